@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Glintwork.Engine;
+namespace Glintwork;
 
 /// <summary>
 /// Colour key to the strips of that colour, in the order the import first met each colour. The order is the

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Glintwork.Engine;
+namespace Glintwork;
 
 /// <summary>
 /// De-duplicates a contour's outline vertices into an ordered point list P:

@@ -1,4 +1,4 @@
-namespace Glintwork.Engine;
+namespace Glintwork;
 
 /// <summary>Tolerances for turning curves into polylines.</summary>
 public readonly record struct TessellationOptions(float StepDistance, float MaxCordDeviation, float MaxTanAngleDeviation,

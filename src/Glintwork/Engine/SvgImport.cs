@@ -1,11 +1,11 @@
-namespace Glintwork.Engine;
+namespace Glintwork;
 
 /// <summary>
 /// Turns a picture's SVG text into the colour groups map: for every stroke colour, the strips drawn in it, in
 /// document order. The walk, the de-duplication, the sampling and the world mapping below fix every strip's
 /// points and order, which saved progress depends on. No state of its own; the painting screen calls it.
 /// </summary>
-public sealed class SvgImport
+public sealed class SvgImport : YaSingleMono<SvgImport>
 {
     public const int TargetResolution = 10000;
     public const float Multiplier = 1f;

@@ -1,4 +1,4 @@
-namespace Glintwork.Engine;
+namespace Glintwork;
 
 /// <summary>The one failure an import reports: the SVG text was rejected (unsafe, malformed or too large).</summary>
 public sealed class SvgImportException : Exception

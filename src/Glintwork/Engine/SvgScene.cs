@@ -1,4 +1,4 @@
-namespace Glintwork.Engine;
+namespace Glintwork;
 
 /// <summary>One cubic bezier piece of a contour, in the element's own user units (y down).</summary>
 public readonly record struct CubicSegment(Vec2 P0, Vec2 P1, Vec2 P2, Vec2 P3, bool IsLine = false)

@@ -2,7 +2,7 @@ using System.Xml;
 using Svg;
 using Svg.Pathing;
 
-namespace Glintwork.Engine;
+namespace Glintwork;
 
 /// <summary>
 /// Reads SVG text into an <see cref="SvgSceneInfo"/>. SVG text may come from a content server, so the XML is

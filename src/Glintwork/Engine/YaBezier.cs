@@ -1,4 +1,4 @@
-namespace Glintwork.Engine;
+namespace Glintwork;
 
 /// <summary>
 /// One strip of a picture: a polyline in world units and the colour key of its group.
@@ -82,5 +82,5 @@ public sealed class YaBezier
 
     public bool IsFinish() => curDis >= TotalDis;
 
-    private static void Warn(string message) => EngineLogShim.Warn(message);
+    private static void Warn(string message) => Log.Warn(message);
 }
