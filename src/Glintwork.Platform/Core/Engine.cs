@@ -1,0 +1,158 @@
+namespace Glintwork.Platform;
+
+/// <summary>
+/// One running game: its frame loop, scene graph, services and stores. Static facades such as
+/// <see cref="Time"/> and <see cref="PlayerPrefs"/> read <see cref="Current"/>, so tests can run several
+/// engines side by side, one per async flow.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static readonly AsyncLocal<Engine?> current = new();
+    static Engine? processDefault;
+
+    /// <summary>The engine of the current async flow, else the process default.</summary>
+    public static Engine Current
+        => current.Value ?? processDefault ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool HasCurrent => current.Value != null || processDefault != null;
+
+    public Player Player { get; }
+    public TimeState Time { get; } = new();
+    public EngineLog Log { get; }
+    public AppFolders Folders { get; }
+    public PrefStore Prefs { get; }
+    public ResourceStore Resources { get; }
+    public HttpService Http { get; }
+    public IClock Clock { get; set; }
+    public IRandom Random { get; set; }
+    public SceneManager Scenes { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public TweenRunner Tweens { get; } = new();
+    internal RoutineRunner Routines { get; } = new();
+    internal Registry Objects { get; } = new();
+
+    /// <summary>Per-class single-instance slots (one per concrete type).</summary>
+    public Dictionary<Type, object> Singletons { get; } = new();
+
+    /// <summary>Arbitrary per-engine services (render backend, audio backend, native bridge, ...).</summary>
+    public ServiceBag Services { get; } = new();
+
+    readonly bool ownsFolders;
+    bool disposed;
+
+    public Engine(EngineOptions options)
+    {
+        Folders = options.Folders ?? AppFolders.Default();
+        Folders.EnsureCreated();
+        ownsFolders = options.OwnsFolders;
+        Log = new EngineLog(options.LogFile ?? Path.Combine(Folders.DataPath, "glintwork.log"), options.Verbose,
+            options.KeepLogLines);
+        Clock = options.Clock ?? new SystemClock();
+        Random = options.Random ?? new SeededRandom();
+        Prefs = new PrefStore(Path.Combine(Folders.DataPath, "prefs.json"), Log, Clock);
+        Resources = new ResourceStore(options.ContentRoot ?? ResourceStore.DefaultRoot());
+        Http = new HttpService(MainThread, Log);
+        Scenes = new SceneManager(this);
+        Player = new Player(this);
+        if (options.MakeCurrent) current.Value = this;
+        if (options.MakeProcessDefault) processDefault = this;
+    }
+
+    /// <summary>A fresh engine for tests: temporary folders, in-memory log lines, Current for this flow.</summary>
+    public static Engine CreateHeadless(string? dataDir = null, IClock? clock = null, IRandom? random = null,
+        string? contentRoot = null)
+    {
+        bool temp = dataDir == null;
+        string root = dataDir ?? Path.Combine(Path.GetTempPath(), "glintwork-test-" + Guid.NewGuid().ToString("N"));
+        return new Engine(new EngineOptions
+        {
+            Folders = new AppFolders(Path.Combine(root, "data"), Path.Combine(root, "cache")),
+            OwnsFolders = temp,
+            Clock = clock,
+            Random = random,
+            ContentRoot = contentRoot,
+            KeepLogLines = true,
+            MakeCurrent = true,
+        });
+    }
+
+    /// <summary>Makes this engine the current one for the calling flow.</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    /// <summary>Quitting: save what the preference store has not saved yet.</summary>
+    public void Quit()
+    {
+        Prefs.SaveIfDirty();
+        Log.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { Quit(); } catch (Exception e) { Log.Error("Saving on quit failed: " + e.Message); }
+        Http.Dispose();
+        Services.DisposeAll();
+        Log.Dispose();
+        if (current.Value == this) current.Value = null;
+        if (processDefault == this) processDefault = null;
+        if (ownsFolders)
+        {
+            try { Directory.Delete(Path.GetDirectoryName(Folders.DataPath)!, true); } catch { /* best effort */ }
+        }
+    }
+}
+
+public sealed class EngineOptions
+{
+    public AppFolders? Folders { get; init; }
+    public bool OwnsFolders { get; init; }
+    public IClock? Clock { get; init; }
+    public IRandom? Random { get; init; }
+    public string? ContentRoot { get; init; }
+    public string? LogFile { get; init; }
+    public bool Verbose { get; init; }
+    public bool KeepLogLines { get; init; }
+    public bool MakeCurrent { get; init; } = true;
+    public bool MakeProcessDefault { get; init; }
+}
+
+/// <summary>Typed bag of per-engine services; disposable ones are disposed with the engine.</summary>
+public sealed class ServiceBag
+{
+    readonly Dictionary<Type, object> items = new();
+    public void Set<T>(T service) where T : class => items[typeof(T)] = service;
+    public T? Get<T>() where T : class => items.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    public bool Remove<T>() => items.Remove(typeof(T));
+    internal void DisposeAll()
+    {
+        foreach (var o in items.Values) if (o is IDisposable d) try { d.Dispose(); } catch { /* shutting down */ }
+        items.Clear();
+    }
+}
+
+/// <summary>Actions posted from any thread, run on the main thread at the start of the next frame.</summary>
+public sealed class MainThreadQueue
+{
+    readonly object gate = new();
+    List<Action> pending = new();
+    List<Action> running = new();
+
+    public void Post(Action action)
+    {
+        lock (gate) pending.Add(action);
+    }
+
+    public int PendingCount { get { lock (gate) return pending.Count; } }
+
+    internal void Drain(EngineLog log)
+    {
+        lock (gate) (pending, running) = (running, pending);
+        foreach (var a in running)
+        {
+            try { a(); }
+            catch (Exception e) { log.Error("Main-thread callback failed: " + e); }
+        }
+        running.Clear();
+    }
+}

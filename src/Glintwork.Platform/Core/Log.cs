@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text;
+
+namespace Glintwork.Platform;
+
+/// <summary>The developer log: a file in the data folder, stderr when verbose. Never shown to the player.</summary>
+public sealed class EngineLog : IDisposable
+{
+    readonly object gate = new();
+    readonly string path;
+    readonly bool keepLines;
+    StreamWriter? writer;
+    bool fileFailed;
+
+    public bool Verbose { get; set; }
+    /// <summary>Lines kept in memory when asked (tests).</summary>
+    public List<string> Lines { get; } = new();
+
+    public EngineLog(string path, bool verbose, bool keepLines)
+    {
+        this.path = path;
+        Verbose = verbose;
+        this.keepLines = keepLines;
+    }
+
+    public string FilePath => path;
+
+    public void Info(string message) => Write("INFO", message);
+    public void Warn(string message) => Write("WARN", message);
+    public void Error(string message) => Write("ERROR", message);
+
+    public void Write(string level, string message)
+    {
+        string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}");
+        lock (gate)
+        {
+            if (keepLines) Lines.Add($"{level} {message}");
+            if (Verbose) Console.Error.WriteLine(line);
+            if (fileFailed) return;
+            try
+            {
+                if (writer == null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+                    writer.AutoFlush = true;
+                }
+                writer.WriteLine(line);
+            }
+            catch (Exception e)
+            {
+                fileFailed = true;
+                Console.Error.WriteLine($"glintwork: cannot write the log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (gate) return Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public void Flush() { lock (gate) writer?.Flush(); }
+
+    public void Dispose()
+    {
+        lock (gate) { writer?.Dispose(); writer = null; }
+    }
+}
+
+/// <summary>Static view of the current engine's log.</summary>
+public static class Log
+{
+    public static void Info(string message) => Current?.Info(message);
+    public static void Warn(string message) => Current?.Warn(message);
+    public static void Error(string message) => Current?.Error(message);
+    static EngineLog? Current => Engine.HasCurrent ? Engine.Current.Log : null;
+}

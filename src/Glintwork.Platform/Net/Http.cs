@@ -1,0 +1,135 @@
+using System.Net;
+
+namespace Glintwork.Platform;
+
+/// <summary>One HTTP (or file://) request; fields change only on the main thread, between frames.</summary>
+public sealed class WebRequest : IAwaitable
+{
+    public string Url { get; }
+    public bool IsDone { get; private set; }
+    /// <summary>Null on success; otherwise a short reason (time-out, status, size, network).</summary>
+    public string? Error { get; private set; }
+    public int StatusCode { get; private set; }
+    public byte[]? Bytes { get; private set; }
+    public string? Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
+    public bool Succeeded => IsDone && Error == null;
+    /// <summary>Raised once on the main thread when the request ends.</summary>
+    public event Action<WebRequest>? Completed;
+
+    internal WebRequest(string url) => Url = url;
+
+    internal void Finish(int status, byte[]? bytes, string? error)
+    {
+        StatusCode = status;
+        Bytes = error == null ? bytes : null;
+        Error = error;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>HTTP and file:// reads with a time-out and a size cap, finished on the main thread.</summary>
+public sealed class HttpService : IDisposable
+{
+    public const long MaxBytes = 32L * 1024 * 1024;
+    readonly MainThreadQueue mainThread;
+    readonly EngineLog log;
+    readonly HttpClient client;
+    readonly CancellationTokenSource shutdown = new();
+
+    public HttpService(MainThreadQueue mainThread, EngineLog log)
+    {
+        this.mainThread = mainThread;
+        this.log = log;
+        client = new HttpClient(new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        })
+        { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Glintwork/1.0");
+    }
+
+    public WebRequest GetText(string url, float timeoutSeconds) => Get(url, timeoutSeconds);
+    public WebRequest GetBytes(string url, float timeoutSeconds) => Get(url, timeoutSeconds);
+
+    public WebRequest Get(string url, float timeoutSeconds)
+    {
+        var req = new WebRequest(url);
+        _ = Task.Run(() => RunAsync(req, timeoutSeconds));
+        return req;
+    }
+
+    async Task RunAsync(WebRequest req, float timeoutSeconds)
+    {
+        int status = 0;
+        byte[]? body = null;
+        string? error = null;
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown.Token);
+        if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        try
+        {
+            if (!Uri.TryCreate(req.Url, UriKind.Absolute, out var uri)) error = "bad address";
+            else if (uri.IsFile) (status, body, error) = await ReadFileAsync(uri, cts.Token);
+            else if (uri.Scheme is "http" or "https") (status, body, error) = await ReadHttpAsync(uri, cts.Token);
+            else error = $"unsupported scheme '{uri.Scheme}'";
+        }
+        catch (OperationCanceledException) { error = shutdown.IsCancellationRequested ? "cancelled" : "timed out"; }
+        catch (HttpRequestException e) { error = "network error: " + e.Message; }
+        catch (IOException e) { error = "i/o error: " + e.Message; }
+        catch (UnauthorizedAccessException e) { error = "access denied: " + e.Message; }
+        catch (Exception e) { error = "failed: " + e.Message; }
+        if (error != null) log.Warn($"Request {req.Url} failed: {error}");
+        mainThread.Post(() => req.Finish(status, body, error));
+    }
+
+    async Task<(int, byte[]?, string?)> ReadHttpAsync(Uri uri, CancellationToken ct)
+    {
+        using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct);
+        int status = (int)resp.StatusCode;
+        if (!resp.IsSuccessStatusCode) return (status, null, $"HTTP {status}");
+        if (resp.Content.Headers.ContentLength is long len && len > MaxBytes)
+            return (status, null, $"too large ({len} bytes, limit {MaxBytes})");
+        await using var stream = await resp.Content.ReadAsStreamAsync(ct);
+        var (bytes, err) = await ReadCappedAsync(stream, ct);
+        return (status, bytes, err);
+    }
+
+    static async Task<(int, byte[]?, string?)> ReadFileAsync(Uri uri, CancellationToken ct)
+    {
+        var path = uri.LocalPath;
+        if (!File.Exists(path)) return (404, null, "file not found");
+        var info = new FileInfo(path);
+        if (info.Length > MaxBytes) return (0, null, $"too large ({info.Length} bytes, limit {MaxBytes})");
+        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        var (bytes, err) = await ReadCappedAsync(fs, ct);
+        return (err == null ? 200 : 0, bytes, err);
+    }
+
+    static async Task<(byte[]?, string?)> ReadCappedAsync(Stream s, CancellationToken ct)
+    {
+        using var ms = new MemoryStream();
+        var buf = new byte[81920];
+        int n;
+        while ((n = await s.ReadAsync(buf, ct)) > 0)
+        {
+            if (ms.Length + n > MaxBytes) return (null, $"too large (over {MaxBytes} bytes)");
+            ms.Write(buf, 0, n);
+        }
+        return (ms.ToArray(), null);
+    }
+
+    public void Dispose()
+    {
+        shutdown.Cancel();
+        client.Dispose();
+    }
+}
+
+/// <summary>Static view of the current engine's HTTP client.</summary>
+public static class Http
+{
+    public static WebRequest GetText(string url, float timeoutSeconds) => Engine.Current.Http.GetText(url, timeoutSeconds);
+    public static WebRequest GetBytes(string url, float timeoutSeconds) => Engine.Current.Http.GetBytes(url, timeoutSeconds);
+}

@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Glintwork.Platform;
+
+/// <summary>A part attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    SceneObject? owner;
+
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name { get => owner?.Name ?? base.Name; set { if (owner != null) owner.Name = value; else base.Name = value; } }
+
+    internal virtual void Attach(SceneObject o) { owner = o; Engine = o.Owner; }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    /// <summary>Called when the component itself is destroyed (not its object): detach and clean up.</summary>
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        if (this is Transform) { SceneObject.DestroyNow(); return; }
+        if (this is Behaviour b) b.DetachForDestroy(SceneObject.ActiveInHierarchy);
+        DestroyComponentNow(fromObject: false);
+    }
+
+    internal void DestroyComponentNow(bool fromObject)
+    {
+        if (IsDestroyed) return;
+        if (this is Behaviour b) b.RunDestroyHandler();
+        OnComponentDestroyed();
+        IsDestroyed = true;
+        Engine?.Tweens.KillAll(this);
+        if (!fromObject) owner?.RemoveComponent(this);
+        else if (this is Behaviour bb) { Engine?.Objects.Behaviours.Remove(bb); Engine?.Objects.PendingStart.Remove(bb); }
+    }
+
+    /// <summary>Release resources held by the component (GPU meshes, native handles).</summary>
+    protected virtual void OnComponentDestroyed() { }
+}
+
+/// <summary>A component with lifecycle callbacks, routines and delayed calls.</summary>
+public abstract class Behaviour : Component
+{
+    bool enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    bool live; // OnEnable has run and OnDisable has not
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (IsDestroyed || !Awoken || !SceneObject.ActiveInHierarchy) return;
+            if (value) GoLive(); else GoDormant();
+        }
+    }
+
+    public bool IsActiveAndEnabled => !IsDestroyed && enabled && live && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Creation handler: once, when the component is first active in the hierarchy.</summary>
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    /// <summary>Before the first per-frame call.</summary>
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void Activate()
+    {
+        if (IsDestroyed) return;
+        if (!Awoken)
+        {
+            Awoken = true;
+            Guard("Awake", Awake);
+            if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        }
+        if (enabled) GoLive();
+    }
+
+    internal void Deactivate()
+    {
+        if (live) GoDormant();
+        Engine?.Routines.StopAllOf(this);
+    }
+
+    void GoLive()
+    {
+        if (live) return;
+        live = true;
+        Guard("OnEnable", OnEnable);
+        if (!Started && !IsDestroyed && !Engine!.Objects.PendingStart.Contains(this)) Engine.Objects.PendingStart.Add(this);
+    }
+
+    void GoDormant()
+    {
+        if (!live) return;
+        live = false;
+        Guard("OnDisable", OnDisable);
+    }
+
+    internal void DetachForDestroy(bool wasActive)
+    {
+        if (live) GoDormant();
+        Engine?.Routines.StopAllOf(this);
+        Engine?.Routines.CancelInvokes(this, null);
+    }
+
+    internal void RunDestroyHandler()
+    {
+        if (Awoken) Guard("OnDestroy", OnDestroy);
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        Guard("Start", Start);
+    }
+
+    internal void RunUpdate() => Guard("Update", Update);
+    internal void RunLateUpdate() => Guard("LateUpdate", LateUpdate);
+
+    void Guard(string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            // One failing component must not stop the frame; the failure is logged for developers.
+            Engine?.Log.Error($"{GetType().Name}.{what} on '{Name}' failed: {e}");
+            if (Engine?.Player.RethrowCallbackErrors == true) throw;
+        }
+    }
+
+    // ---- routines ----
+
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Engine!.Routines.Start(this, routine, RoutineName(routine));
+    }
+
+    /// <summary>Starts a routine from a method of this behaviour by name (optionally with one argument).</summary>
+    public Routine StartRoutine(string methodName, object? arg = null)
+    {
+        var m = FindMethod(methodName, arg == null ? 0 : 1)
+                ?? throw new MissingMethodException(GetType().Name, methodName);
+        var it = (IEnumerator)m.Invoke(this, arg == null ? null : [arg])!;
+        return Engine!.Routines.Start(this, it, methodName);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null) Engine?.Routines.Stop(routine);
+    }
+
+    public void StopRoutine(string name) => Engine?.Routines.StopByName(this, name);
+    public void StopAllRoutines() => Engine?.Routines.StopAllOf(this);
+
+    public void Invoke(string methodName, float delay) => Engine!.Routines.AddInvoke(this, methodName, delay, -1);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Engine!.Routines.AddInvoke(this, methodName, delay, rate);
+    public void CancelInvoke() => Engine?.Routines.CancelInvokes(this, null);
+    public void CancelInvoke(string methodName) => Engine?.Routines.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => Engine?.Routines.IsInvoking(this, methodName) ?? false;
+    public bool IsInvoking() => Engine?.Routines.IsInvoking(this, null) ?? false;
+
+    internal MethodInfo? FindMethod(string name, int argCount)
+    {
+        for (var t = GetType(); t != null; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetParameters().Length == argCount) return m;
+        }
+        return null;
+    }
+
+    /// <summary>The iterator method's name from its compiler-generated type ("&lt;Paint&gt;d__4" gives "Paint").</summary>
+    internal static string RoutineName(IEnumerator it)
+    {
+        var n = it.GetType().Name;
+        if (n.StartsWith('<'))
+        {
+            int end = n.IndexOf('>');
+            if (end > 1) return n[1..end];
+        }
+        return n;
+    }
+}
