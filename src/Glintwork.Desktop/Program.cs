@@ -35,13 +35,5 @@ public static class Program
         });
     }
 
-    static int RunGame(CommandLine cl)
-    {
-        using var engine = CreateEngine(cl);
-        engine.Log.Info("Glintwork starting (headless runtime; the window arrives with the desktop host)");
-        int frames = cl.GetInt("frames", 1);
-        for (int i = 0; i < frames && !engine.Player.QuitRequested; i++) engine.Player.Step(1f / 60f);
-        engine.Quit();
-        return 0;
-    }
+    static int RunGame(CommandLine cl) => DesktopHost.Run(cl);
 }
