@@ -1,0 +1,349 @@
+namespace Glintwork;
+
+/// <summary>
+/// Builds the game's sounds at start-up instead of shipping files: soft plucked notes, small effects and
+/// a looping music bed. Everything is mono 44.1 kHz float. The sounds are shaped to be easy on the ear:
+/// rounded attacks, upper harmonics that fade faster than the fundamental, a gentle low-pass and a small
+/// room reverb.
+/// </summary>
+public static class SoundSynth
+{
+    public const int Rate = 44100;
+
+    // ---------- building blocks ----------
+
+    const int TableSize = 4096;
+    static readonly float[] sineTable = BuildSine();
+
+    static float[] BuildSine()
+    {
+        var t = new float[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) t[i] = MathF.Sin(2f * MathF.PI * i / TableSize);
+        return t;
+    }
+
+    /// <summary>Sine of a phase in cycles (any real; wrapped), by table with linear interpolation.</summary>
+    static float Sine(double phaseCycles)
+    {
+        double f = phaseCycles - Math.Floor(phaseCycles);
+        double x = f * TableSize;
+        int i = (int)x;
+        float frac = (float)(x - i);
+        return sineTable[i] + (sineTable[i + 1] - sineTable[i]) * frac;
+    }
+
+    public static float MidiToHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
+
+    /// <summary>
+    /// A soft plucked string (harp or kalimba-like): a few harmonics, each decaying faster the higher it
+    /// is, with a rounded 5 ms attack. Added into <paramref name="into"/> from <paramref name="start"/>.
+    /// </summary>
+    public static void AddPluck(float[] into, int start, float hz, float gain, float decaySeconds, float brightness = 1f)
+    {
+        // Relative amplitudes of harmonics 1..5, thinned for a mellow tone.
+        ReadOnlySpan<float> amp = [1f, 0.42f, 0.2f, 0.09f, 0.04f];
+        int len = Math.Min(into.Length - start, (int)(decaySeconds * 6f * Rate));
+        if (len <= 0) return;
+        int attack = (int)(0.005f * Rate);
+        int harmonics = 0;
+        for (int h = 0; h < amp.Length; h++) if (hz * (h + 1) < 9000f) harmonics = h + 1;
+        Span<double> phaseStep = stackalloc double[amp.Length];
+        Span<float> decayPerSample = stackalloc float[amp.Length];
+        Span<float> level = stackalloc float[amp.Length];
+        for (int h = 0; h < harmonics; h++)
+        {
+            phaseStep[h] = hz * (h + 1) / Rate;
+            // Higher partials die away sooner: that is what makes a pluck sound soft instead of beepy.
+            float tau = decaySeconds / (1f + 0.9f * h * (1.2f - 0.4f * brightness));
+            decayPerSample[h] = MathF.Exp(-1f / (tau * Rate));
+            level[h] = amp[h] * (h == 0 ? 1f : brightness) * gain;
+        }
+        for (int i = 0; i < len; i++)
+        {
+            float env = i < attack ? 0.5f - 0.5f * MathF.Cos(MathF.PI * i / attack) : 1f;
+            float s = 0f;
+            for (int h = 0; h < harmonics; h++)
+            {
+                s += level[h] * Sine(phaseStep[h] * i);
+                level[h] *= decayPerSample[h];
+            }
+            into[start + i] += s * env;
+        }
+    }
+
+    /// <summary>
+    /// A warm sustained tone: two slightly detuned voices of a soft wave, slow attack and release.
+    /// </summary>
+    static void AddPadNote(float[] into, int start, int holdSamples, float hz, float gain, float attackS, float releaseS)
+    {
+        int attack = (int)(attackS * Rate), release = (int)(releaseS * Rate);
+        int len = Math.Min(into.Length - start, holdSamples + release);
+        double d = Math.Pow(2, 4.0 / 1200); // ±4 cents of detune gives a slow, gentle chorus
+        double stepA = hz * d / Rate, stepB = hz / d / Rate;
+        for (int i = 0; i < len; i++)
+        {
+            float env;
+            if (i < attack) env = 0.5f - 0.5f * MathF.Cos(MathF.PI * i / attack);
+            else env = 1f;
+            if (i >= holdSamples)
+            {
+                float r = (float)(i - holdSamples) / release;
+                env *= r >= 1f ? 0f : 0.5f + 0.5f * MathF.Cos(MathF.PI * r);
+            }
+            double pa = stepA * i, pb = stepB * i + 0.37;
+            float wave = Sine(pa) + Sine(pb)
+                         + 0.28f * (Sine(2 * pa) + Sine(2 * pb))
+                         + 0.1f * (Sine(3 * pa) + Sine(3 * pb));
+            into[start + i] += wave * env * gain * 0.5f;
+        }
+    }
+
+    /// <summary>One-pole low-pass, in place.</summary>
+    public static void LowPass(float[] x, float cutoffHz)
+    {
+        float a = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / Rate);
+        float y = 0f;
+        for (int i = 0; i < x.Length; i++) { y += a * (x[i] - y); x[i] = y; }
+    }
+
+    /// <summary>Feedback echo (delay line), in place; the repeats are darker than the original.</summary>
+    public static void Echo(float[] x, float delaySeconds, float feedback, float mix)
+    {
+        int d = Math.Max(1, (int)(delaySeconds * Rate));
+        var line = new float[d];
+        int p = 0;
+        float damp = 0f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float delayed = line[p];
+            damp += 0.35f * (delayed - damp);
+            line[p] = x[i] + damp * feedback;
+            p = p + 1 == d ? 0 : p + 1;
+            x[i] += damp * mix;
+        }
+    }
+
+    /// <summary>A small room: four damped combs in parallel, then two all-passes (Schroeder style).</summary>
+    public static void Reverb(float[] x, float wet, float roomSize = 0.8f, float damping = 0.35f)
+    {
+        ReadOnlySpan<int> combMs10 = [297, 371, 411, 437];
+        ReadOnlySpan<int> allMs10 = [50, 17];
+        var combs = new float[combMs10.Length][];
+        var combPos = new int[combMs10.Length];
+        var combLow = new float[combMs10.Length];
+        for (int c = 0; c < combs.Length; c++) combs[c] = new float[combMs10[c] * Rate / 10000];
+        var alls = new float[allMs10.Length][];
+        var allPos = new int[allMs10.Length];
+        for (int a = 0; a < alls.Length; a++) alls[a] = new float[allMs10[a] * Rate / 10000];
+        float fb = 0.7f + 0.28f * Math.Clamp(roomSize, 0f, 1f) * 0.9f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float input = x[i] * 0.25f, sum = 0f;
+            for (int c = 0; c < combs.Length; c++)
+            {
+                var line = combs[c];
+                int p = combPos[c];
+                float y = line[p];
+                combLow[c] = y * (1f - damping) + combLow[c] * damping;
+                line[p] = input + combLow[c] * fb;
+                combPos[c] = p + 1 == line.Length ? 0 : p + 1;
+                sum += y;
+            }
+            for (int a = 0; a < alls.Length; a++)
+            {
+                var line = alls[a];
+                int p = allPos[a];
+                float buf = line[p];
+                float y = -sum + buf;
+                line[p] = sum + buf * 0.5f;
+                allPos[a] = p + 1 == line.Length ? 0 : p + 1;
+                sum = y;
+            }
+            x[i] = x[i] * (1f - wet * 0.5f) + sum * wet;
+        }
+    }
+
+    /// <summary>Scales so that the loudest sample is <paramref name="peak"/>, and fades the last few ms to 0.</summary>
+    public static void Normalise(float[] x, float peak, bool fadeEnd = true)
+    {
+        float max = 0f;
+        foreach (var v in x) max = Math.Max(max, Math.Abs(v));
+        if (max > 0f) { float k = peak / max; for (int i = 0; i < x.Length; i++) x[i] *= k; }
+        if (!fadeEnd) return;
+        int fade = Math.Min(x.Length, Rate / 100);
+        for (int i = 0; i < fade; i++) x[x.Length - 1 - i] *= (float)i / fade;
+    }
+
+    static float[] Seconds(float s) => new float[(int)(s * Rate)];
+
+    // ---------- the game's sounds ----------
+
+    /// <summary>The major scale (C) of the musical keys, as MIDI notes: C5 up to C6.</summary>
+    public static readonly int[] KeyNotes = [72, 74, 76, 77, 79, 81, 83, 84];
+
+    /// <summary>One musical key: a soft pluck with a little room around it.</summary>
+    public static AudioClip CreateKey(int midi)
+    {
+        var x = Seconds(1.6f);
+        AddPluck(x, 0, MidiToHz(midi), 0.8f, 0.55f, brightness: 0.8f);
+        LowPass(x, 6500f);
+        Reverb(x, 0.22f, 0.6f);
+        Normalise(x, 0.7f);
+        return new AudioClip("key_" + midi, x, 1, Rate);
+    }
+
+    /// <summary>A short, soft "tock" for buttons: a falling sine blip with a rounded onset.</summary>
+    public static AudioClip CreateClick()
+    {
+        var x = Seconds(0.16f);
+        int attack = (int)(0.002f * Rate);
+        double phase = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / Rate;
+            float hz = 700f + 500f * MathF.Exp(-t / 0.012f); // a quick downward glide reads as a tap
+            phase += hz / Rate;
+            float env = (i < attack ? (float)i / attack : 1f) * MathF.Exp(-t / 0.03f);
+            x[i] = env * (Sine(phase) + 0.15f * Sine(2 * phase));
+        }
+        LowPass(x, 5000f);
+        Reverb(x, 0.12f, 0.4f);
+        Normalise(x, 0.5f);
+        return new AudioClip("click", x, 1, Rate);
+    }
+
+    /// <summary>Opening a picture: two rising plucked notes (G5, C6) with an echo.</summary>
+    public static AudioClip CreateEnter()
+    {
+        var x = Seconds(1.4f);
+        AddPluck(x, 0, MidiToHz(79), 0.6f, 0.35f, 0.8f);
+        AddPluck(x, (int)(0.09f * Rate), MidiToHz(84), 0.7f, 0.45f, 0.8f);
+        LowPass(x, 7000f);
+        Echo(x, 0.18f, 0.25f, 0.25f);
+        Reverb(x, 0.25f, 0.7f);
+        Normalise(x, 0.6f);
+        return new AudioClip("enter", x, 1, Rate);
+    }
+
+    /// <summary>Finishing a picture: a rising C major arpeggio over a soft swelling chord.</summary>
+    public static AudioClip CreateComplete()
+    {
+        var x = Seconds(3.0f);
+        int[] arp = [72, 76, 79, 84, 88];
+        for (int i = 0; i < arp.Length; i++)
+            AddPluck(x, (int)(i * 0.11f * Rate), MidiToHz(arp[i]), 0.55f + 0.05f * i, 0.5f, 0.9f);
+        foreach (int m in new[] { 60, 64, 67, 72 })
+            AddPadNote(x, 0, (int)(1.0f * Rate), MidiToHz(m), 0.09f, 0.25f, 1.4f);
+        LowPass(x, 7500f);
+        Echo(x, 0.22f, 0.3f, 0.2f);
+        Reverb(x, 0.3f, 0.8f);
+        Normalise(x, 0.65f);
+        return new AudioClip("complete", x, 1, Rate);
+    }
+
+    /// <summary>Beats per minute of the music bed.</summary>
+    public const int MusicBpm = 72;
+    /// <summary>Chords of the music bed, one bar (four beats) each: C, Am, F, G, C, Em, F, G.</summary>
+    static readonly (int Bass, int[] Pad, int[] Arp)[] progression =
+    [
+        (48, [60, 64, 67], [72, 76, 79, 76]),
+        (45, [60, 64, 69], [69, 72, 76, 72]),
+        (41, [60, 65, 69], [69, 72, 77, 72]),
+        (43, [59, 62, 67], [67, 71, 74, 71]),
+        (48, [60, 64, 67], [72, 76, 79, 84]),
+        (40, [59, 64, 67], [71, 76, 79, 76]),
+        (41, [60, 65, 69], [72, 77, 81, 77]),
+        (43, [59, 62, 67], [71, 74, 79, 74]),
+    ];
+
+    /// <summary>Samples per beat of the music bed (exact at 44.1 kHz and 72 bpm).</summary>
+    public const int SamplesPerBeat = Rate * 60 / MusicBpm;
+
+    /// <summary>
+    /// The music bed: a warm pad with a quiet bass and a sparse plucked arpeggio, about 27 s. It loops
+    /// seamlessly: the tail that rings past the end is folded back onto the start, which is exactly what
+    /// the previous repetition would leave sounding there.
+    /// </summary>
+    public static AudioClip CreateMusic()
+    {
+        int bar = SamplesPerBeat * 4;
+        int loop = bar * progression.Length;
+        int tail = 6 * Rate;
+        var pad = new float[loop + tail];
+        var arp = new float[loop + tail];
+        // The pad and the arpeggio are independent; render them side by side.
+        Parallel.Invoke(
+            () =>
+            {
+                for (int c = 0; c < progression.Length; c++)
+                {
+                    var (bass, notes, _) = progression[c];
+                    int at = c * bar;
+                    foreach (int m in notes) AddPadNote(pad, at, bar, MidiToHz(m), 0.16f, 1.1f, 1.8f);
+                    AddPadNote(pad, at, bar, MidiToHz(bass), 0.2f, 0.25f, 1.2f);
+                }
+                LowPass(pad, 2200f);
+            },
+            () =>
+            {
+                // Eighth notes, with rests so that it breathes: positions 0, 2, 3, 5, 6 of each bar.
+                int eighth = SamplesPerBeat / 2;
+                ReadOnlySpan<int> slots = [0, 2, 3, 5, 6];
+                for (int c = 0; c < progression.Length; c++)
+                {
+                    var notes = progression[c].Arp;
+                    for (int k = 0; k < slots.Length; k++)
+                    {
+                        int at = c * bar + slots[k] * eighth;
+                        float accent = slots[k] == 0 ? 1f : 0.75f;
+                        AddPluck(arp, at, MidiToHz(notes[k % notes.Length]), 0.12f * accent, 0.45f, 0.6f);
+                    }
+                }
+                LowPass(arp, 5000f);
+                Echo(arp, SamplesPerBeat * 0.75f / Rate, 0.35f, 0.35f);
+            });
+        for (int i = 0; i < pad.Length; i++) pad[i] += arp[i];
+        Reverb(pad, 0.3f, 0.85f, 0.4f);
+        var x = new float[loop];
+        Array.Copy(pad, x, loop);
+        for (int i = 0; i < tail; i++) x[i] += pad[loop + i];
+        Normalise(x, 0.55f, fadeEnd: false);
+        return new AudioClip("music", x, 1, Rate);
+    }
+
+    /// <summary>Melodies in the numbered-note notation (digits are scale degrees, ^ raises, &lt; lowers an octave).</summary>
+    public static readonly string[] Melodies =
+    [
+        "1 3 5 3 4 6 5 3\n2 4 6 5 3 2 1",
+        "5 3 1 3 5 6 5\n4 2 7< 2 4 5 3 1",
+        "3 5 1^ 7 6 5 6 5\n4 3 2 3 1",
+        "1 1 5 5 6 6 5\n4 4 3 3 2 2 1",
+        "6< 1 3 2 1 6< 5<\n1 2 3 5 3 2 1",
+    ];
+
+    /// <summary>Every sound the game uses, made in parallel.</summary>
+    public static GameSoundSet CreateAll()
+    {
+        AudioClip? music = null, click = null, enter = null, complete = null;
+        var keys = new AudioClip[KeyNotes.Length];
+        var jobs = new List<Action>
+        {
+            () => music = CreateMusic(),
+            () => click = CreateClick(),
+            () => enter = CreateEnter(),
+            () => complete = CreateComplete(),
+        };
+        for (int i = 0; i < KeyNotes.Length; i++) { int k = i; jobs.Add(() => keys[k] = CreateKey(KeyNotes[k])); }
+        Parallel.Invoke(jobs.ToArray());
+        return new GameSoundSet(music!, click!, enter!, complete!, keys, Melodies);
+    }
+}
+
+/// <summary>The synthesized sounds, ready to hand to the audio manager.</summary>
+public sealed record GameSoundSet(
+    AudioClip Music,
+    AudioClip Click,
+    AudioClip Enter,
+    AudioClip Complete,
+    AudioClip[] Keys,
+    string[] Melodies);
