@@ -41,14 +41,14 @@ public static class UrlLauncher
         if (url.Length > 8192) { reason = "too long"; return false; }
         foreach (char c in url)
             if (char.IsControl(c) || char.IsWhiteSpace(c)) { reason = "contains spaces or control characters"; return false; }
+        // .NET's parser rejects valid links with several recipients; the character check above is what matters.
+        if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) return true;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute address"; return false; }
         switch (uri.Scheme)
         {
             case "http":
             case "https":
                 if (string.IsNullOrEmpty(uri.Host)) { reason = "no host"; return false; }
-                return true;
-            case "mailto":
                 return true;
             default:
                 reason = $"scheme '{uri.Scheme}' is not allowed";

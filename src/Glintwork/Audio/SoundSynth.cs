@@ -13,61 +13,71 @@ public static class SoundSynth
     // ---------- building blocks ----------
 
     const int TableSize = 4096;
-    static readonly float[] sineTable = BuildSine();
+    static readonly float[] sineTable = BuildTable(1f);
+    // One cycle of the pad's soft wave: a sine with a touch of its second and third harmonics.
+    static readonly float[] padTable = BuildTable(1f, 0.28f, 0.1f);
 
-    static float[] BuildSine()
+    static float[] BuildTable(params float[] harmonics)
     {
         var t = new float[TableSize + 1];
-        for (int i = 0; i <= TableSize; i++) t[i] = MathF.Sin(2f * MathF.PI * i / TableSize);
+        for (int i = 0; i <= TableSize; i++)
+        {
+            double ph = 2 * Math.PI * i / TableSize;
+            double v = 0;
+            for (int h = 0; h < harmonics.Length; h++) v += harmonics[h] * Math.Sin((h + 1) * ph);
+            t[i] = (float)v;
+        }
         return t;
     }
 
-    /// <summary>Sine of a phase in cycles (any real; wrapped), by table with linear interpolation.</summary>
-    static float Sine(double phaseCycles)
+    /// <summary>Table value at a phase in [0, 1), linearly interpolated.</summary>
+    static float Lookup(float[] table, double phase)
     {
-        double f = phaseCycles - Math.Floor(phaseCycles);
-        double x = f * TableSize;
+        double x = phase * TableSize;
         int i = (int)x;
         float frac = (float)(x - i);
-        return sineTable[i] + (sineTable[i + 1] - sineTable[i]) * frac;
+        return table[i] + (table[i + 1] - table[i]) * frac;
     }
+
+    /// <summary>Sine of a phase in cycles (any real; wrapped).</summary>
+    static float Sine(double phaseCycles) => Lookup(sineTable, phaseCycles - Math.Floor(phaseCycles));
+
+    /// <summary>0 to 1 with zero slope at both ends (for attacks and releases without clicks).</summary>
+    static float Smooth(float t) => t <= 0f ? 0f : t >= 1f ? 1f : t * t * (3f - 2f * t);
 
     public static float MidiToHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
     /// <summary>
     /// A soft plucked string (harp or kalimba-like): a few harmonics, each decaying faster the higher it
     /// is, with a rounded 5 ms attack. Added into <paramref name="into"/> from <paramref name="start"/>.
+    /// Each harmonic is a damped resonator (two multiplies a sample), which keeps start-up quick.
     /// </summary>
     public static void AddPluck(float[] into, int start, float hz, float gain, float decaySeconds, float brightness = 1f)
     {
         // Relative amplitudes of harmonics 1..5, thinned for a mellow tone.
         ReadOnlySpan<float> amp = [1f, 0.42f, 0.2f, 0.09f, 0.04f];
-        int len = Math.Min(into.Length - start, (int)(decaySeconds * 6f * Rate));
+        int len = Math.Min(into.Length - start, (int)(decaySeconds * 5.5f * Rate));
         if (len <= 0) return;
         int attack = (int)(0.005f * Rate);
-        int harmonics = 0;
-        for (int h = 0; h < amp.Length; h++) if (hz * (h + 1) < 9000f) harmonics = h + 1;
-        Span<double> phaseStep = stackalloc double[amp.Length];
-        Span<float> decayPerSample = stackalloc float[amp.Length];
-        Span<float> level = stackalloc float[amp.Length];
-        for (int h = 0; h < harmonics; h++)
+        for (int h = 0; h < amp.Length; h++)
         {
-            phaseStep[h] = hz * (h + 1) / Rate;
+            double f = hz * (h + 1);
+            if (f >= 9000) break;
             // Higher partials die away sooner: that is what makes a pluck sound soft instead of beepy.
-            float tau = decaySeconds / (1f + 0.9f * h * (1.2f - 0.4f * brightness));
-            decayPerSample[h] = MathF.Exp(-1f / (tau * Rate));
-            level[h] = amp[h] * (h == 0 ? 1f : brightness) * gain;
-        }
-        for (int i = 0; i < len; i++)
-        {
-            float env = i < attack ? 0.5f - 0.5f * MathF.Cos(MathF.PI * i / attack) : 1f;
-            float s = 0f;
-            for (int h = 0; h < harmonics; h++)
+            double tau = decaySeconds / (1 + 0.9 * h * (1.2 - 0.4 * brightness));
+            int hLen = Math.Min(len, (int)(tau * 7 * Rate));
+            double r = Math.Exp(-1 / (tau * Rate)), w = 2 * Math.PI * f / Rate;
+            double a1 = 2 * r * Math.Cos(w), a2 = -r * r;
+            double level = amp[h] * (h == 0 ? 1 : brightness) * gain;
+            double y1 = level * r * Math.Sin(w), y2 = 0; // y[1] and y[0] of level·rⁿ·sin(wn)
+            for (int i = 1; i < hLen; i++)
             {
-                s += level[h] * Sine(phaseStep[h] * i);
-                level[h] *= decayPerSample[h];
+                float env = i < attack ? Smooth((float)i / attack) : 1f;
+                into[start + i] += (float)y1 * env;
+                double y = a1 * y1 + a2 * y2;
+                y2 = y1;
+                y1 = y;
             }
-            into[start + i] += s * env;
         }
     }
 
@@ -80,21 +90,15 @@ public static class SoundSynth
         int len = Math.Min(into.Length - start, holdSamples + release);
         double d = Math.Pow(2, 4.0 / 1200); // ±4 cents of detune gives a slow, gentle chorus
         double stepA = hz * d / Rate, stepB = hz / d / Rate;
+        double pa = 0, pb = 0.37;
+        float g = gain * 0.5f;
         for (int i = 0; i < len; i++)
         {
-            float env;
-            if (i < attack) env = 0.5f - 0.5f * MathF.Cos(MathF.PI * i / attack);
-            else env = 1f;
-            if (i >= holdSamples)
-            {
-                float r = (float)(i - holdSamples) / release;
-                env *= r >= 1f ? 0f : 0.5f + 0.5f * MathF.Cos(MathF.PI * r);
-            }
-            double pa = stepA * i, pb = stepB * i + 0.37;
-            float wave = Sine(pa) + Sine(pb)
-                         + 0.28f * (Sine(2 * pa) + Sine(2 * pb))
-                         + 0.1f * (Sine(3 * pa) + Sine(3 * pb));
-            into[start + i] += wave * env * gain * 0.5f;
+            float env = i < attack ? Smooth((float)i / attack) : 1f;
+            if (i >= holdSamples) env *= 1f - Smooth((float)(i - holdSamples) / release);
+            into[start + i] += (Lookup(padTable, pa) + Lookup(padTable, pb)) * env * g;
+            pa += stepA; if (pa >= 1) pa -= 1;
+            pb += stepB; if (pb >= 1) pb -= 1;
         }
     }
 
@@ -268,40 +272,54 @@ public static class SoundSynth
     {
         int bar = SamplesPerBeat * 4;
         int loop = bar * progression.Length;
-        int tail = 6 * Rate;
-        var pad = new float[loop + tail];
+        int tail = 5 * Rate;
+        // Chords and the arpeggio are independent: render them side by side into their own buffers,
+        // then mix in a fixed order (so the result is the same on every run).
+        const int padParts = 4;
+        var parts = new float[padParts][];
         var arp = new float[loop + tail];
-        // The pad and the arpeggio are independent; render them side by side.
-        Parallel.Invoke(
-            () =>
+        var jobs = new List<Action>();
+        for (int part = 0; part < padParts; part++)
+        {
+            int p = part;
+            jobs.Add(() =>
             {
-                for (int c = 0; c < progression.Length; c++)
+                var buf = parts[p] = new float[loop + tail];
+                for (int c = p; c < progression.Length; c += padParts)
                 {
                     var (bass, notes, _) = progression[c];
                     int at = c * bar;
-                    foreach (int m in notes) AddPadNote(pad, at, bar, MidiToHz(m), 0.16f, 1.1f, 1.8f);
-                    AddPadNote(pad, at, bar, MidiToHz(bass), 0.2f, 0.25f, 1.2f);
+                    foreach (int m in notes) AddPadNote(buf, at, bar, MidiToHz(m), 0.16f, 1.1f, 1.8f);
+                    AddPadNote(buf, at, bar, MidiToHz(bass), 0.2f, 0.25f, 1.2f);
                 }
-                LowPass(pad, 2200f);
-            },
-            () =>
-            {
-                // Eighth notes, with rests so that it breathes: positions 0, 2, 3, 5, 6 of each bar.
-                int eighth = SamplesPerBeat / 2;
-                ReadOnlySpan<int> slots = [0, 2, 3, 5, 6];
-                for (int c = 0; c < progression.Length; c++)
-                {
-                    var notes = progression[c].Arp;
-                    for (int k = 0; k < slots.Length; k++)
-                    {
-                        int at = c * bar + slots[k] * eighth;
-                        float accent = slots[k] == 0 ? 1f : 0.75f;
-                        AddPluck(arp, at, MidiToHz(notes[k % notes.Length]), 0.12f * accent, 0.45f, 0.6f);
-                    }
-                }
-                LowPass(arp, 5000f);
-                Echo(arp, SamplesPerBeat * 0.75f / Rate, 0.35f, 0.35f);
             });
+        }
+        jobs.Add(() =>
+        {
+            // Eighth notes, with rests so that it breathes: positions 0, 2, 3, 5, 6 of each bar.
+            int eighth = SamplesPerBeat / 2;
+            ReadOnlySpan<int> slots = [0, 2, 3, 5, 6];
+            for (int c = 0; c < progression.Length; c++)
+            {
+                var notes = progression[c].Arp;
+                for (int k = 0; k < slots.Length; k++)
+                {
+                    int at = c * bar + slots[k] * eighth;
+                    float accent = slots[k] == 0 ? 1f : 0.75f;
+                    AddPluck(arp, at, MidiToHz(notes[k % notes.Length]), 0.12f * accent, 0.45f, 0.6f);
+                }
+            }
+            LowPass(arp, 5000f);
+            Echo(arp, SamplesPerBeat * 0.75f / Rate, 0.35f, 0.35f);
+        });
+        Parallel.Invoke(jobs.ToArray());
+        var pad = parts[0];
+        for (int part = 1; part < padParts; part++)
+        {
+            var b = parts[part];
+            for (int i = 0; i < pad.Length; i++) pad[i] += b[i];
+        }
+        LowPass(pad, 2200f);
         for (int i = 0; i < pad.Length; i++) pad[i] += arp[i];
         Reverb(pad, 0.3f, 0.85f, 0.4f);
         var x = new float[loop];

@@ -23,12 +23,13 @@ public static class CommomUtils
         }
     }
 
-    static NativeValue Call(NativeKind kind, string method, params NativeValue[] args)
+    // Arguments are built only when the class is there: no context is asked for a call that is dropped.
+    static NativeValue Call(NativeKind kind, string method, Func<NativeValue[]>? args = null)
     {
         var cls = commonUtils;
         var bridge = NativeBridgeState.Bridge;
         if (cls == null || bridge == null) return NativeValue.DefaultOf(kind);
-        try { return bridge.CallStatic(cls, method, kind, args); }
+        try { return bridge.CallStatic(cls, method, kind, args?.Invoke() ?? []); }
         catch (Exception e)
         {
             Log.Error($"Native utility {method} failed: {e.Message}");
@@ -36,13 +37,13 @@ public static class CommomUtils
         }
     }
 
-    static void Call(string method, params NativeValue[] args) => Call(NativeKind.Void, method, args);
+    static void Call(string method, Func<NativeValue[]>? args = null) => Call(NativeKind.Void, method, args);
     static NativeValue T(string? s) => NativeValue.Text(s);
     static NativeValue Context => NativeValue.Context(AndroidManager.GetContext());
     static NativeValue Activity => NativeValue.Activity(AndroidManager.currentlyActivity);
 
-    public static void SetDebugInfo(bool debug) => Call("debug", NativeValue.Boolean(debug));
-    public static void ShareInstagram(string? path) => Call("shareIns", Context, T(path));
+    public static void SetDebugInfo(bool debug) => Call("debug", () => [NativeValue.Boolean(debug)]);
+    public static void ShareInstagram(string? path) => Call("shareIns", () => [Context, T(path)]);
 
     /// <summary>
     /// Opens a feedback mail. The address, subject and body are escaped before they are joined into the
@@ -63,37 +64,37 @@ public static class CommomUtils
     }
 
     /// <summary>The system share sheet for a local file.</summary>
-    public static void ShareMoreInLocal(string? path, string? title) => Call("androidShareMore", Context, T(path), T(title));
-    public static void CopyTextToClipboard(string? text) => Call("androidCopyText", Context, T(text));
-    public static void Vibrator(long millisecond) => Call("androidVibrator", Context, NativeValue.Long(millisecond));
+    public static void ShareMoreInLocal(string? path, string? title) => Call("androidShareMore", () => [Context, T(path), T(title)]);
+    public static void CopyTextToClipboard(string? text) => Call("androidCopyText", () => [Context, T(text)]);
+    public static void Vibrator(long millisecond) => Call("androidVibrator", () => [Context, NativeValue.Long(millisecond)]);
 
     public static bool CheckAndroidPermission(string? permission)
-        => Call(NativeKind.Boolean, "androidCheckPermission", Context, T(permission)).AsBoolean;
+        => Call(NativeKind.Boolean, "androidCheckPermission", () => [Context, T(permission)]).AsBoolean;
 
-    public static void RequestAndroidPermission(string? permission) => Call("requestPermission", Activity, T(permission));
+    public static void RequestAndroidPermission(string? permission) => Call("requestPermission", () => [Activity, T(permission)]);
 
     /// <summary>Copies a file of the app into the device's shared media (pictures and videos alike).</summary>
-    public static void SaveVideo(string? filePath) => Call("androidInternalFile2External", Context, T(filePath), NativeValue.Null);
+    public static void SaveVideo(string? filePath) => Call("androidInternalFile2External", () => [Context, T(filePath), NativeValue.Null]);
 
-    public static void CopyFile(string? fromFile, string? toFile) => Call("androidCopyFile", Context, T(fromFile), T(toFile));
+    public static void CopyFile(string? fromFile, string? toFile) => Call("androidCopyFile", () => [Context, T(fromFile), T(toFile)]);
 
     public static void ShowSoftKeyboard(string? gameobjectName, string? methodName)
-        => Call("showSoftKeyboard", Activity, T(gameobjectName), T(methodName));
+        => Call("showSoftKeyboard", () => [Activity, T(gameobjectName), T(methodName)]);
 
     public static void HideSoftKeyboard() => Call("hideSoftKeyboard");
     public static void CleanSoftKeyboard() => Call("clearSoftkeyboard");
-    public static void GoCommment(string? packageName) => Call("goGoogleComment", Activity, T(packageName));
+    public static void GoCommment(string? packageName) => Call("goGoogleComment", () => [Activity, T(packageName)]);
 
     public static bool IsAppInstall(string? packageNameOrUrlSchemes)
-        => Call(NativeKind.Boolean, "isAppInstall", Activity, T(packageNameOrUrlSchemes)).AsBoolean;
+        => Call(NativeKind.Boolean, "isAppInstall", () => [Activity, T(packageNameOrUrlSchemes)]).AsBoolean;
 
-    public static void GoStore(string? trackUrl) => Call("goStore", Activity, T(trackUrl));
+    public static void GoStore(string? trackUrl) => Call("goStore", () => [Activity, T(trackUrl)]);
 
     public static string GetChannelName(string? channelKey)
-        => Call(NativeKind.Text, "getChannelName", Activity, T(channelKey)).AsText ?? "";
+        => Call(NativeKind.Text, "getChannelName", () => [Activity, T(channelKey)]).AsText ?? "";
 
     public static void GoChinaAppStorePlatform(string? channelKey, string? packageName)
-        => Call("goChinaAppStorePlatform", Activity, T(channelKey), T(packageName));
+        => Call("goChinaAppStorePlatform", () => [Activity, T(channelKey), T(packageName)]);
 
     public static string GetLacation() => "CN";
     public static string GetSystemLanguage() => "";
