@@ -150,11 +150,11 @@ def house_cottage(p):
     p.path("#c9c3d6", d_arc_spiral((330, 80), 2, 7, 8, a0=math.pi))
     # door and windows
     for i in range(5):
-        p.rect("#8e6a8f", 222 + i * 5, 350 + i * 5, 56 - i * 10, 80 - i * 6, rx=10)
+        p.path("#8e6a8f", d_roundrect(222 + i * 5, 350 + i * 5, 56 - i * 10, 80 - i * 6, 10 - i))
     p.circle("#f6d36b", 266, 395, 3)
     for x in (140, 300):
         for i in range(4):
-            p.rect("#8fc3dc", x + i * 5, 300 + i * 5, 60 - i * 10, 50 - i * 10, rx=4)
+            p.path("#8fc3dc", d_roundrect(x + i * 5, 300 + i * 5, 60 - i * 10, 50 - i * 10, 4))
         p.path("#fbf7ee", d_bar((x + 30, 302), (x + 30, 348)))
         p.path("#fbf7ee", d_bar((x + 2, 325), (x + 58, 325)))
     # fence and grass
@@ -178,7 +178,8 @@ def bird_robin(p):
     leaf(p, (120, 372), (80, 420), 16, "#8cc47f", rings=3, vein="#8b6a55")
     # body then tail
     for i in range(7):
-        p.path("#9a8576", egg((250, 260), 95 - i * 12, 85 - i * 10))
+        d = egg((250, 260), 95 - i * 12, 85 - i * 10)
+        p.path("#9a8576", relative(d) if i % 2 else d)
     for i in range(4):
         p.path("#9a8576", d_teardrop((330, 300), math.atan2(40 - i * 12, 110), 112 - i * 6, 26))
     # orange breast
@@ -249,7 +250,7 @@ def owl_branch(p):
         for k in range(3):
             p.path("#e88b58", d_teardrop((250 + s * (18 + k * 16), 434), -math.pi / 2, 28, 12))
     for (x, y) in ((70, 80), (430, 90), (400, 40)):
-        p.polygon("#f6d68a", star_pts((x, y), 14, 6, 5, sub=5))
+        p.polygon("#f6d68a", star_pts((x, y), 14, 6, 5))
 
 
 @picture("whale_spout", "Happy Whale")
@@ -290,8 +291,9 @@ def ladybug_leaf(p):
     c = (250, 260)
     for s in (-1, 1):
         for i in range(5):
-            p.path("#e0514f", "M%s A%s %s 0 0 %d %s Z" % (pt((c[0], c[1] - 70 + i * 9)), f(72 - i * 9), f(72 - i * 9),
-                                               0 if s < 0 else 1, pt((c[0], c[1] + 70 - i * 9))))
+            r = 72 - i * 9
+            p.path("#e0514f", d_chord_arc((c[0] + s * 2, c[1] + r - 2), (c[0] + s * 2, c[1] - r + 2), r, r,
+                                          sweep=1 if s < 0 else 0))
     for (dx, dy) in ((-36, -25), (-40, 22), (-14, 48), (36, -25), (40, 22), (14, 48)):
         for r in (10, 4):
             p.circle("#3a3446", c[0] + dx, c[1] + dy, r)
