@@ -468,3 +468,11 @@ def relative(d):
             out.append("a%s %s %s %d %d %s" % (f(v[0]), f(v[1]), f(v[2]), v[3], v[4], pt((v[5] - cur[0], v[6] - cur[1]))))
             cur = (v[5], v[6])
     return " ".join(out)
+
+
+def split_cubic(p0, p1, p2, p3, t=0.5):
+    """Two cubics that together trace the given one (de Casteljau)."""
+    a, b, c = lerp(p0, p1, t), lerp(p1, p2, t), lerp(p2, p3, t)
+    d, e = lerp(a, b, t), lerp(b, c, t)
+    m = lerp(d, e, t)
+    return [(p0, a, d, m), (m, e, c, p3)]
