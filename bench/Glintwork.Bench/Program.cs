@@ -8,6 +8,7 @@ using Glintwork.Platform;
 // Import and painting-step benchmarks. Machines are noisy, so each figure that has a target is a ratio
 // measured in this same run. `--quick` runs fewer repetitions.
 bool quick = args.Contains("--quick");
+using var engine = Engine.CreateHeadless();   // scene objects for the painting step
 int reps = quick ? 3 : 9;
 Bench.WarmMs = quick ? 150 : 400;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -72,7 +73,7 @@ Console.WriteLine($"  100k / 50k = {t100 / t50:0.00} (about 2 expected)");
 Console.WriteLine();
 
 // ---- painting step (no renderer: polyline to distance, a flat ribbon, edges and the sweep) ----
-Console.WriteLine("Painting step without the renderer: draw to distance, bake a ribbon, outline edges, sweep");
+Console.WriteLine("Painting step without the GPU: draw to distance, bake the line into a new mesh, extrude, recolour, free the old mesh");
 Console.WriteLine($"{"strip points",13} {"step us",9} {"bytes/step",11}");
 {
     // One shared warm-up so that the first row is not paying for the JIT.
@@ -130,44 +131,46 @@ static class Bench
 }
 
 /// <summary>
-/// One painting step as the strip renderer does it, minus the GPU: the points up to the painted distance, a flat
-/// ribbon of two vertices per point (standing in for the line renderer's bake), its outline and the sweep.
+/// One painting step as the strip renderer does it, on the real line renderer, mesh and extrusion models (no GPU):
+/// the points up to the painted distance, the line's ribbon baked into a fresh mesh, the sweep, the recolour,
+/// and the replaced mesh freed.
 /// </summary>
 sealed class PaintStep
 {
-    const float HalfWidth = 0.02f;
-    readonly Mat4[] sections = MeshExtrusion.SectionMatrices(MeshExtrusion.BuildSections(Vec3.Zero, Vec3.UnitZ, 0.3f, 1), Vec3.UnitZ, Mat4.Identity);
+    readonly LineRenderer line;
+    readonly MeshFilter filter;
+    readonly MeshExtrusionMono extrusion;
+    readonly List<Vec3> pts = new();
+
+    public PaintStep()
+    {
+        var go = new SceneObject("bench line");
+        line = go.AddComponent<LineRenderer>();
+        line.Width = 0.04f;
+        filter = go.AddComponent<MeshFilter>();
+        extrusion = go.AddComponent<MeshExtrusionMono>();
+    }
 
     public int Run(YaBezier b, float dis)
     {
         if (dis > b.TotalDis) dis = b.TotalDis;
         var p = b.GetPosWithDis(dis, out int index);
-        var pts = new List<Vec3>(Math.Min(index + 1, b.path.Count) + 1);
+        pts.Clear();
         for (int i = 0; i <= index && i < b.path.Count; i++) pts.Add(b.path[i]);
         pts.Add(p);
+        line.SetPoints(pts);
 
-        int n = pts.Count;
-        var verts = new Vec3[n * 2];
-        var colors = new Color[n * 2];
-        var tris = new int[(n - 1) * 6];
-        for (int i = 0; i < n; i++)
-        {
-            var d = pts[Math.Min(i + 1, n - 1)] - pts[Math.Max(i - 1, 0)];
-            var normal = d == Vec3.Zero ? Vec3.UnitY : Vec3.Normalize(new Vec3(-d.Y, d.X, 0));
-            verts[2 * i] = pts[i] + normal * HalfWidth;
-            verts[2 * i + 1] = pts[i] - normal * HalfWidth;
-            colors[2 * i] = colors[2 * i + 1] = Color.White;
-        }
-        for (int i = 0; i < n - 1; i++)
-        {
-            int a = 2 * i;
-            tris[6 * i] = a; tris[6 * i + 1] = a + 2; tris[6 * i + 2] = a + 1;
-            tris[6 * i + 3] = a + 2; tris[6 * i + 4] = a + 3; tris[6 * i + 5] = a + 1;
-        }
-        var edges = MeshExtrusion.BuildManifoldEdges(verts.Length, tris);
-        MeshExtrusion.ExtrudeMesh(verts, colors, tris, sections, edges, false, out var v, out var c, out var t);
-        for (int i = 0; i < c.Length; i++) c[i] = new Color(0.2f, 0.5f, 0.8f, 1f);   // recolour
-        return v.Length + t.Length;
+        var old = filter.SharedMesh;
+        if (old != null) EngineObject.DestroyImmediate(old);
+        var mesh = new Mesh();
+        filter.SharedMesh = mesh;
+        line.BakeMesh(mesh);
+        extrusion.Extrude();
+        var colors = mesh.Colors;
+        var c = b.color.ToColor();
+        for (int i = 0; i < colors.Length; i++) colors[i] = c;
+        mesh.Colors = colors;
+        return mesh.VertexCount;
     }
 }
 

@@ -101,6 +101,25 @@ public static class MeshExtrusion
         return edges;
     }
 
+    /// <summary>The outline edges of <paramref name="mesh"/>.</summary>
+    public static Edge[] BuildManifoldEdges(Mesh mesh) => BuildManifoldEdges(mesh.VertexCount, mesh.Triangles);
+
+    /// <summary>
+    /// Replaces the content of <paramref name="extrudedMesh"/> with the swept solid of <paramref name="srcMesh"/>
+    /// (they may be the same mesh: the source is read in full first). Named "extruded", normals recomputed, no uvs.
+    /// </summary>
+    public static void ExtrudeMesh(Mesh srcMesh, Mesh extrudedMesh, Mat4[] extrusion, Edge[] edges, bool invertFaces)
+    {
+        ExtrudeMesh(srcMesh.Vertices, srcMesh.Colors, srcMesh.Triangles, extrusion, edges, invertFaces,
+            out var vertices, out var colors, out var triangles);
+        extrudedMesh.Clear();
+        extrudedMesh.Name = "extruded";
+        extrudedMesh.Vertices = vertices;
+        extrudedMesh.Colors = colors;
+        extrudedMesh.Triangles = triangles;
+        extrudedMesh.RecalculateNormals();
+    }
+
     /// <summary>The edges that belong to one triangle only (the outline of a ribbon), in order.</summary>
     public static Edge[] BuildManifoldEdges(int vertexCount, int[] triangleArray)
     {

@@ -100,3 +100,63 @@ public class MeshExtrusionTests
         => Assert.Throws<InvalidOperationException>(() => MeshExtrusion.ExtrudeMesh(QuadVerts, Array.Empty<Color>(), QuadTris,
             new[] { Mat4.Identity }, Array.Empty<MeshExtrusion.Edge>(), false, out _, out _, out _));
 }
+
+public class MeshExtrusionMonoTests
+{
+    private static Mesh Quad() => new()
+    {
+        Vertices = new Vec3[] { new(0, 1, 0), new(1, 1, 0), new(0, 0, 0), new(1, 0, 0) },
+        Colors = Enumerable.Repeat(new Color(1, 0, 0, 1), 4).ToArray(),
+        Triangles = new[] { 0, 1, 2, 1, 3, 2 },
+    };
+
+    [Fact]
+    public void ExtrudesTheFiltersMeshInPlace()
+    {
+        using var engine = Engine.CreateHeadless();
+        var go = new SceneObject("line");
+        var filter = go.AddComponent<MeshFilter>();
+        var mesh = Quad();
+        filter.SharedMesh = mesh;
+        var ex = go.AddComponent<MeshExtrusionMono>();
+        Assert.Equal((1, false, 0.3f, true), (ex.segments, ex.invertFaces, ex.extrusionLength, ex.autoCalculateOrientation));
+
+        ex.Extrude();
+        Assert.Same(mesh, filter.SharedMesh);
+        Assert.Equal("extruded", mesh.Name);
+        Assert.Equal(24, mesh.VertexCount);
+        Assert.Equal(36, mesh.Triangles.Length);
+        Assert.Equal(24, mesh.Normals.Length);
+        Assert.Equal(24, mesh.Colors.Length);
+        Assert.Equal(-0.3f, mesh.Vertices.Min(v => v.Z), 5);
+        Assert.Equal(0f, mesh.Vertices.Max(v => v.Z), 5);
+        Assert.Equal(Vec3.Zero, go.Transform.Position);
+    }
+
+    [Fact]
+    public void PlacedAndTurnedObjectsExtrudeAlongTheirOwnForward()
+    {
+        using var engine = Engine.CreateHeadless();
+        var go = new SceneObject("line");
+        go.Transform.Position = new Vec3(5, 1, 2);
+        go.Transform.LocalEulerAngles = new Vec3(0, 90, 0);
+        go.AddComponent<MeshFilter>().SharedMesh = Quad();
+        var ex = go.AddComponent<MeshExtrusionMono>();
+        ex.segments = 3;
+        ex.Extrude();
+        var mesh = go.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(4 * 2 * 4 + 8, mesh.VertexCount);
+        // In the object's own space the solid lies behind the ribbon, whatever the placement.
+        Assert.All(mesh.Vertices, v => Assert.InRange(v.Z, -0.3f - 1e-4f, 1e-4f));
+        Assert.Equal(new[] { -0.3f, -0.2f, -0.1f, 0f }, mesh.Vertices.Select(v => MathF.Round(v.Z, 4)).Distinct().OrderBy(z => z));
+        Assert.Equal(new Vec3(5, 1, 2), go.Transform.Position);
+    }
+
+    [Fact]
+    public void MissingMeshFilterFails()
+    {
+        using var engine = Engine.CreateHeadless();
+        var go = new SceneObject("bare");
+        Assert.Throws<InvalidOperationException>(() => go.AddComponent<MeshExtrusionMono>().Extrude());
+    }
+}
