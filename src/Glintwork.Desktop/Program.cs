@@ -23,6 +23,8 @@ public static class Program
         // Verbs are dispatched here; each returns the process exit code.
         switch (cl.Verb)
         {
+            case "inspect":
+                return InspectReport.RunCommandLine(cl.Positional, cl.Has("json"), Console.Out, Console.Error);
             default:
                 return RunGame(cl);
         }
