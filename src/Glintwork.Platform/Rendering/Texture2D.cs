@@ -144,8 +144,14 @@ public sealed class RenderTexture : EngineObject
     /// <summary>The target that <see cref="Texture2D.ReadPixels"/> reads from.</summary>
     public static RenderTexture? Active { get => active; set => active = value; }
 
-    public RenderTexture(int width, int height)
+    /// <summary>Depth buffer bits asked for (0: none); the GPU backend always gives 24 or more when asked.</summary>
+    public int DepthBits { get; }
+    /// <summary>True when <see cref="SoftwarePixels"/> are newer than anything drawn on the GPU (a blit).</summary>
+    public bool CpuContentNewer { get; set; }
+
+    public RenderTexture(int width, int height, int depthBits = 24)
     {
+        DepthBits = depthBits;
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Render target size must be positive.");
         Width = width;
         Height = height;
@@ -154,14 +160,50 @@ public sealed class RenderTexture : EngineObject
 
     public byte[] ReadBack()
     {
-        if (ReadBackHook != null && BackendHandle != null) return ReadBackHook(this);
+        if (ReadBackHook != null && BackendHandle != null && !CpuContentNewer) return ReadBackHook(this);
         return SoftwarePixels ?? new byte[Width * Height * 4];
+    }
+
+    /// <summary>A scratch target; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 24) => new(width, height, depthBits) { Name = "TempRenderTexture" };
+
+    public static void ReleaseTemporary(RenderTexture? rt)
+    {
+        if (rt is null || rt.IsDestroyed) return;
+        if (Active == rt) Active = null;
+        DestroyImmediate(rt);
     }
 
     internal override void DestroyNow()
     {
         IsDestroyed = true;
         Released?.Invoke(this);
+    }
+}
+
+/// <summary>Copies between textures and render targets.</summary>
+public static class Graphics
+{
+    /// <summary>Copies a texture's pixels into a target of the same size (scaled by nearest pixel otherwise).
+    /// Alpha-only textures copy as white with their alpha.</summary>
+    public static void Blit(Texture2D source, RenderTexture dest)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(dest);
+        var px = new byte[dest.Width * dest.Height * 4];
+        for (int y = 0; y < dest.Height; y++)
+        {
+            int sy = (int)((long)y * source.Height / dest.Height);
+            for (int x = 0; x < dest.Width; x++)
+            {
+                int sx = (int)((long)x * source.Width / dest.Width);
+                var c = source.GetPixel32(sx, sy);
+                int i = (y * dest.Width + x) * 4;
+                px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = c.A;
+            }
+        }
+        dest.SoftwarePixels = px;
+        dest.CpuContentNewer = true;
     }
 }
 
