@@ -84,4 +84,20 @@ public class StartupSceneTests
         e.Scenes.LoadImmediate(MainScene.BuildIndex);
         Assert.Equal(0, MyDataSourceManager.Instance!.TotalItemCount);
     }
+
+    [Theory]
+    [InlineData("{\"BuildIn\":\"{\\\"Items\\\":[]}\"}", false)]
+    [InlineData("{\"BuildIn\":", true)]
+    [InlineData(null, false)]
+    public void TheListSourceFallsBackToTheBuiltInCatalogue(string? file, bool setAside)
+    {
+        using var e = Engine.CreateHeadless();
+        var db = Path.Combine(e.Folders.DataPath, ".db");
+        SplashDownload.localDatabasePath = db;
+        if (file != null) File.WriteAllText(db, file);
+        var list = new SceneObject("list").AddComponent<MyDataSourceManager>();
+        var data = JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "data")))!;
+        Assert.Equal(Names(data["Item"]!.AsArray()), list.items.Select(i => i.picName));
+        Assert.Equal(setAside, Directory.GetFiles(e.Folders.DataPath, ".db.corrupt-*").Length == 1);
+    }
 }

@@ -88,6 +88,7 @@ public class LocalisationTests
     }
 
     sealed class FakeLabel : Behaviour { public string Text { get; set; } = "unset"; }
+    sealed class ContentLabel : Behaviour { public string Content { get; set; } = "unset"; }
 
     [Fact]
     public void ALabelTakesItsTextWhenItStarts()
@@ -98,8 +99,12 @@ public class LocalisationTests
         var o = new SceneObject("label");
         var label = o.AddComponent<FakeLabel>();
         o.AddComponent<MultiLanguage>().key = "ID_OK";
+        var o2 = new SceneObject("label2");
+        var label2 = o2.AddComponent<ContentLabel>();
+        o2.AddComponent<MultiLanguage>().key = "ID_OK";
         t.E.Player.Step(0.016f);
         Assert.Equal("OK!", label.Text);
+        Assert.Equal("OK!", label2.Content);
     }
 
     [Theory]
