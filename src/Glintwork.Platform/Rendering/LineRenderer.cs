@@ -1,0 +1,198 @@
+namespace Glintwork.Platform;
+
+/// <summary>
+/// A polyline drawn as a flat ribbon. The ribbon lies in the xy plane of the space its points are in
+/// (the picture plane, seen by a camera that looks along +z): two vertices per point, offset to either
+/// side of the line, with width and colour going from start to end along the line's length.
+/// </summary>
+public class LineRenderer : Renderer
+{
+    Vec3[] positions = [];
+    int count;
+    bool useWorldSpace = true;
+    Color startColor = Color.White, endColor = Color.White;
+    float startWidth = 0.1f, endWidth = 0.1f, widthMultiplier = 1f;
+
+    protected override string DefaultShader => Material.SpriteShader;
+
+    /// <summary>Moves on every change of points, widths, colours or space (the backend re-bakes then).</summary>
+    public int Version { get; private set; }
+
+    public bool UseWorldSpace { get => useWorldSpace; set { useWorldSpace = value; Version++; } }
+    public Color StartColor { get => startColor; set { startColor = value; Version++; } }
+    public Color EndColor { get => endColor; set { endColor = value; Version++; } }
+    public float StartWidth { get => startWidth; set { startWidth = value; Version++; } }
+    public float EndWidth { get => endWidth; set { endWidth = value; Version++; } }
+    public float WidthMultiplier { get => widthMultiplier; set { widthMultiplier = value; Version++; } }
+
+    /// <summary>Both widths at once.</summary>
+    public float Width { set { startWidth = endWidth = value; Version++; } }
+
+    public int PositionCount
+    {
+        get => count;
+        set
+        {
+            value = Math.Max(0, value);
+            if (value > positions.Length) Array.Resize(ref positions, Math.Max(value, positions.Length * 2));
+            for (int i = count; i < value; i++) positions[i] = Vec3.Zero;
+            count = value;
+            Version++;
+        }
+    }
+
+    public void SetPosition(int index, Vec3 p)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), $"Point {index} is outside the {count} points.");
+        positions[index] = p;
+        Version++;
+    }
+
+    public Vec3 GetPosition(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), $"Point {index} is outside the {count} points.");
+        return positions[index];
+    }
+
+    /// <summary>Sets the first <see cref="PositionCount"/> points (extra ones given are ignored).</summary>
+    public void SetPositions(ReadOnlySpan<Vec3> points)
+    {
+        int n = Math.Min(count, points.Length);
+        points[..n].CopyTo(positions);
+        Version++;
+    }
+
+    public void SetPositions(Vec3[] points) => SetPositions((ReadOnlySpan<Vec3>)points);
+
+    /// <summary>Sets the point count and the points in one go.</summary>
+    public void SetPoints(IReadOnlyList<Vec3> points)
+    {
+        PositionCount = points.Count;
+        for (int i = 0; i < points.Count; i++) positions[i] = points[i];
+        Version++;
+    }
+
+    /// <summary>Copies the points into <paramref name="into"/>; returns how many were copied.</summary>
+    public int GetPositions(Vec3[] into)
+    {
+        int n = Math.Min(count, into.Length);
+        Array.Copy(positions, into, n);
+        return n;
+    }
+
+    public ReadOnlySpan<Vec3> Positions => positions.AsSpan(0, count);
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (count == 0) return new Bounds(Transform.Position, Vec3.Zero);
+            Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            var m = Transform.LocalToWorld;
+            for (int i = 0; i < count; i++)
+            {
+                var p = useWorldSpace ? positions[i] : Vec3.Transform(positions[i], m);
+                min = Vec3.Min(min, p); max = Vec3.Max(max, p);
+            }
+            var b = Bounds.FromMinMax(min, max);
+            b.Expand(MathF.Max(startWidth, endWidth) * widthMultiplier);
+            return b;
+        }
+    }
+
+    /// <summary>
+    /// Writes the ribbon into <paramref name="mesh"/> in this object's local space (or, with
+    /// <paramref name="useTransform"/>, in world space): vertices, per-vertex colours, normals facing the
+    /// camera (-z), texture coordinates along the line, and triangles. Fewer than two points give an
+    /// empty mesh.
+    /// </summary>
+    public void BakeMesh(Mesh mesh, bool useTransform = false)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        mesh.Clear();
+        if (count < 2) return;
+        var v = new Vec3[count * 2];
+        var c = new Color[count * 2];
+        var uv = new Vec2[count * 2];
+        var t = new int[(count - 1) * 6];
+        // World-space points make a ribbon of world width, carried into local space afterwards.
+        BuildRibbon(Positions, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, v, c, uv, t);
+        if (useWorldSpace && !useTransform)
+        {
+            var toLocal = Transform.WorldToLocal;
+            for (int i = 0; i < v.Length; i++) v[i] = Vec3.Transform(v[i], toLocal);
+        }
+        else if (!useWorldSpace && useTransform)
+        {
+            var toWorld = Transform.LocalToWorld;
+            for (int i = 0; i < v.Length; i++) v[i] = Vec3.Transform(v[i], toWorld);
+        }
+        var n = new Vec3[v.Length];
+        Array.Fill(n, -Vec3.UnitZ);
+        mesh.Vertices = v;
+        mesh.Colors = c;
+        mesh.UV = uv;
+        mesh.Normals = n;
+        mesh.Triangles = t;
+    }
+
+    /// <summary>
+    /// Builds a ribbon along <paramref name="pts"/>: vertex 2i is to the left of the line at point i and
+    /// 2i + 1 to the right (left as seen by a camera looking along +z); two triangles per segment, wound
+    /// clockwise as seen by that camera. The side offset is perpendicular to the line within the xy plane;
+    /// points that repeat keep the direction of their neighbours. Width and colour go from start to end by
+    /// the fraction of the length travelled. Buffers: 2n vertices, colours and uvs, 6(n - 1) indices.
+    /// </summary>
+    public static void BuildRibbon(ReadOnlySpan<Vec3> pts, float startWidth, float endWidth, Color startColor, Color endColor,
+        Span<Vec3> vertices, Span<Color> colors, Span<Vec2> uvs, Span<int> triangles, int indexBase = 0)
+    {
+        int n = pts.Length;
+        if (n < 2) return;
+        float total = 0;
+        for (int i = 1; i < n; i++) total += Vec3.Distance(pts[i - 1], pts[i]);
+
+        // The side direction at each point, from the directions of the segments around it (in xy).
+        Vec2 lastDir = Vec2.Zero;
+        float travelled = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) travelled += Vec3.Distance(pts[i - 1], pts[i]);
+            Vec2 incoming = i > 0 ? SegmentDir(pts, i - 1, backwards: true) : Vec2.Zero;
+            Vec2 outgoing = i < n - 1 ? SegmentDir(pts, i, backwards: false) : Vec2.Zero;
+            Vec2 dir = incoming + outgoing;
+            if (dir.LengthSquared() < 1e-12f) dir = outgoing.LengthSquared() > 0 ? outgoing : incoming;
+            if (dir.LengthSquared() < 1e-12f) dir = lastDir.LengthSquared() > 0 ? lastDir : Vec2.UnitX;
+            dir = Vec2.Normalize(dir);
+            lastDir = dir;
+            var side = new Vec3(-dir.Y, dir.X, 0);
+            float f = total > 1e-12f ? travelled / total : (float)i / (n - 1);
+            float half = (startWidth + (endWidth - startWidth) * f) * 0.5f;
+            var col = Color.Lerp(startColor, endColor, f);
+            vertices[2 * i] = pts[i] + side * half;
+            vertices[2 * i + 1] = pts[i] - side * half;
+            colors[2 * i] = colors[2 * i + 1] = col;
+            uvs[2 * i] = new Vec2(f, 1);
+            uvs[2 * i + 1] = new Vec2(f, 0);
+        }
+        for (int s = 0; s < n - 1; s++)
+        {
+            int a = indexBase + 2 * s, k = 6 * s;
+            triangles[k] = a; triangles[k + 1] = a + 2; triangles[k + 2] = a + 1;
+            triangles[k + 3] = a + 1; triangles[k + 4] = a + 2; triangles[k + 5] = a + 3;
+        }
+    }
+
+    /// <summary>Unit xy direction of segment <paramref name="s"/>; a segment of no length looks further
+    /// along (forwards) or back (backwards) for one that has a length; zero when there is none.</summary>
+    static Vec2 SegmentDir(ReadOnlySpan<Vec3> pts, int s, bool backwards)
+    {
+        int step = backwards ? -1 : 1;
+        for (int k = s; k >= 0 && k < pts.Length - 1; k += step)
+        {
+            var d = new Vec2(pts[k + 1].X - pts[k].X, pts[k + 1].Y - pts[k].Y);
+            float len = d.Length();
+            if (len > 1e-7f) return d / len;
+        }
+        return Vec2.Zero;
+    }
+}

@@ -1,0 +1,89 @@
+namespace Glintwork.Platform;
+
+/// <summary>
+/// The directional light and ambient term used by the lit shader. Direction is the way the light travels,
+/// in world space (left-handed, y up): the default comes from the upper left, in front of the picture.
+/// </summary>
+public sealed class Lighting
+{
+    Vec3 direction = Vec3.Normalize(new Vec3(0.35f, -0.55f, 0.75f));
+    public Vec3 Direction { get => direction; set => direction = value.LengthSquared() > 1e-12f ? Vec3.Normalize(value) : direction; }
+    public Color LightColor { get; set; } = Color.White;
+    public float Intensity { get; set; } = 0.75f;
+    public Color Ambient { get; set; } = new(0.42f, 0.42f, 0.45f, 1f);
+}
+
+/// <summary>Draws one camera immediately (the GPU backend supplies this; headless engines have none).</summary>
+public interface ICameraRenderer
+{
+    void RenderCamera(Camera camera);
+}
+
+/// <summary>
+/// Per-engine lists of what can be seen and hit: cameras, renderers and colliders that are active and
+/// enabled, in the order they came alive, plus the light. Backends and physics read these instead of
+/// walking the scene graph every frame.
+/// </summary>
+public sealed class RenderWorld
+{
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Renderer> renderers = new();
+    internal readonly List<Collider> colliders = new();
+    readonly List<Camera> byDepth = new();
+    bool camerasDirty = true;
+
+    public Lighting Light { get; } = new();
+    public ICameraRenderer? CameraRenderer { get; set; }
+
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Collider> Colliders => colliders;
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Bumped when a renderer comes or goes (batching backends rebuild their groups).</summary>
+    public int RendererSetVersion { get; private set; }
+
+    public static RenderWorld Of(Engine engine)
+    {
+        var w = engine.Services.Get<RenderWorld>();
+        if (w == null) { w = new RenderWorld(); engine.Services.Set(w); }
+        return w;
+    }
+
+    public static RenderWorld Current => Of(Engine.Current);
+
+    /// <summary>Enabled cameras ordered by depth (lowest first); equal depths keep their order.</summary>
+    public IReadOnlyList<Camera> CamerasByDepth()
+    {
+        if (camerasDirty)
+        {
+            byDepth.Clear();
+            byDepth.AddRange(cameras);
+            // Insertion sort: stable, and the list is tiny.
+            for (int i = 1; i < byDepth.Count; i++)
+            {
+                var c = byDepth[i]; int j = i - 1;
+                while (j >= 0 && byDepth[j].Depth > c.Depth) { byDepth[j + 1] = byDepth[j]; j--; }
+                byDepth[j + 1] = c;
+            }
+            camerasDirty = false;
+        }
+        return byDepth;
+    }
+
+    internal void CameraOrderChanged() => camerasDirty = true;
+    internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); camerasDirty = true; }
+    internal void Remove(Camera c) { cameras.Remove(c); camerasDirty = true; }
+    internal void Add(Renderer r) { r.WorldIndex = renderers.Count; renderers.Add(r); RendererSetVersion++; }
+    internal void Remove(Renderer r)
+    {
+        int i = r.WorldIndex;
+        if (i < 0 || i >= renderers.Count || renderers[i] != (object)r) i = renderers.IndexOf(r);
+        if (i < 0) return;
+        renderers.RemoveAt(i);
+        for (int k = i; k < renderers.Count; k++) renderers[k].WorldIndex = k;
+        r.WorldIndex = -1;
+        RendererSetVersion++;
+    }
+    internal void Add(Collider c) { if (!colliders.Contains(c)) colliders.Add(c); }
+    internal void Remove(Collider c) => colliders.Remove(c);
+}

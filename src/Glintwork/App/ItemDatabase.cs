@@ -1,0 +1,90 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Glintwork.App;
+
+/// <summary>
+/// The catalogue lists that start-up works with. Only <see cref="buildinItems"/> (the player's catalogue)
+/// is persisted, in the local catalogue file: <c>{"BuildIn":"&lt;the list as JSON text&gt;"}</c>.
+/// </summary>
+[Serializable]
+public sealed class ItemDatabase
+{
+    public List<ItemData> specialItems = new();
+    public List<ItemData> testItems = new();
+    public List<ItemData> recommendItems = new();
+    /// <summary>A further pool the daily release scans last; nothing fills it.</summary>
+    public List<ItemData> miscItems = new();
+    /// <summary>The player's catalogue, newest first.</summary>
+    public List<ItemData> buildinItems = new();
+    /// <summary>This run's additions, in the order they go to the top of the catalogue.</summary>
+    public List<ItemData> newItems = new();
+
+    /// <summary>The text <see cref="Save"/> writes: the list's JSON nested as a string in the outer object.</summary>
+    public string ToFileText()
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\"BuildIn\":");
+        JsonHelper.WriteString(sb, JsonHelper.ToJson(buildinItems));
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the player's catalogue to <paramref name="path"/>, replacing it in one atomic write.</summary>
+    public void Save(string path) => FileIO.WriteAllTextAtomic(path, ToFileText());
+
+    /// <summary>
+    /// Replaces <see cref="buildinItems"/> with the records of the file at <paramref name="path"/>. Throws
+    /// <see cref="IOException"/> when it cannot be read and <see cref="FormatException"/> when it is not a
+    /// catalogue file; the lists are unchanged then.
+    /// </summary>
+    public void Load(string path)
+    {
+        string text = File.ReadAllText(path);
+        buildinItems = ParseFileText(text);
+    }
+
+    public static List<ItemData> ParseFileText(string text)
+    {
+        string inner;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the catalogue file is not a JSON object");
+            if (!doc.RootElement.TryGetProperty("BuildIn", out var b)) throw new FormatException("member \"BuildIn\" is missing");
+            if (b.ValueKind != JsonValueKind.String) throw new FormatException("member \"BuildIn\" is not a string");
+            inner = b.GetString()!;
+        }
+        catch (JsonException e) { throw new FormatException("the catalogue file is not JSON: " + e.Message, e); }
+        return JsonHelper.FromJson<ItemData>(inner);
+    }
+
+    /// <summary>
+    /// <see cref="Load"/> that never throws: a file that cannot be read or parsed is moved aside as
+    /// "&lt;name&gt;.corrupt-&lt;time&gt;" (so the player's data is kept for inspection) and false is returned.
+    /// A missing file returns false and changes nothing.
+    /// </summary>
+    public bool TryLoad(string path)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            Load(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            var engine = Engine.Current;
+            try
+            {
+                var aside = FileIO.SetAside(path, engine.Clock.Now);
+                engine.Log.Error($"Local catalogue {path} is unreadable ({e.Message}); moved to {Path.GetFileName(aside)}.");
+            }
+            catch (Exception moveErr) when (moveErr is IOException or UnauthorizedAccessException)
+            {
+                engine.Log.Error($"Local catalogue {path} is unreadable ({e.Message}) and could not be moved aside ({moveErr.Message}).");
+            }
+            return false;
+        }
+    }
+}

@@ -1,0 +1,235 @@
+using System.Collections;
+
+namespace Glintwork.App;
+
+/// <summary>One queued thumbnail: which picture goes into which image view.</summary>
+public sealed class GetTextureCommand
+{
+    public string templateName = "";
+    public RawImage? thumbnailRawImage;
+    /// <summary>True while this command is being loaded.</summary>
+    public bool executingState;
+}
+
+/// <summary>
+/// Finds a picture's thumbnail and SVG text: the player's painted image (pictures with progress), the cache
+/// in the temporary folder, the built-in resources, then the content server; what comes from the server is
+/// cached. Thumbnails load one at a time through a queue that merges requests per image view, so a fast
+/// scrolling list only loads the newest picture of a reused row.
+/// </summary>
+public sealed class ResMgr : YaSingleMono<ResMgr>
+{
+    public const float SvgTimeoutSeconds = 4f;
+    /// <summary>Without a time-out one stalled server request would block every later thumbnail.</summary>
+    public const float ThumbnailTimeoutSeconds = 10f;
+    /// <summary>Time-out of one thumbnail download (tests shorten it).</summary>
+    public float thumbnailTimeout = ThumbnailTimeoutSeconds;
+    public const string SvgCacheFolder = "SVG";
+
+    /// <summary>The thumbnail queue, front first.</summary>
+    public List<GetTextureCommand> getTextureCommandList = new();
+    /// <summary>The content server's base URL followed by "resource/images/"; empty when no server is set.</summary>
+    public string urlPrefix = "";
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this))
+        {
+            DestroyImmediate(SceneObject);
+            return;
+        }
+        base.Awake();
+        DontDestroyOnLoad(SceneObject);
+        urlPrefix = ContentSettings.For(Engine ?? Platform.Engine.Current).UrlPrefix;
+    }
+
+    // ---- thumbnails ----
+
+    /// <summary>Queues a thumbnail for an image view; the texture is set on the view later.</summary>
+    public void ReceiveGetTextureCommand(string templateName, RawImage thumbnailRawImage)
+    {
+        var command = new GetTextureCommand { templateName = templateName, thumbnailRawImage = thumbnailRawImage };
+        if (getTextureCommandList.Count == 0)
+        {
+            getTextureCommandList.Add(command);
+            StartRoutine(ExecuteCommand());
+            return;
+        }
+        foreach (var queued in getTextureCommandList)
+        {
+            if (!queued.executingState && ReferenceEquals(queued.thumbnailRawImage, thumbnailRawImage))
+            {
+                queued.templateName = templateName; // the row was reused: only its newest picture matters
+                return;
+            }
+        }
+        getTextureCommandList.Add(command);
+    }
+
+    IEnumerator ExecuteCommand()
+    {
+        while (getTextureCommandList.Count > 0)
+        {
+            var command = getTextureCommandList[0];
+            command.executingState = true;
+            string name = command.templateName;
+            var view = command.thumbnailRawImage;
+            string? url = null;
+
+            if (!PicNames.IsSafe(name)) Log.Warn($"Thumbnail for \"{name}\" skipped: the name cannot be used as a file name.");
+            else if (view == null) { /* the tile went away while queued */ }
+            else
+            {
+                string painted = Path.Combine(AppPaths.DataPath, name + ".png");
+                string cached = Path.Combine(AppPaths.CachePath, name);
+                if (PlayerPrefs.GetFloat("Item" + name + "Completion") > 0 && File.Exists(painted)) url = PicNames.FileUrl(painted);
+                else if (File.Exists(cached)) url = PicNames.FileUrl(cached);
+                else if (Resources.LoadBytes("Gary/" + name) is byte[] grey)
+                {
+                    // Built-in thumbnails are applied without waiting a frame.
+                    if (DecodeImage(grey) is Texture2D t) view.Texture = t;
+                    else Log.Error($"Built-in thumbnail Gary/{name} is not a PNG.");
+                }
+                else if (urlPrefix.Length > 0) url = urlPrefix + PicNames.ForUrl(name) + ".png";
+                else Log.Warn($"Thumbnail for \"{name}\" is not available: no cache, no built-in picture and no content server.");
+            }
+
+            if (url != null) yield return RequestTexture(url, view!);
+            command.executingState = false;
+            getTextureCommandList.Remove(command);
+        }
+    }
+
+    /// <summary>Downloads and decodes an image into a view; server images are cached as PNG under the picture name.</summary>
+    public IEnumerator RequestTexture(string url, RawImage thumbnailRawImage)
+    {
+        var request = Http.GetBytes(url, thumbnailTimeout);
+        yield return request;
+        if (request.Error != null)
+        {
+            Log.Warn($"RequestTexture Error {url}: {request.Error}");
+            yield break;
+        }
+        var texture = DecodeImage(request.Bytes!);
+        if (texture == null)
+        {
+            Log.Warn($"RequestTexture Error {url}: the body is not an image");
+            yield break;
+        }
+        if (thumbnailRawImage != null) thumbnailRawImage.Texture = texture;
+        if (IsHttp(url) && CacheNameOf(url, "") is string name)
+        {
+            try { FileIO.WriteAllBytesAtomic(Path.Combine(AppPaths.CachePath, name), texture.EncodeToPNG()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Caching thumbnail {name} failed: {e.Message}");
+            }
+        }
+    }
+
+    // ---- SVG texts ----
+
+    /// <summary>
+    /// A routine that the caller runs: calls <paramref name="callback"/> exactly once, with the picture's SVG
+    /// text, or with null when it cannot be had. A built-in text is handed over before the routine first yields.
+    /// </summary>
+    public IEnumerator GetSVGContent(ItemData data, Action<string?> callback)
+    {
+        bool called = false;
+        void Once(string? text)
+        {
+            if (called) return;
+            called = true;
+            callback(text);
+        }
+
+        string? name = data?.picName;
+        if (!PicNames.IsSafe(name))
+        {
+            Log.Warn($"SVG for \"{name}\" skipped: the name cannot be used as a file name.");
+            Once(null);
+            yield break;
+        }
+        string folder = GetFolderInTemp(SvgCacheFolder);
+        string? cached = folder.Length > 0 ? Path.Combine(folder, name + ".txt") : null;
+        if (cached != null && File.Exists(cached))
+            yield return StartRoutine(RequestSVG(PicNames.FileUrl(cached), Once));
+        else if (Resources.LoadText("SVG/" + name) is string builtIn)
+            Once(builtIn);
+        else if (urlPrefix.Length > 0)
+            yield return StartRoutine(RequestSVG(urlPrefix + PicNames.ForUrl(name!) + ".txt", Once));
+        else
+            Log.Warn($"SVG for \"{name}\" is not available: not cached, not built in and no content server.");
+        Once(null); // no-op when a text or a failure was already reported
+    }
+
+    /// <summary>Downloads an SVG text (4-second time-out); server texts are cached under the picture name.</summary>
+    public IEnumerator RequestSVG(string url, Action<string?> callback)
+    {
+        var request = Http.GetText(url, SvgTimeoutSeconds);
+        yield return request;
+        string? text = null;
+        if (request.Error != null) Log.Warn($"RequestSVG Error {url}: {request.Error}");
+        else if (!LooksLikeSvg(request.Text)) Log.Warn($"RequestSVG Error {url}: the body is not an SVG text");
+        else
+        {
+            text = request.Text;
+            if (IsHttp(url) && CacheNameOf(url, ".txt") is string name)
+            {
+                string folder = GetFolderInTemp(SvgCacheFolder);
+                if (folder.Length > 0)
+                {
+                    try { FileIO.WriteAllTextAtomic(Path.Combine(folder, name + ".txt"), text!); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error($"Caching SVG {name} failed: {e.Message}");
+                    }
+                }
+            }
+        }
+        callback(text);
+    }
+
+    /// <summary>A server answer that is no SVG (an error page, say) must not be cached or imported.</summary>
+    static bool LooksLikeSvg(string? text) => !string.IsNullOrWhiteSpace(text) && text.Contains("<svg", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Full path of a folder in the temporary cache folder, created when missing; empty when it cannot be.</summary>
+    public string GetFolderInTemp(string folderName)
+    {
+        if (!PicNames.IsSafe(folderName))
+        {
+            Log.Error($"Cache folder name \"{folderName}\" refused.");
+            return "";
+        }
+        try
+        {
+            string path = Path.Combine(AppPaths.CachePath, folderName);
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cache folder {folderName} cannot be created: {e.Message}");
+            return "";
+        }
+    }
+
+    static Texture2D? DecodeImage(byte[] bytes)
+    {
+        var texture = new Texture2D(1, 1) { Name = "Thumbnail" };
+        return texture.LoadImage(bytes) ? texture : null;
+    }
+
+    static bool IsHttp(string url) => url.StartsWith("http", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The picture name from the URL's file name (unescaped, extension removed), when it is a safe name.</summary>
+    static string? CacheNameOf(string url, string extension)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        string file = Uri.UnescapeDataString(uri.Segments[^1]);
+        int dot = file.LastIndexOf('.');
+        string name = dot > 0 ? file[..dot] : file;
+        if (extension.Length > 0 && !file.EndsWith(extension, StringComparison.Ordinal)) return null;
+        return PicNames.IsSafe(name) ? name : null;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Runtime.CompilerServices;
+
+namespace Glintwork;
+
+/// <summary>
+/// De-duplicates a contour's outline vertices into an ordered point list P:
+/// a vertex not yet in P is appended; a vertex already in P at position i is compared with the last point L and
+/// with its neighbour (P[i - 1], or P[1] when i = 0; dropped when P holds fewer than two points): when it is
+/// nearer to L, its earlier copy is removed and it is appended at the end, otherwise P is unchanged.
+///
+/// P never holds a point twice, so "the first occurrence" is the only one. P is kept as a doubly linked list
+/// with a hash index from point to node: membership, neighbour, removal and append are all constant time,
+/// where a list search would make long contours quadratic.
+/// </summary>
+public sealed class PointDeduplicator
+{
+    private Vec2[] pts = new Vec2[64];
+    private int[] prev = new int[64], next = new int[64];
+    private int used, head = -1, tail = -1, count;
+    private readonly Dictionary<Vec2, int> index = new(ExactComparer.Instance);
+    private bool indexed;
+    private const int LinearLimit = 24;
+
+    public int Count => count;
+
+    public void Clear()
+    {
+        used = 0; head = tail = -1; count = 0;
+        if (indexed) index.Clear();
+        indexed = false;
+    }
+
+    public void Add(Vec2 v)
+    {
+        // A repeat of the last point (the outline's coincident pairs): it is nearer to itself than to any
+        // neighbour, so moving it to the end leaves P as it is; with one point it is dropped. Either way, no change.
+        if (tail >= 0 && pts[tail].X == v.X && pts[tail].Y == v.Y) return;
+
+        int node = Find(v);
+        if (node < 0)
+        {
+            node = NewNode(v);
+            LinkAtEnd(node);
+            if (indexed && !float.IsNaN(v.X) && !float.IsNaN(v.Y)) index[v] = node;
+            return;
+        }
+        int neighbour;
+        if (node != head) neighbour = prev[node];
+        else if (count < 2) return;
+        else neighbour = next[head];
+        if (Vec2.Distance(v, pts[tail]) < Vec2.Distance(v, pts[neighbour]))
+        {
+            if (node == tail) return;   // already last: moving it changes nothing
+            Unlink(node);
+            LinkAtEnd(node);
+        }
+    }
+
+    /// <summary>
+    /// The node holding <paramref name="v"/>, or -1. Nodes are never freed (a moved point keeps its node), so every
+    /// node is in P: short lists are searched directly, longer ones through the hash index.
+    /// </summary>
+    private int Find(Vec2 v)
+    {
+        if (float.IsNaN(v.X) || float.IsNaN(v.Y)) return -1;   // NaN never compares equal
+        if (!indexed)
+        {
+            for (int i = 0; i < used; i++)
+                if (pts[i].X == v.X && pts[i].Y == v.Y) return i;
+            if (used < LinearLimit) return -1;
+            for (int i = 0; i < used; i++)
+                if (!float.IsNaN(pts[i].X) && !float.IsNaN(pts[i].Y)) index[pts[i]] = i;
+            indexed = true;
+            return -1;
+        }
+        return index.TryGetValue(v, out int n) ? n : -1;
+    }
+
+    public void AddRange(List<Vec2> vertices)
+    {
+        for (int i = 0; i < vertices.Count; i++) Add(vertices[i]);
+    }
+
+    /// <summary>P in order.</summary>
+    public void CopyTo(List<Vec2> output)
+    {
+        for (int n = head; n >= 0; n = next[n]) output.Add(pts[n]);
+    }
+
+    public List<Vec2> ToList()
+    {
+        var list = new List<Vec2>(count);
+        CopyTo(list);
+        return list;
+    }
+
+    private int NewNode(Vec2 v)
+    {
+        if (used == pts.Length)
+        {
+            int size = pts.Length * 2;
+            Array.Resize(ref pts, size);
+            Array.Resize(ref prev, size);
+            Array.Resize(ref next, size);
+        }
+        pts[used] = v;
+        return used++;
+    }
+
+    private void LinkAtEnd(int n)
+    {
+        prev[n] = tail;
+        next[n] = -1;
+        if (tail >= 0) next[tail] = n; else head = n;
+        tail = n;
+        count++;
+    }
+
+    private void Unlink(int n)
+    {
+        int p = prev[n], q = next[n];
+        if (p >= 0) next[p] = q; else head = q;
+        if (q >= 0) prev[q] = p; else tail = p;
+        count--;
+    }
+
+    /// <summary>Float equality as the == operator sees it (0 equals -0), with a hash to match.</summary>
+    private sealed class ExactComparer : IEqualityComparer<Vec2>
+    {
+        public static readonly ExactComparer Instance = new();
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Equals(Vec2 a, Vec2 b) => a.X == b.X && a.Y == b.Y;
+        public int GetHashCode(Vec2 v) => HashCode.Combine(v.X == 0f ? 0f : v.X, v.Y == 0f ? 0f : v.Y);
+    }
+}
