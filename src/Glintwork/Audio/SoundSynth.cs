@@ -339,6 +339,22 @@ public static class SoundSynth
         "6< 1 3 2 1 6< 5<\n1 2 3 5 3 2 1",
     ];
 
+    static readonly Lazy<(GameSoundSet Set, long Milliseconds)> shared = new(() =>
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var set = CreateAll();
+        return (set, watch.ElapsedMilliseconds);
+    });
+
+    /// <summary>
+    /// The game's sounds, made once per process: clips are read-only sample data, so every engine of the
+    /// process (tests run many) can share them.
+    /// </summary>
+    public static GameSoundSet Shared => shared.Value.Set;
+
+    /// <summary>How long making <see cref="Shared"/> took (it is made on first use).</summary>
+    public static long SharedMilliseconds => shared.Value.Milliseconds;
+
     /// <summary>Every sound the game uses, made in parallel.</summary>
     public static GameSoundSet CreateAll()
     {

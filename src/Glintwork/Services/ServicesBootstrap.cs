@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Glintwork.Services.Desktop;
 
 namespace Glintwork;
@@ -41,9 +40,8 @@ public static class ServicesBootstrap
 
             if (sounds == null)
             {
-                var watch = Stopwatch.StartNew();
-                sounds = SoundSynth.CreateAll();
-                engine.Log.Info($"Sounds synthesized in {watch.ElapsedMilliseconds} ms");
+                sounds = SoundSynth.Shared;
+                engine.Log.Info($"Sounds ready (synthesized in {SoundSynth.SharedMilliseconds} ms)");
             }
 
             var audioObject = new SceneObject("AudioManager");

@@ -2,7 +2,7 @@ namespace Glintwork.Tests.Audio;
 
 public class SoundSynthTests
 {
-    static readonly Lazy<GameSoundSet> sounds = new(SoundSynth.CreateAll);
+    static readonly Lazy<GameSoundSet> sounds = new(() => SoundSynth.Shared);
 
     static IEnumerable<AudioClip> All(GameSoundSet s) => new[] { s.Music, s.Click, s.Enter, s.Complete }.Concat(s.Keys);
 

@@ -225,11 +225,10 @@ public class FreshInstallTests
         string root = Path.Combine(Path.GetTempPath(), "glintwork-run-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var sounds = SoundSynth.CreateAll();
             int Run()
             {
                 using var e = Engine.CreateHeadless(dataDir: root);
-                e.Scenes.Register(0, "startup", en => ServicesBootstrap.Install(en, sounds));
+                e.Scenes.Register(0, "startup", en => ServicesBootstrap.Install(en));
                 e.Scenes.Register(1, "main", _ => new SceneObject("menu"));
                 e.Scenes.LoadImmediate(0);
                 e.Player.Step(0.016f);
