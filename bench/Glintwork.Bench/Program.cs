@@ -1,1 +1,237 @@
-﻿Console.WriteLine("Hello, World!");
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using Glintwork;
+using Glintwork.Platform;
+
+// Import and painting-step benchmarks. Machines are noisy, so each figure that has a target is a ratio
+// measured in this same run. `--quick` runs fewer repetitions.
+bool quick = args.Contains("--quick");
+using var engine = Engine.CreateHeadless();   // scene objects for the painting step
+int reps = quick ? 3 : 9;
+Bench.WarmMs = quick ? 150 : 400;
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+Console.WriteLine($"Glintwork bench ({(quick ? "quick" : "full")}, median of {reps}; .NET {Environment.Version}, {Environment.ProcessorCount} cores)");
+Console.WriteLine();
+
+// ---- import per picture ----
+string svgDir = Path.Combine(AppContext.BaseDirectory, "content", "SVG");
+var pictures = Directory.Exists(svgDir)
+    ? Directory.GetFiles(svgDir, "*.svg").OrderBy(p => p, StringComparer.Ordinal).Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllText(p))).ToList()
+    : new List<(string, string)>();
+var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
+
+if (args.Contains("--probe")) Probe.Run(stress.Item2, reps);
+Console.WriteLine("Import: Svg.Custom parse alone vs the whole import (parse included); ours = import - parse");
+Console.WriteLine($"{"picture",-34} {"strips",7} {"parse ms",9} {"import ms",10} {"ours/parse",11}");
+double worstRatio = 0;
+foreach (var (name, text) in pictures.Append(stress))
+{
+    int strips = SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null).StripCount;
+    double parse = Bench.Median(reps, () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text));
+    double import = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
+    double ratio = (import - parse) / parse;
+    worstRatio = Math.Max(worstRatio, ratio);
+    Console.WriteLine($"{name,-34} {strips,7} {parse,9:0.000} {import,10:0.000} {ratio,11:0.00}");
+}
+{
+    string text = stress.Item2;
+    double parse = Bench.Median(reps, () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text));
+    double import = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
+    double load = Bench.Median(reps, () => SvgSceneReader.Load(text));
+    var doc = SvgSceneReader.Load(text);
+    double build = Bench.Median(reps, () => SvgSceneReader.Build(doc));
+    var scene = SvgSceneReader.Build(doc);
+    double walk = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null));
+    Console.WriteLine($"stress breakdown: safe load {load:0.000} ms (parse alone {parse:0.000}), scene build {build:0.000} ms, walk {walk:0.000} ms");
+    double r = (import - parse) / parse;
+    Console.WriteLine($"stress picture: our import work = {r:0.00} x the parse (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
+}
+Console.WriteLine();
+
+// ---- one long contour ----
+Console.WriteLine("One long contour (outline vertices -> de-duplicated points): time should double, not quadruple");
+double t50 = 0, t100 = 0;
+foreach (int vertices in new[] { 50_000, 100_000 })
+{
+    string text = Pictures.LongContour(vertices / 2);
+    var scene = SvgSceneReader.Read(text);
+    int count = 0;
+    foreach (var c in scene.NodeIDs[0].Children[0].Shapes[0].Contours)
+        count += StrokeTessellator.TessellateContour(c, SvgImport.ComputeTessellationOptions(scene, 10000, 1f)).Count;
+    double walk = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null));
+    var list = StrokeTessellator.TessellateContour(scene.NodeIDs[0].Children[0].Shapes[0].Contours[0], SvgImport.ComputeTessellationOptions(scene, 10000, 1f));
+    var dd = new PointDeduplicator();
+    double dedup = Bench.Median(reps, () => { dd.Clear(); dd.AddRange(list); });
+    if (vertices == 50_000) t50 = walk; else t100 = walk;
+    Console.WriteLine($"  {count,7} vertices: walk {walk,8:0.000} ms, de-duplication alone {dedup,8:0.000} ms");
+}
+Console.WriteLine($"  100k / 50k = {t100 / t50:0.00} (about 2 expected)");
+Console.WriteLine();
+
+// ---- painting step (no renderer: polyline to distance, a flat ribbon, edges and the sweep) ----
+Console.WriteLine("Painting step without the GPU: draw to distance, bake the line into a new mesh, extrude, recolour, free the old mesh");
+Console.WriteLine($"{"strip points",13} {"step us",9} {"bytes/step",11}");
+{
+    // One shared warm-up so that the first row is not paying for the JIT.
+    var warmStrip = Pictures.Strip(100);
+    var warmStep = new PaintStep();
+    Bench.Median(reps, () => { for (int i = 0; i < 50; i++) warmStep.Run(warmStrip, warmStrip.TotalDis * (i % 10) / 10f); });
+}
+foreach (int n in new[] { 50, 200, 1000 })
+{
+    var strip = Pictures.Strip(n);
+    var step = new PaintStep();
+    double ms = Bench.Median(reps, () => { for (int i = 0; i < 20; i++) step.Run(strip, strip.TotalDis); }) / 20;
+    long bytes = Bench.Allocated(() => step.Run(strip, strip.TotalDis));
+    Console.WriteLine($"{n,13} {ms * 1000,9:0.0} {bytes,11}");
+}
+foreach (int n in new[] { 50, 200 })
+{
+    var strips = Enumerable.Range(0, 200).Select(_ => Pictures.Strip(n)).ToArray();
+    var step = new PaintStep();
+    double frame = Bench.Median(reps, () => { foreach (var s in strips) step.Run(s, s.TotalDis * 0.5f); });
+    double budget = 1000.0 / 60 / 4;
+    Console.WriteLine($"  200 strips of {n} points in one frame: {frame:0.000} ms = {frame / budget:0.00} x a quarter of a 60 fps frame [{(frame <= budget ? "OK" : "OVER")}]");
+}
+
+static class Bench
+{
+    public static int WarmMs = 300;
+
+    public static double Median(int reps, Action a)
+    {
+        // Warm up long enough for the JIT to reach optimised code (tiering waits for ~30 calls and a pause).
+        var warm = Stopwatch.StartNew();
+        int calls = 0;
+        while (calls < 40 || warm.ElapsedMilliseconds < WarmMs) { a(); calls++; if (calls % 10 == 0) Thread.Sleep(1); }
+        var times = new double[reps];
+        for (int i = 0; i < reps; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            a();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[reps / 2];
+    }
+
+    public static double Median<T>(int reps, Func<T> f) => Median(reps, () => { _ = f(); });
+
+    public static long Allocated(Action a)
+    {
+        a();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
+
+/// <summary>
+/// One painting step as the strip renderer does it, on the real line renderer, mesh and extrusion models (no GPU):
+/// the points up to the painted distance, the line's ribbon baked into a fresh mesh, the sweep, the recolour,
+/// and the replaced mesh freed.
+/// </summary>
+sealed class PaintStep
+{
+    readonly LineRenderer line;
+    readonly MeshFilter filter;
+    readonly MeshExtrusionMono extrusion;
+    readonly List<Vec3> pts = new();
+
+    public PaintStep()
+    {
+        var go = new SceneObject("bench line");
+        line = go.AddComponent<LineRenderer>();
+        line.Width = 0.04f;
+        filter = go.AddComponent<MeshFilter>();
+        extrusion = go.AddComponent<MeshExtrusionMono>();
+    }
+
+    public int Run(YaBezier b, float dis)
+    {
+        if (dis > b.TotalDis) dis = b.TotalDis;
+        var p = b.GetPosWithDis(dis, out int index);
+        pts.Clear();
+        for (int i = 0; i <= index && i < b.path.Count; i++) pts.Add(b.path[i]);
+        pts.Add(p);
+        line.SetPoints(pts);
+
+        var old = filter.SharedMesh;
+        if (old != null) EngineObject.DestroyImmediate(old);
+        var mesh = new Mesh();
+        filter.SharedMesh = mesh;
+        line.BakeMesh(mesh);
+        extrusion.Extrude();
+        var colors = mesh.Colors;
+        var c = b.color.ToColor();
+        for (int i = 0; i < colors.Length; i++) colors[i] = c;
+        mesh.Colors = colors;
+        return mesh.VertexCount;
+    }
+}
+
+static class Pictures
+{
+    static readonly string[] Palette = { "#e63946", "#f1a208", "#2a9d8f", "#264653", "#8ab17d", "#e76f51", "#6d597a", "#b56576" };
+
+    /// <summary>A 500 x 500 picture of coils, petals, rings and lines, as many strips as asked.</summary>
+    public static string Stress(int strips)
+    {
+        var sb = new StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"500\" height=\"500\"><g id=\"art\" fill=\"none\">");
+        var rng = new Random(7);
+        for (int i = 0; i < strips; i++)
+        {
+            string c = Palette[i % Palette.Length];
+            float x = rng.Next(20, 480), y = rng.Next(20, 480), r = rng.Next(4, 30);
+            switch (i % 4)
+            {
+                case 0: sb.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{x}\" cy=\"{y}\" r=\"{r}\" stroke=\"{c}\"/>"); break;
+                case 1: sb.Append(CultureInfo.InvariantCulture, $"<path d=\"M{x} {y} c {r} {-r} {2 * r} {r} {3 * r} 0 s {r} {r} {2 * r} 0\" stroke=\"{c}\"/>"); break;
+                case 2: sb.Append(CultureInfo.InvariantCulture, $"<path d=\"M{x} {y} a {r} {r / 2} 30 1 1 {r} {r} q {r} {r} {2 * r} 0 z\" stroke=\"{c}\"/>"); break;
+                default: sb.Append(CultureInfo.InvariantCulture, $"<polyline points=\"{x},{y} {x + r},{y + r} {x + 2 * r},{y}\" stroke=\"{c}\"/>"); break;
+            }
+        }
+        return sb.Append("</g></svg>").ToString();
+    }
+
+    /// <summary>One path of <paramref name="points"/> distinct line points (two outline vertices each), folding back on itself now and then.</summary>
+    public static string LongContour(int points)
+    {
+        var sb = new StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"500\" height=\"500\"><g id=\"art\"><path stroke=\"#000\" d=\"M0 0");
+        for (int i = 1; i < points; i++)
+        {
+            float x = (i % 1000) * 0.5f, y = (i / 1000) * 2f + (i % 2) * 0.25f;
+            sb.Append(CultureInfo.InvariantCulture, $" L{x} {y}");
+            if (i % 97 == 0) sb.Append(CultureInfo.InvariantCulture, $" L{((i - 5) % 1000) * 0.5f} {((i - 5) / 1000) * 2f + ((i - 5) % 2) * 0.25f} L{x} {y}");
+        }
+        return sb.Append("\"/></g></svg>").ToString();
+    }
+
+    public static YaBezier Strip(int points)
+    {
+        var b = new YaBezier(new Color32(10, 20, 30, 255));
+        for (int i = 0; i < points; i++)
+        {
+            float t = i / (float)Math.Max(1, points - 1);
+            b.path.Add(new Vec3(-2f + 4f * t, MathF.Sin(t * 12f) * 0.8f, 0));
+        }
+        return b;
+    }
+}
+static class Probe
+{
+    public static void Run(string text, int reps)
+    {
+        var scene = SvgSceneReader.Read(text);
+        var o = SvgImport.ComputeTessellationOptions(scene, 10000, 1f);
+        var shapes = scene.NodeIDs.SelectMany(n => n.Children).SelectMany(c => c.Shapes).ToList();
+        var list = new List<Vec2>();
+        long total = 0;
+        double tess = Bench.Median(reps, () => { total = 0; foreach (var s in shapes) foreach (var c in s.Contours) { list.Clear(); StrokeTessellator.TessellateContour(c, o, list); total += list.Count; } });
+        Console.WriteLine($"probe: tessellation alone {tess:0.000} ms for {total} vertices, {shapes.Sum(s => s.Contours.Sum(c => c.Curves.Count(k => !k.IsLine)))} curves");
+    }
+}

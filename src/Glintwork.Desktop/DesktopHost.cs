@@ -25,8 +25,8 @@ public static class DesktopHost
         ["strip-bench"] = (e, cl) => StripBench.Build(e, cl.GetInt("strips", 1500)),
     };
 
-    /// <summary>Builds the game's first scene when no --scene is given (set by the game's start-up).</summary>
-    public static Action<Engine>? GameEntry { get; set; }
+    /// <summary>Builds the game's first scene when no --scene is given.</summary>
+    public static Action<Engine> GameEntry { get; set; } = Glintwork.Scenes.GameScenes.Start;
 
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
@@ -93,8 +93,7 @@ public static class DesktopHost
         try
         {
             if (sceneName != null) BuiltInScenes[sceneName](engine, cl);
-            else if (GameEntry != null) GameEntry(engine);
-            else PlatformDemo.Build(engine);
+            else GameEntry(engine);
 
             Mp4Recorder? recorder = null;
             CameraFrameSource? source = null;

@@ -14,9 +14,17 @@ public static class Program
             return 2;
         }
 
+        if (cl.ContentServer != null && !Glintwork.App.ContentSettings.TryParseServer(cl.ContentServer, out _, out var serverError))
+        {
+            Console.Error.WriteLine("glintwork: --content-server: " + serverError);
+            return 2;
+        }
+
         // Verbs are dispatched here; each returns the process exit code.
         switch (cl.Verb)
         {
+            case "inspect":
+                return InspectReport.RunCommandLine(cl.Positional, cl.Has("json"), Console.Out, Console.Error);
             default:
                 return RunGame(cl);
         }
@@ -26,14 +34,17 @@ public static class Program
     public static Engine CreateEngine(CommandLine cl)
     {
         var folders = AppFolders.Default(cl.DataDir, cl.CacheDir);
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Folders = folders,
             Verbose = cl.Verbose,
             MakeCurrent = true,
             MakeProcessDefault = true,
         });
+        Glintwork.App.ContentSettings.Install(engine, cl.ContentServer);
+        return engine;
     }
 
+    /// <summary>The game in its window (or a built-in scene with --scene).</summary>
     static int RunGame(CommandLine cl) => DesktopHost.Run(cl);
 }

@@ -18,23 +18,30 @@ public sealed class PointDeduplicator
     private int[] prev = new int[64], next = new int[64];
     private int used, head = -1, tail = -1, count;
     private readonly Dictionary<Vec2, int> index = new(ExactComparer.Instance);
+    private bool indexed;
+    private const int LinearLimit = 24;
 
     public int Count => count;
 
     public void Clear()
     {
         used = 0; head = tail = -1; count = 0;
-        index.Clear();
+        if (indexed) index.Clear();
+        indexed = false;
     }
 
     public void Add(Vec2 v)
     {
-        // NaN never compares equal, so a NaN vertex is never "already in P".
-        if (float.IsNaN(v.X) || float.IsNaN(v.Y) || !index.TryGetValue(v, out int node))
+        // A repeat of the last point (the outline's coincident pairs): it is nearer to itself than to any
+        // neighbour, so moving it to the end leaves P as it is; with one point it is dropped. Either way, no change.
+        if (tail >= 0 && pts[tail].X == v.X && pts[tail].Y == v.Y) return;
+
+        int node = Find(v);
+        if (node < 0)
         {
-            int n = NewNode(v);
-            LinkAtEnd(n);
-            if (!float.IsNaN(v.X) && !float.IsNaN(v.Y)) index[v] = n;
+            node = NewNode(v);
+            LinkAtEnd(node);
+            if (indexed && !float.IsNaN(v.X) && !float.IsNaN(v.Y)) index[v] = node;
             return;
         }
         int neighbour;
@@ -47,6 +54,26 @@ public sealed class PointDeduplicator
             Unlink(node);
             LinkAtEnd(node);
         }
+    }
+
+    /// <summary>
+    /// The node holding <paramref name="v"/>, or -1. Nodes are never freed (a moved point keeps its node), so every
+    /// node is in P: short lists are searched directly, longer ones through the hash index.
+    /// </summary>
+    private int Find(Vec2 v)
+    {
+        if (float.IsNaN(v.X) || float.IsNaN(v.Y)) return -1;   // NaN never compares equal
+        if (!indexed)
+        {
+            for (int i = 0; i < used; i++)
+                if (pts[i].X == v.X && pts[i].Y == v.Y) return i;
+            if (used < LinearLimit) return -1;
+            for (int i = 0; i < used; i++)
+                if (!float.IsNaN(pts[i].X) && !float.IsNaN(pts[i].Y)) index[pts[i]] = i;
+            indexed = true;
+            return -1;
+        }
+        return index.TryGetValue(v, out int n) ? n : -1;
     }
 
     public void AddRange(List<Vec2> vertices)

@@ -52,47 +52,73 @@ public static class StrokeTessellator
     {
         int steps = Math.Max(1, (int)Math.Round(1.0 / Math.Max(1e-4, o.SamplingStepSize)));
         double dt = 1.0 / steps;
-        double maxCord = o.MaxCordDeviation, maxTan = o.MaxTanAngleDeviation, stepDist = o.StepDistance;
+        double stepDist = o.StepDistance;
+        bool useStepDist = stepDist < 1e30;
+        // Squared forms of the two tests, so that a step costs no square root or arc tangent:
+        // angle(a, b) > maxTan  <=>  dot < cos(maxTan) |a| |b|;  0.75 |cross| / len > maxCord  <=>  cross^2 > (maxCord / 0.75)^2 len^2.
+        double maxTan = o.MaxTanAngleDeviation;
+        bool angleCanExceed = maxTan < Math.PI;
+        double cosTan = Math.Cos(maxTan), cosTan2 = cosTan * cosTan;
+        double cordLimit = o.MaxCordDeviation / 0.75, cordLimit2 = cordLimit * cordLimit;
 
-        double ax = s.P0.X, ay = s.P0.Y, bx = s.P1.X, by = s.P1.Y, cx = s.P2.X, cy = s.P2.Y, dx = s.P3.X, dy = s.P3.Y;
-        double t0 = 0;
-        Eval(ax, ay, bx, by, cx, cy, dx, dy, 0, out double x0, out double y0);
-        Derivative(s, 0, out double vx0, out double vy0);
+        // Power basis: B(t) = ((A t + B) t + C) t + D, B'(t) = (3A t + 2B) t + C.
+        double p0x = s.P0.X, p0y = s.P0.Y, p1x = s.P1.X, p1y = s.P1.Y, p2x = s.P2.X, p2y = s.P2.Y, p3x = s.P3.X, p3y = s.P3.Y;
+        double ax = p3x - 3 * p2x + 3 * p1x - p0x, ay = p3y - 3 * p2y + 3 * p1y - p0y;
+        double bx = 3 * (p2x - 2 * p1x + p0x), by = 3 * (p2y - 2 * p1y + p0y);
+        double cx = 3 * (p1x - p0x), cy = 3 * (p1y - p0y);
+
+        double t0 = 0, x0 = p0x, y0 = p0y, vx0 = cx, vy0 = cy;
         Direction(s, 0, vx0, vy0, out double tx0, out double ty0);
+        double tl0 = tx0 * tx0 + ty0 * ty0;
         double prevX = x0, prevY = y0, walked = 0;
 
         for (int k = 1; k < steps; k++)   // the end point (k = steps) is placed by the caller
         {
-            double t = k * dt;
-            Eval(ax, ay, bx, by, cx, cy, dx, dy, t, out double x, out double y);
-            Derivative(s, t, out double vx, out double vy);
-            Direction(s, t, vx, vy, out double tx, out double ty);
-            walked += Math.Sqrt((x - prevX) * (x - prevX) + (y - prevY) * (y - prevY));
-            prevX = x; prevY = y;
+            double t = k * dt, t2 = t * t, t3 = t2 * t;
+            double x = ax * t3 + bx * t2 + cx * t + p0x, y = ay * t3 + by * t2 + cy * t + p0y;
+            double vx = 3 * ax * t2 + 2 * bx * t + cx, vy = 3 * ay * t2 + 2 * by * t + cy;
+            double tx = vx, ty = vy;
+            if (tx * tx + ty * ty <= 1e-18) Direction(s, t, vx, vy, out tx, out ty);
 
-            bool place = walked >= stepDist
-                         || AngleBetween(tx0, ty0, tx, ty) > maxTan
-                         || ChordDeviation(x0, y0, vx0, vy0, x, y, vx, vy, t - t0) > maxCord;
+            bool place = false;
+            if (useStepDist)
+            {
+                walked += Math.Sqrt((x - prevX) * (x - prevX) + (y - prevY) * (y - prevY));
+                prevX = x; prevY = y;
+                place = walked >= stepDist;
+            }
+            if (!place && angleCanExceed && tl0 > 0)
+            {
+                double tl = tx * tx + ty * ty;
+                if (tl > 0)
+                {
+                    double dot = tx0 * tx + ty0 * ty;
+                    // dot < cos |a||b|: compare squares with the signs handled.
+                    double rhs2 = cosTan2 * tl0 * tl;
+                    place = cosTan >= 0 ? (dot < 0 || dot * dot < rhs2) : (dot < 0 && dot * dot > rhs2);
+                }
+            }
+            if (!place)
+            {
+                // The sub-curve from the last point to here, rebuilt from its end points and derivatives.
+                double span = (t - t0) / 3;
+                double q1x = x0 + vx0 * span - x0, q1y = y0 + vy0 * span - y0;   // relative to (x0, y0)
+                double q2x = x - vx * span - x0, q2y = y - vy * span - y0;
+                double chx = x - x0, chy = y - y0, len2 = chx * chx + chy * chy;
+                if (len2 < 1e-24)
+                    place = Math.Max(q1x * q1x + q1y * q1y, q2x * q2x + q2y * q2y) > cordLimit2;
+                else
+                {
+                    double c1 = q1x * chy - q1y * chx, c2 = q2x * chy - q2y * chx;
+                    place = Math.Max(c1 * c1, c2 * c2) > cordLimit2 * len2;
+                }
+            }
             if (!place) continue;
-            output.Add(new Vec2((float)x, (float)y));
-            output.Add(new Vec2((float)x, (float)y));
-            t0 = t; x0 = x; y0 = y; vx0 = vx; vy0 = vy; tx0 = tx; ty0 = ty; walked = 0;
+            var p = new Vec2((float)x, (float)y);
+            output.Add(p);
+            output.Add(p);
+            t0 = t; x0 = x; y0 = y; vx0 = vx; vy0 = vy; tx0 = tx; ty0 = ty; tl0 = tx * tx + ty * ty; walked = 0;
         }
-    }
-
-    private static void Eval(double ax, double ay, double bx, double by, double cx, double cy, double dx, double dy, double t,
-        out double x, out double y)
-    {
-        double u = 1 - t, b0 = u * u * u, b1 = 3 * u * u * t, b2 = 3 * u * t * t, b3 = t * t * t;
-        x = b0 * ax + b1 * bx + b2 * cx + b3 * dx;
-        y = b0 * ay + b1 * by + b2 * cy + b3 * dy;
-    }
-
-    private static void Derivative(in CubicSegment s, double t, out double x, out double y)
-    {
-        double u = 1 - t;
-        x = 3 * (u * u * (s.P1.X - (double)s.P0.X) + 2 * u * t * (s.P2.X - (double)s.P1.X) + t * t * (s.P3.X - (double)s.P2.X));
-        y = 3 * (u * u * (s.P1.Y - (double)s.P0.Y) + 2 * u * t * (s.P2.Y - (double)s.P1.Y) + t * t * (s.P3.Y - (double)s.P2.Y));
     }
 
     /// <summary>The tangent direction at t; where the derivative vanishes (a control point on its end point), the limit direction.</summary>
@@ -105,30 +131,5 @@ public static class StrokeTessellator
         x = d.X; y = d.Y;
     }
 
-    private static double AngleBetween(double ax, double ay, double bx, double by)
-    {
-        if ((ax == 0 && ay == 0) || (bx == 0 && by == 0)) return 0;
-        return Math.Abs(Math.Atan2(ax * by - ay * bx, ax * bx + ay * by));
-    }
 
-    /// <summary>Bound on the distance between the sub-curve from (x0, y0) to (x1, y1) and its chord.</summary>
-    private static double ChordDeviation(double x0, double y0, double tx0, double ty0, double x1, double y1, double tx1, double ty1,
-        double span)
-    {
-        double q1x = x0 + tx0 * span / 3, q1y = y0 + ty0 * span / 3;
-        double q2x = x1 - tx1 * span / 3, q2y = y1 - ty1 * span / 3;
-        double cx = x1 - x0, cy = y1 - y0, len = Math.Sqrt(cx * cx + cy * cy);
-        double d1, d2;
-        if (len < 1e-12)
-        {
-            d1 = Math.Sqrt((q1x - x0) * (q1x - x0) + (q1y - y0) * (q1y - y0));
-            d2 = Math.Sqrt((q2x - x0) * (q2x - x0) + (q2y - y0) * (q2y - y0));
-        }
-        else
-        {
-            d1 = Math.Abs((q1x - x0) * cy - (q1y - y0) * cx) / len;
-            d2 = Math.Abs((q2x - x0) * cy - (q2y - y0) * cx) / len;
-        }
-        return 0.75 * Math.Max(d1, d2);
-    }
 }

@@ -181,14 +181,14 @@ public static class SvgSceneReader
             // Explicit "inherit" normally arrives resolved; follow the parents if it does not.
             for (var p = e.Parent; ReferenceEquals(server, SvgPaintServer.Inherit) && p != null; p = p.Parent)
                 server = p.Stroke;
-            var colour = PaintColour(server, e, Describe(e));
+            var colour = PaintColour(server, e);
             if (colour == null) return null;
             var c = colour.Value;
             float opacity = Math.Clamp(e.StrokeOpacity, 0f, 1f);
             return new SvgStroke(new Color(c.R, c.G, c.B, c.A * opacity));
         }
 
-        private Color? PaintColour(SvgPaintServer? server, SvgElement e, string where)
+        private Color? PaintColour(SvgPaintServer? server, SvgElement e)
         {
             // "none" is a shared black colour server: compare by reference before looking at colours.
             if (server is null || ReferenceEquals(server, SvgPaintServer.None) || ReferenceEquals(server, SvgPaintServer.NotSet)
@@ -206,15 +206,15 @@ public static class SvgSceneReader
                         var target = LookUp(ref_);
                         if (target is SvgGradientServer || target is SvgPatternServer) return Color.Clear;
                         if (target is SvgColourServer tc) return FromDrawing(tc.Colour);
-                        if (d.FallbackServer != null) return PaintColour(d.FallbackServer, e, where);
-                        Problems.Add($"unknown paint \"{ref_}\" on {where}: no stroke");
+                        if (d.FallbackServer != null) return PaintColour(d.FallbackServer, e);
+                        Problems.Add($"unknown paint \"{ref_}\" on {Describe(e)}: no stroke");
                         return null;
                     }
                 case SvgGradientServer:
                 case SvgPatternServer:
                     return Color.Clear;
                 default:
-                    Problems.Add($"unknown paint \"{server}\" on {where}: no stroke");
+                    Problems.Add($"unknown paint \"{server}\" on {Describe(e)}: no stroke");
                     return null;
             }
         }

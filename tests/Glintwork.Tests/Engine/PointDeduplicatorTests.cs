@@ -71,8 +71,10 @@ public class PointDeduplicatorTests
         for (int round = 0; round < 400; round++)
         {
             // Few distinct values so that repeats (at the start, middle and end) happen often.
-            int distinct = rng.Next(1, 12), n = rng.Next(0, 80);
-            var pool = Enumerable.Range(0, distinct).Select(_ => V(rng.Next(0, 6), rng.Next(0, 6))).ToArray();
+            // Some rounds stay small (searched directly), others grow past the point where the hash index takes over.
+            int distinct = round % 2 == 0 ? rng.Next(1, 12) : rng.Next(20, 120), n = rng.Next(0, round % 2 == 0 ? 80 : 400);
+            int grid = distinct < 12 ? 6 : 12;
+            var pool = Enumerable.Range(0, distinct).Select(_ => V(rng.Next(0, grid), rng.Next(0, grid))).ToArray();
             var input = Enumerable.Range(0, n).Select(_ => pool[rng.Next(pool.Length)]).ToList();
             if (rng.Next(3) == 0) input = input.SelectMany(v => new[] { v, v }).ToList();   // tessellator-like pairs
             Assert.Equal(Reference(input), Indexed(input));
