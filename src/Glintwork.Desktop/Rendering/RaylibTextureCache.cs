@@ -71,7 +71,7 @@ public static class RaylibTextureCache
                 else
                 {
                     if (e.Loaded) Raylib.UnloadTexture(e.Gpu);
-                    var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     e.Gpu = Raylib.LoadTextureFromImage(img);
                     e.Loaded = e.Gpu.Id != 0;
                     e.Width = t.Width; e.Height = t.Height;
