@@ -48,7 +48,12 @@ foreach (var (name, text) in pictures.Append(stress))
     double walk = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null));
     Console.WriteLine($"stress breakdown: safe load {load:0.000} ms (parse alone {parse:0.000}), scene build {build:0.000} ms, walk {walk:0.000} ms");
     double r = (import - parse) / parse;
-    Console.WriteLine($"stress picture: our import work = {r:0.00} x the parse (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
+    SvgImport.AllowParallelTessellation = false;
+    double single = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
+    SvgImport.AllowParallelTessellation = true;
+    double r1 = (single - parse) / parse;
+    Console.WriteLine($"stress picture: our import work = {r:0.00} x the parse with worker threads (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
+    Console.WriteLine($"                on the calling thread only: {single:0.000} ms, {r1:0.00} x the parse");
 }
 Console.WriteLine();
 
@@ -111,6 +116,9 @@ static class Bench
         var times = new double[reps];
         for (int i = 0; i < reps; i++)
         {
+            // Start each run from a clean heap so that one run's garbage is not collected on the next one's time.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var sw = Stopwatch.StartNew();
             a();
             times[i] = sw.Elapsed.TotalMilliseconds;
@@ -232,6 +240,18 @@ static class Probe
         var list = new List<Vec2>();
         long total = 0;
         double tess = Bench.Median(reps, () => { total = 0; foreach (var s in shapes) foreach (var c in s.Contours) { list.Clear(); StrokeTessellator.TessellateContour(c, o, list); total += list.Count; } });
+        var doc = SvgSceneReader.Load(text);
+        var all = doc.Descendants().ToList();
+        double walkTree = Bench.Median(reps, () => { int k = 0; foreach (var e in doc.Descendants()) k += e.Children.Count; return k; });
+        double stroke = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e.Stroke != null) k++; return k; });
+        double op = Bench.Median(reps, () => { float k = 0; foreach (var e in all) k += e.StrokeOpacity; return k; });
+        double id = Bench.Median(reps, () => { int k = 0; foreach (var e in all) k += e.ID?.Length ?? 0; return k; });
+        double has = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e.ContainsAttribute("rx")) k++; return k; });
+        double pathData = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e is Svg.SvgPath p) k += p.PathData.Count; return k; });
+        double circ = Bench.Median(reps, () => { float k = 0; foreach (var e in all) if (e is Svg.SvgCircle c) k += c.CenterX.Value + c.Radius.Value; return k; });
+        double pts = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e is Svg.SvgPolygon c) k += c.Points.Count; return k; });
+        double color = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e.Color != null) k++; return k; });
+        Console.WriteLine($"probe: tree {walkTree:0.000}, Stroke {stroke:0.000}, StrokeOpacity {op:0.000}, ID {id:0.000}, ContainsAttribute {has:0.000}, PathData {pathData:0.000}, circle attrs {circ:0.000}, points {pts:0.000}, Color {color:0.000} ms");
         Console.WriteLine($"probe: tessellation alone {tess:0.000} ms for {total} vertices, {shapes.Sum(s => s.Contours.Sum(c => c.Curves.Count(k => !k.IsLine)))} curves");
     }
 }
