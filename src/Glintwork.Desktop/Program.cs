@@ -14,6 +14,12 @@ public static class Program
             return 2;
         }
 
+        if (cl.ContentServer != null && !Glintwork.App.ContentSettings.TryParseServer(cl.ContentServer, out _, out var serverError))
+        {
+            Console.Error.WriteLine("glintwork: --content-server: " + serverError);
+            return 2;
+        }
+
         // Verbs are dispatched here; each returns the process exit code.
         switch (cl.Verb)
         {
@@ -28,19 +34,22 @@ public static class Program
     public static Engine CreateEngine(CommandLine cl)
     {
         var folders = AppFolders.Default(cl.DataDir, cl.CacheDir);
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Folders = folders,
             Verbose = cl.Verbose,
             MakeCurrent = true,
             MakeProcessDefault = true,
         });
+        Glintwork.App.ContentSettings.Install(engine, cl.ContentServer);
+        return engine;
     }
 
     static int RunGame(CommandLine cl)
     {
         using var engine = CreateEngine(cl);
         engine.Log.Info("Glintwork starting (headless runtime; the window arrives with the desktop host)");
+        Glintwork.Scenes.GameScenes.Start(engine);
         int frames = cl.GetInt("frames", 1);
         for (int i = 0; i < frames && !engine.Player.QuitRequested; i++) engine.Player.Step(1f / 60f);
         engine.Quit();

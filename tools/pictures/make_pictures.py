@@ -19,21 +19,32 @@ MANIFEST = os.path.join(HERE, "manifest.json")
 
 
 def registry():
+    """Pictures grouped by module (flowers and plants; animals and things; patterns and sky)."""
     from shapes import Pic
     import pictures_a
     import pictures_b
     import pictures_c
-    out = []
+    groups = []
     for mod in (pictures_a, pictures_b, pictures_c):
+        group = []
         for name, title, mode, fn in mod.REG:
             p = Pic(name, title, mode)
             fn(p)
-            out.append(p)
-    return out
+            group.append(p)
+        groups.append(group)
+    return groups
 
 
-# Catalogue order, newest first: subjects interleaved so that no page is all one kind.
-ORDER_HINT = []
+def catalogue_order(groups):
+    """Newest first, taking the newest of each group in turn so that no page is all one kind of
+    subject; stress pictures go last, they are for measuring rather than for the front page."""
+    queues = [list(reversed(g)) for g in groups]
+    out = []
+    while any(queues):
+        for q in queues:
+            if q:
+                out.append(q.pop(0))
+    return [p for p in out if not p.name.startswith("stress_")] + [p for p in out if p.name.startswith("stress_")]
 
 
 def check_all(names):
@@ -56,7 +67,9 @@ def main():
         names = sorted(fn[:-4] for fn in os.listdir(OUT) if fn.endswith(".svg"))
         titles = {}
     else:
-        pics = registry()
+        groups = registry()
+        pics = [p for g in groups for p in g]
+        order = [p.name for p in catalogue_order(groups)]
         seen = set()
         os.makedirs(OUT, exist_ok=True)
         for p in pics:
@@ -75,8 +88,9 @@ def main():
         print("%-26s %2d colours %5d strips" % (name, ncol, nstrip))
     print("%d pictures, %d failed" % (len(rows), failed))
     if not only_check:
-        # newest first: the generator lists pictures oldest first
-        manifest = [{"picName": n, "title": titles[n], "colors": c, "strips": s} for n, c, s in reversed(rows)]
+        by_name = {n: (c, s) for n, c, s in rows}
+        manifest = [{"picName": n, "title": titles[n], "colors": by_name[n][0], "strips": by_name[n][1]}
+                    for n in order]
         with open(MANIFEST, "w", encoding="utf-8", newline="\n") as fh:
             json.dump(manifest, fh, indent=2, ensure_ascii=False)
             fh.write("\n")

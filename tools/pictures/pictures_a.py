@@ -190,7 +190,8 @@ def flower_vase_bouquet(p):
     # vase: nested rounded bodies
     for i in range(5):
         w = 70 - i * 8
-        p.path("#7fb3c8", "M%s C%s %s %s C%s %s %s Z" % (
+        # open at the top: the neck of the vase
+        p.path("#7fb3c8", "M%s C%s %s %s C%s %s %s" % (
             pt((250 - w * 0.55, 330 + i * 4)), pt((250 - w * 1.6, 380)), pt((250 - w * 0.8, 470 - i * 6)),
             pt((250, 470 - i * 6)), pt((250 + w * 0.8, 470 - i * 6)), pt((250 + w * 1.6, 380)),
             pt((250 + w * 0.55, 330 + i * 4))))
@@ -231,7 +232,7 @@ def cactus_pot(p):
         w = 95 - j * 3
         p.rect("#d98f6a", 250 - w, y, 2 * w, 2)
     for i in range(2):
-        p.rect("#c4724e", 140 + i * 5, 356 + i * 5, 220 - i * 10, 22 - i * 10, rx=6)
+        p.path("#c4724e", d_roundrect(140 + i * 6, 356 + i * 6, 220 - i * 12, 24 - i * 12, 6 - i * 2))
 
 
 @picture("leaf_wreath", "Leaf Wreath", mode="group")

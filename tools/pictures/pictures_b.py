@@ -1,7 +1,7 @@
 """Animals, things and places."""
 import math
 from shapes import *
-from shapes import subdivide, d_lens_sides
+from shapes import subdivide, d_lens_sides, split_cubic, relative
 from pictures_a import leaf
 
 REG = []
@@ -15,11 +15,12 @@ def picture(name, title, mode="attr"):
 
 
 def egg(c, rx, ry, top=0.8):
-    """Closed egg shape: narrower at the top."""
+    """Closed egg shape, narrower at the top, in four cubic pieces: the game samples each piece at a fixed
+    parameter step, so long pieces would get coarse where they bend."""
     cx, cy = c
-    return "M%s C%s %s %s C%s %s %s Z" % (
-        pt((cx, cy - ry)), pt((cx + rx * top * 1.3, cy - ry)), pt((cx + rx * 1.35, cy + ry)), pt((cx, cy + ry)),
-        pt((cx - rx * 1.35, cy + ry)), pt((cx - rx * top * 1.3, cy - ry)), pt((cx, cy - ry)))
+    a, b1, b2, e = (cx, cy - ry), (cx + rx * top * 1.3, cy - ry), (cx + rx * 1.35, cy + ry), (cx, cy + ry)
+    halves = split_cubic(a, b1, b2, e) + split_cubic(e, (cx - rx * 1.35, cy + ry), (cx - rx * top * 1.3, cy - ry), a)
+    return "M%s " % pt(a) + " ".join("C%s %s %s" % (pt(q[1]), pt(q[2]), pt(q[3])) for q in halves) + " Z"
 
 
 @picture("butterfly_swallowtail", "Swallowtail Butterfly")
@@ -77,29 +78,29 @@ def fish_tropical(p):
 def cat_curl(p):
     # cushion first
     for i in range(5):
-        p.ellipse("#c7b8e0", 250, 330, 200 - i * 8, 90 - i * 8)
+        p.ellipse("#c7b8e0", 250, 392, 215 - i * 9, 62 - i * 8)
     # curled body: a big loose coil
-    p.path("#f2b880", d_arc_spiral((260, 290), 4, 10, 17, a0=math.pi))
-    # head with ears
-    for i in range(4):
-        p.circle("#f2b880", 150, 240, 50 - i * 8)
+    p.path("#f2b880", d_arc_spiral((280, 300), 4, 10, 17, a0=math.pi))
+    # tail wrapping round the front, ending in a curl under the chin
+    for i in range(3):
+        p.path("#e59a6a", d_curve([(372, 330 + i * 6), (340, 386 + i * 6), (250, 398 + i * 6), (170, 384 + i * 5),
+                                   (128 + i * 4, 352 + i * 3)]))
+    # head with ears and a pale face
+    for i in range(5):
+        p.circle("#f2b880" if i < 3 else "#f8d8b4", 150, 282, 54 - i * 8)
     for s in (-1, 1):
         for i in range(3):
-            tip = (150 + s * 40, 170 + i * 8)
-            a = (150 + s * (10 + i * 3), 200 + i * 2)
-            b = (150 + s * (50 - i * 4), 214 + i * 3)
+            tip = (150 + s * 42, 206 + i * 8)
+            a = (150 + s * (10 + i * 3), 238 + i * 2)
+            b = (150 + s * (52 - i * 4), 254 + i * 3)
             p.polyline("#e59a6a", subdivide([a, tip, b]))
-    # tail wrapping round the front
-    for i in range(3):
-        p.path("#e59a6a", d_curve([(380, 320 + i * 7), (360, 380 + i * 7), (250, 395 + i * 6), (170, 370 + i * 6),
-                                   (150, 330 + i * 6)]))
     # closed eyes and nose
     for s in (-1, 1):
-        p.path("#6b5a72", "M%s q%s %s t%s" % (pt((150 + s * 20 - 9, 238)), pt((9, 8)), pt((18, 0)), pt((4, -3))))
-    p.ellipse("#6b5a72", 150, 256, 6, 4)
+        p.path("#6b5a72", "M%s q%s %s t%s" % (pt((150 + s * 20 - 9, 278)), pt((9, 8)), pt((18, 0)), pt((4, -3))))
+    p.ellipse("#6b5a72", 150, 298, 6, 4)
     for s in (-1, 1):
         for k in (-1, 0, 1):
-            p.path("#6b5a72", d_bar((150 + s * 18, 262 + k * 6), (150 + s * 52, 258 + k * 12)))
+            p.path("#6b5a72", d_bar((150 + s * 18, 304 + k * 6), (150 + s * 58, 300 + k * 12)))
     for (x, y) in ((390, 90), (430, 140), (350, 60)):
         for r in (9, 4):
             p.circle("#8da4d4", x, y, r * (1 + (x % 3) * 0.3))
@@ -150,11 +151,11 @@ def house_cottage(p):
     p.path("#c9c3d6", d_arc_spiral((330, 80), 2, 7, 8, a0=math.pi))
     # door and windows
     for i in range(5):
-        p.rect("#8e6a8f", 222 + i * 5, 350 + i * 5, 56 - i * 10, 80 - i * 6, rx=10)
+        p.path("#8e6a8f", d_roundrect(222 + i * 5, 350 + i * 5, 56 - i * 10, 80 - i * 6, 10 - i))
     p.circle("#f6d36b", 266, 395, 3)
     for x in (140, 300):
         for i in range(4):
-            p.rect("#8fc3dc", x + i * 5, 300 + i * 5, 60 - i * 10, 50 - i * 10, rx=4)
+            p.path("#8fc3dc", d_roundrect(x + i * 5, 300 + i * 5, 60 - i * 10, 50 - i * 10, 4))
         p.path("#fbf7ee", d_bar((x + 30, 302), (x + 30, 348)))
         p.path("#fbf7ee", d_bar((x + 2, 325), (x + 58, 325)))
     # fence and grass
@@ -178,7 +179,8 @@ def bird_robin(p):
     leaf(p, (120, 372), (80, 420), 16, "#8cc47f", rings=3, vein="#8b6a55")
     # body then tail
     for i in range(7):
-        p.path("#9a8576", egg((250, 260), 95 - i * 12, 85 - i * 10))
+        d = egg((250, 260), 95 - i * 12, 85 - i * 10)
+        p.path("#9a8576", relative(d) if i % 2 else d)
     for i in range(4):
         p.path("#9a8576", d_teardrop((330, 300), math.atan2(40 - i * 12, 110), 112 - i * 6, 26))
     # orange breast
@@ -249,7 +251,7 @@ def owl_branch(p):
         for k in range(3):
             p.path("#e88b58", d_teardrop((250 + s * (18 + k * 16), 434), -math.pi / 2, 28, 12))
     for (x, y) in ((70, 80), (430, 90), (400, 40)):
-        p.polygon("#f6d68a", star_pts((x, y), 14, 6, 5, sub=5))
+        p.polygon("#f6d68a", star_pts((x, y), 14, 6, 5))
 
 
 @picture("whale_spout", "Happy Whale")
@@ -290,8 +292,9 @@ def ladybug_leaf(p):
     c = (250, 260)
     for s in (-1, 1):
         for i in range(5):
-            p.path("#e0514f", "M%s A%s %s 0 0 %d %s Z" % (pt((c[0], c[1] - 70 + i * 9)), f(72 - i * 9), f(72 - i * 9),
-                                               0 if s < 0 else 1, pt((c[0], c[1] + 70 - i * 9))))
+            r = 72 - i * 9
+            p.path("#e0514f", d_chord_arc((c[0] + s * 2, c[1] + r - 2), (c[0] + s * 2, c[1] - r + 2), r, r,
+                                          sweep=1 if s < 0 else 0))
     for (dx, dy) in ((-36, -25), (-40, 22), (-14, 48), (36, -25), (40, 22), (14, 48)):
         for r in (10, 4):
             p.circle("#3a3446", c[0] + dx, c[1] + dy, r)
@@ -361,3 +364,99 @@ def teacup_steam(p):
     for k in range(3):
         x = 190 + k * 60
         p.path("#c9c4d9", d_curve([(x, 205), (x - 15, 175), (x + 10, 145), (x - 10, 110), (x + 5, 80)]))
+
+
+@picture("bee_honeycomb", "Bee and Honeycomb")
+def bee_honeycomb(p):
+    R = 34
+    cols = ["#f2c35b", "#f7d98c"]
+    for j in range(5):
+        for i in range(5):
+            x = 70 + i * R * 1.5 * 1.0
+            y = 200 + j * R * math.sqrt(3) + (i % 2) * R * math.sqrt(3) / 2
+            if y + R > 495 or x + R > 300:
+                continue
+            for k, r in enumerate((R - 3, R - 11)):
+                p.polygon(cols[k], subdivide([polar((x, y), r, m * math.pi / 3) for m in range(6)], closed=True))
+    for j in range(4):
+        for i in range(3):
+            x = 70 + i * R * 1.5
+            y = 200 + j * R * math.sqrt(3) + (i % 2) * R * math.sqrt(3) / 2
+            p.circle("#e3a03c", x, y, 8)
+    # bee: wings first, then the striped body
+    for s in (-1, 1):
+        for i in range(3):
+            p.path("#d6eaf5", d_teardrop((370, 150), -math.pi / 2 + s * 0.5, 80 - i * 18, 56 - i * 12))
+    for i in range(4):
+        p.ellipse("#f6cf5a", 370, 190, 62 - i * 9, 44 - i * 8)
+    for dx in (-22, 0, 22):
+        h = 40 * math.sqrt(max(0, 1 - (dx / 62) ** 2))
+        p.path("#4a3f4f", d_curve([(370 + dx + 6, 190 - h), (370 + dx - 2, 190), (370 + dx + 6, 190 + h)]))
+    for r in (12, 5):
+        p.circle("#4a3f4f", 300, 178, r)
+    p.polyline("#4a3f4f", subdivide([(428, 180), (446, 190), (428, 200)]))
+    for s in (-1, 1):
+        p.path("#4a3f4f", d_curve([(300, 168), (290 + s * 8, 140), (276 + s * 16, 126)]))
+    # flight path
+    for k in range(12):
+        t = k / 11
+        q = (440 - t * 120, 300 + math.sin(t * 6) * 30 + t * 120)
+        p.circle("#b9a6d9", q[0], q[1], 3)
+
+
+@picture("penguin_snow", "Penguin in the Snow")
+def penguin_snow(p):
+    for i in range(8):
+        d = egg((250, 255), 112 - i * 12, 185 - i * 9, top=0.75)
+        p.path("#45506b", relative(d) if i % 2 else d)
+    for i in range(6):
+        p.ellipse("#f4f1ea", 250, 300, 82 - i * 12, 120 - i * 16)
+    for s in (-1, 1):
+        for i in range(3):
+            p.path("#45506b", d_teardrop((250 + s * 118, 350 + i * 4), -math.pi / 2 - s * 0.2, 120 - i * 20, 40 - i * 8))
+    for s in (-1, 1):
+        for r in (20, 13):
+            p.circle("#f4f1ea", 250 + s * 34, 160, r)
+        for r in (7, 2):
+            p.circle("#2b2f3d", 250 + s * 30, 162, r)
+    p.polygon("#f2a65a", subdivide([(232, 190), (268, 190), (250, 216)], closed=True))
+    for s in (-1, 1):
+        for i in range(2):
+            p.ellipse("#f2a65a", 250 + s * 42, 438, 26 - i * 9, 10 - i * 4)
+    for j in range(3):
+        p.path("#cfe3f1", d_swave(10, 490, 462 + j * 10, 5, 60))
+    for k in range(18):
+        x = 30 + (k * 97) % 440
+        y = 40 + (k * 53) % 180
+        if abs(x - 250) > 160:
+            p.circle("#cfe3f1", x, y, 4)
+
+
+@picture("strawberry_pair", "Two Strawberries")
+def strawberry_pair(p):
+    berries = [((180, 270), 0.15), ((320, 300), -0.15)]
+    for (c, lean) in berries:
+        for i in range(7):
+            w = 105 - i * 14
+            h = 130 - i * 17
+            top = (c[0] + lean * 40, c[1] - h * 0.55)
+            tip = (c[0] - lean * 60, c[1] + h)
+            p.path("#e25b62" if i < 4 else "#ec858a", "M%s C%s %s %s C%s %s %s" % (
+                pt(tip), pt((tip[0] - w * 0.6, tip[1] - h * 0.4)), pt((top[0] - w * 1.2, top[1] - h * 0.3)), pt(top),
+                pt((top[0] + w * 1.2, top[1] - h * 0.3)), pt((tip[0] + w * 0.6, tip[1] - h * 0.4)),
+                pt((tip[0] + 0.5, tip[1] - 0.5))))
+    for (c, lean) in berries:
+        for k in range(16):
+            a = k * 2.4
+            r = 20 + (k * 29) % 70
+            q = polar((c[0], c[1] + 20), r * 0.8, a)
+            p.ellipse("#f7e08e", q[0], q[1], 3, 5)
+    for (c, lean) in berries:
+        top = (c[0] + lean * 40, c[1] - 72)
+        for k in range(5):
+            a = -math.pi / 2 + (k - 2) * 0.7 + math.pi
+            for i in range(2):
+                p.path("#6fab63", d_teardrop(polar(top, 52 - i * 4, a - math.pi), a, 52 - i * 16, 26 - i * 8))
+        p.path("#5a8f52", d_curve([top, (top[0] + 5, top[1] - 30), (top[0] + 20, top[1] - 52)]))
+    for x in range(60, 450, 30):
+        p.circle("#f3c6cf", x, 470, 6)

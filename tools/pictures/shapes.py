@@ -185,7 +185,8 @@ def spiral_pts(c, r0, r1, turns, a0=0.0, step=0.12, direction=1):
 
 
 def d_teardrop(tip, ang, length, width):
-    """Closed teardrop: pointed at tip, round end `length` away along `ang`."""
+    """Teardrop loop: pointed at tip (its first point, always kept), round end `length` away along `ang`.
+    It stops half a unit short of the tip instead of closing, so the game drops no part of it."""
     def tr(x, y):
         return rot((tip[0] + x, tip[1] + y), tip, ang)
     L, w = length, width / 2
@@ -194,7 +195,8 @@ def d_teardrop(tip, ang, length, width):
     e = tr(L, 0)
     g = tr(L, w * 0.8)
     h = tr(L * 0.42, w * 1.05)
-    return "M%s C%s %s %s C%s %s %s Z" % (pt(tip), pt(a), pt(b), pt(e), pt(g), pt(h), pt(tip))
+    end = lerp(tip, h, 0.5 / (math.dist(tip, h) or 1))
+    return "M%s C%s %s %s C%s %s %s" % (pt(tip), pt(a), pt(b), pt(e), pt(g), pt(h), pt(end))
 
 
 def d_lens(a, b, width, rel=False):
@@ -220,15 +222,51 @@ def d_heart(cx, cy, s):
         P(0, -0.52), P(0.5, -0.62), P(0.5, -0.22), P(0.5, 0.08), P(0.14, 0.26), P(0, 0.5)))
 
 
+def d_heart_halves(cx, cy, s):
+    """A heart as two open strips, bottom point to top notch, so both points are kept."""
+    def P(x, y, m=1):
+        return pt((cx + x * s * m, cy + y * s))
+    return ["M%s C%s %s %s C%s %s %s" % (P(0, 0.5, m), P(-0.14, 0.26, m), P(-0.5, 0.08, m), P(-0.5, -0.22, m),
+                                         P(-0.5, -0.62, m), P(0, -0.52, m), P(0, -0.22, m)) for m in (1, -1)]
+
+
+def d_crescent_sides(c, r, off, a=0.0):
+    """A crescent as its outer and inner arcs, both from one horn to the other."""
+    u = (math.cos(a), math.sin(a))
+    h = math.sqrt(max(r * r - (off / 2) ** 2, 1))
+    m = (c[0] + u[0] * off / 2, c[1] + u[1] * off / 2)
+    p = (m[0] - u[1] * h, m[1] + u[0] * h)
+    q = (m[0] + u[1] * h, m[1] - u[0] * h)
+    far = (c[0] - u[0] * r, c[1] - u[1] * r)
+    inner = (c[0] + u[0] * (off - r), c[1] + u[1] * (off - r))
+    return ["M%s A%s %s 0 0 1 %s A%s %s 0 0 1 %s" % (pt(p), f(r), f(r), pt(far), f(r), f(r), pt(q)),
+            "M%s A%s %s 0 0 1 %s A%s %s 0 0 1 %s" % (pt(p), f(r), f(r), pt(inner), f(r), f(r), pt(q))]
+
+
 def subdivide(pts, closed=False, sub=10):
-    """Split every edge into `sub` straight pieces so that the corners fall on every tenth vertex,
-    the ones the game keeps."""
+    """Split every edge into `sub` straight pieces so that the corners fall on every tenth vertex, the ones
+    the game keeps.
+
+    A closed outline starts half a unit before its first corner and ends a unit before that start, both on
+    the last edge: the start stays first when the outline is closed (its nearer neighbour is the corner),
+    and the closing piece left out by the game is only that one unit long."""
+    n = len(pts)
+    edges = [(pts[i], pts[i + 1]) for i in range(n - 1)]
+    if closed:
+        edges.append((pts[-1], pts[0]))
     out = []
-    edges = list(zip(pts, pts[1:] + ([pts[0]] if closed else [])))
-    for a, b in edges:
-        for k in range(sub):
+    for e, (a, b) in enumerate(edges):
+        ks = range(sub)
+        if closed and e == 0:
+            ks = [0] + list(range(2, sub))
+        for k in ks:
             out.append(lerp(a, b, k / sub))
-    if not closed:
+    if closed:
+        a, b = pts[-1], pts[0]
+        ln = math.dist(a, b) or 1
+        out.insert(0, lerp(a, b, 1 - 0.5 / ln))
+        out.append(lerp(a, b, 1 - 1.5 / ln))
+    else:
         out.append(pts[-1])
     return out
 
@@ -275,32 +313,43 @@ def d_swave(x0, x1, y, amp, wl):
 
 
 def star_pts(c, R, r, n, a0=-math.pi / 2, sub=10):
-    """Star outline with every edge split into `sub` pieces, so the corners survive the game's
-    keep-every-tenth-vertex sampling."""
-    corners = []
-    for i in range(2 * n):
-        corners.append(polar(c, R if i % 2 == 0 else r, a0 + i * math.pi / n))
-    out = []
-    for i in range(len(corners)):
-        a, b = corners[i], corners[(i + 1) % len(corners)]
-        for k in range(sub):
-            out.append(lerp(a, b, k / sub))
-    return out
+    """Star outline, subdivided so that its points and notches survive the game's sampling."""
+    corners = [polar(c, R if i % 2 == 0 else r, a0 + i * math.pi / n) for i in range(2 * n)]
+    return subdivide(corners, closed=True, sub=sub)
 
 
 def poly_pts(c, R, n, a0=-math.pi / 2, sub=10):
-    corners = [polar(c, R, a0 + i * 2 * math.pi / n) for i in range(n)]
-    out = []
-    for i in range(n):
-        a, b = corners[i], corners[(i + 1) % n]
-        for k in range(sub):
-            out.append(lerp(a, b, k / sub))
-    return out
+    return subdivide([polar(c, R, a0 + i * 2 * math.pi / n) for i in range(n)], closed=True, sub=sub)
+
+
+def d_chord_arc(a, b, rx, ry, sweep=1, large=0):
+    """Straight chord from a to b in ten pieces (so a and b are kept vertices), then an arc back to just
+    short of a: a closed half-round shape whose every part survives the game's sampling."""
+    out = ["M" + pt(a)]
+    for k in range(1, 11):
+        q = lerp(a, b, k / 10)
+        if abs(a[1] - b[1]) < 1e-9:
+            out.append("H" + f(q[0]))
+        elif abs(a[0] - b[0]) < 1e-9:
+            out.append("V" + f(q[1]))
+        else:
+            out.append("L" + pt(q))
+    end = lerp(a, b, 0.5 / (math.dist(a, b) or 1))
+    out.append("A%s %s 0 %d %d %s" % (f(rx), f(ry), large, sweep, pt(end)))
+    return " ".join(out)
 
 
 def d_dome(cx, base_y, rx, ry):
-    """Half ellipse standing on a straight base (closed)."""
-    return "M%s A%s %s 0 0 1 %s Z" % (pt((cx - rx, base_y)), f(rx), f(ry), pt((cx + rx, base_y)))
+    """Half ellipse standing on its straight base."""
+    return d_chord_arc((cx + rx, base_y), (cx - rx, base_y), rx, ry, sweep=1)
+
+
+def d_roundrect(x, y, w, h, r):
+    """Rounded rectangle as one open loop from the middle of its left side round to just short of it,
+    so no side is lost with a repeated start vertex."""
+    return ("M%s v%s a%s %s 0 0 0 %s h%s a%s %s 0 0 0 %s v%s a%s %s 0 0 0 %s h%s a%s %s 0 0 0 %s v%s" % (
+        pt((x, y + h / 2)), f(h / 2 - r), f(r), f(r), pt((r, r)), f(w - 2 * r), f(r), f(r), pt((r, -r)),
+        f(-(h - 2 * r)), f(r), f(r), pt((-r, -r)), f(-(w - 2 * r)), f(r), f(r), pt((-r, r)), f(h / 2 - r - 0.5)))
 
 
 def d_arc(c, r, a0, a1, sweep=1):
@@ -319,3 +368,111 @@ def d_crescent(c, r, off, a=0.0):
     p = (m[0] - u[1] * h, m[1] + u[0] * h)
     q = (m[0] + u[1] * h, m[1] - u[0] * h)
     return "M%s A%s %s 0 1 1 %s A%s %s 0 0 0 %s Z" % (pt(p), f(r), f(r), pt(q), f(r), f(r), pt(p))
+
+
+def scroll_pts(a, b, ra, rb, ta, tb, same=False, gap=None):
+    """Quilled scroll: coiled round `a` (ta turns, out to radius ra), then running to `b` and coiling in
+    (tb turns from radius rb).  `same` makes a C-scroll (both coils turn the same way), else an S-scroll."""
+    phi = math.atan2(b[1] - a[1], b[0] - a[0])
+    out = []
+    if ta > 0:
+        end = phi - math.pi / 2
+        n = max(4, int(ta * 2 * math.pi / 0.45))
+        for i in range(n + 1):
+            t = i / n
+            out.append(polar(a, 3 + (ra - 3) * t, end - ta * 2 * math.pi * (1 - t)))
+    else:
+        out.append(a)
+    start = phi - math.pi / 2 if same else phi + math.pi / 2
+    sgn = 1 if same else -1
+    n = max(4, int(tb * 2 * math.pi / 0.45))
+    for i in range(n + 1):
+        t = i / n
+        out.append(polar(b, rb + (3 - rb) * t, start + sgn * tb * 2 * math.pi * t))
+    return out
+
+
+def crescent_sides(c, R, off, R2, a, scale=1.0, toward=None):
+    """Outer and inner edge of a crescent as two point lists from horn to horn, scaled about `toward`."""
+    u = (math.cos(a), math.sin(a))
+    ic = (c[0] + u[0] * off, c[1] + u[1] * off)
+    # circle intersection (horns)
+    d = off
+    x = (d * d + R * R - R2 * R2) / (2 * d)
+    h = math.sqrt(max(R * R - x * x, 1e-6))
+    m = (c[0] + u[0] * x, c[1] + u[1] * x)
+    P = (m[0] - u[1] * h, m[1] + u[0] * h)
+    Q = (m[0] + u[1] * h, m[1] - u[0] * h)
+    ap, aq = math.atan2(P[1] - c[1], P[0] - c[0]), math.atan2(Q[1] - c[1], Q[0] - c[0])
+    def arc(cen, r, p0, p1, far_from, n, farthest):
+        a0 = math.atan2(p0[1] - cen[1], p0[0] - cen[0])
+        a1 = math.atan2(p1[1] - cen[1], p1[0] - cen[0])
+        short = (a1 - a0 + math.pi) % (2 * math.pi) - math.pi
+        best = None
+        for span in (short, short - math.copysign(2 * math.pi, short)):
+            mid = polar(cen, r, a0 + span / 2)
+            dist = math.dist(mid, far_from)
+            if best is None or (dist > best[0]) == farthest:
+                best = (dist, span)
+        return [polar(cen, r, a0 + best[1] * k / n) for k in range(n + 1)]
+
+    # outer edge: the side away from the inner circle; inner edge: the side towards the outer centre
+    outer = arc(c, R, P, Q, ic, 24, True)
+    inner = arc(ic, R2, P, Q, c, 16, False)
+    if toward is None:
+        toward = ((c[0] - u[0] * R + ic[0] - u[0] * R2) / 2, (c[1] - u[1] * R + ic[1] - u[1] * R2) / 2)
+    sc = lambda q: (toward[0] + (q[0] - toward[0]) * scale, toward[1] + (q[1] - toward[1]) * scale)
+    return [sc(q) for q in outer], [sc(q) for q in inner]
+
+
+def relative(d):
+    """The same path written with relative commands (m l h v c s q t a z); only for absolute paths."""
+    import re
+    if re.search(r"[a-y]", d):
+        return d
+    toks = re.findall(r"[MLHVCSQTAZ]|[-+]?(?:\d+\.?\d*|\.\d+)", d)
+    out = []
+    cur = (0.0, 0.0)
+    start = cur
+    i = 0
+    arity = {"M": 2, "L": 2, "H": 1, "V": 1, "C": 6, "S": 4, "Q": 4, "T": 2, "A": 7}
+    cmd = None
+    while i < len(toks):
+        if toks[i].isalpha():
+            cmd = toks[i]
+            i += 1
+            if cmd == "Z":
+                out.append("z")
+                cur = start
+                continue
+        n = arity[cmd]
+        v = [float(x) for x in toks[i:i + n]]
+        i += n
+        if cmd in "MLT":
+            out.append("%s%s" % (cmd.lower(), pt((v[0] - cur[0], v[1] - cur[1]))))
+            cur = (v[0], v[1])
+            if cmd == "M":
+                start = cur
+                cmd = "L"
+        elif cmd == "H":
+            out.append("h" + f(v[0] - cur[0]))
+            cur = (v[0], cur[1])
+        elif cmd == "V":
+            out.append("v" + f(v[0] - cur[1]))
+            cur = (cur[0], v[0])
+        elif cmd in "CSQ":
+            rel = [f(v[k] - cur[k % 2]) for k in range(n)]
+            out.append(cmd.lower() + " ".join(rel))
+            cur = (v[-2], v[-1])
+        elif cmd == "A":
+            out.append("a%s %s %s %d %d %s" % (f(v[0]), f(v[1]), f(v[2]), v[3], v[4], pt((v[5] - cur[0], v[6] - cur[1]))))
+            cur = (v[5], v[6])
+    return " ".join(out)
+
+
+def split_cubic(p0, p1, p2, p3, t=0.5):
+    """Two cubics that together trace the given one (de Casteljau)."""
+    a, b, c = lerp(p0, p1, t), lerp(p1, p2, t), lerp(p2, p3, t)
+    d, e = lerp(a, b, t), lerp(b, c, t)
+    m = lerp(d, e, t)
+    return [(p0, a, d, m), (m, e, c, p3)]

@@ -328,23 +328,29 @@ def _seg_dist(p, a, b):
     return math.dist(p, (a[0] + dx * t, a[1] + dy * t))
 
 
-def lost_corners(el, limit=0.6, tolerance=6.0):
-    """Sharp corners that the keep-every-tenth sampling cuts off by more than about a ribbon width."""
+def lost_parts(el, tolerance=10.0):
+    """Points of the drawn shape that the game's strip misses by more than about two ribbon widths: corners
+    cut off by the keep-every-tenth sampling, or a first segment dropped when a closed contour's repeated
+    start vertex moves to the end."""
     lost = []
     for segs, closed in shape_contours(el):
-        pts = dedup(tessellate(segs, closed))
-        kept = sample(pts)
-        n = len(pts)
-        for k in range(1, n - 1):
-            if k % 10 == 0:
-                continue
-            a, b, c = pts[k - 1], pts[k], pts[k + 1]
-            d1 = math.atan2(b[1] - a[1], b[0] - a[0])
-            d2 = math.atan2(c[1] - b[1], c[0] - b[0])
-            turn = abs((d2 - d1 + math.pi) % (2 * math.pi) - math.pi)
-            if turn > limit and min(_seg_dist(b, u, v) for u, v in zip(kept, kept[1:])) > tolerance:
-                lost.append(b)
+        verts = tessellate(segs, closed)
+        kept = sample(dedup(verts))
+        if len(kept) < 2:
+            continue
+        probes = []
+        for a, b in zip(verts, verts[1:]):
+            probes.append(a)
+            probes.append(lerp(a, b, 0.5))
+        for q in probes:
+            if min(_seg_dist(q, u, v) for u, v in zip(kept, kept[1:])) > tolerance:
+                lost.append(q)
+                break
     return lost
+
+
+def lerp(a, b, t):
+    return (a[0] + (b[0] - a[0]) * t, a[1] + (b[1] - a[1]) * t)
 
 
 def strip_points(el):
@@ -461,10 +467,9 @@ def check_picture(path, pic_name):
                         problems.append("<%s> point (%.1f, %.1f) off the canvas" % (tag, x, y))
                         break
         pts = strip_points(el)
-        lost = lost_corners(el)
+        lost = lost_parts(el)
         if lost:
-            problems.append("<%s> loses %d sharp corner(s) to sampling, first near (%.0f, %.0f)"
-                            % (tag, len(lost), lost[0][0], lost[0][1]))
+            problems.append("<%s> strip misses part of the shape near (%.0f, %.0f)" % (tag, lost[0][0], lost[0][1]))
         if len(pts) < 2:
             problems.append("<%s> becomes a strip of %d point(s)" % (tag, len(pts)))
         polylines.append((colour, pts))

@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Glintwork.App;
+using Glintwork.Localisation;
+using Glintwork.Scenes;
+
+namespace Glintwork.Tests.App;
+
+/// <summary>The real scenes over the shipped catalogue texts.</summary>
+public class StartupSceneTests
+{
+    static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    static List<string> Names(JsonArray a) => a.Select(x => x!["picName"]!.GetValue<string>()).ToList();
+
+    [Fact]
+    public void AFreshDataFolderWritesTheCatalogueStampsTheDatesAndLoadsTheMainScene()
+    {
+        using var _ = new CultureScope("en-US");
+        var clock = new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0));
+        using var e = Engine.CreateHeadless(clock: clock);
+        e.Player.RethrowCallbackErrors = true;
+        Assert.False(File.Exists(Path.Combine(e.Folders.DataPath, ".db")));
+
+        GameScenes.Start(e);
+        Assert.Equal(StartupScene.BuildIndex, e.Scenes.ActiveBuildIndex);
+        Assert.True(e.Player.StepUntil(() => e.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 5));
+
+        var db = Path.Combine(e.Folders.DataPath, ".db");
+        Assert.Equal(db, SplashDownload.localDatabasePath);
+        Assert.True(File.Exists(db));
+        string stamp = clock.UtcNow.ToString("G", CultureInfo.GetCultureInfo("en-US"));
+        Assert.Equal(stamp, e.Prefs.GetString("FirstLaunchDate"));
+        Assert.Equal(stamp, e.Prefs.GetString("LastUpdateListDate"));
+        Assert.Equal("GroupA", e.Prefs.GetString("GroupName"));
+        Assert.Equal(1, e.Prefs.GetInt("TestItemInited"));
+        Assert.False(e.Prefs.Dirty); // flushed to disk
+
+        // The group's pictures on top of the built-in catalogue, as the list source shows it.
+        var update = JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "update")))!;
+        var data = JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "data")))!;
+        var expected = Names(update["Test"]!["GroupA"]!.AsArray()).Concat(Names(data["Item"]!.AsArray())).ToList();
+        var list = MyDataSourceManager.Instance!;
+        Assert.Equal(expected, list.items.Select(i => i.picName));
+        Assert.Equal(expected, ItemDatabase.ParseFileText(File.ReadAllText(db)).Select(i => i.picName));
+        Assert.Null(list.GetItemDataByIndex(-1));
+        Assert.Null(list.GetItemDataByIndex(list.TotalItemCount));
+        Assert.Same(list.items[0], list.GetItemDataByIndex(0));
+
+        // The run-long components survived the switch; the loader did nothing more.
+        Assert.True(SplashDownload.Instance!.SceneRequested);
+        Assert.False(ResMgr.Instance!.IsDestroyed);
+        Assert.True(GPLocalizeMgr.instance!.GetIsReady());
+        Assert.Equal("Settings", GPLocalizeMgr.Get("ID_SETTINGS"));
+        Assert.Null(SceneObject.Find("InitPref"));
+        e.Player.Run(1f);
+        Assert.Equal(MainScene.BuildIndex, e.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void LoadingTheStartUpSceneAgainKeepsOneOfEachRunLongComponent()
+    {
+        using var e = Engine.CreateHeadless(clock: new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0)));
+        GameScenes.Start(e);
+        e.Player.StepUntil(() => e.Scenes.ActiveBuildIndex == 1, maxFrames: 5);
+        var loader = SplashDownload.Instance;
+        var res = ResMgr.Instance;
+        e.Scenes.Load(StartupScene.BuildIndex);
+        e.Player.Step(0.016f);
+        e.Player.Run(0.2f);
+        Assert.Same(loader, SplashDownload.Instance);
+        Assert.Same(res, ResMgr.Instance);
+        Assert.Single(SceneObject.FindAll<SplashDownload>());
+        Assert.Single(SceneObject.FindAll<ResMgr>());
+        Assert.Single(SceneObject.FindAll<GPLocalizeMgr>());
+        Assert.Equal(StartupScene.BuildIndex, e.Scenes.ActiveBuildIndex); // the second loader did nothing
+    }
+
+    [Fact]
+    public void TheMainSceneWithoutStartUpHasAnEmptyList()
+    {
+        using var e = Engine.CreateHeadless();
+        GameScenes.Register(e);
+        e.Scenes.LoadImmediate(MainScene.BuildIndex);
+        Assert.Equal(0, MyDataSourceManager.Instance!.TotalItemCount);
+    }
+
+    [Theory]
+    [InlineData("{\"BuildIn\":\"{\\\"Items\\\":[]}\"}", false)]
+    [InlineData("{\"BuildIn\":", true)]
+    [InlineData(null, false)]
+    public void TheListSourceFallsBackToTheBuiltInCatalogue(string? file, bool setAside)
+    {
+        using var e = Engine.CreateHeadless();
+        var db = Path.Combine(e.Folders.DataPath, ".db");
+        SplashDownload.localDatabasePath = db;
+        if (file != null) File.WriteAllText(db, file);
+        var list = new SceneObject("list").AddComponent<MyDataSourceManager>();
+        var data = JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "data")))!;
+        Assert.Equal(Names(data["Item"]!.AsArray()), list.items.Select(i => i.picName));
+        Assert.Equal(setAside, Directory.GetFiles(e.Folders.DataPath, ".db.corrupt-*").Length == 1);
+    }
+}
