@@ -128,11 +128,15 @@ public class ResMgrTests
         rig.RunUntilQueueEmpty();
         Assert.Equal(60, Red(v));
 
-        // ...and is applied at once, without waiting a frame, when nothing is cached.
+        // ...and is applied at once, without waiting a frame, when nothing is cached; it is decoded once
+        // and shared by every view that shows it.
         File.Delete(rig.CachePath("pic"));
         rig.Res.ReceiveGetTextureCommand("pic", v);
         Assert.Equal(50, Red(v));
         Assert.Empty(rig.Res.getTextureCommandList);
+        var other = rig.View("other");
+        rig.Res.ReceiveGetTextureCommand("pic", other);
+        Assert.Same(v.Texture, other.Texture);
 
         // A painted image counts only with progress; then it wins over everything and is not cached again.
         File.WriteAllBytes(painted, Png(70));
