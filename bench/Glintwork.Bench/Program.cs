@@ -122,6 +122,8 @@ foreach (int n in new[] { 50, 200 })
     Console.WriteLine($"  200 strips of {n} points in one frame: {frame:0.000} ms = {frame / budget:0.00} x a quarter of a 60 fps frame [{(frame <= budget ? "OK" : "OVER")}]");
 }
 
+SoundBench.Run(quick);
+
 static class Bench
 {
     public static int WarmMs = 300;

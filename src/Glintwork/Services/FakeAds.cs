@@ -15,10 +15,8 @@ public sealed class FakeAds : Behaviour
     }
 
     public SceneObject? TopBanner, BottomBanner, Interstitial, RewardVideo;
-    /// <summary>The seconds left, as the count-down label shows them (empty when none).</summary>
-    public string rewardVideoCountTimeText = "";
-    /// <summary>Raised whenever <see cref="rewardVideoCountTimeText"/> changes (a label binds to it).</summary>
-    public Action<string>? onCountTimeTextChanged;
+    /// <summary>The label that shows the seconds left (empty when none).</summary>
+    public Text? rewardVideoCountTimeText;
     public int rewardVideoTimeLength = 5;
     public bool isCompleteWatchRewardVideo;
     public bool isStop;
@@ -34,8 +32,7 @@ public sealed class FakeAds : Behaviour
 
     void SetText(string text)
     {
-        rewardVideoCountTimeText = text;
-        onCountTimeTextChanged?.Invoke(text);
+        if (rewardVideoCountTimeText != null) rewardVideoCountTimeText.Content = text;
     }
 
     public void ShowBanner(bool top)

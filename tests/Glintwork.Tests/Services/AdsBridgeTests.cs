@@ -164,6 +164,7 @@ public class FakeAdsTests
         fake.RewardVideo = new SceneObject("reward");
         foreach (var o in new[] { fake.TopBanner, fake.BottomBanner, fake.Interstitial, fake.RewardVideo }) o.SetActive(false);
         fake.rewardVideoTimeLength = seconds;
+        fake.rewardVideoCountTimeText = Ui.Object("count", fake.RewardVideo.Transform).AddComponent<Text>();
         return (fake, seen, e);
     }
 
@@ -175,7 +176,7 @@ public class FakeAdsTests
         fake.ShowRewardVideo();
         Assert.True(fake.RewardVideo!.ActiveSelf);
         e.Player.Run(1.5f, 0.1f);
-        Assert.Equal("2", fake.rewardVideoCountTimeText);
+        Assert.Equal("2", fake.rewardVideoCountTimeText!.Content);
         fake.OnClickCloseRewardVideo();
         Assert.False(fake.RewardVideo.ActiveSelf);
         Assert.Equal([AdsState.REWARD_OPEN, AdsState.REWARD_CLOSE], seen);
@@ -192,7 +193,7 @@ public class FakeAdsTests
         fake.ShowRewardVideo();
         e.Player.Run(3.5f, 0.1f);
         Assert.True(fake.isCompleteWatchRewardVideo);
-        Assert.Equal("", fake.rewardVideoCountTimeText);
+        Assert.Equal("", fake.rewardVideoCountTimeText!.Content);
         fake.OnClickCloseRewardVideo();
         Assert.Equal([AdsState.REWARD_OPEN, AdsState.REWARD_COMPLETE], seen);
         Assert.False(fake.isStop);
