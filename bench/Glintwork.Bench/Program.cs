@@ -25,6 +25,7 @@ var pictures = Directory.Exists(svgDir)
 var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 
 if (args.Contains("--probe")) Probe.Run(stress.Item2, reps);
+if (args.Contains("--probe") && pictures.Any(p => p.Item1 == "stress_sequins")) Probe.Run(pictures.First(p => p.Item1 == "stress_sequins").Item2, reps);
 Console.WriteLine("Import: Svg.Custom parse alone vs the whole import (parse included); ours = import - parse");
 Console.WriteLine($"{"picture",-34} {"strips",7} {"parse ms",9} {"import ms",10} {"ours/parse",11}");
 double worstRatio = 0;
@@ -37,8 +38,16 @@ foreach (var (name, text) in pictures.Append(stress))
     worstRatio = Math.Max(worstRatio, ratio);
     Console.WriteLine($"{name,-34} {strips,7} {parse,9:0.000} {import,10:0.000} {ratio,11:0.00}");
 }
+// The stress target is measured on the picture set's own stress picture (the one with the most strips, at least
+// 1,500), and on the generated one for comparison.
+var stressCandidates = new List<(string, string)>();
+var biggest = pictures.Select(p => (p.Item1, p.Item2, Strips: SvgImport.BuildColorGroups(SvgSceneReader.Read(p.Item2), null).StripCount))
+    .OrderByDescending(p => p.Strips).FirstOrDefault();
+if (biggest.Strips >= 1500) stressCandidates.Add((biggest.Item1, biggest.Item2));
+stressCandidates.Add(stress);
+foreach (var (stressName, text) in stressCandidates)
 {
-    string text = stress.Item2;
+    Console.WriteLine($"{stressName}:");
     double parse = Bench.Median(reps, () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text));
     double import = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
     double load = Bench.Median(reps, () => SvgSceneReader.Load(text));
@@ -46,9 +55,14 @@ foreach (var (name, text) in pictures.Append(stress))
     double build = Bench.Median(reps, () => SvgSceneReader.Build(doc));
     var scene = SvgSceneReader.Build(doc);
     double walk = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null));
-    Console.WriteLine($"stress breakdown: safe load {load:0.000} ms (parse alone {parse:0.000}), scene build {build:0.000} ms, walk {walk:0.000} ms");
+    Console.WriteLine($"  breakdown: safe load {load:0.000} ms (parse alone {parse:0.000}), scene build {build:0.000} ms, walk {walk:0.000} ms");
     double r = (import - parse) / parse;
-    Console.WriteLine($"stress picture: our import work = {r:0.00} x the parse (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
+    SvgImport.AllowParallelTessellation = false;
+    double single = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
+    SvgImport.AllowParallelTessellation = true;
+    double r1 = (single - parse) / parse;
+    Console.WriteLine($"  our import work = {r:0.00} x the parse with worker threads (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
+    Console.WriteLine($"  on the calling thread only: {single:0.000} ms, {r1:0.00} x the parse");
 }
 Console.WriteLine();
 
@@ -89,6 +103,16 @@ foreach (int n in new[] { 50, 200, 1000 })
     long bytes = Bench.Allocated(() => step.Run(strip, strip.TotalDis));
     Console.WriteLine($"{n,13} {ms * 1000,9:0.0} {bytes,11}");
 }
+if (biggest.Strips >= 1500)
+{
+    // The stress picture's own strips, 200 of them (every n-th), painted half way in one frame.
+    var all = SvgImport.BuildColorGroups(SvgSceneReader.Read(biggest.Item2), null).AllStrips().ToList();
+    var strips = Enumerable.Range(0, 200).Select(i => all[i * all.Count / 200]).ToArray();
+    var step = new PaintStep();
+    double frame = Bench.Median(reps, () => { foreach (var s in strips) step.Run(s, s.TotalDis * 0.5f); });
+    double budget = 1000.0 / 60 / 4;
+    Console.WriteLine($"  200 strips of {biggest.Item1} ({strips.Average(s => s.path.Count):0.0} points on average) in one frame: {frame:0.000} ms = {frame / budget:0.00} x a quarter of a 60 fps frame [{(frame <= budget ? "OK" : "OVER")}]");
+}
 foreach (int n in new[] { 50, 200 })
 {
     var strips = Enumerable.Range(0, 200).Select(_ => Pictures.Strip(n)).ToArray();
@@ -97,6 +121,8 @@ foreach (int n in new[] { 50, 200 })
     double budget = 1000.0 / 60 / 4;
     Console.WriteLine($"  200 strips of {n} points in one frame: {frame:0.000} ms = {frame / budget:0.00} x a quarter of a 60 fps frame [{(frame <= budget ? "OK" : "OVER")}]");
 }
+
+SoundBench.Run(quick);
 
 static class Bench
 {
@@ -111,6 +137,9 @@ static class Bench
         var times = new double[reps];
         for (int i = 0; i < reps; i++)
         {
+            // Start each run from a clean heap so that one run's garbage is not collected on the next one's time.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var sw = Stopwatch.StartNew();
             a();
             times[i] = sw.Elapsed.TotalMilliseconds;
@@ -232,6 +261,21 @@ static class Probe
         var list = new List<Vec2>();
         long total = 0;
         double tess = Bench.Median(reps, () => { total = 0; foreach (var s in shapes) foreach (var c in s.Contours) { list.Clear(); StrokeTessellator.TessellateContour(c, o, list); total += list.Count; } });
+        var doc = SvgSceneReader.Load(text);
+        var all = doc.Descendants().ToList();
+        double walkTree = Bench.Median(reps, () => { int k = 0; foreach (var e in doc.Descendants()) k += e.Children.Count; return k; });
+        double stroke = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e.Stroke != null) k++; return k; });
+        double op = Bench.Median(reps, () => { float k = 0; foreach (var e in all) k += e.StrokeOpacity; return k; });
+        double id = Bench.Median(reps, () => { int k = 0; foreach (var e in all) k += e.ID?.Length ?? 0; return k; });
+        double has = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e.ContainsAttribute("rx")) k++; return k; });
+        double pathData = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e is Svg.SvgPath p) k += p.PathData.Count; return k; });
+        double circ = Bench.Median(reps, () => { float k = 0; foreach (var e in all) if (e is Svg.SvgCircle c) k += c.CenterX.Value + c.Radius.Value; return k; });
+        double pts = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e is Svg.SvgPolygon c) k += c.Points.Count; return k; });
+        double color = Bench.Median(reps, () => { int k = 0; foreach (var e in all) if (e.Color != null) k++; return k; });
+        Console.WriteLine($"probe: tree {walkTree:0.000}, Stroke {stroke:0.000}, StrokeOpacity {op:0.000}, ID {id:0.000}, ContainsAttribute {has:0.000}, PathData {pathData:0.000}, circle attrs {circ:0.000}, points {pts:0.000}, Color {color:0.000} ms");
+        double wseq = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null, parallel: false));
+        double wpar = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null, parallel: true));
+        Console.WriteLine($"probe: walk on the calling thread {wseq:0.000} ms, with worker threads {wpar:0.000} ms");
         Console.WriteLine($"probe: tessellation alone {tess:0.000} ms for {total} vertices, {shapes.Sum(s => s.Contours.Sum(c => c.Curves.Count(k => !k.IsLine)))} curves");
     }
 }

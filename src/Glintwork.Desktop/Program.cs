@@ -45,14 +45,6 @@ public static class Program
         return engine;
     }
 
-    static int RunGame(CommandLine cl)
-    {
-        using var engine = CreateEngine(cl);
-        engine.Log.Info("Glintwork starting (headless runtime; the window arrives with the desktop host)");
-        Glintwork.Scenes.GameScenes.Start(engine);
-        int frames = cl.GetInt("frames", 1);
-        for (int i = 0; i < frames && !engine.Player.QuitRequested; i++) engine.Player.Step(1f / 60f);
-        engine.Quit();
-        return 0;
-    }
+    /// <summary>The game in its window (or a built-in scene with --scene).</summary>
+    static int RunGame(CommandLine cl) => DesktopHost.Run(cl);
 }

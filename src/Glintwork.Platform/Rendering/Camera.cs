@@ -67,9 +67,13 @@ public class Camera : Behaviour
     /// <summary>The viewport in target pixels.</summary>
     public (int X, int Y, int W, int H) PixelRect
     {
-        get
+        get { var (tw, th) = TargetSize(); return PixelRectFor(tw, th); }
+    }
+
+    /// <summary>The viewport in the pixels of a target of the given size (frame capture uses its own).</summary>
+    public (int X, int Y, int W, int H) PixelRectFor(int tw, int th)
+    {
         {
-            var (tw, th) = TargetSize();
             var r = Rect;
             int x = (int)MathF.Round(Mathx.Clamp01(r.X) * tw), y = (int)MathF.Round(Mathx.Clamp01(r.Y) * th);
             int w = Math.Max(1, (int)MathF.Round(Mathx.Clamp01(r.W) * tw)), h = Math.Max(1, (int)MathF.Round(Mathx.Clamp01(r.H) * th));

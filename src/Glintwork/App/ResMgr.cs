@@ -84,11 +84,10 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
                 string cached = Path.Combine(AppPaths.CachePath, name);
                 if (PlayerPrefs.GetFloat("Item" + name + "Completion") > 0 && File.Exists(painted)) url = PicNames.FileUrl(painted);
                 else if (File.Exists(cached)) url = PicNames.FileUrl(cached);
-                else if (Resources.LoadBytes("Gary/" + name) is byte[] grey)
+                else if (BuiltInThumbnail(name) is Texture2D grey)
                 {
                     // Built-in thumbnails are applied without waiting a frame.
-                    if (DecodeImage(grey) is Texture2D t) view.Texture = t;
-                    else Log.Error($"Built-in thumbnail Gary/{name} is not a PNG.");
+                    view.Texture = grey;
                 }
                 else if (urlPrefix.Length > 0) url = urlPrefix + PicNames.ForUrl(name) + ".png";
                 else Log.Warn($"Thumbnail for \"{name}\" is not available: no cache, no built-in picture and no content server.");
@@ -117,6 +116,7 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
             yield break;
         }
         if (thumbnailRawImage != null) thumbnailRawImage.Texture = texture;
+        loadedTextures.Add(texture);
         if (IsHttp(url) && CacheNameOf(url, "") is string name)
         {
             try { FileIO.WriteAllBytesAtomic(Path.Combine(AppPaths.CachePath, name), texture.EncodeToPNG()); }
@@ -125,7 +125,31 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
                 Log.Error($"Caching thumbnail {name} failed: {e.Message}");
             }
         }
+        ReleaseUnreferencedTextures();
     }
+
+    // Thumbnails this fetcher decoded; the shared built-in ones are not among them.
+    readonly HashSet<Texture2D> loadedTextures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Frees (CPU and GPU) the decoded thumbnails that no image view shows any more.</summary>
+    internal int ReleaseUnreferencedTextures()
+    {
+        if (loadedTextures.Count == 0) return 0;
+        var shown = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var view in SceneObject.FindAll<RawImage>(includeInactive: true))
+            if (view.Texture is { } t) shown.Add(t);
+        int released = 0;
+        foreach (var t in loadedTextures.ToArray())
+        {
+            if (shown.Contains(t)) continue;
+            loadedTextures.Remove(t);
+            EngineObject.DestroyImmediate(t);
+            released++;
+        }
+        return released;
+    }
+
+    internal int LoadedTextureCount => loadedTextures.Count;
 
     // ---- SVG texts ----
 
@@ -212,6 +236,25 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
             Log.Error($"Cache folder {folderName} cannot be created: {e.Message}");
             return "";
         }
+    }
+
+    // Built-in resources do not change during a run: each grey thumbnail is decoded once (about 12 ms for
+    // 512 x 512) and shared by every tile that shows it, so scrolling back does not decode again.
+    readonly Dictionary<string, Texture2D> builtInThumbnails = new(StringComparer.Ordinal);
+
+    Texture2D? BuiltInThumbnail(string name)
+    {
+        if (builtInThumbnails.TryGetValue(name, out var known) && !known.IsDestroyed) return known;
+        if (Resources.LoadBytes("Gary/" + name) is not byte[] bytes) return null;
+        var texture = DecodeImage(bytes);
+        if (texture == null)
+        {
+            Log.Error($"Built-in thumbnail Gary/{name} is not a PNG.");
+            return null;
+        }
+        texture.Name = "Gary/" + name;
+        builtInThumbnails[name] = texture;
+        return texture;
     }
 
     static Texture2D? DecodeImage(byte[] bytes)

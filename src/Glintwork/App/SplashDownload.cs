@@ -62,13 +62,22 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
         StartRoutine(LoadRoutine());
     }
 
+    public const string ReadStoragePermission = "android.permission.READ_EXTERNAL_STORAGE";
+    public const string WriteStoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+
     /// <summary>
-    /// Asks for storage access where the platform has run-time permissions. The requests never block start-up
-    /// and a refusal changes nothing here. The desktop has no such permissions; the native bridge's
-    /// permission calls are wired in here when the bridge is present.
+    /// Asks the device for storage access through the native SDK (nothing happens without it). The requests
+    /// never block start-up and a refusal changes nothing here; write access is asked once more either way.
     /// </summary>
     void RequestStoragePermissions()
     {
+        try
+        {
+            if (!CommomUtils.CheckAndroidPermission(ReadStoragePermission)) CommomUtils.RequestAndroidPermission(ReadStoragePermission);
+            if (!CommomUtils.CheckAndroidPermission(WriteStoragePermission)) CommomUtils.RequestAndroidPermission(WriteStoragePermission);
+            CommomUtils.RequestAndroidPermission(WriteStoragePermission);
+        }
+        catch (Exception e) { Log.Error("Asking for storage permissions failed: " + e.Message); }
     }
 
     IEnumerator LoadRoutine()

@@ -2,7 +2,16 @@ namespace Glintwork;
 
 /// <summary>Tolerances for turning curves into polylines.</summary>
 public readonly record struct TessellationOptions(float StepDistance, float MaxCordDeviation, float MaxTanAngleDeviation,
-    float SamplingStepSize = 0.01f);
+    float SamplingStepSize = 0.01f)
+{
+    /// <summary>The three tolerances under their short names.</summary>
+    public void Deconstruct(out float stepDist, out float maxCord, out float maxTangent)
+    {
+        stepDist = StepDistance;
+        maxCord = MaxCordDeviation;
+        maxTangent = MaxTanAngleDeviation;
+    }
+}
 
 /// <summary>
 /// Our own stroke tessellator, used with a stroke of half thickness 0: the outline's left and right vertices

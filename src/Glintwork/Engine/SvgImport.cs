@@ -27,43 +27,81 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
             SamplingStepSize: 0.01f);
     }
 
+    /// <summary>
+    /// Shapes are tessellated on worker threads when a picture has at least this many stroked shapes; the caller
+    /// still waits for the whole import, and each shape's points do not depend on which thread made them.
+    /// </summary>
+    public const int ParallelFromShapes = 64;
+
+    /// <summary>Turn off to tessellate on the calling thread only (benchmarks compare both).</summary>
+    public static bool AllowParallelTessellation { get; set; } = true;
+
     /// <summary>The walk. Problems met on the way (for reports) go to <paramref name="problems"/> when given.</summary>
     public static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems)
-    {
-        var map = new ColorGroupsMap();
-        var options = ComputeTessellationOptions(sceneInfo, TargetResolution, Multiplier);
-        var vertices = new List<Vec2>();
-        var dedup = new PointDeduplicator();
+        => BuildColorGroups(sceneInfo, problems, AllowParallelTessellation);
 
+    internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel)
+    {
+        var options = ComputeTessellationOptions(sceneInfo, TargetResolution, Multiplier);
+
+        // The walk fixes the order: identified nodes, their direct children, the children's shapes.
+        // Shapes without a stroke are skipped here and create nothing.
+        var work = new List<(SvgSceneNode Node, SvgSceneNode Child, SvgShape Shape, SvgStroke Stroke)>();
         foreach (var node in sceneInfo.NodeIDs)
-        {
             foreach (var child in node.Children)
-            {
                 foreach (var shape in child.Shapes)
-                {
-                    if (shape.Stroke is not { } stroke) continue;
-                    var strip = new YaBezier(stroke.Color.ToColor32());
-                    foreach (var contour in shape.Contours)
-                    {
-                        vertices.Clear();
-                        StrokeTessellator.TessellateContour(contour, options, vertices);
-                        dedup.Clear();
-                        dedup.AddRange(vertices);
-                        vertices.Clear();
-                        dedup.CopyTo(vertices);
-                        AppendSampled(vertices, strip.path);
-                    }
-                    if (strip.path.Count == 0)
-                    {
-                        // A strip with no point cannot be placed or painted: leave it (and its colour) out.
-                        problems?.Add($"empty strip: stroked {Describe(child, shape)} under {Describe(node)} has no drawable contour; skipped");
-                        continue;
-                    }
-                    map.GetOrAdd(strip.color).Add(strip);
-                }
+                    if (shape.Stroke is { } stroke)
+                        work.Add((node, child, shape, stroke));
+
+        var paths = new List<Vec3>[work.Count];
+        if (parallel && work.Count >= ParallelFromShapes && Environment.ProcessorCount > 1)
+        {
+            Parallel.For(0, work.Count, () => new Tessellation(), (i, _, t) => { paths[i] = t.Path(work[i].Shape, options); return t; }, _ => { });
+        }
+        else
+        {
+            var t = new Tessellation();
+            for (int i = 0; i < work.Count; i++) paths[i] = t.Path(work[i].Shape, options);
+        }
+
+        var map = new ColorGroupsMap();
+        for (int i = 0; i < work.Count; i++)
+        {
+            var (node, child, shape, stroke) = work[i];
+            if (paths[i].Count == 0)
+            {
+                // A strip with no point cannot be placed or painted: leave it (and its colour) out.
+                problems?.Add($"empty strip: stroked {Describe(child, shape)} under {Describe(node)} has no drawable contour; skipped");
+                continue;
             }
+            var strip = new YaBezier(stroke.Color.ToColor32(), paths[i]);
+            map.GetOrAdd(strip.color).Add(strip);
         }
         return map;
+    }
+
+    /// <summary>Per-thread buffers for turning one shape into its strip's world points.</summary>
+    private sealed class Tessellation
+    {
+        private readonly List<Vec2> vertices = new();
+        private readonly PointDeduplicator dedup = new();
+
+        /// <summary>All contours of a shape go into one path, one after the other.</summary>
+        public List<Vec3> Path(SvgShape shape, TessellationOptions options)
+        {
+            var path = new List<Vec3>();
+            foreach (var contour in shape.Contours)
+            {
+                vertices.Clear();
+                StrokeTessellator.TessellateContour(contour, options, vertices);
+                dedup.Clear();
+                dedup.AddRange(vertices);
+                vertices.Clear();
+                dedup.CopyTo(vertices);
+                AppendSampled(vertices, path);
+            }
+            return path;
+        }
     }
 
     /// <summary>Keeps positions 0, every multiple of ten and the last, mapped to world units.</summary>

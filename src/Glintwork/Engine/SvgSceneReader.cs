@@ -67,8 +67,15 @@ public static class SvgSceneReader
         try
         {
             using var reader = XmlReader.Create(new StringReader(svgText), SafeSettings());
+            bool sawRoot = false;
             while (reader.Read())
             {
+                if (!sawRoot && reader.NodeType == XmlNodeType.Element)
+                {
+                    sawRoot = true;
+                    if (reader.LocalName != "svg")
+                        throw new SvgImportException($"The SVG text has no svg root element (it starts with <{reader.Name}>).");
+                }
                 if (reader.Depth > MaxDepth)
                     throw new SvgImportException($"The SVG text nests deeper than {MaxDepth} levels (line {LineOf(reader)}).");
                 _ = reader.Value;

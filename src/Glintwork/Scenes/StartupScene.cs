@@ -29,5 +29,6 @@ public static class StartupScene
     /// </summary>
     static void CreateServiceObjects(Engine engine)
     {
+        ServicesBootstrap.Install(engine);
     }
 }

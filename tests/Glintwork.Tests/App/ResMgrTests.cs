@@ -108,6 +108,27 @@ public class ResMgrTests
     }
 
     [Fact]
+    public void AReplacedThumbnailIsFreedWhileOneStillShownIsKept()
+    {
+        using var server = Server(new() { ["/resource/images/p1.png"] = Png(10), ["/resource/images/p2.png"] = Png(20), ["/resource/images/p3.png"] = Png(30) });
+        using var rig = new Rig(server);
+        var a = rig.View("a");
+        var b = rig.View("b");
+        rig.Res.ReceiveGetTextureCommand("p1", a);
+        rig.RunUntilQueueEmpty();
+        var first = a.Texture!;
+        rig.Res.ReceiveGetTextureCommand("p2", b);
+        rig.RunUntilQueueEmpty();
+        Assert.False(first.IsDestroyed); // still shown by a
+        rig.Res.ReceiveGetTextureCommand("p3", a);
+        rig.RunUntilQueueEmpty();
+        Assert.True(first.IsDestroyed); // a shows p3 now: nothing shows p1
+        Assert.Equal(30, Red(a));
+        Assert.Equal(20, Red(b));
+        Assert.Equal(2, rig.Res.LoadedTextureCount);
+    }
+
+    [Fact]
     public void ThumbnailsFallBackFromPaintedImageToCacheToBuiltInToServer()
     {
         using var server = Server(new() { ["/resource/images/pic.png"] = Png(40) });
@@ -128,11 +149,15 @@ public class ResMgrTests
         rig.RunUntilQueueEmpty();
         Assert.Equal(60, Red(v));
 
-        // ...and is applied at once, without waiting a frame, when nothing is cached.
+        // ...and is applied at once, without waiting a frame, when nothing is cached; it is decoded once
+        // and shared by every view that shows it.
         File.Delete(rig.CachePath("pic"));
         rig.Res.ReceiveGetTextureCommand("pic", v);
         Assert.Equal(50, Red(v));
         Assert.Empty(rig.Res.getTextureCommandList);
+        var other = rig.View("other");
+        rig.Res.ReceiveGetTextureCommand("pic", other);
+        Assert.Same(v.Texture, other.Texture);
 
         // A painted image counts only with progress; then it wins over everything and is not cached again.
         File.WriteAllBytes(painted, Png(70));

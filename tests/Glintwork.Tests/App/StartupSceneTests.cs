@@ -100,4 +100,26 @@ public class StartupSceneTests
         Assert.Equal(Names(data["Item"]!.AsArray()), list.items.Select(i => i.picName));
         Assert.Equal(setAside, Directory.GetFiles(e.Folders.DataPath, ".db.corrupt-*").Length == 1);
     }
+
+    [Theory]
+    [InlineData(true, true, new[] { "check READ", "check WRITE", "request WRITE" })]
+    [InlineData(false, true, new[] { "check READ", "request READ", "check WRITE", "request WRITE" })]
+    [InlineData(false, false, new[] { "check READ", "request READ", "check WRITE", "request WRITE", "request WRITE" })]
+    public void StoragePermissionsAreAskedWithoutWaitingForTheAnswer(bool read, bool write, string[] expected)
+    {
+        using var _ = new CultureScope("en-US");
+        using var w = new CatalogueWorld(new DateTime(2027, 3, 1, 9, 0, 0));
+        var bridge = new RecordingNativeBridge
+        {
+            Responder = c => c.Method == "androidCheckPermission"
+                ? NativeValue.Boolean(c.Args[1].AsText == SplashDownload.ReadStoragePermission ? read : write)
+                : null,
+        };
+        var l = w.Run(e => e.Services.Set<INativeBridge>(bridge));
+        Assert.Equal(1, l.Scene); // refusals change nothing
+        var asked = bridge.Calls.Where(c => c.Method is "androidCheckPermission" or "requestPermission")
+            .Select(c => (c.Method == "requestPermission" ? "request " : "check ") + c.Args[1].AsText!.Split('.')[^1].Split('_')[0])
+            .ToArray();
+        Assert.Equal(expected, asked);
+    }
 }

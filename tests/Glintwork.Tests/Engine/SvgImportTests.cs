@@ -123,10 +123,10 @@ public class SvgImportTests
     public void TolerancesFollowTheSceneSize()
     {
         var scene = SvgSceneReader.Read(Svg("<g id='a'><path d='M0 0 L500 300' stroke='red'/></g>"));
-        var o = SvgImport.ComputeTessellationOptions(scene, 10000, 1f);
-        Assert.Equal(float.MaxValue, o.StepDistance);
-        Assert.Equal(0.0375f, o.MaxCordDeviation, 6);
-        Assert.Equal(0.1f, o.MaxTanAngleDeviation, 6);
+        var (stepDist, maxCord, maxTangent) = SvgImport.ComputeTessellationOptions(scene, 10000, 1f);
+        Assert.Equal(float.MaxValue, stepDist);
+        Assert.Equal(0.0375f, maxCord, 6);
+        Assert.Equal(0.1f, maxTangent, 6);
         var big = SvgImport.ComputeTessellationOptions(SvgSceneReader.Read(Svg("<path d='M0 0 L100000 0' stroke='red'/>")), 10000, 1f);
         Assert.Equal(7.5f, big.MaxCordDeviation, 4);
         Assert.Equal(10f, big.MaxTanAngleDeviation, 4);
@@ -182,5 +182,33 @@ public class SvgImportTests
         go.AddComponent<SvgImport>();
         var map = SvgImport.Instance!.GetPaperQuilling(Svg("<g id='a'><line x1='0' y1='0' x2='50' y2='0' stroke='red'/></g>"));
         Assert.Equal(2, Assert.Single(map.AllStrips()).path.Count);
+    }
+}
+
+public class SvgImportParallelTests
+{
+    [Fact]
+    public void WorkerThreadsGiveExactlyTheSequentialResult()
+    {
+        var sb = new System.Text.StringBuilder("<svg xmlns='http://www.w3.org/2000/svg'><g id='a'>");
+        var rng = new Random(3);
+        string[] colours = { "#e63946", "#2a9d8f", "#264653", "#f1a208" };
+        for (int i = 0; i < 300; i++)
+        {
+            int x = rng.Next(10, 490), y = rng.Next(10, 490), r = rng.Next(2, 40);
+            string c = colours[rng.Next(colours.Length)];
+            sb.Append(i % 3 == 0 ? $"<circle cx='{x}' cy='{y}' r='{r}' stroke='{c}'/>"
+                : i % 3 == 1 ? $"<path d='M{x} {y} c {r} {-r} {2 * r} {r} {3 * r} 0 M{x} {y} l 1 1' stroke='{c}'/>"
+                : $"<path d='M{x} {y}' stroke='{c}'/>");
+        }
+        var scene = SvgSceneReader.Read(sb.Append("</g></svg>").ToString());
+        var seqProblems = new List<string>();
+        var parProblems = new List<string>();
+        var seq = SvgImport.BuildColorGroups(scene, seqProblems, parallel: false);
+        var par = SvgImport.BuildColorGroups(scene, parProblems, parallel: true);
+        Assert.Equal(seq.Keys, par.Keys);
+        Assert.Equal(seq.AllStrips().Select(s => (s.color, string.Join(";", s.path))), par.AllStrips().Select(s => (s.color, string.Join(";", s.path))));
+        Assert.Equal(seqProblems, parProblems);
+        Assert.Equal(200, seq.StripCount);
     }
 }

@@ -40,10 +40,13 @@ public class SvgSafetyTests
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         string svg = $"""
             <?xml version="1.0"?>
-            <!DOCTYPE svg PUBLIC "-//W3C//DTD SVG 1.1//EN" "http://127.0.0.1:{port}/svg11.dtd" [<!ENTITY net SYSTEM "http://127.0.0.1:{port}/x">]>
+            <!DOCTYPE svg PUBLIC "-//W3C//DTD SVG 1.1//EN" "http://127.0.0.1:{port}/svg11.dtd" [<!ENTITY net SYSTEM "http://127.0.0.1:{port}/x"><!ENTITY % pe SYSTEM "http://127.0.0.1:{port}/pe">]>
             <svg xmlns="http://www.w3.org/2000/svg"><g id="a"><path d="M0 0 L1 1" stroke="red"/>&net;</g></svg>
             """;
         Assert.Single(Import(svg).AllStrips());
+        // A parameter entity that would pull in an external DTD part: the text fails, having fetched nothing.
+        string withPe = $"""<?xml version="1.0"?><!DOCTYPE svg [<!ENTITY % pe SYSTEM "http://127.0.0.1:{port}/pe"> %pe;]><svg xmlns="http://www.w3.org/2000/svg"/>""";
+        try { Import(withPe); } catch (SvgImportException) { }
         Thread.Sleep(50);
         Assert.False(listener.Pending(), "the import connected to the network");
     }
@@ -84,6 +87,7 @@ public class SvgSafetyTests
     [InlineData("<svg xmlns='http://www.w3.org/2000/svg'><g id='a'>", "not well-formed")]
     [InlineData("", "not well-formed")]
     [InlineData("not xml at all", "not well-formed")]
+    [InlineData("<html><body/></html>", "no svg root")]
     public void RejectedTextIsOneExceptionType(string svg, string fragment)
     {
         var ex = Assert.Throws<SvgImportException>(() => SvgSceneReader.Read(svg));

@@ -87,24 +87,20 @@ public class LocalisationTests
         Assert.Same(m, GPLocalizeMgr.instance);
     }
 
-    sealed class FakeLabel : Behaviour { public string Text { get; set; } = "unset"; }
-    sealed class ContentLabel : Behaviour { public string Content { get; set; } = "unset"; }
-
     [Fact]
     public void ALabelTakesItsTextWhenItStarts()
     {
-        using var t = new Table("Key\tEnglish\nID_OK\tOK!\n");
+        using var t = new Table("Key\tEnglish\nID_OK\tOK!\nID_TWO\tone\\ntwo\n");
         using var _ = new CultureScope("en-GB");
         t.Manager();
-        var o = new SceneObject("label");
-        var label = o.AddComponent<FakeLabel>();
-        o.AddComponent<MultiLanguage>().key = "ID_OK";
-        var o2 = new SceneObject("label2");
-        var label2 = o2.AddComponent<ContentLabel>();
-        o2.AddComponent<MultiLanguage>().key = "ID_OK";
+        var canvas = Ui.Canvas("ui");
+        var label = Ui.Label(canvas.Transform, "label", "unset", 40);
+        label.SceneObject.AddComponent<MultiLanguage>().key = "ID_TWO";
+        var bare = new SceneObject("no label").AddComponent<MultiLanguage>();
+        bare.key = "ID_OK";
         t.E.Player.Step(0.016f);
-        Assert.Equal("OK!", label.Text);
-        Assert.Equal("OK!", label2.Content);
+        Assert.Equal("one\ntwo", label.Content);
+        Assert.True(t.E.Log.Contains("has no text label for key ID_OK"));
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public class RecorderTests
     const long Ms = 1_000_000;
 
     [Fact]
-    public void FramesArePlacedOnTheFrameRateDroppingEarlyOnesAndRepeatingIntoGaps()
+    public async Task FramesArePlacedOnTheFrameRateDroppingEarlyOnesAndRepeatingIntoGaps()
     {
         using var e = Engine.CreateHeadless();
         var enc = new FakeEncoder();
@@ -44,7 +44,7 @@ public class RecorderTests
         Assert.StartsWith(Mp4Recorder.VideosFolder(e), enc.Path);
         Assert.EndsWith(".mp4", enc.Path);
 
-        var path = rec.Stop().Result;
+        var path = await rec.Stop();
         Assert.Equal(enc.Path, path);
         Assert.Equal("not yet", reported);          // the callback waits for the main thread
         e.Player.Step(0.01f);
@@ -54,20 +54,20 @@ public class RecorderTests
     }
 
     [Fact]
-    public void WithoutAnEncoderTheRecorderReportsNoFileAndSaysWhy()
+    public async Task WithoutAnEncoderTheRecorderReportsNoFileAndSaysWhy()
     {
         using var e = Engine.CreateHeadless();
         string? reported = "not yet";
         var rec = new Mp4Recorder(4, 2, 30, 0, 0, p => reported = p);
         rec.CommitFrame(Frame(4, 2, 1), 0);
         Assert.Equal(RecorderState.Failed, rec.State);
-        Assert.Null(rec.Stop().Result);
+        Assert.Null(await rec.Stop());
         Assert.Null(reported);
         Assert.Contains(e.Log.Lines, l => l.Contains("No video recording") && l.Contains("no video encoder"));
     }
 
     [Fact]
-    public void AnEncoderThatRefusesOrARecordingWithoutFramesGivesNull()
+    public async Task AnEncoderThatRefusesOrARecordingWithoutFramesGivesNull()
     {
         using var e = Engine.CreateHeadless();
         var enc = new FakeEncoder { Refuse = true };
@@ -80,13 +80,13 @@ public class RecorderTests
         Assert.Contains(e.Log.Lines, l => l.Contains("refused by the test"));
 
         var empty = new Mp4Recorder(4, 2, 30, 0, 0, p => reported = "called");
-        Assert.Null(empty.Stop().Result);
+        Assert.Null(await empty.Stop());
         Assert.Equal("called", reported);
         Assert.Empty(enc.Frames);
     }
 
     [Fact]
-    public void TheFrameSourceCommitsWhatTheLastCameraDrewIntoItsTarget()
+    public async Task TheFrameSourceCommitsWhatTheLastCameraDrewIntoItsTarget()
     {
         using var e = Engine.CreateHeadless();
         var enc = new FakeEncoder();
@@ -112,6 +112,6 @@ public class RecorderTests
         Assert.True(source.Target.IsDestroyed);
         Camera.NotifyRendered(front, source.Target);
         Assert.Equal(3, enc.Frames.Count);
-        Assert.NotNull(rec.Stop().Result);
+        Assert.NotNull(await rec.Stop());
     }
 }

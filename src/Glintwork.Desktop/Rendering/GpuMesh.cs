@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using PColor = Glintwork.Platform.Color;
+
+namespace Glintwork.Desktop.Rendering;
+
+/// <summary>
+/// A GPU copy of a triangle list, split into parts of at most 65,535 vertices (raylib's 16-bit indices).
+/// Triangles are uploaded with their winding reversed: the world is left-handed with clockwise front
+/// faces, GL wants counter-clockwise ones.
+/// </summary>
+internal sealed class GpuMesh
+{
+    public RlMesh[] Parts = [];
+    public int PartCount;
+    public int Version = int.MinValue;
+    public int VertexCount;
+    public bool Loaded => PartCount > 0;
+    /// <summary>Centre of the geometry in the space it was uploaded in (for sorting).</summary>
+    public Vec3 Centre;
+
+    public void Free()
+    {
+        for (int i = 0; i < PartCount; i++) Raylib.UnloadMesh(Parts[i]);
+        PartCount = 0;
+        VertexCount = 0;
+    }
+
+    /// <summary>Replaces the GPU copy. Colours may be empty (white), normals empty (facing the camera), uvs empty.</summary>
+    public unsafe void Upload(ReadOnlySpan<Vec3> v, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals,
+        ReadOnlySpan<Vec2> uv, ReadOnlySpan<int> tris, PColor tint = default, bool useTint = false)
+    {
+        Free();
+        if (v.Length == 0 || tris.Length < 3) return;
+        Vec3 min = v[0], max = v[0];
+        foreach (var p in v) { min = Vec3.Min(min, p); max = Vec3.Max(max, p); }
+        Centre = (min + max) * 0.5f;
+        VertexCount = v.Length;
+        if (v.Length <= ushort.MaxValue)
+        {
+            AddPart(v, colors, normals, uv, tris, tint, useTint);
+            return;
+        }
+        // Large meshes: cut the triangle list into runs whose vertices fit in 16-bit indices.
+        var map = new Dictionary<int, int>();
+        var partTris = new List<int>();
+        var used = new List<int>();
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            if (used.Count + 3 > ushort.MaxValue) FlushLarge(v, colors, normals, uv, map, partTris, used, tint, useTint);
+            for (int k = 0; k < 3; k++)
+            {
+                int idx = tris[t + k];
+                if (!map.TryGetValue(idx, out int local)) { local = used.Count; map[idx] = local; used.Add(idx); }
+                partTris.Add(local);
+            }
+        }
+        FlushLarge(v, colors, normals, uv, map, partTris, used, tint, useTint);
+    }
+
+    void FlushLarge(ReadOnlySpan<Vec3> v, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Vec2> uv,
+        Dictionary<int, int> map, List<int> partTris, List<int> used, PColor tint, bool useTint)
+    {
+        if (partTris.Count == 0) return;
+        var pv = new Vec3[used.Count];
+        var pc = colors.Length == v.Length ? new PColor[used.Count] : [];
+        var pn = normals.Length == v.Length ? new Vec3[used.Count] : [];
+        var pu = uv.Length == v.Length ? new Vec2[used.Count] : [];
+        for (int i = 0; i < used.Count; i++)
+        {
+            pv[i] = v[used[i]];
+            if (pc.Length > 0) pc[i] = colors[used[i]];
+            if (pn.Length > 0) pn[i] = normals[used[i]];
+            if (pu.Length > 0) pu[i] = uv[used[i]];
+        }
+        AddPart(pv, pc, pn, pu, CollectionsMarshal.AsSpan(partTris), tint, useTint);
+        map.Clear(); partTris.Clear(); used.Clear();
+    }
+
+    unsafe void AddPart(ReadOnlySpan<Vec3> v, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals,
+        ReadOnlySpan<Vec2> uv, ReadOnlySpan<int> tris, PColor tint, bool useTint)
+    {
+        int n = v.Length, tcount = tris.Length / 3;
+        var m = new RlMesh { VertexCount = n, TriangleCount = tcount };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(tcount * 3 * sizeof(ushort)));
+        bool hasC = colors.Length == n, hasN = normals.Length == n, hasU = uv.Length == n;
+        for (int i = 0; i < n; i++)
+        {
+            m.Vertices[i * 3] = v[i].X; m.Vertices[i * 3 + 1] = v[i].Y; m.Vertices[i * 3 + 2] = v[i].Z;
+            var nn = hasN ? normals[i] : -Vec3.UnitZ;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            var tc = hasU ? uv[i] : Vec2.Zero;
+            // GL samples textures bottom-up; our pixel rows run top to bottom.
+            m.TexCoords[i * 2] = tc.X; m.TexCoords[i * 2 + 1] = 1f - tc.Y;
+            var c = useTint ? tint : hasC ? colors[i] : PColor.White;
+            m.Colors[i * 4] = ToByte(c.R); m.Colors[i * 4 + 1] = ToByte(c.G); m.Colors[i * 4 + 2] = ToByte(c.B); m.Colors[i * 4 + 3] = ToByte(c.A);
+        }
+        for (int t = 0; t < tcount; t++)
+        {
+            m.Indices[t * 3] = (ushort)tris[t * 3];
+            m.Indices[t * 3 + 1] = (ushort)tris[t * 3 + 2];
+            m.Indices[t * 3 + 2] = (ushort)tris[t * 3 + 1];
+        }
+        Raylib.UploadMesh(ref m, false);
+        // The GPU has the data now. raylib draws indexed only while the index pointer is set, and its
+        // unload frees whatever pointers remain: keep the indices, drop the rest.
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Raylib.MemFree(m.Colors); m.Colors = null;
+        if (PartCount == Parts.Length) Array.Resize(ref Parts, Math.Max(1, Parts.Length * 2));
+        Parts[PartCount++] = m;
+    }
+
+    static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+}

@@ -1,0 +1,447 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Glintwork.Desktop.UI;
+using PColor = Glintwork.Platform.Color;
+using PMesh = Glintwork.Platform.Mesh;
+using PMaterial = Glintwork.Platform.Material;
+using PCamera = Glintwork.Platform.Camera;
+using PRenderTexture = Glintwork.Platform.RenderTexture;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Glintwork.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's scene model with raylib: every enabled camera by depth (clear, opaque solids
+/// front-to-back state, then ribbons, sprites and other transparent surfaces by sorting order and
+/// distance), into the window or the camera's render texture and its capture targets; then the UI.
+/// The model's world is left-handed: its projection maps camera space straight to GL clip space, and
+/// triangles are uploaded with reversed winding, so nothing above this class needs to know.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDisposable
+{
+    const int GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100;
+    const int GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
+
+    [DllImport("libGL.so.1")] static extern void glClear(uint mask);
+
+    readonly Engine engine;
+    Shader shader;
+    RlMaterial material;
+    int locLightDir, locLightColor, locAmbient, locLit;
+    bool ready;
+
+    // GPU copies of meshes; weak owners so that meshes nobody holds any more are freed too.
+    readonly List<(WeakReference<PMesh> Owner, GpuMesh Gpu)> meshes = new();
+    readonly Dictionary<LineRenderer, GpuMesh> lines = new();
+    readonly Dictionary<SpriteRenderer, (GpuMesh Gpu, Sprite? Sprite, bool FlipX, bool FlipY)> sprites = new();
+    readonly List<LineRenderer> lineScratch = new();
+    readonly List<SpriteRenderer> spriteScratch = new();
+
+    // Ribbon scratch buffers, reused across frames.
+    Vec3[] rv = new Vec3[256];
+    PColor[] rc = new PColor[256];
+    Vec2[] ruv = new Vec2[256];
+    int[] rt = new int[768];
+    Vec3[] rn = new Vec3[256];
+
+    readonly List<Renderer> opaque = new();
+    readonly List<(Renderer R, int Order, float Depth, int Index)> transparent = new();
+    readonly Comparison<(Renderer R, int Order, float Depth, int Index)> transparentOrder = (a, b) =>
+    {
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Depth.CompareTo(a.Depth); // far first
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+    int frame;
+
+    /// <summary>Set before a frame to copy the finished window into <see cref="Captured"/> (RGBA, top row first).</summary>
+    public bool CaptureNextFrame { get; set; }
+    public (byte[] Rgba, int Width, int Height)? Captured { get; private set; }
+    /// <summary>Draw calls issued in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int GpuMeshCount { get { int n = 0; foreach (var m in meshes) if (m.Gpu.Loaded) n++; return n + lines.Count + sprites.Count; } }
+
+    public RaylibRenderer(Engine engine)
+    {
+        this.engine = engine;
+        RenderWorld.Of(engine).CameraRenderer = this;
+        PRenderTexture.ReadBackHook = ReadBack;
+    }
+
+    void EnsureReady()
+    {
+        if (ready) return;
+        ready = true;
+        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            engine.Log.Error("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locLit = Raylib.GetShaderLocation(shader, "lit");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    public void RenderFrame(Engine e)
+    {
+        EnsureReady();
+        frame++;
+        DrawCalls = 0;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            var world = RenderWorld.Of(e);
+            var cams = world.CamerasByDepth();
+            for (int i = 0; i < cams.Count; i++)
+            {
+                var cam = cams[i];
+                if (!cam.IsActiveAndEnabled) continue;
+                if (cam.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(cam, target);
+                else if (cam.TargetTexture == null) { DrawCamera(cam, sw, sh, null); PCamera.NotifyRendered(cam, null); }
+                var captures = cam.CaptureTargetList;
+                for (int k = 0; k < captures.Count; k++)
+                    if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
+            }
+            RaylibUiPainter.Paint(e, sw, sh);
+            if (CaptureNextFrame)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Captured = ReadScreen();
+                CaptureNextFrame = false;
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+        Sweep();
+    }
+
+    /// <summary>Draws one camera now (into its render texture; a window camera waits for the frame).</summary>
+    public void RenderCamera(PCamera camera)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        EnsureReady();
+        if (camera.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(camera, target);
+    }
+
+    void RenderIntoTarget(PCamera cam, PRenderTexture target)
+    {
+        var rt = TargetOf(target);
+        Raylib.BeginTextureMode(rt);
+        try { DrawCamera(cam, target.Width, target.Height, target); }
+        finally { Raylib.EndTextureMode(); }
+        target.CpuContentNewer = false;
+        PCamera.NotifyRendered(cam, target);
+    }
+
+    RenderTexture2D TargetOf(PRenderTexture target)
+    {
+        if (target.BackendHandle is RenderTexture2D existing) return existing;
+        var rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+        target.BackendHandle = rt;
+        target.Released += t =>
+        {
+            if (t.BackendHandle is RenderTexture2D r) Raylib.UnloadRenderTexture(r);
+            t.BackendHandle = null;
+        };
+        return rt;
+    }
+
+    static byte[] ReadBack(PRenderTexture target)
+    {
+        if (target.BackendHandle is not RenderTexture2D rt) return target.SoftwarePixels ?? new byte[target.Width * target.Height * 4];
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            int w = img.Width, h = img.Height, row = w * 4;
+            var result = new byte[w * h * 4];
+            var src = new ReadOnlySpan<byte>(img.Data, w * h * 4);
+            // GL rows run bottom-up; ours run top to bottom.
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(result.AsSpan(y * row, row));
+            // Targets hold premultiplied colour (see the blend set-up); textures and PNGs want straight alpha.
+            for (int i = 0; i < result.Length; i += 4)
+            {
+                int a = result[i + 3];
+                if (a == 255 || a == 0) continue;
+                result[i] = (byte)Math.Min(255, (result[i] * 255 + a / 2) / a);
+                result[i + 1] = (byte)Math.Min(255, (result[i + 1] * 255 + a / 2) / a);
+                result[i + 2] = (byte)Math.Min(255, (result[i + 2] * 255 + a / 2) / a);
+            }
+            return result;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    static (byte[], int, int) ReadScreen()
+    {
+        var img = Raylib.LoadImageFromScreen(); // raylib flips to top-first rows already
+        try
+        {
+            int w = img.Width, h = img.Height;
+            var px = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
+            for (int i = 3; i < px.Length; i += 4) px[i] = 255; // the window has no meaningful alpha
+            return (px, w, h);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    // ---------------------------------------------------------------- one camera
+
+    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        var (x, y, w, h) = cam.PixelRectFor(targetW, targetH);
+        // Window coordinates of GL start at the bottom-left, as our viewport rectangles do.
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            var c = cam.BackgroundColor;
+            // The window keeps no alpha. A render target keeps the clear colour's alpha (0 stays transparent),
+            // premultiplied like everything blended into it: colour = src * a + dst * (1 - a),
+            // alpha = a + dst alpha * (1 - a), so that read-back can return straight alpha.
+            if (target == null) Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), 255);
+            else { float a = Math.Clamp(c.A, 0f, 1f); Rlgl.ClearColor(B(c.R * a), B(c.G * a), B(c.B * a), B(a)); }
+            glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+        }
+        else if (cam.ClearFlags == CameraClearFlags.Depth) glClear(GL_DEPTH_BUFFER_BIT);
+        Rlgl.DisableScissorTest();
+
+        var view = cam.WorldToCameraMatrix;
+        Rlgl.SetMatrixProjection(Mat4.Transpose(cam.Projection((float)w / h)));
+        Rlgl.SetMatrixModelView(Mat4.Transpose(view));
+        SetLight(RenderWorld.Of(engine).Light);
+
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        Collect(cam, view);
+        foreach (var r in opaque) Draw(r);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparent.Count; i++) Draw(transparent[i].R);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        if (target == null) Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        else Rlgl.Viewport(0, 0, target.Width, target.Height);
+    }
+
+    static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+
+    void SetLight(Lighting light)
+    {
+        var d = light.Direction;
+        var lc = new Vec3(light.LightColor.R, light.LightColor.G, light.LightColor.B) * light.Intensity;
+        var am = new Vec3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+        Raylib.SetShaderValue(shader, locLightDir, d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, am, ShaderUniformDataType.Vec3);
+    }
+
+    void Collect(PCamera cam, Mat4 view)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        var list = RenderWorld.Of(engine).Renderers;
+        int mask = cam.CullingMask;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var mat = r.SharedMaterial;
+            bool isTransparent = r is not MeshRenderer || (mat != null && mat.IsTransparent);
+            if (r is MeshRenderer mr && mr.DrawnMesh == null) continue;
+            if (!isTransparent) { opaque.Add(r); continue; }
+            transparent.Add((r, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, i));
+        }
+        transparent.Sort(transparentOrder);
+    }
+
+    Vec3 SortPoint(Renderer r) => r switch
+    {
+        LineRenderer l when lines.TryGetValue(l, out var g) => l.UseWorldSpace ? g.Centre : l.Transform.TransformPoint(g.Centre),
+        MeshRenderer m when m.DrawnMesh is { } mesh => m.Transform.TransformPoint(mesh.Bounds.Center),
+        _ => r.Transform.Position,
+    };
+
+    // ---------------------------------------------------------------- drawing
+
+    readonly HashSet<Renderer> failed = new();
+
+    void Draw(Renderer r)
+    {
+        try
+        {
+            switch (r)
+            {
+                case MeshRenderer m: DrawMeshRenderer(m); break;
+                case LineRenderer l: DrawLine(l); break;
+                case SpriteRenderer s: DrawSprite(s); break;
+            }
+        }
+        catch (Exception e)
+        {
+            // One bad renderer must not blank the frame; say so once per renderer.
+            if (failed.Add(r)) engine.Log.Error($"Drawing '{r.Name}' ({r.GetType().Name}) failed: {e}");
+        }
+    }
+
+    void DrawMeshRenderer(MeshRenderer r)
+    {
+        var mesh = r.DrawnMesh!;
+        var gpu = GpuOf(mesh);
+        if (gpu == null) return;
+        var mat = r.SharedMaterial;
+        var tint = mat?.Color ?? PColor.White;
+        bool lit = mat?.IsLit ?? true;
+        bool twoSided = mat?.DoubleSided ?? false;
+        Submit(gpu, r.Transform.LocalToWorld, tint, mat?.MainTexture, lit, twoSided);
+    }
+
+    void DrawLine(LineRenderer l)
+    {
+        if (!lines.TryGetValue(l, out var gpu)) { gpu = new GpuMesh(); lines[l] = gpu; }
+        if (gpu.Version != l.Version)
+        {
+            BakeLine(l, gpu);
+            gpu.Version = l.Version;
+        }
+        if (!gpu.Loaded) return;
+        var mat = l.SharedMaterial;
+        Submit(gpu, l.UseWorldSpace ? Mat4.Identity : l.Transform.LocalToWorld, mat?.Color ?? PColor.White, mat?.MainTexture,
+            mat != null && mat.IsLit, true);
+    }
+
+    void BakeLine(LineRenderer l, GpuMesh gpu)
+    {
+        var pts = l.Positions;
+        int n = pts.Length;
+        if (n < 2) { gpu.Free(); return; }
+        if (rv.Length < 2 * n)
+        {
+            int cap = Math.Max(2 * n, rv.Length * 2);
+            rv = new Vec3[cap]; rc = new PColor[cap]; ruv = new Vec2[cap]; rn = new Vec3[cap]; rt = new int[cap * 3];
+            Array.Fill(rn, -Vec3.UnitZ);
+        }
+        else if (rn[0] != -Vec3.UnitZ) Array.Fill(rn, -Vec3.UnitZ);
+        LineRenderer.BuildRibbon(pts, l.StartWidth * l.WidthMultiplier, l.EndWidth * l.WidthMultiplier, l.StartColor, l.EndColor,
+            rv, rc, ruv, rt);
+        gpu.Upload(rv.AsSpan(0, 2 * n), rc.AsSpan(0, 2 * n), rn.AsSpan(0, 2 * n), ruv.AsSpan(0, 2 * n), rt.AsSpan(0, 6 * (n - 1)));
+    }
+
+    void DrawSprite(SpriteRenderer s)
+    {
+        var sprite = s.Sprite;
+        if (sprite == null || sprite.IsDestroyed || sprite.Texture.IsDestroyed) return;
+        if (!sprites.TryGetValue(s, out var entry) || entry.Sprite != sprite || entry.FlipX != s.FlipX || entry.FlipY != s.FlipY)
+        {
+            var gpu = entry.Gpu ?? new GpuMesh();
+            var (x0, y0, x1, y1) = s.LocalRect;
+            var tex = sprite.Texture;
+            float u0 = sprite.Rect.X / tex.Width, u1 = (sprite.Rect.X + sprite.Rect.W) / tex.Width;
+            float vTop = 1f - sprite.Rect.Y / tex.Height, vBottom = 1f - (sprite.Rect.Y + sprite.Rect.H) / tex.Height;
+            if (s.FlipX) (u0, u1) = (u1, u0);
+            if (s.FlipY) (vTop, vBottom) = (vBottom, vTop);
+            Span<Vec3> v = [new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)];
+            Span<Vec2> uv = [new(u0, vBottom), new(u0, vTop), new(u1, vTop), new(u1, vBottom)];
+            Span<int> t = [0, 1, 2, 0, 2, 3]; // clockwise as the camera sees it
+            gpu.Upload(v, default, default, uv, t);
+            entry = (gpu, sprite, s.FlipX, s.FlipY);
+            sprites[s] = entry;
+        }
+        var mat = s.SharedMaterial;
+        var tint = s.Color * (mat?.Color ?? PColor.White);
+        Submit(entry.Gpu, s.Transform.LocalToWorld, tint, sprite.Texture, mat != null && mat.IsLit, true);
+    }
+
+    void Submit(GpuMesh gpu, Mat4 model, PColor tint, Glintwork.Platform.Texture2D? texture, bool lit, bool twoSided)
+    {
+        if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        float litFlag = lit ? 1f : 0f;
+        Raylib.SetShaderValue(shader, locLit, litFlag, ShaderUniformDataType.Float);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(B(tint.R), B(tint.G), B(tint.B), B(tint.A));
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is { IsDestroyed: false } ? RaylibTextureCache.Get(texture) : RaylibTextureCache.White;
+        var m = Mat4.Transpose(model);
+        for (int i = 0; i < gpu.PartCount; i++)
+        {
+            Raylib.DrawMesh(gpu.Parts[i], material, m);
+            DrawCalls++;
+        }
+    }
+
+    GpuMesh? GpuOf(PMesh mesh)
+    {
+        if (mesh.BackendHandle is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh();
+            mesh.BackendHandle = gpu;
+            meshes.Add((new WeakReference<PMesh>(mesh), gpu));
+            mesh.Released += OnMeshReleased;
+        }
+        if (gpu.Version != mesh.Version)
+        {
+            if (mesh.IsDrawable) gpu.Upload(mesh.Vertices, mesh.Colors, mesh.Normals, mesh.UV, mesh.Triangles);
+            else gpu.Free();
+            gpu.Version = mesh.Version;
+        }
+        return gpu.Loaded ? gpu : null;
+    }
+
+    void OnMeshReleased(PMesh mesh)
+    {
+        if (mesh.BackendHandle is GpuMesh gpu) gpu.Free();
+        mesh.BackendHandle = null;
+    }
+
+    /// <summary>Frees GPU copies whose owners are gone: meshes nobody references, renderers destroyed.</summary>
+    void Sweep()
+    {
+        RaylibTextureCache.Sweep();
+        if (frame % 60 != 0) return;
+        for (int i = meshes.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = meshes[i];
+            if (owner.TryGetTarget(out var m) && !m.IsDestroyed) continue;
+            gpu.Free();
+            meshes.RemoveAt(i);
+        }
+        foreach (var l in lines.Keys) if (l.IsDestroyed) lineScratch.Add(l);
+        foreach (var l in lineScratch) { lines[l].Free(); lines.Remove(l); }
+        lineScratch.Clear();
+        foreach (var s in sprites.Keys) if (s.IsDestroyed) spriteScratch.Add(s);
+        foreach (var s in spriteScratch) { sprites[s].Gpu.Free(); sprites.Remove(s); }
+        spriteScratch.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in meshes) gpu.Free();
+        meshes.Clear();
+        foreach (var g in lines.Values) g.Free();
+        lines.Clear();
+        foreach (var s in sprites.Values) s.Gpu.Free();
+        sprites.Clear();
+        RaylibTextureCache.UnloadAll();
+        if (ready && shader.Id != 0) Raylib.UnloadShader(shader);
+        if (PRenderTexture.ReadBackHook == ReadBack) PRenderTexture.ReadBackHook = null;
+        var w = RenderWorld.Of(engine);
+        if (w.CameraRenderer == this) w.CameraRenderer = null;
+    }
+}

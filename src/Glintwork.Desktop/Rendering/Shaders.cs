@@ -1,0 +1,56 @@
+namespace Glintwork.Desktop.Rendering;
+
+/// <summary>The one shader every 3D surface is drawn with (lit solids, unlit ribbons, sprites).</summary>
+internal static class Shaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Normals and the light are in world space (left-handed); the back of a double-sided surface is lit
+    // as if it faced the other way. A soft wrap keeps the unlit sides of a ribbon from going flat black.
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            vec3 rgb = base.rgb;
+            if (lit > 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                float d = max(dot(n, -lightDir), 0.0);
+                vec3 h = normalize(-lightDir + vec3(0.0, 0.0, -1.0));
+                float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.18;
+                rgb = base.rgb * (ambient + lightColor * d) + lightColor * spec;
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+}

@@ -1,0 +1,218 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Glintwork.Desktop.Video;
+
+/// <summary>Finds ffmpeg on PATH and makes encoders that use it.</summary>
+public sealed class FfmpegEncoderFactory(EngineLog log) : IVideoEncoderFactory
+{
+    public IVideoEncoder? Create(out string? whyNot)
+    {
+        var exe = FfmpegEncoder.FindOnPath("ffmpeg");
+        if (exe == null) { whyNot = "ffmpeg was not found on PATH"; return null; }
+        whyNot = null;
+        return new FfmpegEncoder(exe, log);
+    }
+}
+
+/// <summary>
+/// H.264 MP4 through an ffmpeg child process: raw RGBA frames go to its standard input from a writer
+/// thread (so the game does not wait on the encoder unless it falls far behind), audio samples to a
+/// temporary file that is muxed in when the video is done. ffmpeg is started with an argument list,
+/// never through a shell. Odd sizes are padded by one pixel (H.264 in 4:2:0 needs even sizes).
+/// </summary>
+public sealed class FfmpegEncoder : IVideoEncoder
+{
+    const int QueueFrames = 8;
+    readonly string exe;
+    readonly EngineLog log;
+    Process? proc;
+    Thread? writer;
+    BlockingCollection<byte[]>? queue;
+    readonly ConcurrentBag<byte[]> spare = new();
+    readonly StringBuilder stderr = new();
+    VideoSettings? settings;
+    string? outputPath, videoPath, audioPath;
+    FileStream? audio;
+    volatile string? writeError;
+
+    public FfmpegEncoder(string ffmpegPath, EngineLog log) { exe = ffmpegPath; this.log = log; }
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            try
+            {
+                var p = Path.Combine(dir, name);
+                if (File.Exists(p)) return p;
+            }
+            catch (ArgumentException) { /* a malformed PATH entry */ }
+        }
+        return null;
+    }
+
+    /// <summary>The ffmpeg arguments for one recording (exposed for tests).</summary>
+    public static List<string> Arguments(VideoSettings s, string output)
+    {
+        string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+        return
+        [
+            "-hide_banner", "-loglevel", "error", "-y",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{I(s.Width)}x{I(s.Height)}", "-r", I(s.FrameRate), "-i", "-",
+            "-an",
+            "-vf", "pad=ceil(iw/2)*2:ceil(ih/2)*2",
+            "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
+            "-g", I(s.KeyFrameIntervalFrames), "-b:v", I(s.BitRate), "-maxrate", I(s.BitRate), "-bufsize", I(s.BitRate * 2),
+            "-r", I(s.FrameRate), "-movflags", "+faststart",
+            "-f", "mp4", output,
+        ];
+    }
+
+    public bool Start(VideoSettings s, string output, out string? error)
+    {
+        settings = s;
+        outputPath = output;
+        videoPath = s.HasAudio ? output + ".video.mp4" : output;
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in Arguments(s, videoPath)) psi.ArgumentList.Add(a);
+        try
+        {
+            proc = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            error = "ffmpeg could not be started: " + e.Message;
+            return false;
+        }
+        if (proc == null) { error = "ffmpeg could not be started"; return false; }
+        proc.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) if (stderr.Length < 8000) stderr.AppendLine(e.Data); };
+        proc.OutputDataReceived += (_, _) => { };
+        proc.BeginErrorReadLine();
+        proc.BeginOutputReadLine();
+        if (s.HasAudio)
+        {
+            audioPath = output + ".pcm";
+            audio = new FileStream(audioPath, FileMode.Create, FileAccess.Write);
+        }
+        queue = new BlockingCollection<byte[]>(QueueFrames);
+        var stdin = proc.StandardInput.BaseStream;
+        var q = queue;
+        writer = new Thread(() =>
+        {
+            try
+            {
+                foreach (var f in q.GetConsumingEnumerable())
+                {
+                    if (writeError == null)
+                    {
+                        try { stdin.Write(f, 0, f.Length); }
+                        catch (Exception e) { writeError = "ffmpeg stopped taking frames: " + e.Message; }
+                    }
+                    spare.Add(f);
+                }
+            }
+            finally
+            {
+                try { stdin.Close(); } catch { /* already gone */ }
+            }
+        }) { IsBackground = true, Name = "ffmpeg frame writer" };
+        writer.Start();
+        error = null;
+        return true;
+    }
+
+    public void WriteFrame(ReadOnlySpan<byte> rgba)
+    {
+        if (queue == null || settings == null) throw new InvalidOperationException("The encoder is not started.");
+        if (writeError != null) throw new IOException(writeError + Tail());
+        if (!spare.TryTake(out var buf) || buf.Length != rgba.Length) buf = new byte[rgba.Length];
+        rgba.CopyTo(buf);
+        queue.Add(buf);
+    }
+
+    public void WriteAudio(ReadOnlySpan<float> samples)
+    {
+        if (audio == null) return;
+        Span<byte> b = stackalloc byte[4];
+        foreach (var f in samples)
+        {
+            BitConverter.TryWriteBytes(b, Math.Clamp(f, -1f, 1f));
+            audio.Write(b);
+        }
+    }
+
+    public async Task<string?> FinishAsync()
+    {
+        if (proc == null || queue == null) return null;
+        queue.CompleteAdding();
+        await Task.Run(() => writer!.Join()).ConfigureAwait(false);
+        await proc.WaitForExitAsync().ConfigureAwait(false);
+        if (proc.ExitCode != 0 || writeError != null)
+        {
+            log.Warn($"ffmpeg failed (exit {proc.ExitCode}){(writeError != null ? ": " + writeError : "")}{Tail()}");
+            TryDelete(videoPath);
+            return null;
+        }
+        if (audio == null) return outputPath;
+
+        audio.Dispose();
+        audio = null;
+        bool hasSamples = new FileInfo(audioPath!).Length > 0;
+        if (!hasSamples)
+        {
+            File.Move(videoPath!, outputPath!, overwrite: true);
+            TryDelete(audioPath);
+            return outputPath;
+        }
+        string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, CreateNoWindow = true };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-i", videoPath!,
+                     "-f", "f32le", "-ar", I(settings!.AudioSampleRate), "-ac", I(settings.AudioChannels), "-i", audioPath!,
+                     "-c:v", "copy", "-c:a", "aac", "-shortest", "-movflags", "+faststart", outputPath! })
+            psi.ArgumentList.Add(a);
+        using var mux = Process.Start(psi)!;
+        string err = await mux.StandardError.ReadToEndAsync().ConfigureAwait(false);
+        await mux.WaitForExitAsync().ConfigureAwait(false);
+        TryDelete(audioPath);
+        if (mux.ExitCode != 0)
+        {
+            log.Warn("Adding the sound to the video failed; keeping it silent: " + err.Trim());
+            File.Move(videoPath!, outputPath!, overwrite: true);
+            return outputPath;
+        }
+        TryDelete(videoPath);
+        return outputPath;
+    }
+
+    string Tail()
+    {
+        lock (stderr) return stderr.Length == 0 ? "" : " — " + stderr.ToString().Trim();
+    }
+
+    static void TryDelete(string? path)
+    {
+        try { if (path != null && File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        queue?.CompleteAdding();
+        audio?.Dispose();
+        if (proc != null)
+        {
+            try { if (!proc.HasExited) { proc.WaitForExit(10000); if (!proc.HasExited) proc.Kill(); } } catch (InvalidOperationException) { }
+            proc.Dispose();
+            proc = null;
+        }
+    }
+}

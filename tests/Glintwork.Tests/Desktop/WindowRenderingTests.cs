@@ -1,0 +1,101 @@
+using Xunit.Abstractions;
+using System.Diagnostics;
+using System.Reflection;
+using Glintwork.Desktop.Demo;
+
+namespace Glintwork.Tests.Desktop;
+
+public class WindowRenderingTests(ITestOutputHelper output)
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    static Color32 At(Texture2D t, int x, int y) => t.GetPixel32(x, y);
+    static bool Near(Color32 a, Color32 b, int tol) => Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+    static bool IsCoilColour(Color32 c) => c.R > 90 && c.R > c.G + 25 && c.G >= c.B && c.R > c.B + 60;
+
+    [DisplayFact]
+    public void TheDemoScreenshotShowsTheLitShapeTheUiAndTheBackground()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "platform-demo",
+            "--screenshot", dir["out.png"], "--frames", "30");
+        Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
+        var shot = Texture2D.FromPng(File.ReadAllBytes(dir["out.png"]));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        var background = PlatformDemo.Background.ToColor32();
+        Assert.True(Near(At(shot, 4, 4), background, 6), $"top-left corner is {At(shot, 4, 4)}, not the background {background}");
+
+        // The coil fills the middle, lit: its walls are clearly darker than its faces.
+        int coil = 0, bright = 0, dark = 0;
+        for (int y = 330; y < 570; y++)
+            for (int x = 150; x < 390; x++)
+            {
+                var c = At(shot, x, y);
+                if (!IsCoilColour(c)) continue;
+                coil++;
+                if (c.R > 225) bright++;
+                if (c.R < 150) dark++;
+            }
+        Assert.True(coil > 240 * 240 / 5, $"only {coil} coil-coloured pixels in the centre");
+        Assert.True(bright > 500 && dark > 500, $"no shading: {bright} bright and {dark} dark coil pixels");
+
+        // y is up: the soft shadow lies below the coil, darker than the backdrop; nothing like it above.
+        static int Lum(Color32 c) => c.R + c.G + c.B;
+        Assert.True(Lum(At(shot, 270, 715)) < Lum(background) - 12, $"no shadow below the coil: {At(shot, 270, 715)}");
+        Assert.True(Near(At(shot, 270, 140), background, 6), $"something above the coil: {At(shot, 270, 140)}");
+
+        // The UI panels, in the colour the demo UI declares.
+        var panel = typeof(PlatformDemoUi).GetField("PanelColor", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        if (panel == null) { output.WriteLine("The demo UI declares no PanelColor yet: UI pixels not checked."); return; }
+        var pc = panel is Color32 c32 ? c32 : ((Color)panel).ToColor32();
+        int panelPixels = 0;
+        for (int y = 0; y < shot.Height; y += 2) for (int x = 0; x < shot.Width; x += 2) if (Near(At(shot, x, y), pc, 4)) panelPixels++;
+        Assert.True(panelPixels > 500, $"only {panelPixels} (of every 4th) pixels have the panel colour {pc}");
+    }
+
+    [DisplayFact]
+    public void ARenderTargetKeepsATransparentClearAndReadsBackTheQuadsTopRowFirst()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "render-target-test", "--out", dir["rt.png"]);
+        Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
+        var t = Texture2D.FromPng(File.ReadAllBytes(dir["rt.png"]));
+        Assert.Equal((RenderTargetCheck.Size, RenderTargetCheck.Size), (t.Width, t.Height));
+
+        Assert.Equal(RenderTargetCheck.Opaque.ToColor32(), At(t, 8, 8));        // top-left: the blue quad
+        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 56, 8));                     // top-right: the clear colour, transparent
+        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 8, 56));                     // bottom-left too
+        var red = At(t, 56, 56);                                                 // bottom-right: half-transparent red over nothing, straight alpha
+        Assert.True(red.R > 250 && red.G < 3 && red.B < 3 && Math.Abs(red.A - 128) <= 2, $"bottom-right is {red}");
+    }
+
+    static bool OnPath(string exe) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
+
+    [DisplayFact]
+    public void ThirtyFramesOfTheMovingDemoRecordAsH264AtTheAskedSizeAndRate()
+    {
+        if (!OnPath("ffmpeg") || !OnPath("ffprobe")) { output.WriteLine("ffmpeg/ffprobe not installed: recording not checked."); return; }
+        using var dir = GlintworkProcess.NewTempDir();
+        var (exit, stdout, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "platform-demo",
+            "--frames", "30", "--record", "480x854");
+        Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
+        string path = stdout.Trim().Split('\n').Last();
+        Assert.StartsWith(Path.Combine(dir["data"], "videos"), path);
+        Assert.True(File.Exists(path), $"no file at {path}");
+
+        var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-count_frames",
+                     "-show_entries", "stream=codec_name,width,height,r_frame_rate,nb_read_frames", "-of", "default=nw=1", path })
+            psi.ArgumentList.Add(a);
+        using var probe = Process.Start(psi)!;
+        string info = probe.StandardOutput.ReadToEnd();
+        probe.WaitForExit();
+        output.WriteLine(info);
+        Assert.Contains("codec_name=h264", info);
+        Assert.Contains("width=480", info);
+        Assert.Contains("height=854", info);
+        Assert.Contains("r_frame_rate=30/1", info);
+        Assert.Contains("nb_read_frames=30", info);
+    }
+}
