@@ -4,7 +4,7 @@ namespace Glintwork;
 
 /// <summary>What an off-screen render of one picture should produce.</summary>
 public sealed record PictureRenderRequest(string SvgText, string? PngPath, string? VideoPath, bool Grey, int Size = 512,
-    float ReplaySeconds = 10f);
+    float ReplaySeconds = 10f, int VideoFrameRate = 60, bool QuitWhenDone = false);
 
 /// <summary>
 /// Paints a picture without a player and writes its capture (and the recording of its painting): the
@@ -25,6 +25,7 @@ public sealed class PictureRenderJob : Behaviour
         var scene = PictureScene.Build(engine, request.Grey ? Color.Clear : PictureScene.PaperColor);
         if (SvgImport.Instance == null) new SceneObject("SvgImport").AddComponent<SvgImport>();
         var job = new SceneObject("PictureRenderJob").AddComponent<PictureRenderJob>();
+        job.quitWhenDone = request.QuitWhenDone;
         job.StartRoutine(job.Run(scene, request));
         return job;
     }
@@ -49,8 +50,9 @@ public sealed class PictureRenderJob : Behaviour
         bool videoDone = false;
         if (req.VideoPath != null)
         {
-            recorder = new Mp4Recorder(req.Size, req.Size, 30, 0, 0, p => { videoResult = p; videoDone = true; }, engine: Engine);
-            frames = new CameraFrameSource(recorder, new FixedIntervalClock(30), scene.Camera);
+            recorder = new Mp4Recorder(req.Size, req.Size, req.VideoFrameRate, 0, 0, p => { videoResult = p; videoDone = true; }, engine: Engine);
+            // One video frame per engine frame: the host steps a fixed 1/frame-rate when rendering.
+            frames = new CameraFrameSource(recorder, new FixedIntervalClock(req.VideoFrameRate), scene.Camera);
             foreach (var s in scene.Stage.Strips) s.SetLineShow();
             // Spread the strips' starts so that the whole painting takes about the replay time.
             int n = Math.Max(1, scene.Stage.Strips.Count);
@@ -97,4 +99,11 @@ public sealed class PictureRenderJob : Behaviour
         Log.Error("Render failed: " + message);
         Done = true;
     }
+
+    protected override void LateUpdate()
+    {
+        if (Done && quitWhenDone) Engine?.Player.RequestQuit();
+    }
+
+    bool quitWhenDone;
 }
