@@ -102,6 +102,8 @@ public static class DesktopHost
         int exit = 0;
         try
         {
+            // Sound output for the game's audio sources; silent (one log line) without a sound device.
+            RaylibAudioBackend.Install(engine);
             if (sceneName != null) BuiltInScenes[sceneName](engine, cl);
             else GameEntry(engine);
 

@@ -8,8 +8,9 @@ namespace Glintwork.Desktop;
 /// Sound through raylib. Clips become raylib sounds (one-shots, each voice an alias of the clip's sound
 /// so they can overlap) or music streams (looping voices, so the music loops without a gap). With no
 /// sound device the backend runs silently and keeps track of voices like the headless one.
-/// Host: <c>engine.Services.Set&lt;IAudioBackend&gt;(RaylibAudioBackend.TryCreate(engine.Log))</c> before the
-/// start-up scene, <c>Update()</c> once per frame, and dispose (or let the engine dispose it) at exit.
+/// Host: <c>RaylibAudioBackend.Install(engine)</c> before the start-up scene does everything (register, update
+/// after every frame, close with the engine); or by hand: register <see cref="TryCreate"/>'s result as the
+/// engine's <see cref="IAudioBackend"/>, call <see cref="Update"/> once per frame, dispose at exit.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -68,12 +69,31 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return new RaylibAudioBackend(log, ready);
     }
 
+    /// <summary>
+    /// Creates the backend, registers it in <c>engine.Services</c> (the engine disposes it) and updates it
+    /// at the end of every frame.
+    /// </summary>
+    public static RaylibAudioBackend Install(Engine engine)
+    {
+        var backend = TryCreate(engine.Log);
+        engine.Services.Set<IAudioBackend>(backend);
+        engine.Player.FrameEnded += backend.Update;
+        return backend;
+    }
+
     public bool HasDevice { get; }
 
     public IAudioVoice Play(AudioClip clip, AudioPlayRequest request)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (silent != null || disposed) return (silent ?? new HeadlessAudioBackend(() => 0)).Play(clip, request);
+        if (disposed)
+        {
+            // Shutting down: accept the request, play nothing.
+            var dead = new HeadlessAudioBackend(() => 0).Play(clip, request);
+            dead.Stop();
+            return dead;
+        }
+        if (silent != null) return silent.Play(clip, request);
         Prune();
         if (voices.Count >= MaxVoices)
         {

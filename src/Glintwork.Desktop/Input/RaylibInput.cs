@@ -1,11 +1,58 @@
+using Raylib_cs;
+
 namespace Glintwork.Desktop.Input;
 
-/// <summary>Feeds raylib's mouse, touch and key state into the engine's input model once per frame.</summary>
+/// <summary>
+/// Feeds raylib's mouse, touch and key state into the engine's input model once per frame. The left
+/// button is finger 0 (unless a touch screen reports two or more points, which then are the fingers);
+/// the wheel and Ctrl + drag are a pinch. Positions are flipped to the model's y-up pixels.
+/// </summary>
 public sealed class RaylibInput
 {
+    static readonly (KeyboardKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
+    bool attached;
+
     /// <summary>Runs as the first input stage, after raylib polled its events.</summary>
     public void Poll(Engine engine)
     {
-        // Filled in by the input landing.
+        var input = InputSystem.Of(engine);
+        if (!attached) { input.AttachSource(); attached = true; }
+        int h = Raylib.GetScreenHeight();
+        var s = new InputSample();
+        var m = Raylib.GetMousePosition();
+        s.MousePosition = new Vec2(m.X, h - m.Y);
+        s.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        s.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        s.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        s.Wheel = Raylib.GetMouseWheelMoveV();
+        int touches = Raylib.GetTouchPointCount();
+        if (touches > 1) // a desktop reports the mouse as one touch point: only real multi-touch counts
+            for (int i = 0; i < touches; i++)
+            {
+                var p = Raylib.GetTouchPosition(i);
+                s.Touches.Add((Raylib.GetTouchPointId(i), new Vec2(p.X, h - p.Y)));
+            }
+        foreach (var (rk, k) in KeyMap)
+            if (Raylib.IsKeyDown(rk)) s.KeysHeld.Add(k);
+        input.Feed(s);
+    }
+
+    static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.AddRange([
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.KpAdd, Key.Plus),
+        ]);
+        return list.ToArray();
     }
 }

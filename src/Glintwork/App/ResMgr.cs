@@ -116,6 +116,7 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
             yield break;
         }
         if (thumbnailRawImage != null) thumbnailRawImage.Texture = texture;
+        loadedTextures.Add(texture);
         if (IsHttp(url) && CacheNameOf(url, "") is string name)
         {
             try { FileIO.WriteAllBytesAtomic(Path.Combine(AppPaths.CachePath, name), texture.EncodeToPNG()); }
@@ -124,7 +125,31 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
                 Log.Error($"Caching thumbnail {name} failed: {e.Message}");
             }
         }
+        ReleaseUnreferencedTextures();
     }
+
+    // Thumbnails this fetcher decoded; the shared built-in ones are not among them.
+    readonly HashSet<Texture2D> loadedTextures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Frees (CPU and GPU) the decoded thumbnails that no image view shows any more.</summary>
+    internal int ReleaseUnreferencedTextures()
+    {
+        if (loadedTextures.Count == 0) return 0;
+        var shown = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var view in SceneObject.FindAll<RawImage>(includeInactive: true))
+            if (view.Texture is { } t) shown.Add(t);
+        int released = 0;
+        foreach (var t in loadedTextures.ToArray())
+        {
+            if (shown.Contains(t)) continue;
+            loadedTextures.Remove(t);
+            EngineObject.DestroyImmediate(t);
+            released++;
+        }
+        return released;
+    }
+
+    internal int LoadedTextureCount => loadedTextures.Count;
 
     // ---- SVG texts ----
 

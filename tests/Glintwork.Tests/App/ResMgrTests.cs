@@ -108,6 +108,27 @@ public class ResMgrTests
     }
 
     [Fact]
+    public void AReplacedThumbnailIsFreedWhileOneStillShownIsKept()
+    {
+        using var server = Server(new() { ["/resource/images/p1.png"] = Png(10), ["/resource/images/p2.png"] = Png(20), ["/resource/images/p3.png"] = Png(30) });
+        using var rig = new Rig(server);
+        var a = rig.View("a");
+        var b = rig.View("b");
+        rig.Res.ReceiveGetTextureCommand("p1", a);
+        rig.RunUntilQueueEmpty();
+        var first = a.Texture!;
+        rig.Res.ReceiveGetTextureCommand("p2", b);
+        rig.RunUntilQueueEmpty();
+        Assert.False(first.IsDestroyed); // still shown by a
+        rig.Res.ReceiveGetTextureCommand("p3", a);
+        rig.RunUntilQueueEmpty();
+        Assert.True(first.IsDestroyed); // a shows p3 now: nothing shows p1
+        Assert.Equal(30, Red(a));
+        Assert.Equal(20, Red(b));
+        Assert.Equal(2, rig.Res.LoadedTextureCount);
+    }
+
+    [Fact]
     public void ThumbnailsFallBackFromPaintedImageToCacheToBuiltInToServer()
     {
         using var server = Server(new() { ["/resource/images/pic.png"] = Png(40) });

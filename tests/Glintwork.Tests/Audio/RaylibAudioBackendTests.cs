@@ -36,4 +36,22 @@ public class RaylibAudioBackendTests
         Assert.Equal(0, sounds.OneShotCount);
         Assert.Single(e.Log.Lines, l => l.Contains("Audio:")); // nothing more was said
     }
+
+    [Fact]
+    public void InstallRegistersTheBackendAndTheEngineClosesIt()
+    {
+        var e = Engine.CreateHeadless();
+        var backend = RaylibAudioBackend.Install(e);
+        Assert.Same(backend, e.Services.Get<IAudioBackend>());
+        var src = new SceneObject("s").AddComponent<AudioSource>();
+        src.PlayOneShot(SoundSynth.CreateClick());
+        e.Player.Step(0.016f); // the backend is updated after the frame
+        e.Dispose();
+        // Disposed with the engine: later requests are accepted and go nowhere.
+        Assert.False(backend.Play(SoundSynth.CreateClick(), new AudioPlayRequest("x", 1, 1, false, true)).IsPlaying);
+        // The device was closed with its last user, so a new run can open it again.
+        using var again = Engine.CreateHeadless();
+        using var next = RaylibAudioBackend.TryCreate(again.Log);
+        Assert.Equal(backend.HasDevice, next.HasDevice);
+    }
 }

@@ -247,3 +247,20 @@ public class BridgeTests
         Assert.Contains("WARN 初始化广告失败", e.Log.Lines);
     }
 }
+
+public class AnalyticsSettingsTests
+{
+    [Theory]
+    [InlineData(null, AnalyticsSettings.DefaultRewardEventToken)]
+    [InlineData("{\"adjustRewardEventToken\":\"ab12cd\",\"contentServer\":\"https://x/\"}", "ab12cd")]
+    [InlineData("{\"adjustRewardEventToken\":\"  \"}", AnalyticsSettings.DefaultRewardEventToken)]
+    [InlineData("{broken", AnalyticsSettings.DefaultRewardEventToken)]
+    public void TheRewardTokenIsASettingOfTheDataFolder(string? settings, string token)
+    {
+        using var e = Engine.CreateHeadless();
+        if (settings != null) File.WriteAllText(Path.Combine(e.Folders.DataPath, "settings.json"), settings);
+        var b = ServicesKit.Bridge(e);
+        AnalyticsSettings.LogRewardAdjustEvent();
+        Assert.Equal([NativeValue.Text(token)], Assert.Single(b.CallsOf("logAdjustEvent")).Args);
+    }
+}

@@ -1,0 +1,51 @@
+namespace Glintwork.Desktop;
+
+/// <summary>
+/// `glintwork render PICTURE.svg --png OUT.png [--video OUT.mp4] [--grey] [--size N]`: paints a picture
+/// off-screen and writes its capture (and the recording of its painting).
+/// </summary>
+public static class RenderVerb
+{
+    const long MaxSvgBytes = 8L * 1024 * 1024;
+
+    public static int Run(CommandLine cl)
+    {
+        if (cl.Positional.Count != 1 || (cl.Get("png") == null && cl.Get("video") == null))
+        {
+            Console.Error.WriteLine("usage: glintwork render PICTURE.svg --png OUT.png [--video OUT.mp4] [--grey] [--size N]");
+            return 2;
+        }
+        string svgPath = cl.Positional[0];
+        string text;
+        try
+        {
+            var info = new FileInfo(svgPath);
+            if (!info.Exists) { Console.Error.WriteLine($"glintwork: no such file: {svgPath}"); return 2; }
+            if (info.Length > MaxSvgBytes) { Console.Error.WriteLine($"glintwork: {svgPath} is larger than {MaxSvgBytes} bytes"); return 2; }
+            text = File.ReadAllText(svgPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"glintwork: cannot read {svgPath}: {e.Message}");
+            return 2;
+        }
+        int size = cl.GetInt("size", 512);
+        if (size < 16 || size > 4096) { Console.Error.WriteLine("glintwork: --size must be between 16 and 4096"); return 2; }
+
+        const int fps = 60;
+        var request = new PictureRenderRequest(text, cl.Get("png"), cl.Get("video"), cl.Has("grey"), size,
+            VideoFrameRate: fps, QuitWhenDone: true);
+        PictureRenderJob? job = null;
+        // Fixed-length frames as fast as the machine can draw them: the recording's clock is the frame count.
+        if (!cl.Has("frames")) cl.Options["frames"] = "1000000";
+        if (!cl.Has("target-fps")) cl.Options["target-fps"] = "0";
+        DesktopHost.GameEntry = e => job = PictureRenderJob.Start(e, request);
+        int hostExit = DesktopHost.Run(cl);
+        if (hostExit != 0) return hostExit;
+        if (job == null || !job.Done) { Console.Error.WriteLine("glintwork: the render did not finish"); return 1; }
+        if (job.Error != null) { Console.Error.WriteLine("glintwork: " + job.Error); return 1; }
+        if (job.WrittenPng != null) Console.WriteLine(job.WrittenPng);
+        if (job.WrittenVideo != null) Console.WriteLine(job.WrittenVideo);
+        return 0;
+    }
+}

@@ -1,0 +1,101 @@
+namespace Glintwork.Tests.Desktop;
+
+public class RenderVerbTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    // Two stroked coils in saturated colours on the 500-unit canvas; the left one red, the right one blue.
+    const string TwoCoils = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="500" height="500" viewBox="0 0 500 500">
+          <g id="art" fill="none" stroke-width="5">
+            <circle cx="150" cy="250" r="80" stroke="#d23c3c"/>
+            <circle cx="150" cy="250" r="60" stroke="#d23c3c"/>
+            <circle cx="150" cy="250" r="40" stroke="#d23c3c"/>
+            <circle cx="350" cy="250" r="80" stroke="#3c50d2"/>
+            <circle cx="350" cy="250" r="60" stroke="#3c50d2"/>
+          </g>
+        </svg>
+        """;
+
+    static int Count(Texture2D t, Func<Color32, bool> match, int x0, int x1)
+    {
+        int n = 0;
+        for (int y = 0; y < t.Height; y++) for (int x = x0; x < x1; x++) if (match(t.GetPixel32(x, y))) n++;
+        return n;
+    }
+
+    static bool Reddish(Color32 c) => c.A > 200 && c.R > c.G + 60 && c.R > c.B + 60;
+    static bool Bluish(Color32 c) => c.A > 200 && c.B > c.R + 60 && c.B > c.G + 40;
+
+    [DisplayFact]
+    public void APaintedPictureShowsEachColourWhereItWasDrawnOnPaper()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        var (exit, stdout, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--png", dir["out.png"], "--data-dir", dir["data"]);
+        Assert.True(exit == 0, $"glintwork render exited with {exit}: {err}");
+        Assert.Contains(dir["out.png"], stdout);
+        var shot = Texture2D.FromPng(File.ReadAllBytes(dir["out.png"]));
+        Assert.Equal((512, 512), (shot.Width, shot.Height));
+        // Red on the left half, blue on the right half, and not the other way round (x is not mirrored).
+        Assert.True(Count(shot, Reddish, 0, 256) > 2000, "too little red on the left");
+        Assert.True(Count(shot, Bluish, 256, 512) > 1500, "too little blue on the right");
+        Assert.True(Count(shot, Reddish, 256, 512) < 50 && Count(shot, Bluish, 0, 256) < 50, "colours on the wrong side");
+        var corner = shot.GetPixel32(3, 3);
+        Assert.Equal(PictureScene.PaperColor.ToColor32(), corner with { A = 255 });
+    }
+
+    [DisplayFact]
+    public void AGreyRenderIsGreyStripsOnTransparent()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--grey", "--png", dir["grey.png"], "--data-dir", dir["data"]);
+        Assert.True(exit == 0, $"glintwork render --grey exited with {exit}: {err}");
+        var shot = Texture2D.FromPng(File.ReadAllBytes(dir["grey.png"]));
+        Assert.Equal(0, shot.GetPixel32(3, 3).A);
+        int opaque = 0, coloured = 0;
+        foreach (var c in shot.GetPixels32())
+        {
+            if (c.A < 200) continue;
+            opaque++;
+            if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 12) coloured++;
+        }
+        Assert.True(opaque > 3000, $"only {opaque} opaque pixels");
+        Assert.Equal(0, coloured);
+    }
+
+    [DisplayFact]
+    public void TheRecordingOfThePaintingIsAnH264VideoOfTheCaptureSize()
+    {
+        if (!File.Exists("/usr/bin/ffprobe") && !File.Exists("/usr/local/bin/ffprobe")) return; // recorded only where ffmpeg is
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--png", dir["out.png"], "--video", dir["out.mp4"],
+            "--size", "256", "--data-dir", dir["data"]);
+        Assert.True(exit == 0, $"glintwork render --video exited with {exit}: {err}");
+        var psi = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
+        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=codec_name,width,height,nb_frames", "-of", "csv=p=0", dir["out.mp4"] })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var info = p.StandardOutput.ReadToEnd().Trim().Split(',');
+        p.WaitForExit();
+        Assert.Equal(["h264", "256", "256"], info[..3]);
+        Assert.True(int.Parse(info[3]) > 60 * 5, $"only {info[3]} frames: the painting should last about ten seconds");
+        Assert.True(File.Exists(dir["out.png"]));
+    }
+
+    [Theory]
+    [InlineData("<svg><g id='a'><path d='M0 0 L", "glintwork: ")]
+    [InlineData(null, "no such file")]
+    public void ABrokenOrMissingPictureFailsWithAMessage(string? svg, string expected)
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        if (svg != null) File.WriteAllText(dir["bad.svg"], svg);
+        if (svg != null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs the window
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "render", dir["bad.svg"], "--png", dir["out.png"], "--data-dir", dir["data"]);
+        Assert.NotEqual(0, exit);
+        Assert.Contains(expected, err);
+        Assert.False(File.Exists(dir["out.png"]));
+    }
+}
