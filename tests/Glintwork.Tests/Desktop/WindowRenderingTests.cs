@@ -68,6 +68,11 @@ public class WindowRenderingTests(ITestOutputHelper output)
         Assert.Equal(new Color32(0, 0, 0, 0), At(t, 8, 56));                     // bottom-left too
         var red = At(t, 56, 56);                                                 // bottom-right: half-transparent red over nothing, straight alpha
         Assert.True(red.R > 250 && red.G < 3 && red.B < 3 && Math.Abs(red.A - 128) <= 2, $"bottom-right is {red}");
+
+        // By then both quads were merged into batches; a recolour and a hide must still show at once.
+        var changed = Texture2D.FromPng(File.ReadAllBytes(RenderTargetCheck.ChangedPath(dir["rt.png"])));
+        Assert.Equal(RenderTargetCheck.Changed.ToColor32(), At(changed, 8, 8));
+        Assert.Equal(new Color32(0, 0, 0, 0), At(changed, 56, 56));
     }
 
     static bool OnPath(string exe) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
