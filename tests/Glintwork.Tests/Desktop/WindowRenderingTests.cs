@@ -71,6 +71,22 @@ public class WindowRenderingTests(ITestOutputHelper output)
         Assert.Equal(new Color32(0, 0, 0, 0), At(changed, 56, 56));
     }
 
+    [DisplayFact]
+    public void MeshesLinesAndTexturesReplacedEveryFrameDoNotPileUpOnTheGpu()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        const int frames = 900;
+        var (exit, stdout, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "churn",
+            "--frames", frames.ToString(), "--target-fps", "0", "--report-fps");
+        Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
+        output.WriteLine(stdout);
+        var words = stdout.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int Figure(string name) => int.Parse(words[Array.IndexOf(words, name) + 1]);
+        // One new mesh and texture per frame: without freeing there would be about 900 of each.
+        Assert.InRange(Figure("gpu-meshes"), 1, 260);
+        Assert.InRange(Figure("gpu-textures"), 1, 260);
+    }
+
     [DisplayTheory]
     [InlineData(480, 854, 854)]
     [InlineData(480, 1013, 1014)] // 4:2:0 H.264 needs even sizes: one row of padding
