@@ -107,15 +107,21 @@ public sealed partial class Gaming
         foreach (var s in Strips()) s.SetLineGray();
     }
 
-    /// <summary>Hides the grey outlines and fades the markers in (after the opening camera move).</summary>
+    /// <summary>
+    /// Fades the markers in (after the opening camera move). The grey outlines stay: without them the
+    /// picture would be nothing but markers until it is painted.
+    /// </summary>
     public void ShowPaintPoint()
     {
         foreach (var s in Strips())
         {
-            s.SetLineHide();
+            if (hideOutlinesWithMarkers) s.SetLineHide();
             s.paintPoint?.FadeOn();
         }
     }
+
+    /// <summary>Hide the grey outlines when the markers fade in (for a scene that shows the picture otherwise).</summary>
+    public bool hideOutlinesWithMarkers;
 
     /// <summary>Scrolls the palette so that <paramref name="t"/> is inside the visible area, 20 units from its edge.</summary>
     public void CheckInScreen(ToggleColorSelect t)

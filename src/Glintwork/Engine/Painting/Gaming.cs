@@ -155,7 +155,7 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         ClearPalette();
         yaBezierDic = new ColorGroupsMap();
         indexCacheFor = null;
-        if (PromptUI.Instance is { } prompt && EngineObject.IsAlive(prompt)) prompt.ShowPrompt(GPLocalizeMgr.GetLocalizedValue("ID_LOADING_FAIL"));
+        if (PromptUI.Instance is { } prompt && EngineObject.IsAlive(prompt)) prompt.ShowPrompt(GPLocalizeMgr.Get("ID_LOADING_FAIL"));
         Hide();
         if (UIController.Instance?.menuUI is { } menu) menu.Show();
         FadeCoverOut(null);

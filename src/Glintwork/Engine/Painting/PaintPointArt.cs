@@ -8,7 +8,7 @@ namespace Glintwork;
 public static class PaintPointArt
 {
     public const int TextureSize = 64;
-    public const float Radius = 0.06f;
+    public const float Radius = 0.05f;
 
     sealed class Cache
     {
@@ -44,7 +44,7 @@ public static class PaintPointArt
         mr.SharedMaterial = cache.Colour ??= new Material(Material.UnlitShader) { Name = "MarkerColour", RenderQueue = Material.TransparentQueue };
         mr.SortingOrder = 2;
         var g = new SceneObject("Gray", o.Transform);
-        g.AddComponent<MeshFilter>().SharedMesh = Quad(Radius * 0.9f, -0.305f);
+        g.AddComponent<MeshFilter>().SharedMesh = Quad(Radius * 0.85f, -0.305f);
         var gr = g.AddComponent<MeshRenderer>();
         gr.SharedMaterial = cache.Gray ??= new Material(Material.UnlitShader) { Name = "MarkerGray", RenderQueue = Material.TransparentQueue };
         gr.SortingOrder = 2;
@@ -62,7 +62,7 @@ public static class PaintPointArt
         var m = new Mesh("MarkerQuad")
         {
             Vertices = [new(-half, -half, z), new(half, -half, z), new(half, half, z), new(-half, half, z)],
-            UV = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
+            UV = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
             Colors = [Color.White, Color.White, Color.White, Color.White],
             // Clockwise as seen from the camera (looking along +z), like the ribbons.
             Triangles = [0, 2, 1, 0, 3, 2],
@@ -109,7 +109,7 @@ public static class PaintPointArt
         float x0 = (n - cols * cell) / 2, y0 = (n - 7 * cell) / 2;
         var ink = gray ? new Color(0.29f, 0.27f, 0.35f, 1f) : new Color(0.22f, 0.22f, 0.22f, 1f);
         var face = gray ? new Color(1f, 1f, 1f, 1f) : Color.White;
-        var ring = gray ? new Color(0.72f, 0.70f, 0.76f, 1f) : new Color(0.85f, 0.85f, 0.85f, 1f);
+        var ring = gray ? new Color(0.72f, 0.70f, 0.76f, 1f) : new Color(0.42f, 0.42f, 0.42f, 1f);
         const int S = 4;
         float r = n / 2f - 1, c0 = n / 2f;
         for (int y = 0; y < n; y++)
@@ -123,7 +123,7 @@ public static class PaintPointArt
                         float d = MathF.Sqrt((px - c0) * (px - c0) + (py - c0) * (py - c0));
                         if (d > r) continue;
                         cover++;
-                        if (d > r - n * 0.07f) { ringCover++; continue; }
+                        if (d > r - n * (gray ? 0.06f : 0.1f)) { ringCover++; continue; }
                         int gx = (int)MathF.Floor((px - x0) / cell), gy = (int)MathF.Floor((py - y0) / cell);
                         if (gx < 0 || gy < 0 || gx >= cols || gy >= 7 || gx % 6 == 5) continue;
                         if (GlyphCell(text[gx / 6] - '0', gx % 6, gy)) inkCover++;

@@ -47,6 +47,7 @@ public sealed class ToggleColorSelect : Behaviour
         // A toggle that was already off sends no notification: the set-up mark must not outlive set-up.
         isSetUp = false;
         if (colorImage != null) colorImage.Color = myColor;
+        if (finish != null) finish.Color = PaintPointArt.InkOn(c.ToColor32());
         ApplyLook(false);
     }
 
