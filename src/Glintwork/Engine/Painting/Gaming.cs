@@ -309,6 +309,7 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
     {
         if (isClickBack) return;
         isClickBack = true;
+        Log.Info($"back to menu from '{saveDataName}'");
         if (Orbit is { } orbit)
         {
             orbit.Reset(12, 0.8f);
