@@ -1,4 +1,5 @@
 using System.Collections;
+using Glintwork.Localisation;
 
 namespace Glintwork;
 
@@ -16,6 +17,8 @@ public class PromptUI : BaseUI<PromptUI>
     public Text? ptompt_Text;
     public Animator? prompt_Ani;
     public CanvasGroup? canvasGroup;
+    /// <summary>The card that pops in and out with the popup's fade (optional).</summary>
+    public Transform? panel;
 
     /// <summary>True from a <see cref="ShowPrompt"/> until the popup is hidden again.</summary>
     public bool IsShowing { get; private set; }
@@ -30,6 +33,7 @@ public class PromptUI : BaseUI<PromptUI>
         base.Show();
         IsShowing = true;
         prompt_Ani?.SetTrigger(ShowTrigger);
+        PanelPop.In(panel, prompt_Ani, "PromptShow");
     }
 
     /// <summary>Shows the text of a localisation key (the key itself when the table has no text for it).</summary>
@@ -41,8 +45,12 @@ public class PromptUI : BaseUI<PromptUI>
 
     public void OnClickOk()
     {
-        prompt_Ani?.SetTrigger(HideTrigger);
         float timer = prompt_Ani == null ? 0f : prompt_Ani.TotalLength(HideClip);
+        if (IsShowing)
+        {
+            prompt_Ani?.SetTrigger(HideTrigger);
+            PanelPop.Out(panel, timer);
+        }
         StartRoutine(AfterHide(timer));
     }
 

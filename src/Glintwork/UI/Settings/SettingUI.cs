@@ -25,6 +25,8 @@ public class SettingUI : BaseUI<SettingUI>
     public Sprite? on_Image;
     public Sprite? off_Image;
     public Animator? settingAni;
+    /// <summary>The card that pops in and out with the screen's fade (optional).</summary>
+    public Transform? panel;
 
     /// <summary>True between <see cref="Show"/> and the end of the exit animation.</summary>
     public bool IsShowing { get; private set; }
@@ -116,12 +118,18 @@ public class SettingUI : BaseUI<SettingUI>
         base.Show();
         IsShowing = true;
         settingAni?.SetTrigger(ShowTrigger);
+        PanelPop.In(panel, settingAni, "SettingShow");
     }
 
     public override void Hide()
     {
-        settingAni?.SetTrigger(HideTrigger);
         float timer = settingAni == null ? 0f : settingAni.TotalLength(HideClip);
+        // A screen that is not up has nothing to animate out (the screen switcher hides every screen at start).
+        if (IsShowing)
+        {
+            settingAni?.SetTrigger(HideTrigger);
+            PanelPop.Out(panel, timer);
+        }
         StartRoutine(AfterHide(timer));
     }
 
