@@ -60,8 +60,8 @@ public class WindowRenderingTests(ITestOutputHelper output)
         Assert.Equal((RenderTargetCheck.Size, RenderTargetCheck.Size), (t.Width, t.Height));
 
         Assert.Equal(RenderTargetCheck.Opaque.ToColor32(), At(t, 8, 8));        // top-left: the blue quad
-        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 56, 8));                     // top-right: the clear colour, transparent
-        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 8, 56));                     // bottom-left too
+        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 56, 8));                     // top-right: the clear colour (its quad is on a culled layer)
+        Assert.Equal(RenderTargetCheck.Upper.ToColor32(), At(t, 8, 56));          // bottom-left: the higher sorting order wins
         var red = At(t, 56, 56);                                                 // bottom-right: half-transparent red over nothing, straight alpha
         Assert.True(red.R > 250 && red.G < 3 && red.B < 3 && Math.Abs(red.A - 128) <= 2, $"bottom-right is {red}");
 
