@@ -22,7 +22,7 @@ public static class DesktopHost
     {
         ["platform-demo"] = (e, _) => PlatformDemo.Build(e),
         ["render-target-test"] = RenderTargetCheck.Build,
-        ["strip-bench"] = (e, cl) => StripBench.Build(e, cl.GetInt("strips", 1500)),
+        ["strip-bench"] = (e, cl) => StripBench.Build(e, cl.GetInt("strips", 1500), cl.GetInt("points", 40)),
     };
 
     /// <summary>Builds the game's first scene when no --scene is given.</summary>
@@ -75,6 +75,16 @@ public static class DesktopHost
             return 3;
         }
         Raylib.SetWindowMinSize(240, 320);
+        string gl = RaylibRenderer.GlRenderer;
+        engine.Log.Info("GL renderer: " + gl);
+        if ((flags & ConfigFlags.Msaa4xHint) != 0 && !cl.Has("msaa") &&
+            (gl.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || gl.Contains("softpipe", StringComparison.OrdinalIgnoreCase)))
+        {
+            // Software GL spends a third of a busy frame on 4x multisampling; raylib cannot drop the hint
+            // once the window is open, but GL can stop using the samples. --msaa keeps them.
+            RaylibRenderer.DisableMultisampling();
+            engine.Log.Info("Software GL: multisampling off (--msaa keeps it).");
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to closing the window
         if (cl.Get("target-fps") is { } tf && int.TryParse(tf, NumberStyles.Integer, CultureInfo.InvariantCulture, out int fps))
             engine.Time.TargetFrameRate = Math.Max(0, fps);
@@ -125,7 +135,12 @@ public static class DesktopHost
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"{done} frames in {seconds:0.00} s ({done / Math.Max(seconds, 1e-9):0.0} fps), {renderer.DrawCalls} draw calls in the last"));
             if (cl.Has("report-fps"))
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {done / Math.Max(seconds, 1e-9):0.0} frames {done} draws {renderer.DrawCalls}"));
+            {
+                double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, done);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"fps {done / Math.Max(seconds, 1e-9):0.0} frames {done} draws {renderer.DrawCalls} batches {renderer.BatchCount} batched {renderer.BatchedRenderers} " +
+                    $"ms/frame: batching {ms(renderer.Timing.Batching):0.00} cameras {ms(renderer.Timing.Cameras):0.00} present {ms(renderer.Timing.Present):0.00}"));
+            }
 
             if (screenshot != null)
             {

@@ -7,12 +7,17 @@ namespace Glintwork.Desktop.Demo;
 /// A self-check of render targets (`--scene render-target-test --out FILE.png`): an orthographic camera
 /// clears a 64 x 64 target to transparent black and draws an opaque blue quad over the top-left quarter
 /// and a half-transparent red one over the bottom-right quarter; the target is read back the way the
-/// game's capture does (active target, ReadPixels) and written as PNG; then the program quits.
+/// game's capture does (active target, ReadPixels) and written as PNG. The quads stay still long enough
+/// to be merged into batches; then the blue one turns green and the red one is hidden, and a second
+/// PNG ("...-changed.png") shows that batches follow. Then the program quits.
 /// </summary>
 public static class RenderTargetCheck
 {
     public static readonly PColor Opaque = new(0.2f, 0.6f, 1f, 1f);
     public static readonly PColor HalfRed = new(1f, 0f, 0f, 0.5f);
+    public static readonly PColor Changed = new(0.2f, 1f, 0.4f, 1f);
+
+    public static string ChangedPath(string outPath) => Path.ChangeExtension(outPath, null) + "-changed.png";
     public const int Size = 64;
 
     public static void Build(Engine engine, CommandLine cl)
@@ -51,20 +56,30 @@ public static class RenderTargetCheck
 
         IEnumerator Run()
         {
+            // Longer than a renderer needs to settle into a batch.
+            for (int i = 0; i < 15; i++) yield return null;
+            yield return Wait.EndOfFrame;
+            Save(OutPath);
+            SceneObject.Find("blue")!.GetComponent<MeshRenderer>()!.SharedMaterial!.Color = Changed;
+            SceneObject.Find("red")!.SetActive(false);
             yield return null;
             yield return Wait.EndOfFrame;
-            var cam = GetComponent<Camera>()!;
-            var rt = cam.TargetTexture!;
+            Save(ChangedPath(OutPath));
+            Engine!.Player.RequestQuit();
+        }
+
+        void Save(string path)
+        {
+            var rt = GetComponent<Camera>()!.TargetTexture!;
             RenderTexture.Active = rt;
             var tex = new Texture2D(rt.Width, rt.Height);
             tex.ReadPixels(0, 0, rt.Width, rt.Height, 0, 0);
             tex.Apply();
             RenderTexture.Active = null;
-            string full = Path.GetFullPath(OutPath);
+            string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, tex.EncodeToPNG());
             Engine!.Log.Info("Render target written: " + full);
-            Engine.Player.RequestQuit();
         }
     }
 }

@@ -23,6 +23,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     const int GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
 
     [DllImport("libGL.so.1")] static extern void glClear(uint mask);
+    [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
+    [DllImport("libGL.so.1")] static extern void glDisable(uint cap);
+    const uint GL_MULTISAMPLE = 0x809D, GL_RENDERER = 0x1F01;
+
+    /// <summary>Stops rasterising with multiple samples for the rest of the run.</summary>
+    public static void DisableMultisampling() => glDisable(GL_MULTISAMPLE);
+
+    /// <summary>The GL renderer's name (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)").</summary>
+    public static string GlRenderer => Marshal.PtrToStringAnsi(glGetString(GL_RENDERER)) ?? "";
+
 
     readonly Engine engine;
     Shader shader;
@@ -44,9 +54,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     int[] rt = new int[768];
     Vec3[] rn = new Vec3[256];
 
+    readonly StaticBatcher batcher = new();
     readonly List<Renderer> opaque = new();
-    readonly List<(Renderer R, int Order, float Depth, int Index)> transparent = new();
-    readonly Comparison<(Renderer R, int Order, float Depth, int Index)> transparentOrder = (a, b) =>
+    readonly List<StaticBatcher.Batch> opaqueBatches = new();
+    readonly List<(Renderer? R, StaticBatcher.Batch? B, int Order, float Depth, int Index)> transparent = new();
+    readonly Comparison<(Renderer? R, StaticBatcher.Batch? B, int Order, float Depth, int Index)> transparentOrder = (a, b) =>
     {
         int c = a.Order.CompareTo(b.Order);
         if (c != 0) return c;
@@ -58,6 +70,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// <summary>Set before a frame to copy the finished window into <see cref="Captured"/> (RGBA, top row first).</summary>
     public bool CaptureNextFrame { get; set; }
     public (byte[] Rgba, int Width, int Height)? Captured { get; private set; }
+    /// <summary>Time spent in the parts of the frame, in stopwatch ticks (for --report-fps).</summary>
+    public (long Batching, long Cameras, long Present) Timing;
+
+    /// <summary>Merge unchanging renderers into large meshes (on by default).</summary>
+    public bool Batching { get; set; } = true;
+    public int BatchCount => batcher.Batches.Count;
+    public int BatchedRenderers => batcher.BatchedRenderers;
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
     public int GpuMeshCount { get { int n = 0; foreach (var m in meshes) if (m.Gpu.Loaded) n++; return n + lines.Count + sprites.Count; } }
@@ -97,6 +116,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         {
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             var world = RenderWorld.Of(e);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (Batching) batcher.Update(world);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Timing.Batching += t1 - t0;
             var cams = world.CamerasByDepth();
             for (int i = 0; i < cams.Count; i++)
             {
@@ -108,6 +131,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 for (int k = 0; k < captures.Count; k++)
                     if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
             }
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Timing.Cameras += t2 - t1;
             RaylibUiPainter.Paint(e, sw, sh);
             if (CaptureNextFrame)
             {
@@ -118,7 +143,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         }
         finally
         {
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            Timing.Present += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         }
         Sweep();
     }
@@ -229,9 +256,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.EnableDepthMask();
 
         Collect(cam, view);
+        foreach (var b in opaqueBatches) DrawBatch(b);
         foreach (var r in opaque) Draw(r);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparent.Count; i++) Draw(transparent[i].R);
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var item = transparent[i];
+            if (item.B != null) DrawBatch(item.B); else Draw(item.R!);
+        }
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableDepthTest();
@@ -258,18 +290,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     void Collect(PCamera cam, Mat4 view)
     {
         opaque.Clear();
+        opaqueBatches.Clear();
         transparent.Clear();
         var list = RenderWorld.Of(engine).Renderers;
         int mask = cam.CullingMask;
+        if (Batching)
+        {
+            foreach (var b in batcher.Batches)
+            {
+                if (!b.Gpu.Loaded || (mask & (1 << b.Key.Layer)) == 0) continue;
+                if (!b.Key.Transparent) opaqueBatches.Add(b);
+                else transparent.Add((null, b, b.Key.Order, Vec3.Transform(b.Gpu.Centre, view).Z, b.FirstIndex));
+            }
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (Batching && batcher.InBatch(r)) continue;
             var mat = r.SharedMaterial;
             bool isTransparent = r is not MeshRenderer || (mat != null && mat.IsTransparent);
             if (r is MeshRenderer mr && mr.DrawnMesh == null) continue;
             if (!isTransparent) { opaque.Add(r); continue; }
-            transparent.Add((r, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, i));
+            transparent.Add((r, null, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, i));
         }
         transparent.Sort(transparentOrder);
     }
@@ -386,6 +429,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         }
     }
 
+    void DrawBatch(StaticBatcher.Batch b)
+    {
+        // Tints are in the vertex colours already.
+        Submit(b.Gpu, Mat4.Identity, PColor.White, null, b.Key.Lit, b.Key.TwoSided);
+    }
+
     GpuMesh? GpuOf(PMesh mesh)
     {
         if (mesh.BackendHandle is not GpuMesh gpu)
@@ -438,6 +487,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         lines.Clear();
         foreach (var s in sprites.Values) s.Gpu.Free();
         sprites.Clear();
+        batcher.Free();
         RaylibTextureCache.UnloadAll();
         if (ready && shader.Id != 0) Raylib.UnloadShader(shader);
         if (PRenderTexture.ReadBackHook == ReadBack) PRenderTexture.ReadBackHook = null;
