@@ -7,6 +7,8 @@ namespace Glintwork.App;
 public sealed class UIController : YaSingleMono<UIController>
 {
     public MenuUI? menuUI;
+    /// <summary>The painting screen; others read its current record through here.</summary>
+    public Gaming? gamingUI;
     /// <summary>May be absent.</summary>
     public ShareCanvas? shareUI;
     /// <summary>May be absent.</summary>
@@ -18,6 +20,7 @@ public sealed class UIController : YaSingleMono<UIController>
     {
         menuUI?.Hide();
         if (settingUI != null) settingUI.Hide();
+        gamingUI?.Hide();
         if (shareUI != null) shareUI.Hide();
         menuUI?.Show();
     }
