@@ -388,7 +388,11 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         if (raw == null) return;
         if (WorkPicturePath(record) is string path && File.Exists(path)) StartRoutine(RequestTexture(path, raw));
-        else if (ResMgr.Instance is { } res && record.picName is string name) res.ReceiveGetTextureCommand(name, raw);
+        else
+        {
+            Log.Error("CalleryCanvas RequestTexture Error");
+            if (ResMgr.Instance is { } res && PicNames.IsSafe(record.picName)) res.ReceiveGetTextureCommand(record.picName!, raw);
+        }
     }
 
     internal static Texture2D? Decode(byte[] bytes)
