@@ -22,6 +22,7 @@ public static class DesktopHost
     {
         ["platform-demo"] = (e, _) => PlatformDemo.Build(e),
         ["render-target-test"] = RenderTargetCheck.Build,
+        ["churn"] = (e, _) => ChurnScene.Build(e),
         ["strip-bench"] = (e, cl) => StripBench.Build(e, cl.GetInt("strips", 1500), cl.GetInt("points", 40)),
     };
 
@@ -139,7 +140,7 @@ public static class DesktopHost
                 double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, done);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"fps {done / Math.Max(seconds, 1e-9):0.0} frames {done} draws {renderer.DrawCalls} batches {renderer.BatchCount} batched {renderer.BatchedRenderers} " +
-                    $"ms/frame: batching {ms(renderer.Timing.Batching):0.00} cameras {ms(renderer.Timing.Cameras):0.00} present {ms(renderer.Timing.Present):0.00}"));
+                    $"gpu-meshes {renderer.GpuMeshCount} gpu-textures {RaylibTextureCache.LiveCount} ms/frame: batching {ms(renderer.Timing.Batching):0.00} cameras {ms(renderer.Timing.Cameras):0.00} present {ms(renderer.Timing.Present):0.00}"));
             }
 
             if (screenshot != null)

@@ -17,6 +17,8 @@ internal sealed class GpuMesh
     public int Version = int.MinValue;
     public int VertexCount;
     public bool Loaded => PartCount > 0;
+    /// <summary>The renderer's frame number when this was last drawn (idle copies are dropped).</summary>
+    public int LastDrawn;
     /// <summary>Centre of the geometry in the space it was uploaded in (for sorting).</summary>
     public Vec3 Centre;
 

@@ -66,6 +66,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     };
     int frame;
+    const int IdleFrames = 180;
 
     /// <summary>Set before a frame to copy the finished window into <see cref="Captured"/> (RGBA, top row first).</summary>
     public bool CaptureNextFrame { get; set; }
@@ -79,7 +80,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public int BatchedRenderers => batcher.BatchedRenderers;
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
-    public int GpuMeshCount { get { int n = 0; foreach (var m in meshes) if (m.Gpu.Loaded) n++; return n + lines.Count + sprites.Count; } }
+    public int GpuMeshCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var m in meshes) if (m.Gpu.Loaded) n++;
+            foreach (var l in lines.Values) if (l.Loaded) n++;
+            foreach (var b in batcher.Batches) if (b.Gpu.Loaded) n++;
+            return n + sprites.Count;
+        }
+    }
 
     public RaylibRenderer(Engine engine)
     {
@@ -422,6 +433,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(B(tint.R), B(tint.G), B(tint.B), B(tint.A));
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is { IsDestroyed: false } ? RaylibTextureCache.Get(texture) : RaylibTextureCache.White;
         var m = Mat4.Transpose(model);
+        gpu.LastDrawn = frame;
         for (int i = 0; i < gpu.PartCount; i++)
         {
             Raylib.DrawMesh(gpu.Parts[i], material, m);
@@ -467,14 +479,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         for (int i = meshes.Count - 1; i >= 0; i--)
         {
             var (owner, gpu) = meshes[i];
-            if (owner.TryGetTarget(out var m) && !m.IsDestroyed) continue;
+            bool alive = owner.TryGetTarget(out var m) && !m.IsDestroyed;
+            // Meshes nobody holds, and meshes not drawn for a while (replaced, hidden, or drawn in a batch):
+            // their GPU copies go; a mesh drawn again is uploaded again.
+            if (alive && frame - gpu.LastDrawn < IdleFrames) continue;
             gpu.Free();
-            meshes.RemoveAt(i);
+            gpu.Version = int.MinValue;
+            if (!alive)
+            {
+                meshes.RemoveAt(i);
+                if (m != null) { m.Released -= OnMeshReleased; if (m.BackendHandle == gpu) m.BackendHandle = null; }
+            }
         }
-        foreach (var l in lines.Keys) if (l.IsDestroyed) lineScratch.Add(l);
+        foreach (var (l, g) in lines) if (l.IsDestroyed || frame - g.LastDrawn >= IdleFrames) lineScratch.Add(l);
         foreach (var l in lineScratch) { lines[l].Free(); lines.Remove(l); }
         lineScratch.Clear();
-        foreach (var s in sprites.Keys) if (s.IsDestroyed) spriteScratch.Add(s);
+        foreach (var (s, g) in sprites) if (s.IsDestroyed || frame - g.Gpu.LastDrawn >= IdleFrames) spriteScratch.Add(s);
         foreach (var s in spriteScratch) { sprites[s].Gpu.Free(); sprites.Remove(s); }
         spriteScratch.Clear();
     }

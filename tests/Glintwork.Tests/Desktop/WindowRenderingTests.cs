@@ -60,8 +60,8 @@ public class WindowRenderingTests(ITestOutputHelper output)
         Assert.Equal((RenderTargetCheck.Size, RenderTargetCheck.Size), (t.Width, t.Height));
 
         Assert.Equal(RenderTargetCheck.Opaque.ToColor32(), At(t, 8, 8));        // top-left: the blue quad
-        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 56, 8));                     // top-right: the clear colour, transparent
-        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 8, 56));                     // bottom-left too
+        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 56, 8));                     // top-right: the clear colour (its quad is on a culled layer)
+        Assert.Equal(RenderTargetCheck.Upper.ToColor32(), At(t, 8, 56));          // bottom-left: the higher sorting order wins
         var red = At(t, 56, 56);                                                 // bottom-right: half-transparent red over nothing, straight alpha
         Assert.True(red.R > 250 && red.G < 3 && red.B < 3 && Math.Abs(red.A - 128) <= 2, $"bottom-right is {red}");
 
@@ -69,6 +69,22 @@ public class WindowRenderingTests(ITestOutputHelper output)
         var changed = Texture2D.FromPng(File.ReadAllBytes(RenderTargetCheck.ChangedPath(dir["rt.png"])));
         Assert.Equal(RenderTargetCheck.Changed.ToColor32(), At(changed, 8, 8));
         Assert.Equal(new Color32(0, 0, 0, 0), At(changed, 56, 56));
+    }
+
+    [DisplayFact]
+    public void MeshesLinesAndTexturesReplacedEveryFrameDoNotPileUpOnTheGpu()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        const int frames = 900;
+        var (exit, stdout, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "churn",
+            "--frames", frames.ToString(), "--target-fps", "0", "--report-fps");
+        Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
+        output.WriteLine(stdout);
+        var words = stdout.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int Figure(string name) => int.Parse(words[Array.IndexOf(words, name) + 1]);
+        // One new mesh and texture per frame: without freeing there would be about 900 of each.
+        Assert.InRange(Figure("gpu-meshes"), 1, 260);
+        Assert.InRange(Figure("gpu-textures"), 1, 260);
     }
 
     [DisplayTheory]
