@@ -7,7 +7,7 @@ namespace Glintwork;
 /// The start-up splash: a calm paper background, a paper coil that lays itself out from its centre, and the
 /// app's title. It covers the screen from the first frame, stays over the main scene while that scene builds
 /// underneath, and once it has been up for <see cref="MinimumSeconds"/> (engine time) and the main scene is in,
-/// fades out and removes itself. It only draws: the loader's work and the scene switch are not held up.
+/// fades out and removes itself. It only draws and takes no touches: the loader's work and the scene switch are not held up.
 /// </summary>
 public sealed class SplashScreen : Behaviour
 {
@@ -43,6 +43,9 @@ public sealed class SplashScreen : Behaviour
     {
         var canvas = Ui.Canvas("Splash", SortOrder);
         var g = canvas.SceneObject.AddComponent<CanvasGroup>();
+        // A picture only: the main scene under it takes touches from the moment it is built.
+        g.BlocksRaycasts = false;
+        g.Interactable = false;
         var splash = canvas.SceneObject.AddComponent<SplashScreen>();
         splash.group = g;
         EngineObject.DontDestroyOnLoad(canvas.SceneObject);
@@ -136,10 +139,8 @@ public sealed class SplashScreen : Behaviour
         if (!fading && t >= MinimumSeconds && scenes.ActiveBuildIndex == MainScene.BuildIndex)
         {
             fading = true;
-            // Touches reach the menu as soon as it starts to show through.
             if (group != null)
             {
-                group.BlocksRaycasts = false;
                 Tween.Fade(group, 0f, FadeSeconds).SetEase(Ease.InOutQuad).SetTarget(group)
                     .OnComplete(() => EngineObject.Destroy(SceneObject));
             }
