@@ -7,7 +7,7 @@ namespace Glintwork;
 /// The start-up splash: a calm paper background, a paper coil that lays itself out from its centre, and the
 /// app's title. It covers the screen from the first frame, stays over the main scene while that scene builds
 /// underneath, and once it has been up for <see cref="MinimumSeconds"/> (engine time) and the main scene is in,
-/// fades out and removes itself. It only draws: the loader's work and the scene switch are not held up.
+/// fades out and removes itself. It only draws and takes no touches: the loader's work and the scene switch are not held up.
 /// </summary>
 public sealed class SplashScreen : Behaviour
 {
@@ -43,6 +43,9 @@ public sealed class SplashScreen : Behaviour
     {
         var canvas = Ui.Canvas("Splash", SortOrder);
         var g = canvas.SceneObject.AddComponent<CanvasGroup>();
+        // A picture only: the main scene under it takes touches from the moment it is built.
+        g.BlocksRaycasts = false;
+        g.Interactable = false;
         var splash = canvas.SceneObject.AddComponent<SplashScreen>();
         splash.group = g;
         EngineObject.DontDestroyOnLoad(canvas.SceneObject);
@@ -136,10 +139,8 @@ public sealed class SplashScreen : Behaviour
         if (!fading && t >= MinimumSeconds && scenes.ActiveBuildIndex == MainScene.BuildIndex)
         {
             fading = true;
-            // Touches reach the menu as soon as it starts to show through.
             if (group != null)
             {
-                group.BlocksRaycasts = false;
                 Tween.Fade(group, 0f, FadeSeconds).SetEase(Ease.InOutQuad).SetTarget(group)
                     .OnComplete(() => EngineObject.Destroy(SceneObject));
             }
@@ -152,10 +153,11 @@ public sealed class SplashScreen : Behaviour
     {
         float progress = Math.Clamp(t / CoilSeconds, 0f, 1f);
         // Quick at first, easing as the coil reaches its last turn.
-        float shown = Easing.Apply(Ease.OutQuad, progress) * coil.Length;
+        const float grow = 6f; // each dot grows while the next six appear
+        float shown = Easing.Apply(Ease.OutQuad, progress) * (coil.Length + grow);
         for (int i = 0; i < coil.Length; i++)
         {
-            float s = Math.Clamp((shown - i) / 6f, 0f, 1f); // each dot grows over the next six
+            float s = Math.Clamp((shown - i) / grow, 0f, 1f);
             s = Easing.Apply(Ease.OutBack, s);
             coil[i].Transform.LocalScale = new Vec3(s, s, 1);
         }
