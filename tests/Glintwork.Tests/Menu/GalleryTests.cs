@@ -216,7 +216,9 @@ public class GalleryTests
         g.confim_Button!.OnClick.Invoke();
         Assert.False(w.E.Prefs.HasKey("r_work"));
         Assert.False(w.E.Prefs.HasKey("TemplateCompleter_work"));
-        Assert.False(w.E.Prefs.HasKey("Itemr_workCompletion"));
+        // The painting screen's refresh stores the picture as not begun.
+        Assert.Equal(0f, w.E.Prefs.GetFloat("Itemr_workCompletion"));
+        Assert.Equal(0, w.E.Prefs.GetInt("ItemHasColoringr_work"));
         Assert.False(File.Exists(Path.Combine(w.E.Folders.DataPath, "r_work.png")));
         Assert.Equal(1, w.E.Prefs.GetInt("IDr_workIsReward"));
         Assert.Equal(1, w.E.Prefs.GetInt(GalleryCanvas.LaterCountKey));
