@@ -38,7 +38,9 @@ public sealed class ViewController : Behaviour, IBeginDragHandler, IDragHandler,
     static bool PrimaryDownThisFrame() => Input.TouchCount > 0 ? Input.GetTouch(0).Phase == TouchPhase.Began : Input.GetMouseButtonDown(0);
     static bool PrimaryHeld() => Input.TouchCount > 0 ? Input.GetTouch(0).IsDown : Input.GetMouseButton(0);
 
-    float InnerTop => myScroll?.Content?.LocalPosition.Y ?? 0f;
+    /// <summary>How far the inner list is scrolled from its top (0 at the top): its top-anchored content's y.</summary>
+    float InnerTop => myScroll?.Content?.AnchoredPosition.Y ?? 0f;
+    /// <summary>How far the outer page is scrolled up, canvas units.</summary>
     float OuterOffset => parentScroll?.Content?.AnchoredPosition.Y ?? 0f;
 
     void OuterOn()
@@ -61,6 +63,13 @@ public sealed class ViewController : Behaviour, IBeginDragHandler, IDragHandler,
             {
                 OuterOn();
                 parentScroll?.OnBeginDrag(eventData);
+            }
+            else
+            {
+                // Down in a list scrolled away from its top: the list scrolls. It is given the start here
+                // too, so that it follows even when this controller does not sit on the list's own object.
+                InnerOn();
+                myScroll?.OnBeginDrag(eventData);
             }
         }
         else if (OuterOffset <= HandOverOffset)

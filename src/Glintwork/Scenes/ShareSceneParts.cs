@@ -1,9 +1,100 @@
+using Glintwork.Localisation;
+
 namespace Glintwork.Scenes;
 
-/// <summary>The main scene's share objects and screens.</summary>
+/// <summary>The main scene's share objects and screens: the video recorder and the share screen.</summary>
 public static class ShareSceneParts
 {
+    /// <summary>
+    /// Developer shortcut: with GLINTWORK_DEV_SCREEN set to "share", "settings" or "prompt" the screen opens
+    /// by itself shortly after start, so that it can be looked at without playing a picture to the end.
+    /// </summary>
+    public const string DevScreenVariable = "GLINTWORK_DEV_SCREEN";
+
     public static void Build(MainSceneContext ctx)
     {
+        var recorderObject = new SceneObject("VideoCaptureManager");
+        recorderObject.AddComponent<AudioSource>();
+        var recorder = recorderObject.AddComponent<VideoCaptureManager>();
+        recorder.mainCamera = ctx.Picture.Camera;
+
+        BuildShare(ctx.Picture.Rig.Transform);
+
+        var dev = Environment.GetEnvironmentVariable(DevScreenVariable);
+        if (!string.IsNullOrWhiteSpace(dev))
+            new SceneObject("DevScreenHook").AddComponent<DevScreenHook>().screen = dev.Trim().ToLowerInvariant();
+    }
+
+    static string T(string key)
+    {
+        var s = GPLocalizeMgr.Get(key);
+        return string.IsNullOrEmpty(s) ? key : s;
+    }
+
+    public static ShareCanvas BuildShare(Transform? rig)
+    {
+        var canvas = Ui.Canvas("ShareCanvas", UiLayers.Share);
+        var root = canvas.SceneObject;
+        var group = root.AddComponent<CanvasGroup>();
+        group.Alpha = 0; group.BlocksRaycasts = false;
+        var ui = root.AddComponent<ShareCanvas>();
+        ui.canvas = group;
+        ui.cameraRig = rig;
+
+        // The title card floats over the picture's top edge.
+        var head = Ui.Panel(canvas.Transform, "Header", UiTheme.Card, radius: 60, shadow: true);
+        head.RaycastTarget = false;
+        Ui.Place(head.RectTransform, left: null, right: null, top: 120, width: 700, height: 170);
+        var star = Ui.Image(head.Transform, "Star", UiArt.Icon(UiIcon.Star), new Vec2(76, 76));
+        star.Color = UiTheme.Peach; star.RaycastTarget = false;
+        Ui.Place(star.RectTransform, left: 60, right: null, width: 76, height: 76);
+        var title = Ui.Label(head.Transform, "Title", T("ID_COMPLETE"), 72, TextAnchor.MiddleCenter);
+        title.Weight = FontWeight.Bold;
+        Ui.Place(title.RectTransform, left: 150, right: 150);
+        var star2 = Ui.Image(head.Transform, "Star2", UiArt.Icon(UiIcon.Star), new Vec2(76, 76));
+        star2.Color = UiTheme.Peach; star2.RaycastTarget = false;
+        Ui.Place(star2.RectTransform, left: null, right: 60, width: 76, height: 76);
+
+        // The controls: share and save as round buttons, continue as the wide one under them.
+        var bar = Ui.Panel(canvas.Transform, "Controls", UiTheme.Card.WithAlpha(0.94f), radius: 64, shadow: true);
+        Ui.Place(bar.RectTransform, left: 90, right: 90, bottom: 80, height: 450);
+        ui.canHidePanel = bar.SceneObject.AddComponent<CanvasGroup>();
+
+        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -190, ui.OnCLickShareVideo);
+        RoundButton(bar.Transform, "Save", T("ID_SAVE"), UiIcon.Save, UiTheme.Lilac, 190, ui.OnClickSave);
+
+        var cont = Ui.Button(bar.Transform, "Continue", T("ID_CONTINUE"), ui.OnClickContinue, new Vec2(600, 120), fontSize: 52);
+        Ui.Place((RectTransform)cont.Transform, left: null, right: null, bottom: 44, width: 600, height: 120);
+        return ui;
+    }
+
+    static void RoundButton(Transform parent, string name, string label, UiIcon icon, Color color, float x, Action onClick)
+    {
+        var b = Ui.Button(parent, name, "", onClick, new Vec2(150, 150), color);
+        var rt = (RectTransform)b.Transform;
+        rt.Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -36), new Vec2(150, 150));
+        var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(76, 76));
+        ic.Color = UiTheme.Ink; ic.RaycastTarget = false;
+        var text = Ui.Label(parent, name + "Label", label, 40, TextAnchor.MiddleCenter, UiTheme.InkSoft);
+        ((RectTransform)text.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -196), new Vec2(340, 56));
+    }
+}
+
+/// <summary>Opens one of our screens shortly after start (see <see cref="ShareSceneParts.DevScreenVariable"/>).</summary>
+internal sealed class DevScreenHook : Behaviour
+{
+    public string screen = "";
+    int frames;
+
+    protected override void Update()
+    {
+        // After the screen switcher has hidden every screen at start.
+        if (++frames != 5) return;
+        switch (screen)
+        {
+            case "share": ShareCanvas.Instance?.Show(); break;
+            case "settings": SettingUI.Instance?.Show(); break;
+            case "prompt": PromptUI.Instance?.ShowPromptKey("ID_LOADING_FAIL"); break;
+        }
     }
 }

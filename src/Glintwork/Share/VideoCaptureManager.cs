@@ -1,12 +1,25 @@
 namespace Glintwork;
 
-/// <summary>Records what the main camera shows into an MP4 file, for sharing a finished picture.</summary>
+/// <summary>
+/// Records what the main camera shows into an MP4 file, so that a finished picture can be shared or saved
+/// as a video. The painting screen's replay starts a recording when the strips start to regrow and stops
+/// it before its screenshot; the share screen starts one itself when it replays for a missing video.
+/// The video is 480 pixels wide, as tall as the screen's aspect gives, 30 fps, without sound.
+/// </summary>
 public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
 {
+    public const int VideoWidth = 480;
+    public const int FrameRate = 30;
+    public const int BitRate = 5_909_760;
+    public const float KeyFrameIntervalSeconds = 3f;
+
     public Camera? mainCamera;
+    /// <summary>The last finished recording, or empty: never a file of an earlier recording than the last one.</summary>
     public string outputPath = "";
     public Camera? captureCamera;
+    /// <summary>Raised when a recording file is finished (not when a recording made no file).</summary>
     public static Action? videoCaptureCompleteHandler;
+    /// <summary>False from the start of a recording until the recorder has finished (with or without a file).</summary>
     public bool recordComplate;
     public Mp4Recorder? mP4Recorder;
     public IRecordingClock? recordingClock;
@@ -14,7 +27,120 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     public AudioSource? recordingSource;
     public Canvas? watermarkCanvas;
 
-    public void StartRecordVideo() { }
-    public void StopRecordVideo() { }
-    public void OnFinishCallback(string? path) { }
+    // Each recording gets a number so that a late completion of a replaced recorder changes nothing.
+    int recordingId;
+    int finishedId;
+
+    /// <summary>True while frames are being fed to a recorder (between start and stop).</summary>
+    public bool IsRecording => cameraInput != null;
+    /// <summary>True from a start until the recorder has reported its end.</summary>
+    public bool IsBusy => recordingId != finishedId;
+    /// <summary>The number of the current (or last) recording; 0 before any.</summary>
+    public int RecordingId => recordingId;
+    /// <summary>Why the last recording made no file; null when it made one or none has ended.</summary>
+    public string? lastFailure { get; private set; }
+
+    protected override void Start()
+    {
+        recordingSource = GetComponent<AudioSource>();
+        recordingSource?.Stop();
+    }
+
+    /// <summary>Video height for a screen: its aspect at 480 wide, truncated, not rounded to even.</summary>
+    public static int VideoHeightFor(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return VideoWidth * 16 / 9;
+        long h = (long)screenHeight * VideoWidth / screenWidth;
+        return (int)Math.Clamp(h, 2, 8192);
+    }
+
+    /// <summary>
+    /// Whether this platform can make a video file at all (an encoder is registered and can be had, e.g.
+    /// ffmpeg is installed); the reason when not.
+    /// </summary>
+    public static bool CanRecord(Engine engine, out string? whyNot)
+    {
+        var factory = engine.Services.Get<IVideoEncoderFactory>();
+        if (factory == null) { whyNot = "no video encoder is available on this platform"; return false; }
+        var encoder = factory.Create(out whyNot);
+        if (encoder == null) { whyNot ??= "the video encoder cannot be started"; return false; }
+        encoder.Dispose();
+        whyNot = null;
+        return true;
+    }
+
+    public void StartRecordVideo()
+    {
+        var engine = Engine ?? Platform.Engine.Current;
+        // A recording still running is replaced: finish its file so that no encoder is left open.
+        if (IsRecording) StopFeed();
+        recordingId++;
+        int id = recordingId;
+        recordComplate = false;
+        // The file of an earlier recording must not be offered as this one's.
+        outputPath = "";
+        lastFailure = null;
+        captureCamera = mainCamera;
+        if (captureCamera == null)
+        {
+            engine.Log.Warn("No video recording: the recorder has no camera.");
+            Finish(id, null, "the recorder has no camera");
+            return;
+        }
+        var screen = ScreenInfo.Of(engine);
+        int height = VideoHeightFor(screen.Width, screen.Height);
+        recordingClock = new RealtimeClock();
+        var recorder = new Mp4Recorder(VideoWidth, height, FrameRate, 0, 0, path => OnRecorderFinished(id, path),
+            BitRate, KeyFrameIntervalSeconds, engine);
+        mP4Recorder = recorder;
+        cameraInput = new CameraFrameSource(recorder, recordingClock, captureCamera);
+        if (recordingSource != null) recordingSource.Play();
+    }
+
+    public void StopRecordVideo()
+    {
+        StopFeed();
+        if (recordingSource != null) recordingSource.Stop();
+    }
+
+    void StopFeed()
+    {
+        cameraInput?.Dispose();
+        cameraInput = null;
+        mP4Recorder?.Dispose();
+    }
+
+    /// <summary>The recorder's completion: the finished file's path.</summary>
+    public void OnFinishCallback(string? path)
+    {
+        outputPath = path ?? "";
+        videoCaptureCompleteHandler?.Invoke();
+        recordComplate = true;
+    }
+
+    void OnRecorderFinished(int id, string? path)
+    {
+        if (id != recordingId) return; // a replaced recording
+        Finish(id, path, mP4Recorder?.FailureReason ?? "the recorder made no file");
+    }
+
+    void Finish(int id, string? path, string failure)
+    {
+        finishedId = id;
+        if (path != null && File.Exists(path))
+        {
+            OnFinishCallback(path);
+            return;
+        }
+        // No file: the waiters must not wait forever, and there is no video to offer.
+        lastFailure = failure;
+        (Engine ?? Platform.Engine.Current).Log.Warn("No video for sharing: " + failure);
+        outputPath = "";
+        recordComplate = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        StopFeed();
+    }
 }
