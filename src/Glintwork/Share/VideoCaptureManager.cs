@@ -139,6 +139,17 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         recordComplate = true;
     }
 
+    // A screenshot switches the camera to orthographic for one render: the replay is over by then, and
+    // that frame (and the waits after it) must not end up in the video.
+    protected override void LateUpdate()
+    {
+        if (IsRecording && captureCamera != null && captureCamera.Orthographic)
+        {
+            (Engine ?? Platform.Engine.Current).Log.Info("The picture is being captured: the recording ends here.");
+            StopRecordVideo();
+        }
+    }
+
     protected override void OnDestroy()
     {
         StopFeed();
