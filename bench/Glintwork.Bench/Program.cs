@@ -123,6 +123,7 @@ foreach (int n in new[] { 50, 200 })
 }
 
 SoundBench.Run(quick);
+ShadowBlurBench.Run(quick);
 
 static class Bench
 {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Glintwork.UI.Gallery;
 
 namespace Glintwork.App;
 
@@ -13,5 +14,6 @@ public sealed class MenuUI : BaseUI<MenuUI>
     public IEnumerator ShowComment()
     {
         yield return Wait.Seconds(0.5f);
+        GalleryCanvas.Instance?.ShowCommentPopUp();
     }
 }

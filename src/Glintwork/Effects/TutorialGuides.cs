@@ -5,8 +5,8 @@ public static class TutorialGuides
 {
     /// <summary>The hand's fingertip in its icon (fractions of the icon, y up): the point placed on a marker.</summary>
     static readonly Vec2 Fingertip = new(0.4f, 0.9f);
-    /// <summary>In front of the picture (toward the camera), above the ribbons.</summary>
-    public const float HandDepth = -0.25f;
+    /// <summary>In front of the picture (toward the camera), clear of the ribbons' 0.3-unit walls.</summary>
+    public const float HandDepth = -0.5f;
 
     /// <summary>
     /// The tutorial hand: an inactive scene object named "ToturialHand" carrying <see cref="ToturialHand"/>;

@@ -9,7 +9,7 @@ public sealed class TutorialHandMotion : Behaviour
     /// <summary>Seconds of one tap: press, lift, rest.</summary>
     public float period = 1.3f;
     /// <summary>Hand height as a fraction of the visible picture height at the hand's depth.</summary>
-    public float screenFraction = 0.11f;
+    public float screenFraction = 0.13f;
     /// <summary>How far the hand lifts off between taps, in hand heights (down and to the right).</summary>
     public float lift = 0.22f;
 

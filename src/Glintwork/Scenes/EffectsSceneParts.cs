@@ -4,7 +4,7 @@ namespace Glintwork.Scenes;
 public static class EffectsSceneParts
 {
     /// <summary>Shadow tint: a cool grey-lilac, so that the shadow reads as soft paper shade, not black.</summary>
-    public static readonly Color ShadowColor = new(0.36f, 0.33f, 0.44f, 1f);
+    public static readonly Color ShadowColor = new(0.42f, 0.39f, 0.50f, 1f);
     /// <summary>The shadow falls a little to the lower right of the picture and just behind its plane.</summary>
     public static readonly Vec3 ShadowOffset = new(0.045f, -0.065f, 0.02f);
     /// <summary>Sigma of the shadow's blur, in pixels of the 512-pixel grey texture.</summary>
@@ -43,7 +43,9 @@ public static class EffectsSceneParts
 
     static void CreateTutorial()
     {
-        TutorialGuides.CreateHand();
+        var hand = TutorialGuides.CreateHand();
+        // The painting screen moves the hand to a paintable marker and shows or hides it.
+        if (Gaming.Instance is { } gaming && gaming.toturialHand == null) gaming.toturialHand = hand;
         TutorialGuides.CreateTeachCircle(UiLayers.Tutorial);
     }
 }

@@ -76,6 +76,8 @@ sealed class ShareWorld : IDisposable
         Input = ScriptedInput.Attach(Engine);
         GameScenes.Start(Engine);
         Assert.True(Engine.Player.StepUntil(() => Engine.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 10));
+        // The start-up splash covers every screen until it has faded out.
+        Assert.True(Engine.Player.StepUntil(() => SceneObject.Find("Splash") == null, maxFrames: 600));
         Step(3);
     }
 

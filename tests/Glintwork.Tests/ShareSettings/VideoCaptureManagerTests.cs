@@ -73,8 +73,9 @@ public class VideoCaptureManagerTests
         vcm.StartRecordVideo();
         w.Step(3);
         vcm.StartRecordVideo();          // the first one's file is finished, its completion arrives later
+        // The first file is finished off the main thread; its completion is posted back later.
+        Assert.True(w.Engine.Player.StepUntil(() => encoders.Started[0].Finished, maxFrames: 200, sleepMs: 1));
         w.Step(3);
-        Assert.True(encoders.Started[0].Finished);
         Assert.False(vcm.recordComplate);
         Assert.Equal("", vcm.outputPath);
 

@@ -7,5 +7,11 @@ public sealed class WorkListItem : Behaviour
 {
     public List<WorkItem> workItems = new();
 
-    public void SetItems(List<ItemData> itemDatas, bool isRefresh) { }
+    /// <summary>Shows one or two records; a row of one hides its right tile.</summary>
+    public void SetItems(List<ItemData> itemDatas, bool isRefresh)
+    {
+        if (itemDatas.Count == 1 && workItems.Count > 1) workItems[1].SceneObject.SetActive(false);
+        for (int i = 0; i < itemDatas.Count && i < workItems.Count; i++)
+            workItems[i].SetItem(itemDatas[i], isRefresh);
+    }
 }
