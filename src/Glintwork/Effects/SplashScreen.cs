@@ -153,10 +153,11 @@ public sealed class SplashScreen : Behaviour
     {
         float progress = Math.Clamp(t / CoilSeconds, 0f, 1f);
         // Quick at first, easing as the coil reaches its last turn.
-        float shown = Easing.Apply(Ease.OutQuad, progress) * coil.Length;
+        const float grow = 6f; // each dot grows while the next six appear
+        float shown = Easing.Apply(Ease.OutQuad, progress) * (coil.Length + grow);
         for (int i = 0; i < coil.Length; i++)
         {
-            float s = Math.Clamp((shown - i) / 6f, 0f, 1f); // each dot grows over the next six
+            float s = Math.Clamp((shown - i) / grow, 0f, 1f);
             s = Easing.Apply(Ease.OutBack, s);
             coil[i].Transform.LocalScale = new Vec3(s, s, 1);
         }

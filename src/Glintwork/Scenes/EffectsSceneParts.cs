@@ -43,7 +43,9 @@ public static class EffectsSceneParts
 
     static void CreateTutorial()
     {
-        TutorialGuides.CreateHand();
+        var hand = TutorialGuides.CreateHand();
+        // The painting screen moves the hand to a paintable marker and shows or hides it.
+        if (Gaming.Instance is { } gaming && gaming.toturialHand == null) gaming.toturialHand = hand;
         TutorialGuides.CreateTeachCircle(UiLayers.Tutorial);
     }
 }

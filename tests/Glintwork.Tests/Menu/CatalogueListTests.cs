@@ -14,6 +14,10 @@ public class CatalogueListTests
     public void TheListHasTheBannerRowAndOneRowPerTwoPictures(int total, int rows)
         => Assert.Equal(rows, ListViewManager.RowCountFor(total));
 
+    // The painting screen listens for rewards (its find tool) for as long as it is enabled.
+    static int RewardHandlersBesidesThePaintingScreen()
+        => GPAdsManager.OnWatchRewardedCompleted?.GetInvocationList().Count(d => d.Target is not Gaming) ?? 0;
+
     [Fact]
     public void FivePicturesGiveTheBannerTwoFullRowsAndARowWithItsRightTileHidden()
     {
@@ -113,7 +117,8 @@ public class CatalogueListTests
         Assert.Same(w.Catalogue[0], gaming.curItemData);
         Assert.Equal(0f, w.MenuAlpha);
         Assert.True(w.OverlayActive); // the painting screen takes it down
-        Assert.Equal(1f, w.OverlayAlpha);
+        w.Run(0.6f);
+        Assert.False(w.OverlayActive);
     }
 
     [Fact]
@@ -202,7 +207,7 @@ public class CatalogueListTests
         GPAdsManager.OnWatchRewardedCompleted!.Invoke();
         Assert.Equal(0, w.E.Prefs.GetInt("IDflower_daisyIsReward"));
         Assert.False(w.OverlayActive);
-        Assert.NotNull(GPAdsManager.OnWatchRewardedCompleted);
+        Assert.NotEqual(0, RewardHandlersBesidesThePaintingScreen());
 
         GPAdsManager.rewardType = RewardType.Template;
         w.Bridge.Calls.Clear();
@@ -211,7 +216,7 @@ public class CatalogueListTests
         Assert.False(w.E.Prefs.Dirty);
         Assert.False(tile.templateType_Image!.ActiveSelf);
         Assert.Equal(RewardType.Normal, GPAdsManager.rewardType);
-        Assert.Null(GPAdsManager.OnWatchRewardedCompleted);
+        Assert.Equal(0, RewardHandlersBesidesThePaintingScreen());
         Assert.Null(GPAdsManager.OnCloseRewardVideo);
         Assert.Empty(w.Gallery.closeRewardPopUP);
         Assert.Contains("reward_show", w.EventNames());
@@ -229,10 +234,10 @@ public class CatalogueListTests
         w.Run(0.6f);
         w.Tile("flower_daisy").OnClickButton();
         var g = w.Gallery;
-        Assert.NotNull(GPAdsManager.OnWatchRewardedCompleted);
+        Assert.NotEqual(0, RewardHandlersBesidesThePaintingScreen());
         w.Run(0.4f);
         g.OnClickCloseRewardPopUp();
-        Assert.Null(GPAdsManager.OnWatchRewardedCompleted);
+        Assert.Equal(0, RewardHandlersBesidesThePaintingScreen());
         Assert.NotNull(GPAdsManager.OnCloseRewardVideo); // stays, as on the device
         Assert.Single(g.closeRewardPopUP);
         float clip = g.GetTimeFromAnimator(g.reward_Ani, "RewardPopUpHide");
