@@ -33,6 +33,33 @@ public static class DesktopHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>True when DISPLAY names a virtual frame buffer (Xvfb) running on this machine.</summary>
+    public static bool IsXvfbDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) || !OperatingSystem.IsLinux()) return false;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string number = display[(colon + 1)..].Split('.')[0];
+        if (colon > 0 && display[..colon] is not ("localhost" or "127.0.0.1" or "unix")) return false;
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                string name = Path.GetFileName(dir);
+                if (name.Length == 0 || !char.IsAsciiDigit(name[0])) continue;
+                string cmd;
+                try { cmd = File.ReadAllText(Path.Combine(dir, "cmdline")); } catch (IOException) { continue; } catch (UnauthorizedAccessException) { continue; }
+                var args = cmd.Split('\0', StringSplitOptions.RemoveEmptyEntries);
+                if (args.Length < 2 || !Path.GetFileName(args[0]).Equals("Xvfb", StringComparison.Ordinal)) continue;
+                if (args.Skip(1).Any(a => a == ":" + number)) return true;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return false;
+    }
+
     public static int Run(CommandLine cl)
     {
         string? sceneName = cl.Get("scene");
@@ -66,7 +93,10 @@ public static class DesktopHost
 
         Raylib.SetTraceLogLevel(cl.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (!cl.Has("no-msaa")) flags |= ConfigFlags.Msaa4xHint;
+        // Xvfb renders in software, where 4x multisampling costs a third of a busy frame: ask for it only on
+        // other displays (--msaa insists, --no-msaa declines).
+        bool softwareDisplay = IsXvfbDisplay();
+        if (cl.Has("msaa") || (!cl.Has("no-msaa") && !softwareDisplay)) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(cl.WindowWidth, cl.WindowHeight, "Glintwork");
         if (!Raylib.IsWindowReady())
@@ -140,7 +170,7 @@ public static class DesktopHost
                 double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, done);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"fps {done / Math.Max(seconds, 1e-9):0.0} frames {done} draws {renderer.DrawCalls} batches {renderer.BatchCount} batched {renderer.BatchedRenderers} " +
-                    $"gpu-meshes {renderer.GpuMeshCount} gpu-textures {RaylibTextureCache.LiveCount} ms/frame: batching {ms(renderer.Timing.Batching):0.00} cameras {ms(renderer.Timing.Cameras):0.00} present {ms(renderer.Timing.Present):0.00}"));
+                    $"gpu-meshes {renderer.GpuMeshCount} gpu-textures {RaylibTextureCache.LiveCount} ms/frame: batching {ms(renderer.Timing.Batching):0.00} cameras {ms(renderer.Timing.Cameras):0.00} (collect {ms(renderer.Timing.Collect):0.00}) present {ms(renderer.Timing.Present):0.00}"));
             }
 
             if (screenshot != null)

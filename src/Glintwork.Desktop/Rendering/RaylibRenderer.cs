@@ -72,7 +72,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public bool CaptureNextFrame { get; set; }
     public (byte[] Rgba, int Width, int Height)? Captured { get; private set; }
     /// <summary>Time spent in the parts of the frame, in stopwatch ticks (for --report-fps).</summary>
-    public (long Batching, long Cameras, long Present) Timing;
+    public (long Batching, long Cameras, long Present, long Collect) Timing;
 
     /// <summary>Merge unchanging renderers into large meshes (on by default).</summary>
     public bool Batching { get; set; } = true;
@@ -266,7 +266,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        Collect(cam, view);
+        long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Collect(cam, view, view * cam.Projection((float)w / h));
+        Timing.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
         foreach (var b in opaqueBatches) DrawBatch(b);
         foreach (var r in opaque) Draw(r);
         Rlgl.DisableDepthMask();
@@ -298,7 +300,42 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Raylib.SetShaderValue(shader, locAmbient, am, ShaderUniformDataType.Vec3);
     }
 
-    void Collect(PCamera cam, Mat4 view)
+    /// <summary>False when the box lies wholly outside one side of the view (clip space of GL).</summary>
+    static bool InView(Vec3 min, Vec3 max, Mat4 toClip)
+    {
+        int all = 0b111111;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vec4.Transform(new Vec4(c, 1), toClip);
+            int code = 0;
+            if (p.X < -p.W) code |= 1;
+            if (p.X > p.W) code |= 2;
+            if (p.Y < -p.W) code |= 4;
+            if (p.Y > p.W) code |= 8;
+            if (p.Z < -p.W) code |= 16;
+            if (p.Z > p.W) code |= 32;
+            all &= code;
+            if (all == 0) return true;
+        }
+        return all == 0;
+    }
+
+    bool Culled(Renderer r, Mat4 toClip)
+    {
+        switch (r)
+        {
+            case MeshRenderer m:
+                var b = m.DrawnMesh!.Bounds;
+                return !InView(b.Min, b.Max, m.Transform.LocalToWorld * toClip);
+            case LineRenderer l when lines.TryGetValue(l, out var g) && g.Loaded && g.Version == l.Version:
+                return !InView(g.Min, g.Max, l.UseWorldSpace ? toClip : l.Transform.LocalToWorld * toClip);
+            default:
+                return false;
+        }
+    }
+
+    void Collect(PCamera cam, Mat4 view, Mat4 toClip)
     {
         opaque.Clear();
         opaqueBatches.Clear();
@@ -309,7 +346,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         {
             foreach (var b in batcher.Batches)
             {
-                if (!b.Gpu.Loaded || (mask & (1 << b.Key.Layer)) == 0) continue;
+                if (!b.Gpu.Loaded || (mask & (1 << b.Key.Layer)) == 0 || !InView(b.Gpu.Min, b.Gpu.Max, toClip)) continue;
                 if (!b.Key.Transparent) opaqueBatches.Add(b);
                 else transparent.Add((null, b, b.Key.Order, Vec3.Transform(b.Gpu.Centre, view).Z, b.FirstIndex));
             }
@@ -322,6 +359,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             var mat = r.SharedMaterial;
             bool isTransparent = r is not MeshRenderer || (mat != null && mat.IsTransparent);
             if (r is MeshRenderer mr && mr.DrawnMesh == null) continue;
+            if (Culled(r, toClip)) continue;
             if (!isTransparent) { opaque.Add(r); continue; }
             transparent.Add((r, null, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, i));
         }

@@ -17,7 +17,10 @@ internal sealed class StaticBatcher
     const int MaxBatchVertices = 32000;
     const int MaxMemberVertices = 8000;
 
-    internal readonly record struct Key(bool Transparent, bool Lit, bool TwoSided, int Order, int Layer);
+    /// <summary>Batches also share a cell of the picture plane, so that a zoomed-in camera can skip the
+    /// batches it does not see.</summary>
+    internal readonly record struct Key(bool Transparent, bool Lit, bool TwoSided, int Order, int Layer, int CellX, int CellY);
+    const float CellSize = 4f;
 
     internal sealed class Entry
     {
@@ -109,7 +112,9 @@ internal sealed class StaticBatcher
         bool transparent = r is not MeshRenderer || (m != null && m.IsTransparent);
         bool lit = r is MeshRenderer ? m?.IsLit ?? true : m != null && m.IsLit;
         bool twoSided = r is not MeshRenderer || (m?.DoubleSided ?? false);
-        return new Key(transparent, lit, twoSided, transparent ? r.SortingOrder : 0, r.SceneObject.Layer);
+        var c = r.Bounds.Center;
+        return new Key(transparent, lit, twoSided, transparent ? r.SortingOrder : 0, r.SceneObject.Layer,
+            (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize));
     }
 
     /// <summary>Everything that decides how a renderer looks; any change takes it out of its batch.</summary>
