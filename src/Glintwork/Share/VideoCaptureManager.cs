@@ -32,6 +32,8 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
 
     /// <summary>Record the replay that follows a picture's completion by itself.</summary>
     public bool recordReplays = true;
+    /// <summary>Makes each recording's clock: the wall clock unless replaced (tests drive engine time).</summary>
+    public Func<IRecordingClock> clockFactory = () => new RealtimeClock();
     /// <summary>Longest recording, in seconds: a recording nobody stops ends here.</summary>
     public float maxRecordSeconds = 60f;
 
@@ -100,7 +102,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         }
         var screen = ScreenInfo.Of(engine);
         int height = VideoHeightFor(screen.Width, screen.Height);
-        recordingClock = new RealtimeClock();
+        recordingClock = clockFactory();
         var recorder = new Mp4Recorder(VideoWidth, height, FrameRate, 0, 0, path => OnRecorderFinished(id, path),
             BitRate, KeyFrameIntervalSeconds, engine);
         mP4Recorder = recorder;
