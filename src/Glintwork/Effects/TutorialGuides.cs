@@ -5,12 +5,13 @@ public static class TutorialGuides
 {
     /// <summary>The hand's fingertip in its icon (fractions of the icon, y up): the point placed on a marker.</summary>
     static readonly Vec2 Fingertip = new(0.4f, 0.9f);
-    /// <summary>In front of the picture (toward the camera), clear of the ribbons' 0.3-unit walls.</summary>
-    public const float HandDepth = -0.5f;
+    /// <summary>How far the hand is drawn in front of the point it shows (toward the camera, along the line of
+    /// sight so that it still points at it), clear of the ribbons' 0.3-unit walls.</summary>
+    public const float HandLift = 0.5f;
 
     /// <summary>
     /// The tutorial hand: an inactive scene object named "ToturialHand" carrying <see cref="ToturialHand"/>;
-    /// move it to a start marker's world position and activate it to show it.
+    /// move it to a start marker's world position and activate it to show it. Its fingertip is its origin.
     /// </summary>
     public static SceneObject CreateHand(Transform? parent = null)
     {
@@ -19,24 +20,32 @@ public static class TutorialGuides
         root.AddComponent<ToturialHand>();
         var motion = root.AddComponent<TutorialHandMotion>();
 
-        var ringObj = new SceneObject("TapRing", root.Transform);
+        var lift = new SceneObject("Lift", root.Transform);
+        var ringObj = new SceneObject("TapRing", lift.Transform);
         ringObj.Transform.LocalPosition = new Vec3(0, 0, 0.01f);
         var ring = ringObj.AddComponent<SpriteRenderer>();
         ring.Sprite = RingSprite(128);
         ring.Color = UiTheme.AccentDeep.WithAlpha(0f);
         ring.SortingOrder = 40;
 
-        var handObj = new SceneObject("Hand", root.Transform);
+        var handObj = new SceneObject("Hand", lift.Transform);
         var hand = handObj.AddComponent<SpriteRenderer>();
         var icon = UiArt.Icon(UiIcon.Hand, 192);
         // One world unit per icon so that the motion scales the hand as a whole; the fingertip is the pivot.
         hand.Sprite = new Sprite(icon.Texture, null, Fingertip, icon.Texture.Height) { Name = "TutorialHand" };
-        hand.SortingOrder = 41;
+        hand.SortingOrder = 42;
+        // A soft shade under the hand, so that it reads as lifted off the paper.
+        var shadeObj = new SceneObject("HandShade", handObj.Transform);
+        shadeObj.Transform.LocalPosition = new Vec3(0.05f, -0.06f, 0.001f);
+        var shade = shadeObj.AddComponent<SpriteRenderer>();
+        shade.Sprite = hand.Sprite;
+        shade.Color = new Color(0.29f, 0.27f, 0.35f, 0.18f);
+        shade.SortingOrder = 41;
 
+        motion.lift = lift.Transform;
         motion.hand = handObj.Transform;
         motion.handRenderer = hand;
         motion.ring = ring;
-        root.Transform.LocalPosition = new Vec3(0, 0, HandDepth);
         return root;
     }
 

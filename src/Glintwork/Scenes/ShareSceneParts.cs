@@ -22,7 +22,11 @@ public static class ShareSceneParts
 
         var dev = Environment.GetEnvironmentVariable(DevScreenVariable);
         if (!string.IsNullOrWhiteSpace(dev))
-            new SceneObject("DevScreenHook").AddComponent<DevScreenHook>().screen = dev.Trim().ToLowerInvariant();
+        {
+            var hook = new SceneObject("DevScreenHook").AddComponent<DevScreenHook>();
+            hook.screen = dev.Trim().ToLowerInvariant();
+            hook.stage = ctx.Picture.Stage;
+        }
     }
 
     static string T(string key)
@@ -55,28 +59,28 @@ public static class ShareSceneParts
         star2.Color = UiTheme.Peach; star2.RaycastTarget = false;
         Ui.Place(star2.RectTransform, left: null, right: 60, width: 76, height: 76);
 
-        // The controls: share and save as round buttons, continue as the wide one under them.
+        // The controls in one row: share and save as round buttons either side of continue.
         var bar = Ui.Panel(canvas.Transform, "Controls", UiTheme.Card.WithAlpha(0.94f), radius: 64, shadow: true);
-        Ui.Place(bar.RectTransform, left: 90, right: 90, bottom: 80, height: 450);
+        Ui.Place(bar.RectTransform, left: 60, right: 60, bottom: 70, height: 260);
         ui.canHidePanel = bar.SceneObject.AddComponent<CanvasGroup>();
 
-        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -190, ui.OnCLickShareVideo);
-        RoundButton(bar.Transform, "Save", T("ID_SAVE"), UiIcon.Save, UiTheme.Lilac, 190, ui.OnClickSave);
+        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -345, ui.OnCLickShareVideo);
+        RoundButton(bar.Transform, "Save", T("ID_SAVE"), UiIcon.Save, UiTheme.Lilac, 345, ui.OnClickSave);
 
-        var cont = Ui.Button(bar.Transform, "Continue", T("ID_CONTINUE"), ui.OnClickContinue, new Vec2(600, 120), fontSize: 52);
-        Ui.Place((RectTransform)cont.Transform, left: null, right: null, bottom: 44, width: 600, height: 120);
+        var cont = Ui.Button(bar.Transform, "Continue", T("ID_CONTINUE"), ui.OnClickContinue, new Vec2(440, 124), fontSize: 52);
+        ((RectTransform)cont.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -46), new Vec2(440, 124));
         return ui;
     }
 
     static void RoundButton(Transform parent, string name, string label, UiIcon icon, Color color, float x, Action onClick)
     {
-        var b = Ui.Button(parent, name, "", onClick, new Vec2(150, 150), color);
+        var b = Ui.Button(parent, name, "", onClick, new Vec2(140, 140), color);
         var rt = (RectTransform)b.Transform;
-        rt.Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -36), new Vec2(150, 150));
-        var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(76, 76));
+        rt.Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -34), new Vec2(140, 140));
+        var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(70, 70));
         ic.Color = UiTheme.Ink; ic.RaycastTarget = false;
-        var text = Ui.Label(parent, name + "Label", label, 40, TextAnchor.MiddleCenter, UiTheme.InkSoft);
-        ((RectTransform)text.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -196), new Vec2(340, 56));
+        var text = Ui.Label(parent, name + "Label", label, 36, TextAnchor.MiddleCenter, UiTheme.InkSoft);
+        ((RectTransform)text.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -180), new Vec2(240, 52));
     }
 }
 
@@ -84,6 +88,7 @@ public static class ShareSceneParts
 internal sealed class DevScreenHook : Behaviour
 {
     public string screen = "";
+    public StripStage? stage;
     int frames;
 
     protected override void Update()
@@ -92,7 +97,19 @@ internal sealed class DevScreenHook : Behaviour
         if (++frames != 5) return;
         switch (screen)
         {
-            case "share": ShareCanvas.Instance?.Show(); break;
+            case "share":
+                // A finished picture behind the screen, as after a replay.
+                Glintwork.App.MenuUI.Instance?.Hide();
+                var svg = Resources.LoadText("SVG/flower_daisy") ?? Resources.LoadText("SVG/bird_robin");
+                if (svg != null && stage != null)
+                {
+                    if (SvgImport.Instance == null) new SceneObject("SvgImport").AddComponent<SvgImport>();
+                    stage.Load(SvgImport.Instance!.GetPaperQuilling(svg));
+                    stage.PaintAllFinished();
+                    foreach (var s in stage.Strips) s.paintPoint?.SceneObject.SetActive(false);
+                }
+                ShareCanvas.Instance?.Show();
+                break;
             case "settings": SettingUI.Instance?.Show(); break;
             case "prompt": PromptUI.Instance?.ShowPromptKey("ID_LOADING_FAIL"); break;
         }

@@ -60,6 +60,8 @@ public class ShareCanvas : BaseUI<ShareCanvas>
 
     public override void Show()
     {
+        // The replay is over when the share screen shows: its recording, if any, ends here.
+        if (VideoCaptureManager.Instance is { IsRecording: true } vcm) vcm.StopRecordVideo();
         IsRecordingForShare = false;
         leaving = false;
         if (canvas != null)

@@ -4,6 +4,9 @@ namespace Glintwork;
 /// Records what the main camera shows into an MP4 file, so that a finished picture can be shared or saved
 /// as a video. The painting screen's replay starts a recording when the strips start to regrow and stops
 /// it before its screenshot; the share screen starts one itself when it replays for a missing video.
+/// Unless <see cref="recordReplays"/> is off, a picture's completion (the painting screen's win) arms a
+/// recording that starts when the replay has cleared the painted strips, so that the video shows them
+/// regrow. A recording ends at the latest when the picture is captured or the share screen shows.
 /// The video is 480 pixels wide, as tall as the screen's aspect gives, 30 fps, without sound.
 /// </summary>
 public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
@@ -26,6 +29,14 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     public CameraFrameSource? cameraInput;
     public AudioSource? recordingSource;
     public Canvas? watermarkCanvas;
+
+    /// <summary>Record the replay that follows a picture's completion by itself.</summary>
+    public bool recordReplays = true;
+    /// <summary>Longest recording, in seconds: a recording nobody stops ends here.</summary>
+    public float maxRecordSeconds = 60f;
+
+    bool lastWin, armed;
+    float recordingStarted;
 
     // Each recording gets a number so that a late completion of a replaced recorder changes nothing.
     int recordingId;
@@ -94,6 +105,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
             BitRate, KeyFrameIntervalSeconds, engine);
         mP4Recorder = recorder;
         cameraInput = new CameraFrameSource(recorder, recordingClock, captureCamera);
+        recordingStarted = Time.Now;
         if (recordingSource != null) recordingSource.Play();
     }
 
@@ -139,6 +151,21 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         recordComplate = true;
     }
 
+    protected override void Update()
+    {
+        if (!recordReplays) return;
+        var gaming = Gaming.Instance;
+        bool win = gaming != null && gaming.isWin;
+        if (win && !lastWin) armed = true;
+        if (!win) armed = false;
+        lastWin = win;
+        if (armed && !IsRecording && (PaperQuillingPivot.Instance?.Transform.ChildCount ?? 0) == 0)
+        {
+            armed = false;
+            StartRecordVideo();
+        }
+    }
+
     // A screenshot switches the camera to orthographic for one render: the replay is over by then, and
     // that frame (and the waits after it) must not end up in the video.
     protected override void LateUpdate()
@@ -146,6 +173,11 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         if (IsRecording && captureCamera != null && captureCamera.Orthographic)
         {
             (Engine ?? Platform.Engine.Current).Log.Info("The picture is being captured: the recording ends here.");
+            StopRecordVideo();
+        }
+        else if (IsRecording && Time.Now - recordingStarted > maxRecordSeconds)
+        {
+            (Engine ?? Platform.Engine.Current).Log.Warn($"The recording ran for {maxRecordSeconds} s without being stopped: it ends here.");
             StopRecordVideo();
         }
     }

@@ -11,7 +11,7 @@ namespace Glintwork.Tests.Painting;
 /// </summary>
 sealed class PaintingFixture : IDisposable
 {
-    public static readonly string[] Palette = ["#e06070", "#60a0e0", "#70c080", "#f0c040", "#a070d0"];
+    public static readonly string[] Palette = ["#e06070", "#60a0e0", "#70c080", "#f0c040", "#a070d0", "#d08050", "#50b0b0", "#c0c040", "#9090f0", "#f090c0", "#609060", "#b07090", "#4070a0", "#e0a0a0"];
 
     public readonly Platform.Engine E;
     public readonly Gaming G;

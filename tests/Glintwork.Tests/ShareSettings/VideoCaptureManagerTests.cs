@@ -124,4 +124,49 @@ public class VideoCaptureManagerTests
         Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 200, sleepMs: 1));
         Assert.True(File.Exists(vcm.outputPath));
     }
+
+    [Fact]
+    public void AWinArmsARecordingThatStartsWhenTheReplayClearsTheStripsAndEndsWhenTheShareScreenShows()
+    {
+        var encoders = new FakeEncoderFactory();
+        using var w = new ShareWorld(encoders, renderer: true);
+        var vcm = w.Recorder;
+        var paper = PaperQuillingPivot.Instance!.Transform;
+        var strip = new SceneObject("painted", paper);
+        w.OpenRecord();
+        Gaming.Instance!.isWin = true;
+        w.Step(5);
+        Assert.False(vcm.IsRecording);          // the finished picture is still on show
+        strip.Transform.SetParent(null);
+        EngineObject.Destroy(strip);
+        w.Step();
+        Assert.True(vcm.IsRecording);
+        w.Step(10);
+        w.Share.Show();
+        Assert.False(vcm.IsRecording);
+        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 200, sleepMs: 1));
+        Assert.True(File.Exists(vcm.outputPath));
+
+        // No second recording while the win lasts; the next win arms again.
+        w.Step(5);
+        Assert.Single(encoders.Started);
+        Gaming.Instance.isWin = false; w.Step();
+        Gaming.Instance.isWin = true; w.Step();
+        Assert.True(vcm.IsRecording);
+        Assert.Equal(2, encoders.Started.Count);
+    }
+
+    [Fact]
+    public void ARecordingNobodyStopsEndsAfterTheLongestLength()
+    {
+        var encoders = new FakeEncoderFactory();
+        using var w = new ShareWorld(encoders, renderer: true);
+        var vcm = w.Recorder;
+        vcm.maxRecordSeconds = 1f;
+        vcm.StartRecordVideo();
+        w.Run(0.9f);
+        Assert.True(vcm.IsRecording);
+        w.Run(0.2f);
+        Assert.False(vcm.IsRecording);
+    }
 }

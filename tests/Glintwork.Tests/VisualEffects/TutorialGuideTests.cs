@@ -161,18 +161,27 @@ public class TutorialGuideTests
         Assert.NotNull(hand.GetComponent<ToturialHand>());
         hand.GetComponent<ToturialHand>()!.PlayParticle();
 
-        hand.Transform.Position = new Vec3(1.2f, -0.8f, TutorialGuides.HandDepth);
+        e.Services.Set(new ScreenInfo(540, 960));
+        var marker = new Vec3(1.2f, -0.8f, 0f);
+        hand.Transform.Position = marker;
         hand.SetActive(true);
         e.Player.Step(Dt);
         float far = hand.Transform.LocalScale.X;
         pic.Camera.Transform.LocalPosition = new Vec3(0, 0, -2.5f);
         e.Player.Step(Dt);
         float near = hand.Transform.LocalScale.X;
-        float dFar = PictureScene.FramingDistance + TutorialGuides.HandDepth, dNear = 2.5f + TutorialGuides.HandDepth;
-        Assert.Equal(dFar / dNear, far / near, 2);
+        Assert.Equal(PictureScene.FramingDistance / 2.5f, far / near, 2);
+
+        // Drawn in front of the ribbons, yet on the line of sight through the marker: the fingertip covers it.
+        var lift = hand.Transform.Find("Lift")!;
+        Assert.Equal(-TutorialGuides.HandLift, lift.Position.Z, 2);
+        var onScreen = pic.Camera.WorldToScreenPoint(marker);
+        var tip = pic.Camera.WorldToScreenPoint(lift.Position);
+        Assert.Equal(onScreen.X, tip.X, 1);
+        Assert.Equal(onScreen.Y, tip.Y, 1);
 
         // The fingertip is the hand's origin; over a tap the hand lifts off it and comes back.
-        var handPart = hand.Transform.Find("Hand")!;
+        var handPart = hand.Transform.Find("Lift/Hand")!;
         float lowest = float.MaxValue, highest = float.MinValue;
         for (int i = 0; i < 90; i++)
         {
