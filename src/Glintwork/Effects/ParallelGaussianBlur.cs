@@ -75,7 +75,6 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         var sr = spriteRenderer ??= GetComponent<SpriteRenderer>();
         if (sr == null) { Log.Error("The shadow has no sprite renderer to show on."); showRoutine = null; yield break; }
         Tween.KillAll(sr);
-        Tween.Fade(sr, 0f, 0f).SetTarget(sr);
         sr.Alpha = 0f;
         yield return Wait.Seconds(PauseSeconds);
 
@@ -91,8 +90,7 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
             yield break;
         }
         var previous = sr.Sprite;
-        var rect = previous?.Rect ?? (0f, 0f, blurred.Width, blurred.Height);
-        var sprite = new Sprite(blurred, rect, new Vec2(0.5f, 0.5f)) { Name = "Shadow" };
+        var sprite = ShadowSprite(blurred, previous);
         sr.Sprite = sprite;
         // Free the previous blurred shadow (not the initial sprite the scene placed, which sizes the shadow).
         if (previous != null && previous.Name == "Shadow")
@@ -105,6 +103,21 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         sr.Enabled = true;
         Tween.Fade(sr, 1f, FadeInSeconds).SetEase(Ease.Linear).SetTarget(sr);
         showRoutine = null;
+    }
+
+    /// <summary>
+    /// The blurred texture as a sprite with the current sprite's rectangle (which sizes the shadow), pivot in the
+    /// middle. A texture of another size than that rectangle is shown whole over the same world size.
+    /// </summary>
+    static Sprite ShadowSprite(Texture2D blurred, Sprite? current)
+    {
+        const float defaultPixelsPerUnit = 100f;
+        if (current == null) return new Sprite(blurred, null, new Vec2(0.5f, 0.5f), defaultPixelsPerUnit) { Name = "Shadow" };
+        var rect = current.Rect;
+        if (rect.X + rect.W <= blurred.Width && rect.Y + rect.H <= blurred.Height)
+            return new Sprite(blurred, rect, new Vec2(0.5f, 0.5f), defaultPixelsPerUnit) { Name = "Shadow" };
+        float worldH = rect.H / current.PixelsPerUnit;
+        return new Sprite(blurred, null, new Vec2(0.5f, 0.5f), blurred.Height / worldH) { Name = "Shadow" };
     }
 
     // ---- the blur ----
