@@ -24,6 +24,11 @@ var pictures = Directory.Exists(svgDir)
     : new List<(string, string)>();
 var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 
+if (args.Contains("--digest"))
+{
+    Digest.Run(pictures.Append(stress).Append(("long contour", Pictures.LongContour(5000))));
+    return;
+}
 if (args.Contains("--probe")) Probe.Run(stress.Item2, reps);
 if (args.Contains("--probe") && pictures.Any(p => p.Item1 == "stress_sequins")) Probe.Run(pictures.First(p => p.Item1 == "stress_sequins").Item2, reps);
 Console.WriteLine("Import: Svg.Custom parse alone vs the whole import (parse included); ours = import - parse");
