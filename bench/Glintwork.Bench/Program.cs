@@ -165,46 +165,27 @@ static class Bench
 }
 
 /// <summary>
-/// One painting step as the strip renderer does it, on the real line renderer, mesh and extrusion models (no GPU):
-/// the points up to the painted distance, the line's ribbon baked into a fresh mesh, the sweep, the recolour,
-/// and the replaced mesh freed.
+/// One painting step as the strip renderer does it (GrayLineStore.SetPaperBezierByDis on the game's line blueprint,
+/// no GPU): the points up to the painted distance, the line's ribbon baked into a fresh mesh, the sweep, the
+/// recolour, and the replaced mesh freed.
 /// </summary>
 sealed class PaintStep
 {
     readonly LineRenderer line;
+    readonly GrayLineStore store;
     readonly MeshFilter filter;
-    readonly MeshExtrusionMono extrusion;
-    readonly List<Vec3> pts = new();
 
     public PaintStep()
     {
-        var go = new SceneObject("bench line");
-        line = go.AddComponent<LineRenderer>();
-        line.Width = 0.04f;
-        filter = go.AddComponent<MeshFilter>();
-        extrusion = go.AddComponent<MeshExtrusionMono>();
+        line = StripBlueprints.CreateLine("bench line");
+        store = new SceneObject("bench strip").AddComponent<GrayLineStore>();
+        filter = line.GetComponentInChildren<MeshFilter>()!;
     }
 
     public int Run(YaBezier b, float dis)
     {
-        if (dis > b.TotalDis) dis = b.TotalDis;
-        var p = b.GetPosWithDis(dis, out int index);
-        pts.Clear();
-        for (int i = 0; i <= index && i < b.path.Count; i++) pts.Add(b.path[i]);
-        pts.Add(p);
-        line.SetPoints(pts);
-
-        var old = filter.SharedMesh;
-        if (old != null) EngineObject.DestroyImmediate(old);
-        var mesh = new Mesh();
-        filter.SharedMesh = mesh;
-        line.BakeMesh(mesh);
-        extrusion.Extrude();
-        var colors = mesh.Colors;
-        var c = b.color.ToColor();
-        for (int i = 0; i < colors.Length; i++) colors[i] = c;
-        mesh.Colors = colors;
-        return mesh.VertexCount;
+        store.SetPaperBezierByDis(b, line, dis);
+        return filter.SharedMesh!.VertexCount;
     }
 }
 
