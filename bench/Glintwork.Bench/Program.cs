@@ -8,6 +8,8 @@ using Glintwork.Platform;
 // Import and painting-step benchmarks. Machines are noisy, so each figure that has a target is a ratio
 // measured in this same run. `--quick` runs fewer repetitions.
 bool quick = args.Contains("--quick");
+// `--paint` or `--import` run only that part.
+bool paintOnly = args.Contains("--paint"), importOnly = args.Contains("--import");
 using var engine = Engine.CreateHeadless();   // scene objects for the painting step
 int reps = quick ? 3 : 9;
 Bench.WarmMs = quick ? 150 : 400;
@@ -31,6 +33,8 @@ if (args.Contains("--digest"))
 }
 if (args.Contains("--probe")) Probe.Run(stress.Item2, reps);
 if (args.Contains("--probe") && pictures.Any(p => p.Item1 == "stress_sequins")) Probe.Run(pictures.First(p => p.Item1 == "stress_sequins").Item2, reps);
+if (!paintOnly)
+{
 Console.WriteLine("Import: Svg.Custom parse alone vs the whole import (parse included); ours = import - parse");
 Console.WriteLine($"{"picture",-34} {"strips",7} {"parse ms",9} {"import ms",10} {"ours/parse",11}");
 double worstRatio = 0;
@@ -43,6 +47,7 @@ foreach (var (name, text) in pictures.Append(stress))
     worstRatio = Math.Max(worstRatio, ratio);
     Console.WriteLine($"{name,-34} {strips,7} {parse,9:0.000} {import,10:0.000} {ratio,11:0.00}");
 }
+}
 // The stress target is measured on the picture set's own stress picture (the one with the most strips, at least
 // 1,500), and on the generated one for comparison.
 var stressCandidates = new List<(string, string)>();
@@ -50,6 +55,8 @@ var biggest = pictures.Select(p => (p.Item1, p.Item2, Strips: SvgImport.BuildCol
     .OrderByDescending(p => p.Strips).FirstOrDefault();
 if (biggest.Strips >= 1500) stressCandidates.Add((biggest.Item1, biggest.Item2));
 stressCandidates.Add(stress);
+if (!paintOnly)
+{
 foreach (var (stressName, text) in stressCandidates)
 {
     Console.WriteLine($"{stressName}:");
@@ -70,7 +77,10 @@ foreach (var (stressName, text) in stressCandidates)
     Console.WriteLine($"  on the calling thread only: {single:0.000} ms, {r1:0.00} x the parse");
 }
 Console.WriteLine();
+}
 
+if (!paintOnly)
+{
 // ---- one long contour ----
 Console.WriteLine("One long contour (outline vertices -> de-duplicated points): time should double, not quadruple");
 double t50 = 0, t100 = 0;
@@ -90,7 +100,11 @@ foreach (int vertices in new[] { 50_000, 100_000 })
 }
 Console.WriteLine($"  100k / 50k = {t100 / t50:0.00} (about 2 expected)");
 Console.WriteLine();
+}
 
+if (!importOnly)
+{
+if (args.Contains("--probe")) PaintProbe.Run(reps);
 // ---- painting step (no renderer: polyline to distance, a flat ribbon, edges and the sweep) ----
 Console.WriteLine("Painting step without the GPU: draw to distance, bake the line into a new mesh, extrude, recolour, free the old mesh");
 Console.WriteLine($"{"strip points",13} {"step us",9} {"bytes/step",11}");
@@ -126,8 +140,9 @@ foreach (int n in new[] { 50, 200 })
     double budget = 1000.0 / 60 / 4;
     Console.WriteLine($"  200 strips of {n} points in one frame: {frame:0.000} ms = {frame / budget:0.00} x a quarter of a 60 fps frame [{(frame <= budget ? "OK" : "OVER")}]");
 }
+}
 
-SoundBench.Run(quick);
+if (!paintOnly && !importOnly) SoundBench.Run(quick);
 
 static class Bench
 {
@@ -263,5 +278,39 @@ static class Probe
         double wpar = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null, parallel: true));
         Console.WriteLine($"probe: walk on the calling thread {wseq:0.000} ms, with worker threads {wpar:0.000} ms");
         Console.WriteLine($"probe: tessellation alone {tess:0.000} ms for {total} vertices, {shapes.Sum(s => s.Contours.Sum(c => c.Curves.Count(k => !k.IsLine)))} curves");
+    }
+}
+static class PaintProbe
+{
+    /// <summary>Where a painting step's time goes, for 200 strips of 200 points painted half way (one frame's work).</summary>
+    public static void Run(int reps)
+    {
+        var strips = Enumerable.Range(0, 200).Select(_ => Pictures.Strip(200)).ToArray();
+        var line = StripBlueprints.CreateLine("probe line");
+        var filter = line.GetComponentInChildren<MeshFilter>()!;
+        var ex = filter.SceneObject.GetComponent<MeshExtrusionMono>()!;
+        var pts = new List<Vec3>();
+        var v = new Vec3[400]; var t = new int[1200];
+        var mats = MeshExtrusion.SectionMatrices(MeshExtrusion.BuildSections(Vec3.Zero, Vec3.UnitZ, 0.3f, 1), Vec3.UnitZ, Mat4.Identity);
+        void Points(YaBezier b)
+        {
+            var p = b.GetPosWithDis(b.TotalDis * 0.5f, out int index);
+            pts.Clear();
+            for (int i = 0; i <= index && i < b.path.Count; i++) pts.Add(b.path[i]);
+            pts.Add(p);
+            line.SetPoints(pts);
+        }
+        double points = Bench.Median(reps, () => { foreach (var s in strips) Points(s); });
+        double find = Bench.Median(reps, () => { foreach (var s in strips) { _ = line.GetComponentInChildren<MeshFilter>(includeInactive: true); _ = filter.SceneObject.GetComponent<MeshExtrusionMono>(); } });
+        double meshes = Bench.Median(reps, () => { foreach (var s in strips) { var old = filter.SharedMesh; filter.SharedMesh = new Mesh(); if (old != null) EngineObject.DestroyImmediate(old); } });
+        double bake = Bench.Median(reps, () => { foreach (var s in strips) line.BakeRibbon(v, default, default, t); });
+        double sections = Bench.Median(reps, () => { foreach (var s in strips) _ = MeshExtrusion.SectionMatrices(MeshExtrusion.BuildSections(line.Transform.Position, line.Transform.Forward, 0.3f, 1), line.Transform.Forward, line.Transform.WorldToLocal); });
+        int n = line.PositionCount;
+        Vec3[] ov = []; Color[] oc = []; int[] ot = [];
+        double sweep = Bench.Median(reps, () => { foreach (var s in strips) MeshExtrusion.ExtrudeRibbon(v.AsSpan(0, 2 * n), t.AsSpan(0, 6 * (n - 1)), mats, false, Color.White, out ov, out oc, out ot); });
+        var m = new Mesh();
+        double set = Bench.Median(reps, () => { foreach (var s in strips) { m.Clear(); m.Vertices = ov; m.Colors = oc; m.Triangles = ot; } });
+        double normals = Bench.Median(reps, () => { foreach (var s in strips) m.RecalculateNormals(); });
+        Console.WriteLine($"paint probe (200 strips x {n} drawn points): points {points:0.000}, look-ups {find:0.000}, new/free mesh {meshes:0.000}, ribbon {bake:0.000}, sections {sections:0.000}, sweep {sweep:0.000}, mesh setters {set:0.000}, normals {normals:0.000} ms");
     }
 }
