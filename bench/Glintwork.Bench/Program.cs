@@ -41,8 +41,8 @@ double worstRatio = 0;
 foreach (var (name, text) in pictures.Append(stress))
 {
     int strips = SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null).StripCount;
-    double parse = Bench.Median(reps, () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text));
-    double import = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
+    var m = Bench.Medians(reps, () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text), () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
+    double parse = m[0], import = m[1];
     double ratio = (import - parse) / parse;
     worstRatio = Math.Max(worstRatio, ratio);
     Console.WriteLine($"{name,-34} {strips,7} {parse,9:0.000} {import,10:0.000} {ratio,11:0.00}");
@@ -60,18 +60,21 @@ if (!paintOnly)
 foreach (var (stressName, text) in stressCandidates)
 {
     Console.WriteLine($"{stressName}:");
-    double parse = Bench.Median(reps, () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text));
-    double import = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
-    double load = Bench.Median(reps, () => SvgSceneReader.Load(text));
+    // Interleaved runs: a burst of load on the shared machine hits every figure alike, so the ratios stay meaningful.
     var doc = SvgSceneReader.Load(text);
-    double build = Bench.Median(reps, () => SvgSceneReader.Build(doc));
     var scene = SvgSceneReader.Build(doc);
-    double walk = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null));
-    Console.WriteLine($"  breakdown: safe load {load:0.000} ms (parse alone {parse:0.000}), scene build {build:0.000} ms, walk {walk:0.000} ms");
+    int stressReps = quick ? 9 : 21;
+    var m = Bench.Medians(stressReps,
+        () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text),
+        () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true),
+        () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: false),
+        () => SvgSceneReader.Load(text),
+        () => SvgSceneReader.Build(doc),
+        () => SvgImport.BuildColorGroups(scene, null, parallel: true),
+        () => SvgImport.BuildColorGroups(scene, null, parallel: false));
+    double parse = m[0], import = m[1], single = m[2];
+    Console.WriteLine($"  breakdown: safe load {m[3]:0.000} ms (parse alone {parse:0.000}), scene build {m[4]:0.000} ms, walk {m[5]:0.000} ms ({m[6]:0.000} ms on the calling thread)");
     double r = (import - parse) / parse;
-    SvgImport.AllowParallelTessellation = false;
-    double single = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
-    SvgImport.AllowParallelTessellation = true;
     double r1 = (single - parse) / parse;
     Console.WriteLine($"  our import work = {r:0.00} x the parse with worker threads (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
     Console.WriteLine($"  on the calling thread only: {single:0.000} ms, {r1:0.00} x the parse");
@@ -169,6 +172,23 @@ static class Bench
     }
 
     public static double Median<T>(int reps, Func<T> f) => Median(reps, () => { _ = f(); });
+
+    /// <summary>Medians of several actions measured in turn within each repetition (A B C, A B C, ...).</summary>
+    public static double[] Medians(int reps, params Func<object?>[] actions)
+    {
+        foreach (var a in actions) Median(1, () => { _ = a(); });   // warm-up of each
+        var times = actions.Select(_ => new double[reps]).ToArray();
+        for (int i = 0; i < reps; i++)
+            for (int k = 0; k < actions.Length; k++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var sw = Stopwatch.StartNew();
+                _ = actions[k]();
+                times[k][i] = sw.Elapsed.TotalMilliseconds;
+            }
+        return times.Select(t => { Array.Sort(t); return t[reps / 2]; }).ToArray();
+    }
 
     public static long Allocated(Action a)
     {
