@@ -145,7 +145,11 @@ foreach (int n in new[] { 50, 200 })
 }
 }
 
-if (!paintOnly && !importOnly) SoundBench.Run(quick);
+if (!paintOnly && !importOnly)
+{
+    SoundBench.Run(quick);
+    ShadowBlurBench.Run(quick);
+}
 
 static class Bench
 {

@@ -22,7 +22,8 @@ public static class DesktopHost
     {
         ["platform-demo"] = (e, _) => PlatformDemo.Build(e),
         ["render-target-test"] = RenderTargetCheck.Build,
-        ["strip-bench"] = (e, cl) => StripBench.Build(e, cl.GetInt("strips", 1500)),
+        ["churn"] = (e, _) => ChurnScene.Build(e),
+        ["strip-bench"] = (e, cl) => StripBench.Build(e, cl.GetInt("strips", 1500), cl.GetInt("points", 40)),
     };
 
     /// <summary>Builds the game's first scene when no --scene is given.</summary>
@@ -31,6 +32,33 @@ public static class DesktopHost
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>True when DISPLAY names a virtual frame buffer (Xvfb) running on this machine.</summary>
+    public static bool IsXvfbDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) || !OperatingSystem.IsLinux()) return false;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string number = display[(colon + 1)..].Split('.')[0];
+        if (colon > 0 && display[..colon] is not ("localhost" or "127.0.0.1" or "unix")) return false;
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                string name = Path.GetFileName(dir);
+                if (name.Length == 0 || !char.IsAsciiDigit(name[0])) continue;
+                string cmd;
+                try { cmd = File.ReadAllText(Path.Combine(dir, "cmdline")); } catch (IOException) { continue; } catch (UnauthorizedAccessException) { continue; }
+                var args = cmd.Split('\0', StringSplitOptions.RemoveEmptyEntries);
+                if (args.Length < 2 || !Path.GetFileName(args[0]).Equals("Xvfb", StringComparison.Ordinal)) continue;
+                if (args.Skip(1).Any(a => a == ":" + number)) return true;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return false;
+    }
 
     public static int Run(CommandLine cl)
     {
@@ -65,7 +93,10 @@ public static class DesktopHost
 
         Raylib.SetTraceLogLevel(cl.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (!cl.Has("no-msaa")) flags |= ConfigFlags.Msaa4xHint;
+        // Xvfb renders in software, where 4x multisampling costs a third of a busy frame: ask for it only on
+        // other displays (--msaa insists, --no-msaa declines).
+        bool softwareDisplay = IsXvfbDisplay();
+        if (cl.Has("msaa") || (!cl.Has("no-msaa") && !softwareDisplay)) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(cl.WindowWidth, cl.WindowHeight, "Glintwork");
         if (!Raylib.IsWindowReady())
@@ -75,6 +106,16 @@ public static class DesktopHost
             return 3;
         }
         Raylib.SetWindowMinSize(240, 320);
+        string gl = RaylibRenderer.GlRenderer;
+        engine.Log.Info("GL renderer: " + gl);
+        if ((flags & ConfigFlags.Msaa4xHint) != 0 && !cl.Has("msaa") &&
+            (gl.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || gl.Contains("softpipe", StringComparison.OrdinalIgnoreCase)))
+        {
+            // Software GL spends a third of a busy frame on 4x multisampling; raylib cannot drop the hint
+            // once the window is open, but GL can stop using the samples. --msaa keeps them.
+            RaylibRenderer.DisableMultisampling();
+            engine.Log.Info("Software GL: multisampling off (--msaa keeps it).");
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to closing the window
         if (cl.Get("target-fps") is { } tf && int.TryParse(tf, NumberStyles.Integer, CultureInfo.InvariantCulture, out int fps))
             engine.Time.TargetFrameRate = Math.Max(0, fps);
@@ -92,6 +133,8 @@ public static class DesktopHost
         int exit = 0;
         try
         {
+            // Sound output for the game's audio sources; silent (one log line) without a sound device.
+            RaylibAudioBackend.Install(engine);
             if (sceneName != null) BuiltInScenes[sceneName](engine, cl);
             else GameEntry(engine);
 
@@ -123,7 +166,12 @@ public static class DesktopHost
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"{done} frames in {seconds:0.00} s ({done / Math.Max(seconds, 1e-9):0.0} fps), {renderer.DrawCalls} draw calls in the last"));
             if (cl.Has("report-fps"))
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {done / Math.Max(seconds, 1e-9):0.0} frames {done} draws {renderer.DrawCalls}"));
+            {
+                double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, done);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"fps {done / Math.Max(seconds, 1e-9):0.0} frames {done} draws {renderer.DrawCalls} batches {renderer.BatchCount} batched {renderer.BatchedRenderers} " +
+                    $"gpu-meshes {renderer.GpuMeshCount} gpu-textures {RaylibTextureCache.LiveCount} ms/frame: batching {ms(renderer.Timing.Batching):0.00} cameras {ms(renderer.Timing.Cameras):0.00} (collect {ms(renderer.Timing.Collect):0.00}) present {ms(renderer.Timing.Present):0.00}"));
+            }
 
             if (screenshot != null)
             {

@@ -2,11 +2,14 @@ namespace Glintwork.Desktop.Demo;
 
 /// <summary>
 /// The UI part of the platform demo scene: a header card with icon buttons, a palette of colour
-/// toggles, a bottom sheet with switches, a recycling list of pictures with progress bars and a play
-/// button. The middle of the screen stays clear for the 3D shape.
+/// toggles, a bottom sheet with switches, a play button and a recycling list of pictures with progress
+/// bars. The middle of the screen (and the coil's shadow below it) stays clear for the 3D scene.
 /// </summary>
 public static class PlatformDemoUi
 {
+    /// <summary>The surface colour of the demo's panels (the screenshot test looks for it).</summary>
+    public static readonly Color PanelColor = UiTheme.Card;
+
     static readonly Color[] Swatches = [UiTheme.Peach, UiTheme.Mint, UiTheme.Lilac, UiTheme.Butter, UiTheme.Rose, UiTheme.Accent];
 
     public static void Build(Engine engine)
@@ -15,8 +18,8 @@ public static class PlatformDemoUi
         var root = canvas.Transform;
 
         // Header card.
-        var header = Ui.Panel(root, "Header", UiTheme.Card, radius: 56, shadow: true);
-        Ui.Place(header.RectTransform, left: 40, right: 40, top: 60, height: 190);
+        var header = Ui.Panel(root, "Header", PanelColor, radius: 56, shadow: true);
+        Ui.Place(header.RectTransform, left: 40, right: 40, top: 40, height: 190);
         IconButton(header.Transform, "Back", UiIcon.Back, left: true);
         IconButton(header.Transform, "Settings", UiIcon.Settings, left: false);
         var title = Ui.Label(header.Transform, "Title", "Glintwork", 64, TextAnchor.MiddleCenter);
@@ -26,8 +29,8 @@ public static class PlatformDemoUi
         Ui.Place(subtitle.RectTransform, left: 180, right: 180, top: 112, height: 50);
 
         // Palette of colour toggles (one on at a time, all may be off).
-        var palette = Ui.Panel(root, "Palette", UiTheme.Card.WithAlpha(0.92f), radius: 60, shadow: true);
-        Ui.Place(palette.RectTransform, left: 40, right: 40, top: 290, height: 150);
+        var palette = Ui.Panel(root, "Palette", PanelColor, radius: 60, shadow: true);
+        Ui.Place(palette.RectTransform, left: 40, right: 40, top: 300, height: 140);
         var group = palette.SceneObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
         var row = Ui.Object("Row", palette.Transform);
@@ -36,19 +39,29 @@ public static class PlatformDemoUi
         layout.Spacing = 26; layout.ChildAlignment = TextAnchor.MiddleCenter;
         for (int i = 0; i < Swatches.Length; i++) ColourToggle(row.Transform, i + 1, Swatches[i], group, on: i == 1);
 
-        // Bottom sheet.
-        var sheet = Ui.Panel(root, "Sheet", UiTheme.Card, radius: 64, shadow: true);
-        Ui.Place(sheet.RectTransform, left: 40, right: 40, bottom: 40, height: 800);
-        SwitchRow(sheet.Transform, "Music", UiIcon.Music, top: 36, on: true);
-        SwitchRow(sheet.Transform, "Sound", UiIcon.Sound, top: 142, on: false);
+        // Bottom sheet: switches and the play button on one row, the picture list below.
+        var sheet = Ui.Panel(root, "Sheet", PanelColor, radius: 64, shadow: true);
+        Ui.Place(sheet.RectTransform, left: 40, right: 40, bottom: 40, height: 420);
+        SwitchCell(sheet.Transform, "Music", UiIcon.Music, left: true, on: true);
+        SwitchCell(sheet.Transform, "Sound", UiIcon.Sound, left: false, on: false);
+
+        var play = Ui.Button(sheet.Transform, "Play", "Play", null, new Vec2(340, 112), UiTheme.Accent, 48);
+        Ui.Place((RectTransform)play.Transform, left: null, right: null, top: 28, width: 340, height: 112);
+        var playIcon = Ui.Image(play.Transform, "Icon", UiArt.Icon(engine, UiIcon.Play), new Vec2(52, 52));
+        playIcon.RaycastTarget = false;
+        Ui.Place(playIcon.RectTransform, left: 44, right: null, top: null, bottom: null, width: 52, height: 52);
+        var playLabel = play.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        Ui.Place(playLabel.RectTransform, left: 90, right: 20, top: 0, bottom: 0);
+        int plays = 0;
+        play.OnClick.AddListener(() => playLabel.Content = $"Played {++plays}");
 
         var listFrame = Ui.Panel(sheet.Transform, "ListFrame", UiTheme.Background, radius: 40);
-        Ui.Place(listFrame.RectTransform, left: 40, right: 40, top: 260, height: 320);
+        Ui.Place(listFrame.RectTransform, left: 30, right: 30, top: 162, bottom: 30);
         var scroll = Ui.ScrollView(listFrame.Transform, "Pictures");
-        Ui.Place((RectTransform)scroll.Transform, left: 0, right: 0, top: 10, bottom: 10);
+        Ui.Place((RectTransform)scroll.Transform, left: 0, right: 0, top: 8, bottom: 8);
         scroll.MovementType = MovementType.Elastic;
         var list = scroll.SceneObject.AddComponent<RecyclingListView>();
-        list.Spacing = 14; list.PaddingTop = 6; list.PaddingBottom = 6;
+        list.Spacing = 12; list.PaddingTop = 4; list.PaddingBottom = 4;
         list.AddBlueprint("Picture", BuildPictureRow);
         list.Init(1000, (view, index) =>
         {
@@ -62,15 +75,17 @@ public static class PlatformDemoUi
             bar.Color = Color.Lerp(c, UiTheme.Ink, 0.25f);
             return r;
         });
+    }
 
-        var play = Ui.Button(sheet.Transform, "Play", "Play", null, new Vec2(520, 140), UiTheme.Accent, 54);
-        Ui.Place((RectTransform)play.Transform, left: null, right: null, bottom: 44, width: 520, height: 140);
-        var playIcon = Ui.Image(play.Transform, "Icon", UiArt.Icon(engine, UiIcon.Play), new Vec2(64, 64));
-        playIcon.RaycastTarget = false;
-        Ui.Place(playIcon.RectTransform, left: 70, right: null, top: null, bottom: null, width: 64, height: 64);
-        int plays = 0;
-        var playLabel = play.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
-        play.OnClick.AddListener(() => playLabel.Content = $"Played {++plays}");
+    static void SwitchCell(Transform parent, string label, UiIcon icon, bool left, bool on)
+    {
+        var cell = Ui.Object(label + "Cell", parent);
+        Ui.Place((RectTransform)cell.Transform, left: left ? 40 : null, right: left ? null : 40, top: 28, width: 250, height: 112);
+        var img = Ui.Image(cell.Transform, "Icon", UiArt.Icon(cell.Engine!, icon), new Vec2(68, 68));
+        img.Color = UiTheme.AccentDeep; img.RaycastTarget = false;
+        Ui.Place(img.RectTransform, left: 0, right: null, width: 68, height: 68);
+        var sw = Ui.Switch(cell.Transform, "Switch", on);
+        Ui.Place((RectTransform)sw.Transform, left: null, right: 0, width: 150, height: 84);
     }
 
     static void IconButton(Transform parent, string name, UiIcon icon, bool left)
@@ -100,23 +115,10 @@ public static class PlatformDemoUi
         t.Group = group;
     }
 
-    static void SwitchRow(Transform parent, string label, UiIcon icon, float top, bool on)
-    {
-        var row = Ui.Object(label + "Row", parent);
-        Ui.Place((RectTransform)row.Transform, left: 60, right: 60, top: top, height: 100);
-        var img = Ui.Image(row.Transform, "Icon", UiArt.Icon(row.Engine!, icon), new Vec2(72, 72));
-        img.Color = UiTheme.AccentDeep; img.RaycastTarget = false;
-        Ui.Place(img.RectTransform, left: 0, right: null, width: 72, height: 72);
-        var text = Ui.Label(row.Transform, "Label", label, 46);
-        Ui.Place(text.RectTransform, left: 110, right: 200, top: 0, bottom: 0);
-        var sw = Ui.Switch(row.Transform, "Switch", on);
-        Ui.Place((RectTransform)sw.Transform, left: null, right: 0, width: 150, height: 84);
-    }
-
     static SceneObject BuildPictureRow()
     {
         var o = Ui.Object("PictureRow", null);
-        ((RectTransform)o.Transform).SizeDelta = new Vec2(900, 110);
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(900, 100);
         var bg = o.AddComponent<Image>();
         bg.Color = UiTheme.Card; bg.CornerRadius = 30;
         var b = o.AddComponent<Button>();

@@ -8,9 +8,10 @@ namespace Glintwork.Desktop.Demo;
 /// </summary>
 public static class StripBench
 {
-    public static void Build(Engine engine, int strips)
+    public static void Build(Engine engine, int strips, int points = 40)
     {
         strips = Math.Clamp(strips, 1, 20000);
+        points = Math.Clamp(points, 2, 1000);
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vec3(0, 0, -24);
         var cam = camObj.AddComponent<Camera>();
@@ -25,13 +26,13 @@ public static class StripBench
         int cols = (int)MathF.Ceiling(MathF.Sqrt(strips * 0.5625f));
         for (int i = 0; i < strips; i++)
         {
-            // A wavy stroke of 40 points, like a tessellated curve of a picture.
+            // A wavy stroke (40 points by default), like a tessellated curve of a picture.
             var start = new Vec3(((i % cols) + 0.5f) / cols * 11f - 5.5f, (i / cols + 0.5f) / (strips / (float)cols) * 19f - 9.5f, 0);
             float angle = (float)(rnd.NextDouble() * MathF.Tau);
-            var pts = new List<Vec3>(40);
-            for (int k = 0; k < 40; k++)
+            var pts = new List<Vec3>(points);
+            for (int k = 0; k < points; k++)
             {
-                float f = k / 39f;
+                float f = k / (points - 1f);
                 var along = new Vec3(MathF.Cos(angle), MathF.Sin(angle), 0) * (f * 0.6f);
                 var side = new Vec3(-MathF.Sin(angle), MathF.Cos(angle), 0) * (MathF.Sin(f * MathF.Tau) * 0.08f);
                 pts.Add(start + along + side);

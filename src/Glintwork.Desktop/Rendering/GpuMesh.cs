@@ -17,8 +17,12 @@ internal sealed class GpuMesh
     public int Version = int.MinValue;
     public int VertexCount;
     public bool Loaded => PartCount > 0;
+    /// <summary>The renderer's frame number when this was last drawn (idle copies are dropped).</summary>
+    public int LastDrawn;
     /// <summary>Centre of the geometry in the space it was uploaded in (for sorting).</summary>
     public Vec3 Centre;
+    /// <summary>Box around the geometry in the space it was uploaded in (for culling).</summary>
+    public Vec3 Min, Max;
 
     public void Free()
     {
@@ -36,6 +40,7 @@ internal sealed class GpuMesh
         Vec3 min = v[0], max = v[0];
         foreach (var p in v) { min = Vec3.Min(min, p); max = Vec3.Max(max, p); }
         Centre = (min + max) * 0.5f;
+        Min = min; Max = max;
         VertexCount = v.Length;
         if (v.Length <= ushort.MaxValue)
         {

@@ -23,6 +23,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     const int GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
 
     [DllImport("libGL.so.1")] static extern void glClear(uint mask);
+    [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
+    [DllImport("libGL.so.1")] static extern void glDisable(uint cap);
+    const uint GL_MULTISAMPLE = 0x809D, GL_RENDERER = 0x1F01;
+
+    /// <summary>Stops rasterising with multiple samples for the rest of the run.</summary>
+    public static void DisableMultisampling() => glDisable(GL_MULTISAMPLE);
+
+    /// <summary>The GL renderer's name (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)").</summary>
+    public static string GlRenderer => Marshal.PtrToStringAnsi(glGetString(GL_RENDERER)) ?? "";
+
 
     readonly Engine engine;
     Shader shader;
@@ -44,9 +54,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     int[] rt = new int[768];
     Vec3[] rn = new Vec3[256];
 
+    readonly StaticBatcher batcher = new();
     readonly List<Renderer> opaque = new();
-    readonly List<(Renderer R, int Order, float Depth, int Index)> transparent = new();
-    readonly Comparison<(Renderer R, int Order, float Depth, int Index)> transparentOrder = (a, b) =>
+    readonly List<StaticBatcher.Batch> opaqueBatches = new();
+    readonly List<(Renderer? R, StaticBatcher.Batch? B, int Order, float Depth, int Index)> transparent = new();
+    readonly Comparison<(Renderer? R, StaticBatcher.Batch? B, int Order, float Depth, int Index)> transparentOrder = (a, b) =>
     {
         int c = a.Order.CompareTo(b.Order);
         if (c != 0) return c;
@@ -54,13 +66,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     };
     int frame;
+    const int IdleFrames = 180;
 
     /// <summary>Set before a frame to copy the finished window into <see cref="Captured"/> (RGBA, top row first).</summary>
     public bool CaptureNextFrame { get; set; }
     public (byte[] Rgba, int Width, int Height)? Captured { get; private set; }
+    /// <summary>Time spent in the parts of the frame, in stopwatch ticks (for --report-fps).</summary>
+    public (long Batching, long Cameras, long Present, long Collect) Timing;
+
+    /// <summary>Merge unchanging renderers into large meshes (on by default).</summary>
+    public bool Batching { get; set; } = true;
+    public int BatchCount => batcher.Batches.Count;
+    public int BatchedRenderers => batcher.BatchedRenderers;
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
-    public int GpuMeshCount { get { int n = 0; foreach (var m in meshes) if (m.Gpu.Loaded) n++; return n + lines.Count + sprites.Count; } }
+    public int GpuMeshCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var m in meshes) if (m.Gpu.Loaded) n++;
+            foreach (var l in lines.Values) if (l.Loaded) n++;
+            foreach (var b in batcher.Batches) if (b.Gpu.Loaded) n++;
+            return n + sprites.Count;
+        }
+    }
 
     public RaylibRenderer(Engine engine)
     {
@@ -97,6 +127,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         {
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             var world = RenderWorld.Of(e);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (Batching) batcher.Update(world);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Timing.Batching += t1 - t0;
             var cams = world.CamerasByDepth();
             for (int i = 0; i < cams.Count; i++)
             {
@@ -108,6 +142,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 for (int k = 0; k < captures.Count; k++)
                     if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
             }
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Timing.Cameras += t2 - t1;
             RaylibUiPainter.Paint(e, sw, sh);
             if (CaptureNextFrame)
             {
@@ -118,7 +154,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         }
         finally
         {
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            Timing.Present += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         }
         Sweep();
     }
@@ -228,10 +266,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        Collect(cam, view);
+        long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Collect(cam, view, view * cam.Projection((float)w / h));
+        Timing.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
+        foreach (var b in opaqueBatches) DrawBatch(b);
         foreach (var r in opaque) Draw(r);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparent.Count; i++) Draw(transparent[i].R);
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var item = transparent[i];
+            if (item.B != null) DrawBatch(item.B); else Draw(item.R!);
+        }
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableDepthTest();
@@ -255,21 +300,68 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Raylib.SetShaderValue(shader, locAmbient, am, ShaderUniformDataType.Vec3);
     }
 
-    void Collect(PCamera cam, Mat4 view)
+    /// <summary>False when the box lies wholly outside one side of the view (clip space of GL).</summary>
+    static bool InView(Vec3 min, Vec3 max, Mat4 toClip)
+    {
+        int all = 0b111111;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vec4.Transform(new Vec4(c, 1), toClip);
+            int code = 0;
+            if (p.X < -p.W) code |= 1;
+            if (p.X > p.W) code |= 2;
+            if (p.Y < -p.W) code |= 4;
+            if (p.Y > p.W) code |= 8;
+            if (p.Z < -p.W) code |= 16;
+            if (p.Z > p.W) code |= 32;
+            all &= code;
+            if (all == 0) return true;
+        }
+        return all == 0;
+    }
+
+    bool Culled(Renderer r, Mat4 toClip)
+    {
+        switch (r)
+        {
+            case MeshRenderer m:
+                var b = m.DrawnMesh!.Bounds;
+                return !InView(b.Min, b.Max, m.Transform.LocalToWorld * toClip);
+            case LineRenderer l when lines.TryGetValue(l, out var g) && g.Loaded && g.Version == l.Version:
+                return !InView(g.Min, g.Max, l.UseWorldSpace ? toClip : l.Transform.LocalToWorld * toClip);
+            default:
+                return false;
+        }
+    }
+
+    void Collect(PCamera cam, Mat4 view, Mat4 toClip)
     {
         opaque.Clear();
+        opaqueBatches.Clear();
         transparent.Clear();
         var list = RenderWorld.Of(engine).Renderers;
         int mask = cam.CullingMask;
+        if (Batching)
+        {
+            foreach (var b in batcher.Batches)
+            {
+                if (!b.Gpu.Loaded || (mask & (1 << b.Key.Layer)) == 0 || !InView(b.Gpu.Min, b.Gpu.Max, toClip)) continue;
+                if (!b.Key.Transparent) opaqueBatches.Add(b);
+                else transparent.Add((null, b, b.Key.Order, Vec3.Transform(b.Gpu.Centre, view).Z, b.FirstIndex));
+            }
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (Batching && batcher.InBatch(r)) continue;
             var mat = r.SharedMaterial;
             bool isTransparent = r is not MeshRenderer || (mat != null && mat.IsTransparent);
             if (r is MeshRenderer mr && mr.DrawnMesh == null) continue;
+            if (Culled(r, toClip)) continue;
             if (!isTransparent) { opaque.Add(r); continue; }
-            transparent.Add((r, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, i));
+            transparent.Add((r, null, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, i));
         }
         transparent.Sort(transparentOrder);
     }
@@ -379,11 +471,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(B(tint.R), B(tint.G), B(tint.B), B(tint.A));
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is { IsDestroyed: false } ? RaylibTextureCache.Get(texture) : RaylibTextureCache.White;
         var m = Mat4.Transpose(model);
+        gpu.LastDrawn = frame;
         for (int i = 0; i < gpu.PartCount; i++)
         {
             Raylib.DrawMesh(gpu.Parts[i], material, m);
             DrawCalls++;
         }
+    }
+
+    void DrawBatch(StaticBatcher.Batch b)
+    {
+        // Tints are in the vertex colours already.
+        Submit(b.Gpu, Mat4.Identity, PColor.White, null, b.Key.Lit, b.Key.TwoSided);
     }
 
     GpuMesh? GpuOf(PMesh mesh)
@@ -418,14 +517,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         for (int i = meshes.Count - 1; i >= 0; i--)
         {
             var (owner, gpu) = meshes[i];
-            if (owner.TryGetTarget(out var m) && !m.IsDestroyed) continue;
+            bool alive = owner.TryGetTarget(out var m) && !m.IsDestroyed;
+            // Meshes nobody holds, and meshes not drawn for a while (replaced, hidden, or drawn in a batch):
+            // their GPU copies go; a mesh drawn again is uploaded again.
+            if (alive && frame - gpu.LastDrawn < IdleFrames) continue;
             gpu.Free();
-            meshes.RemoveAt(i);
+            gpu.Version = int.MinValue;
+            if (!alive)
+            {
+                meshes.RemoveAt(i);
+                if (m != null) { m.Released -= OnMeshReleased; if (m.BackendHandle == gpu) m.BackendHandle = null; }
+            }
         }
-        foreach (var l in lines.Keys) if (l.IsDestroyed) lineScratch.Add(l);
+        foreach (var (l, g) in lines) if (l.IsDestroyed || frame - g.LastDrawn >= IdleFrames) lineScratch.Add(l);
         foreach (var l in lineScratch) { lines[l].Free(); lines.Remove(l); }
         lineScratch.Clear();
-        foreach (var s in sprites.Keys) if (s.IsDestroyed) spriteScratch.Add(s);
+        foreach (var (s, g) in sprites) if (s.IsDestroyed || frame - g.Gpu.LastDrawn >= IdleFrames) spriteScratch.Add(s);
         foreach (var s in spriteScratch) { sprites[s].Gpu.Free(); sprites.Remove(s); }
         spriteScratch.Clear();
     }
@@ -438,6 +545,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         lines.Clear();
         foreach (var s in sprites.Values) s.Gpu.Free();
         sprites.Clear();
+        batcher.Free();
         RaylibTextureCache.UnloadAll();
         if (ready && shader.Id != 0) Raylib.UnloadShader(shader);
         if (PRenderTexture.ReadBackHook == ReadBack) PRenderTexture.ReadBackHook = null;

@@ -18,7 +18,12 @@ public static class RaylibTextureCache
         public int Width, Height;
         public bool Bilinear;
         public bool Loaded;
+        public int LastUsed;
     }
+
+    /// <summary>A GPU copy unused for this many frames is dropped (it is uploaded again when needed).</summary>
+    const int IdleFrames = 180;
+    static int frame;
 
     static readonly List<(WeakReference<Glintwork.Platform.Texture2D> Owner, Entry Entry)> tracked = new();
     static int sweepCountdown;
@@ -39,6 +44,7 @@ public static class RaylibTextureCache
             tracked.Add((new WeakReference<Glintwork.Platform.Texture2D>(texture), e));
             texture.Released += OnReleased;
         }
+        e.LastUsed = frame;
         if (!e.Loaded || e.Version != texture.Version) Upload(texture, e);
         if (e.Bilinear != texture.Bilinear)
         {
@@ -101,18 +107,26 @@ public static class RaylibTextureCache
         e.Loaded = false;
     }
 
-    /// <summary>Frees the GPU copies of textures that nothing references any more (call once a frame).</summary>
+    /// <summary>
+    /// Once a frame: frees the GPU copies of textures that are gone (collected) or have not been drawn for a
+    /// while, so that textures made and dropped by the game do not pile up on the GPU.
+    /// </summary>
     public static void Sweep()
     {
+        frame++;
         if (--sweepCountdown > 0) return;
-        sweepCountdown = 120;
+        sweepCountdown = 30;
         for (int i = tracked.Count - 1; i >= 0; i--)
         {
             var (owner, e) = tracked[i];
-            if (owner.TryGetTarget(out var t) && !t.IsDestroyed && e.Loaded) continue;
-            if (owner.TryGetTarget(out _) && e.Loaded) continue;
+            bool alive = owner.TryGetTarget(out var t) && !t.IsDestroyed;
+            if (alive && frame - e.LastUsed < IdleFrames) continue;
             Free(e);
-            if (!owner.TryGetTarget(out _)) tracked.RemoveAt(i);
+            if (!alive)
+            {
+                tracked.RemoveAt(i);
+                if (t != null) { t.Released -= OnReleased; if (t.BackendHandle == e) t.BackendHandle = null; }
+            }
         }
     }
 

@@ -47,8 +47,8 @@ internal static class Shaders
                 if (!gl_FrontFacing) n = -n;
                 float d = max(dot(n, -lightDir), 0.0);
                 vec3 h = normalize(-lightDir + vec3(0.0, 0.0, -1.0));
-                float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.18;
-                rgb = base.rgb * (ambient + lightColor * d) + lightColor * spec;
+                float shine = pow(max(dot(n, h), 0.0), 24.0) * 0.18;
+                rgb = base.rgb * (ambient + lightColor * d) + lightColor * shine;
             }
             finalColor = vec4(rgb, base.a);
         }

@@ -64,6 +64,7 @@ public sealed class Fonts : IFontMetrics
         codepoints.UnionWith(pending);
         pending.Clear();
         Build();
+        Text.InvalidateLayouts();
     }
 
     void Build()

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using PColor = Glintwork.Platform.Color;
 using PTexture = Glintwork.Platform.Texture2D;
@@ -21,14 +20,6 @@ public static class RaylibUiPainter
     static bool fontsTried;
     static readonly Dictionary<int, PTexture> panelCorners = new();
     static readonly Dictionary<(int, int), PTexture> shadowCorners = new();
-    static readonly ConditionalWeakTable<PTexture, GpuTexture> gpu = new();
-
-    sealed class GpuTexture
-    {
-        public RlTexture Tex;
-        public int Version = int.MinValue;
-        public bool Loaded;
-    }
 
     /// <summary>The fonts (after the first paint), for callers that measure text with the real metrics.</summary>
     public static Fonts? Fonts => fonts;
@@ -396,34 +387,6 @@ public static class RaylibUiPainter
 
     // ---- textures ----
 
-    /// <summary>The GPU copy of a texture, uploaded again when its pixels changed.</summary>
-    static unsafe RlTexture Gpu(PTexture t)
-    {
-        var e = gpu.GetValue(t, _ => new GpuTexture());
-        if (e.Loaded && e.Version == t.Version) return e.Tex;
-        byte[] rgba = t.Format == TextureFormat.RGBA32 ? t.Pixels : ToRgba(t);
-        fixed (byte* p = rgba)
-        {
-            if (e.Loaded && e.Tex.Width == t.Width && e.Tex.Height == t.Height) Raylib.UpdateTexture(e.Tex, p);
-            else
-            {
-                if (e.Loaded) Raylib.UnloadTexture(e.Tex);
-                var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                e.Tex = Raylib.LoadTextureFromImage(img);
-                Raylib.SetTextureWrap(e.Tex, TextureWrap.Clamp);
-                Raylib.SetTextureFilter(e.Tex, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
-                e.Loaded = e.Tex.Id != 0;
-            }
-        }
-        e.Version = t.Version;
-        return e.Tex;
-    }
-
-    static byte[] ToRgba(PTexture t)
-    {
-        var a = t.Pixels;
-        var rgba = new byte[t.Width * t.Height * 4];
-        for (int i = 0; i < a.Length; i++) { rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255; rgba[i * 4 + 3] = a[i]; }
-        return rgba;
-    }
+    /// <summary>The GPU copy of a texture (shared with the 3D renderer; re-uploaded when its pixels change).</summary>
+    static RlTexture Gpu(PTexture t) => Glintwork.Desktop.Rendering.RaylibTextureCache.Get(t);
 }

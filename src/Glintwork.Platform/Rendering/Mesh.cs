@@ -112,12 +112,16 @@ public sealed class Mesh : EngineObject
     {
         get
         {
-            if (vertices.Length == 0 || triangles.Length == 0) return false;
-            if (colors.Length != 0 && colors.Length != vertices.Length) return false;
-            foreach (var i in triangles) if ((uint)i >= (uint)vertices.Length) return false;
-            return true;
+            // Asked every frame by renderers: checked once per version.
+            if (drawableVersion == Version) return drawable;
+            drawableVersion = Version;
+            drawable = vertices.Length > 0 && triangles.Length > 0 && (colors.Length == 0 || colors.Length == vertices.Length);
+            if (drawable) foreach (var i in triangles) if ((uint)i >= (uint)vertices.Length) { drawable = false; break; }
+            return drawable;
         }
     }
+    int drawableVersion = -1;
+    bool drawable;
 
     /// <summary>Removes all geometry; the mesh stays usable.</summary>
     public void Clear()

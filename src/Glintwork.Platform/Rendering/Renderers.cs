@@ -11,6 +11,8 @@ public abstract class Renderer : Behaviour
     bool isInstance; // this renderer's own material: reading Material does not copy it again
     bool created;    // made here (a copy or a default): destroyed with the renderer
     internal int WorldIndex = -1;
+    /// <summary>Position in the engine's renderer list (backends keep batches in this order).</summary>
+    public int WorldIndexForBatch => WorldIndex;
 
     /// <summary>Higher orders draw later (over lower ones) among transparent renderers.</summary>
     public int SortingOrder { get; set; }

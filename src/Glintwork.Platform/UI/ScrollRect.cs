@@ -39,6 +39,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Content velocity in canvas units per second.</summary>
     public Vec2 Velocity { get; set; }
     public bool IsDragging => dragging;
+    public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>Called with the normalized position whenever the content moved.</summary>
     public UiEvent<Vec2> OnValueChanged { get; } = new();

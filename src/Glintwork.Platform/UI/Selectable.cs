@@ -24,6 +24,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public float FeedbackDuration { get; set; } = 0.08f;
 
     public bool IsPressed => pressed;
+    public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>Interactable here and in every enclosing canvas group.</summary>
     public bool IsInteractable()

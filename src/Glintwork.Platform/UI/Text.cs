@@ -199,9 +199,20 @@ public class Text : Graphic
 
     public List<TextLine> GetLines(out float fontSize)
     {
+        // Texts are laid out every frame by the painter: keep the last layout while nothing it depends on changed.
+        var key = (content, FontSize, BestFit, BestFitMinSize, BestFitMaxSize, RectTransform.Rect.Size, Wrap, Weight, LineSpacing, Metrics, layoutEpoch);
+        if (cache != null && cache.Value.Key.Equals(key)) { fontSize = cache.Value.Size; return cache.Value.Lines; }
         fontSize = ResolvedFontSize;
-        return TextLayout.Layout(content, fontSize, Metrics, RectTransform.Rect.Width, Wrap, Weight);
+        var lines = TextLayout.Layout(content, fontSize, Metrics, RectTransform.Rect.Width, Wrap, Weight);
+        cache = (key, fontSize, lines);
+        return lines;
     }
+
+    ((string, float, bool, float, float, Vec2, bool, FontWeight, float, IFontMetrics, int) Key, float Size, List<TextLine> Lines)? cache;
+    static int layoutEpoch;
+
+    /// <summary>Drops every kept layout (the font metrics changed, e.g. glyphs were added to the font).</summary>
+    public static void InvalidateLayouts() => Interlocked.Increment(ref layoutEpoch);
 
     /// <summary>Line origins (left end of each line's box top) in local space, with the lines.</summary>
     public List<(TextLine Line, Vec2 TopLeft)> GetPlacedLines(out float fontSize, out float lineHeight)

@@ -140,10 +140,14 @@ public sealed class Mp4Recorder : IDisposable
         State = RecorderState.Finishing;
         var e = encoder!;
         encoder = null;
+        // The encoder is told to finish now, on this thread; only the waiting for it happens elsewhere.
+        Task<string?> encoding;
+        try { encoding = e.FinishAsync(); }
+        catch (Exception ex) { encoding = Task.FromException<string?>(ex); }
         finishing = Task.Run(async () =>
         {
             string? path = null;
-            try { path = await e.FinishAsync().ConfigureAwait(false); }
+            try { path = await encoding.ConfigureAwait(false); }
             catch (Exception ex) { engine.Log.Error("Finishing the video failed: " + ex.Message); }
             finally { e.Dispose(); }
             if (path == null || !File.Exists(path)) { path = null; engine.Log.Warn("The video encoder made no file."); }

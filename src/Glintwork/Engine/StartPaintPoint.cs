@@ -39,7 +39,8 @@ public sealed class StartPaintPoint : Behaviour
     public void SetColor(Color32 c)
     {
         Recolor(myRend, c);
-        Recolor(childRend, c);
+        // The grey look keeps only a pastel hint of its colour, so that it reads as "not now".
+        Recolor(childRend, Pastel(c));
 
         static void Recolor(MeshRenderer? r, Color32 c)
         {
@@ -50,6 +51,10 @@ public sealed class StartPaintPoint : Behaviour
             mesh.Colors = cols;
         }
     }
+
+    /// <summary>The colour mixed 70 % toward white.</summary>
+    public static Color32 Pastel(Color32 c)
+        => new((byte)(c.R + (255 - c.R) * 7 / 10), (byte)(c.G + (255 - c.G) * 7 / 10), (byte)(c.B + (255 - c.B) * 7 / 10), 255);
 
     public void ShowColor()
     {

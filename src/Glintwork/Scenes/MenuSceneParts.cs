@@ -1,9 +1,475 @@
+using Glintwork.App;
+using Glintwork.Localisation;
+using Glintwork.UI.Gallery;
+
 namespace Glintwork.Scenes;
 
-/// <summary>The main scene's menu objects and screens.</summary>
+/// <summary>
+/// The main scene's menu: a calm pastel screen with the title, the settings button, the catalogue and works
+/// pages and the tab bar; the gallery's popups above it; the transition overlay above everything but the prompt.
+/// </summary>
 public static class MenuSceneParts
 {
+    const float HeaderHeight = 230, TabBarHeight = 230;
+    public const float TileRowHeight = 540;
+    const float TileWidth = 470, TileHeight = 510, TileMargin = 46;
+
+    // Soft tints behind the grey thumbnails, cycled along the catalogue.
+    static readonly Color[] TileTints =
+    [
+        Tint(UiTheme.Lilac), Tint(UiTheme.Mint), Tint(UiTheme.Peach), Tint(UiTheme.Butter), Tint(UiTheme.Accent), Tint(UiTheme.Rose),
+    ];
+
+    static Color Tint(Color c) => Color.Lerp(c, Color.White, 0.55f);
+    static string L(string key) => GPLocalizeMgr.Get(key);
+
     public static void Build(MainSceneContext ctx)
     {
+        var loading = GalleryArt.Loading();
+
+        // ---- the menu screen ----
+        var menuCanvas = Ui.Canvas("MenuUI", UiLayers.Menu);
+        menuCanvas.SceneObject.AddComponent<CanvasGroup>();
+        var menu = menuCanvas.SceneObject.AddComponent<MenuUI>();
+        var root = menuCanvas.Transform;
+
+        Ui.Panel(root, "Background", UiTheme.Background).RaycastTarget = false;
+        Blob(root, "BlobPeach", UiTheme.Peach, 560, -170, -150, true);
+        Blob(root, "BlobMint", UiTheme.Mint, 440, -120, -40, false);
+        Blob(root, "BlobLilac", UiTheme.Lilac, 380, -150, 900, false, fromBottom: true);
+        Blob(root, "BlobButter", UiTheme.Butter, 300, -90, 520, true, fromBottom: true);
+
+        // Pages between the header and the tab bar.
+        var pages = Ui.Object("Pages", root);
+        Ui.Place((RectTransform)pages.Transform, left: 0, right: 0, top: HeaderHeight, bottom: 0);
+
+        var galleryCanvas = menuCanvas.SceneObject.AddComponent<GalleryCanvas>();
+        galleryCanvas.gallery = BuildCataloguePage(pages.Transform, loading);
+        galleryCanvas.works = BuildWorksPage(pages.Transform, loading);
+
+        BuildHeader(root);
+        BuildTabBar(root, galleryCanvas);
+
+        // ---- popups and overlay ----
+        var popups = Ui.Canvas("GalleryPopups", UiLayers.Gallery);
+        BuildRewardPopUp(popups.Transform, galleryCanvas);
+        BuildWorkPopUp(popups.Transform, galleryCanvas, isView: false);
+        BuildWorkPopUp(popups.Transform, galleryCanvas, isView: true);
+        BuildConfirmPopUp(popups.Transform, galleryCanvas);
+        BuildCommentPopUp(popups.Transform, galleryCanvas);
+        galleryCanvas.translation = BuildTranslation();
+
+        var controller = new SceneObject("UIController").AddComponent<UIController>();
+        controller.menuUI = menu;
+        controller.gamingUI = Gaming.Instance;
+        controller.shareUI = ShareCanvas.Instance;
+        controller.settingUI = SettingUI.Instance;
+        controller.promptUI = PromptUI.Instance;
+
+        if (DevOptions.For(ctx.Engine).MenuShow is string show) new SceneObject("MenuDevHook").AddComponent<MenuDevHook>().show = show;
+    }
+
+    // ---- header, tabs ----
+
+    static void BuildHeader(Transform root)
+    {
+        var title = Ui.Label(root, "Title", L("ID_APP_TITLE"), 84, TextAnchor.MiddleLeft);
+        title.Weight = FontWeight.Bold;
+        title.RaycastTarget = false;
+        Ui.Place(title.RectTransform, left: 64, right: 220, top: 70, height: 120);
+
+        var settings = Ui.Button(root, "SettingsButton", "", () => WorksUI.Instance?.OnClickSetting(), new Vec2(124, 124), UiTheme.Card);
+        Ui.Place(settings.RectTransform, left: null, right: 56, top: 68, width: 124, height: 124);
+        var gear = Ui.Image(settings.Transform, "Gear", UiArt.Icon(UiIcon.Settings), new Vec2(68, 68));
+        gear.Color = UiTheme.Ink; gear.RaycastTarget = false;
+    }
+
+    static void BuildTabBar(Transform root, GalleryCanvas g)
+    {
+        var bar = Ui.Panel(root, "TabBar", UiTheme.Card, radius: 74, shadow: true);
+        Ui.Place(bar.RectTransform, left: 150, right: 150, bottom: 56, height: 148);
+
+        var selected = Sprite.Create(GalleryArt.Pill(380, 120, UiTheme.Accent));
+        var normal = Sprite.Create(GalleryArt.Pill(380, 120, Color.Clear));
+        g.librayHeigth = selected; g.worksHeigth = selected;
+        g.librayNormal = normal; g.worksNormal = normal;
+        (g.libray, g.librayMarks) = Tab(bar.Transform, "LibraryTab", UiIcon.Grid, L("ID_TAB_LIBRARY"), left: true, g.OnClickGallery);
+        (g.wrok, g.wrokMarks) = Tab(bar.Transform, "WorksTab", UiIcon.Star, L("ID_TAB_WORKS"), left: false, g.OnClickWorks);
+    }
+
+    static (Image, Graphic[]) Tab(Transform bar, string name, UiIcon icon, string label, bool left, Action onClick)
+    {
+        var o = Ui.Object(name, bar);
+        var rt = (RectTransform)o.Transform;
+        if (left) Ui.Place(rt, left: 14, right: null, top: 14, bottom: 14, width: 380);
+        else Ui.Place(rt, left: null, right: 14, top: 14, bottom: 14, width: 380);
+        var img = o.AddComponent<Image>();
+        var button = o.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.OnClick.AddListener(onClick);
+        var ic = Ui.Image(o.Transform, "Icon", UiArt.Icon(icon), new Vec2(52, 52));
+        ic.RaycastTarget = false;
+        Ui.Place(ic.RectTransform, left: 52, right: null, width: 52, height: 52);
+        var text = Ui.Label(o.Transform, "Label", label, 42, TextAnchor.MiddleCenter);
+        text.Weight = FontWeight.Bold; text.RaycastTarget = false;
+        Ui.Place(text.RectTransform, left: 110, right: 24, top: 0, bottom: 0);
+        return (img, [ic, text]);
+    }
+
+    static void Blob(Transform root, string name, Color color, float size, float x, float y, bool fromLeft, bool fromBottom = false)
+    {
+        var b = Ui.Panel(root, name, color.WithAlpha(0.42f), radius: size / 2);
+        b.RaycastTarget = false;
+        float? l = fromLeft ? x : null, r = fromLeft ? null : x;
+        if (fromBottom) Ui.Place(b.RectTransform, left: l, right: r, bottom: y, width: size, height: size);
+        else Ui.Place(b.RectTransform, left: l, right: r, top: y, width: size, height: size);
+    }
+
+    // ---- catalogue page ----
+
+    static CanvasGroup BuildCataloguePage(Transform pages, Texture2D loading)
+    {
+        var page = Ui.Object("Gallery", pages);
+        ((RectTransform)page.Transform).Stretch();
+        var group = page.AddComponent<CanvasGroup>();
+        var scroll = Ui.ScrollView(page.Transform, "CatalogueList");
+        scroll.DecelerationRate = 0.135f;
+        var list = scroll.SceneObject.AddComponent<RecyclingListView>();
+        list.Spacing = 10; list.PaddingTop = 16; list.PaddingBottom = TabBarHeight + 20; list.Overscan = 300;
+        list.DefaultRowHeight = TileRowHeight;
+        list.AddBlueprint(ListViewManager.BannerBlueprint, BuildBanner);
+        list.AddBlueprint(ListViewManager.RowBlueprint, () => BuildCatalogueRow(loading));
+        var manager = page.AddComponent<ListViewManager>();
+        manager.loopListView = list;
+        return group;
+    }
+
+    static SceneObject BuildBanner()
+    {
+        var o = Ui.Object("Banner", null);
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, 330);
+        var card = Ui.Panel(o.Transform, "Card", Color.Lerp(UiTheme.Lilac, UiTheme.Accent, 0.35f), radius: 48, shadow: true);
+        Ui.Place(card.RectTransform, left: TileMargin, right: TileMargin, top: 16, bottom: 30);
+        card.RaycastTarget = false;
+        var glow = Ui.Panel(card.Transform, "Glow", UiTheme.Peach.WithAlpha(0.5f), radius: 110);
+        Ui.Place(glow.RectTransform, left: null, right: 50, top: 44, width: 220, height: 220);
+        glow.RaycastTarget = false;
+        (float X, float Y, float S, Color C)[] stars =
+        [
+            (-40, 20, 110, UiTheme.Butter), (52, -58, 54, Color.White), (-96, -70, 40, Color.White), (70, 60, 36, Color.White),
+        ];
+        foreach (var (x, y, s, c) in stars)
+        {
+            var star = Ui.Image(glow.Transform, "Star", UiArt.Icon(UiIcon.Star), new Vec2(s, s));
+            star.Color = c.WithAlpha(0.95f); star.RaycastTarget = false;
+            star.RectTransform.AnchoredPosition = new Vec2(x + 40, y);
+        }
+        var title = Ui.Label(card.Transform, "Title", L("ID_BANNER_TITLE"), 50, TextAnchor.UpperLeft, UiTheme.OnAccent);
+        title.Weight = FontWeight.Bold; title.RaycastTarget = false;
+        Ui.Place(title.RectTransform, left: 56, right: 290, top: 60, height: 80);
+        var body = Ui.Label(card.Transform, "Body", L("ID_BANNER_BODY"), 36, TextAnchor.UpperLeft, UiTheme.OnAccent.WithAlpha(0.92f));
+        body.RaycastTarget = false; body.LineSpacing = 1.1f;
+        Ui.Place(body.RectTransform, left: 56, right: 300, top: 150, height: 120);
+        return o;
+    }
+
+    static int tintCursor;
+
+    static SceneObject BuildCatalogueRow(Texture2D loading)
+    {
+        var o = Ui.Object("ListItem", null);
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, TileRowHeight);
+        var row = o.AddComponent<ListItem>();
+        row.items.Add(BuildCatalogueTile(o.Transform, true, loading));
+        row.items.Add(BuildCatalogueTile(o.Transform, false, loading));
+        return o;
+    }
+
+    sealed class TileParts
+    {
+        public required SceneObject Root;
+        public required Image Card;
+        public required Shadow Shadow;
+        public required Button Button;
+        public required RawImage Thumbnail;
+        public required Image ProgressBG, ProgressFill;
+        public required SceneObject Complete;
+    }
+
+    static TileParts BuildTileBase(Transform parent, string name, bool left, Texture2D loading)
+    {
+        var card = Ui.Panel(parent, name, UiTheme.Card, radius: 44, shadow: true);
+        if (left) Ui.Place(card.RectTransform, left: TileMargin, right: null, top: 10, width: TileWidth, height: TileHeight);
+        else Ui.Place(card.RectTransform, left: null, right: TileMargin, top: 10, width: TileWidth, height: TileHeight);
+        var shadow = card.GetComponent<Shadow>()!;
+        shadow.EffectDistance = new Vec2(0, -12); shadow.Blur = 22;
+        var button = card.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = card;
+        button.PressedScale = 0.97f;
+
+        var inner = Ui.Panel(card.Transform, "Paper", TileTints[tintCursor++ % TileTints.Length], radius: 32);
+        Ui.Place(inner.RectTransform, left: 20, right: 20, top: 20, bottom: 20);
+        inner.RaycastTarget = false;
+        var thumbObj = Ui.Object("Thumbnail", inner.Transform);
+        var thumb = thumbObj.AddComponent<RawImage>();
+        thumb.Texture = loading; thumb.RaycastTarget = false;
+        Ui.Place(thumb.RectTransform, left: 18, right: 18, top: 12, bottom: 24);
+
+        var bg = Ui.Panel(card.Transform, "ProgressBG", UiTheme.Track, radius: 10);
+        Ui.Place(bg.RectTransform, left: 64, right: 64, bottom: 44, height: 20);
+        bg.RaycastTarget = false;
+        var fill = Ui.Panel(bg.Transform, "Progress", UiTheme.AccentDeep, radius: 10);
+        fill.Type = ImageType.Filled; fill.FillMethod = FillMethod.Horizontal; fill.FillAmount = 0;
+        fill.RaycastTarget = false;
+
+        var done = Badge(card.Transform, "Complete", UiTheme.Mint, UiIcon.Check, right: 34, bottom: 34);
+        return new TileParts { Root = card.SceneObject, Card = card, Shadow = shadow, Button = button, Thumbnail = thumb, ProgressBG = bg, ProgressFill = fill, Complete = done };
+    }
+
+    static SceneObject Badge(Transform parent, string name, Color color, UiIcon icon, float? right = null, float? bottom = null, float? top = null, float? left = null)
+    {
+        var b = Ui.Panel(parent, name, color, radius: 40);
+        b.SceneObject.AddComponent<Shadow>().EffectDistance = new Vec2(0, -4);
+        b.RaycastTarget = false;
+        Ui.Place(b.RectTransform, left: left, right: right, top: top, bottom: bottom, width: 80, height: 80);
+        var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(46, 46));
+        ic.RaycastTarget = false;
+        return b.SceneObject;
+    }
+
+    static Item BuildCatalogueTile(Transform row, bool left, Texture2D loading)
+    {
+        var p = BuildTileBase(row, left ? "ItemLeft" : "ItemRight", left, loading);
+        var reward = Badge(p.Card.Transform, "Reward", UiTheme.Peach, UiIcon.Lock, right: 34, top: 34);
+        var fresh = Ui.Panel(p.Card.Transform, "New", UiTheme.Rose, radius: 30);
+        fresh.RaycastTarget = false;
+        fresh.SceneObject.AddComponent<Shadow>().EffectDistance = new Vec2(0, -4);
+        Ui.Place(fresh.RectTransform, left: 34, right: null, top: 36, width: 132, height: 60);
+        var freshText = Ui.Label(fresh.Transform, "Label", L("ID_NEW"), 30, TextAnchor.MiddleCenter, UiTheme.OnAccent);
+        freshText.Weight = FontWeight.Bold; freshText.RaycastTarget = false;
+
+        var item = p.Root.AddComponent<Item>();
+        item.loading = loading;
+        item.thumbnail = p.Thumbnail;
+        item.templateType_Image = reward;
+        item.newTargetImage = fresh.SceneObject;
+        item.completeTargetImage = p.Complete;
+        item.progressBGImage = p.ProgressBG;
+        item.progressImage = p.ProgressFill;
+        item.m_Button = p.Button;
+        item.shadow = p.Shadow;
+        p.Button.OnClick.AddListener(item.OnClickButton);
+        return item;
+    }
+
+    // ---- works page ----
+
+    static CanvasGroup BuildWorksPage(Transform pages, Texture2D loading)
+    {
+        var page = Ui.Object("Works", pages);
+        // Ends above the floating tab bar: the works' own margins stay as they are.
+        Ui.Place((RectTransform)page.Transform, left: 0, right: 0, top: 0, bottom: TabBarHeight - 20);
+        var group = page.AddComponent<CanvasGroup>();
+        var scroll = Ui.ScrollView(page.Transform, "WorksList");
+        scroll.DecelerationRate = 0.135f;
+        var content = scroll.Content!;
+        // Rows hang from the content's top edge, which starts at the top of the view.
+        content.Set(new Vec2(0, 0.5f), new Vec2(1, 0.5f), new Vec2(0.5f, 1), Vec2.Zero, new Vec2(0, 0));
+
+        var notice = Ui.Panel(page.Transform, "NoWorks", UiTheme.Card.WithAlpha(0.9f), radius: 48, shadow: true);
+        Ui.Place(notice.RectTransform, left: 110, right: 110, top: 260, height: 520);
+        notice.RaycastTarget = false;
+        var star = Ui.Image(notice.Transform, "Star", UiArt.Icon(UiIcon.Star), new Vec2(150, 150));
+        star.Color = UiTheme.Butter; star.RaycastTarget = false;
+        Ui.Place(star.RectTransform, left: null, right: null, top: 70, width: 150, height: 150);
+        var text = Ui.Label(notice.Transform, "Text", L("ID_NO_WORKS").Replace("\\n", "\n"), 42, TextAnchor.UpperCenter, UiTheme.InkSoft);
+        text.RaycastTarget = false; text.LineSpacing = 1.15f;
+        Ui.Place(text.RectTransform, left: 60, right: 60, top: 260, bottom: 40);
+
+        var worksUI = page.AddComponent<WorksUI>();
+        worksUI.content = content;
+        worksUI.noWorks = notice.SceneObject;
+        worksUI.listItemPre = () => BuildWorkRow(loading);
+        return group;
+    }
+
+    static WorkListItem BuildWorkRow(Texture2D loading)
+    {
+        var o = Ui.Object("WorkListItem", null);
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, TileRowHeight - 20);
+        var row = o.AddComponent<WorkListItem>();
+        foreach (bool left in new[] { true, false })
+        {
+            var p = BuildTileBase(o.Transform, left ? "WorkLeft" : "WorkRight", left, loading);
+            var w = p.Root.AddComponent<WorkItem>();
+            w.thumbnail = p.Thumbnail;
+            w.completeTarget = p.Complete;
+            w.progressBG = p.ProgressBG.SceneObject;
+            w.progress = p.ProgressFill;
+            w.m_Button = p.Button;
+            row.workItems.Add(w);
+        }
+        return row;
+    }
+
+    // ---- popups ----
+
+    /// <summary>A popup: a dimmed backdrop and a card, faded and scaled by its animator.</summary>
+    static (SceneObject Root, Image Card, Animator Ani) PopUp(Transform parent, string name, Vec2 cardSize, string showClip, string hideClip)
+    {
+        var o = Ui.Object(name, parent);
+        ((RectTransform)o.Transform).Stretch();
+        o.AddComponent<CanvasGroup>();
+        // Oversized so that the pop-in scale never shows its edges.
+        var dim = Ui.Panel(o.Transform, "Dim", UiTheme.Ink.WithAlpha(0.38f));
+        ((RectTransform)dim.Transform).Stretch(-400);
+        var card = Ui.Panel(o.Transform, "Card", UiTheme.Card, radius: 56, shadow: true);
+        card.RectTransform.Set(new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), Vec2.Zero, cardSize);
+        var shadow = card.GetComponent<Shadow>()!;
+        shadow.EffectDistance = new Vec2(0, -18); shadow.Blur = 36;
+        var ani = o.AddComponent<Animator>();
+        ani.AddClip(AnimationClip.PopIn(showClip, 0.3f)).AddClip(AnimationClip.PopOut(hideClip, 0.22f));
+        ani.AddTrigger("Show", showClip).AddTrigger("Hide", hideClip);
+        ani.DefaultClip = showClip;
+        o.SetActive(false);
+        return (o, card, ani);
+    }
+
+    static Button CloseButton(Transform card, Action onClick)
+    {
+        var b = Ui.Button(card, "Close", "", onClick, new Vec2(96, 96), UiTheme.Background);
+        b.GetComponent<Shadow>()!.Enabled = false;
+        Ui.Place(b.RectTransform, left: null, right: 28, top: 28, width: 96, height: 96);
+        var x = Ui.Image(b.Transform, "Icon", UiArt.Icon(UiIcon.Close), new Vec2(44, 44));
+        x.Color = UiTheme.InkSoft; x.RaycastTarget = false;
+        return b;
+    }
+
+    static RawImage PopUpPicture(Transform card, float size, float top, Color tint)
+    {
+        var paper = Ui.Panel(card, "Paper", tint, radius: 40);
+        Ui.Place(paper.RectTransform, left: null, right: null, top: top, width: size, height: size);
+        paper.RaycastTarget = false;
+        var o = Ui.Object("Picture", paper.Transform);
+        var raw = o.AddComponent<RawImage>();
+        raw.RaycastTarget = false;
+        Ui.Place(raw.RectTransform, left: 24, right: 24, top: 24, bottom: 24);
+        return raw;
+    }
+
+    static Button IconButton(Transform parent, string name, string label, UiIcon icon, Color color, Action onClick, Vec2 size, Color? ink = null)
+    {
+        var b = Ui.Button(parent, name, label, onClick, size, color, 44);
+        if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t)
+        {
+            t.Color = ink ?? UiTheme.OnAccent;
+            Ui.Place(t.RectTransform, left: 70, right: 20, top: 0, bottom: 0);
+        }
+        var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(50, 50));
+        ic.Color = ink ?? UiTheme.OnAccent; ic.RaycastTarget = false;
+        Ui.Place(ic.RectTransform, left: 44, right: null, width: 50, height: 50);
+        return b;
+    }
+
+    static void BuildRewardPopUp(Transform parent, GalleryCanvas g)
+    {
+        var (o, card, ani) = PopUp(parent, "RewardUnlockPopUp", new Vec2(860, 1180), "RewardPopUpShow", "RewardPopUpHide");
+        CloseButton(card.Transform, g.OnClickCloseRewardPopUp);
+        var title = Ui.Label(card.Transform, "Title", L("ID_UNLOCK_TITLE"), 58, TextAnchor.MiddleCenter);
+        title.Weight = FontWeight.Bold;
+        Ui.Place(title.RectTransform, left: 120, right: 120, top: 60, height: 100);
+        g.thumbnail = PopUpPicture(card.Transform, 600, 180, Tint(UiTheme.Peach));
+        var lockBadge = Badge(card.Transform, "Lock", UiTheme.Peach, UiIcon.Lock, top: 740, left: 390);
+        lockBadge.GetComponent<Image>()!.RaycastTarget = false;
+        var body = Ui.Label(card.Transform, "Body", L("ID_WATCH_AD_UNLOCK"), 40, TextAnchor.MiddleCenter, UiTheme.InkSoft);
+        Ui.Place(body.RectTransform, left: 70, right: 70, top: 840, height: 110);
+        var watch = IconButton(card.Transform, "Watch", L("ID_WATCH"), UiIcon.Play, UiTheme.AccentDeep, g.OnClickWatchReward, new Vec2(520, 136));
+        Ui.Place(watch.RectTransform, left: null, right: null, bottom: 64, width: 520, height: 136);
+        g.rewardUnlockPopUp = o; g.reward_Ani = ani;
+    }
+
+    static void BuildWorkPopUp(Transform parent, GalleryCanvas g, bool isView)
+    {
+        var (o, card, ani) = PopUp(parent, isView ? "ViewOnClickPopUp" : "WorkOnClickPopUp", new Vec2(880, 1300), "WorkComplatePopUp", "WorkCompletePopUpHide");
+        CloseButton(card.Transform, isView ? g.HideViewPopUP : g.HideWorksPopUp);
+        var picture = PopUpPicture(card.Transform, 680, 130, Tint(UiTheme.Lilac));
+        var cont = IconButton(card.Transform, "Continue", L("ID_CONTINUE"), UiIcon.Play, UiTheme.AccentDeep, g.OnClickContinue, new Vec2(620, 136));
+        Ui.Place(cont.RectTransform, left: null, right: null, bottom: 236, width: 620, height: 136);
+        var restart = IconButton(card.Transform, "Restart", L("ID_RESTART"), UiIcon.Back, UiTheme.AccentDeep, g.OnClickRestart, new Vec2(620, 136));
+        Ui.Place(restart.RectTransform, left: null, right: null, bottom: 236, width: 620, height: 136);
+        var share = IconButton(card.Transform, "Share", L("ID_SHARE"), UiIcon.Share, UiTheme.Mint, g.OnClickShare, new Vec2(300, 116), UiTheme.Ink);
+        Ui.Place(share.RectTransform, left: 130, right: null, bottom: 76, width: 300, height: 116);
+        var delete = IconButton(card.Transform, "Delete", L("ID_DELETE"), UiIcon.Close, UiTheme.Rose, g.OnClickDelete, new Vec2(300, 116), UiTheme.Ink);
+        Ui.Place(delete.RectTransform, left: null, right: 130, bottom: 76, width: 300, height: 116);
+        if (isView)
+        {
+            g.viewOnClickPopUp = o; g.viewThumbnail = picture; g.view_Ani = ani;
+            g.continueView = cont.SceneObject; g.restartView = restart.SceneObject;
+        }
+        else
+        {
+            g.workOnClickPopUp = o; g.workThumbnail = picture; g.click_Ani = ani;
+            g.continue_Btn = cont.SceneObject; g.restart_Btn = restart.SceneObject;
+        }
+    }
+
+    static void BuildConfirmPopUp(Transform parent, GalleryCanvas g)
+    {
+        var (o, card, ani) = PopUp(parent, "ConfimPopUp", new Vec2(840, 580), "ConfimPopUpShow", "ConfimPopUpHide");
+        var title = Ui.Label(card.Transform, "Title", "", 60, TextAnchor.MiddleCenter);
+        title.Weight = FontWeight.Bold;
+        Ui.Place(title.RectTransform, left: 60, right: 60, top: 64, height: 100);
+        var body = Ui.Label(card.Transform, "Content", "", 40, TextAnchor.UpperCenter, UiTheme.InkSoft);
+        body.LineSpacing = 1.15f;
+        Ui.Place(body.RectTransform, left: 70, right: 70, top: 180, height: 160);
+        var cancel = Ui.Button(card.Transform, "Cancel", L("ID_CANCEL"), g.OnClickConfimPopUpCancel, new Vec2(320, 124), UiTheme.Track, 44);
+        if (cancel.Transform.Find("Label")?.GetComponent<Text>() is { } ct) ct.Color = UiTheme.Ink;
+        Ui.Place(cancel.RectTransform, left: 70, right: null, bottom: 64, width: 320, height: 124);
+        var confirm = Ui.Button(card.Transform, "Confirm", "", null, new Vec2(320, 124), Color.FromHex("#E58FA5"), 44);
+        Ui.Place(confirm.RectTransform, left: null, right: 70, bottom: 64, width: 320, height: 124);
+        var label = Ui.Label(confirm.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.OnAccent);
+        label.Weight = FontWeight.Bold; label.RaycastTarget = false;
+        g.confimPopUp = o; g.confim_Ani = ani;
+        g.title_Text = title; g.content_Text = body; g.confim_Text = label; g.confim_Button = confirm;
+    }
+
+    static void BuildCommentPopUp(Transform parent, GalleryCanvas g)
+    {
+        var (o, card, ani) = PopUp(parent, "CommentPopUp", new Vec2(840, 700), "CommentPopUpShow", "RewardPopUpHide");
+        for (int i = 0; i < 5; i++)
+        {
+            var star = Ui.Image(card.Transform, "Star" + i, UiArt.Icon(UiIcon.Star), new Vec2(96, 96));
+            star.Color = UiTheme.Butter; star.RaycastTarget = false;
+            star.RectTransform.Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2((i - 2) * 116, -70), new Vec2(96, 96));
+        }
+        var title = Ui.Label(card.Transform, "Title", L("ID_COMMENT_TITLE"), 56, TextAnchor.MiddleCenter);
+        title.Weight = FontWeight.Bold;
+        Ui.Place(title.RectTransform, left: 50, right: 50, top: 200, height: 90);
+        var body = Ui.Label(card.Transform, "Body", L("ID_COMMENT_BODY"), 40, TextAnchor.UpperCenter, UiTheme.InkSoft);
+        Ui.Place(body.RectTransform, left: 80, right: 80, top: 300, height: 130);
+        var later = Ui.Button(card.Transform, "Later", L("ID_LATER"), g.OnClickLaterToGo, new Vec2(320, 124), UiTheme.Track, 44);
+        if (later.Transform.Find("Label")?.GetComponent<Text>() is { } lt) lt.Color = UiTheme.Ink;
+        Ui.Place(later.RectTransform, left: 70, right: null, bottom: 64, width: 320, height: 124);
+        var rate = Ui.Button(card.Transform, "Rate", L("ID_RATE_NOW"), g.OnClickGoToComment, new Vec2(320, 124), UiTheme.AccentDeep, 44);
+        Ui.Place(rate.RectTransform, left: null, right: 70, bottom: 64, width: 320, height: 124);
+        g.commentPopUp = o; g.comment_Ani = ani;
+    }
+
+    static CanvasGroup BuildTranslation()
+    {
+        var canvas = Ui.Canvas("Translation", UiLayers.Transition);
+        var group = canvas.SceneObject.AddComponent<CanvasGroup>();
+        Ui.Panel(canvas.Transform, "Cover", UiTheme.Background);
+        Blob(canvas.Transform, "BlobPeach", UiTheme.Peach, 620, -180, -160, true);
+        Blob(canvas.Transform, "BlobMint", UiTheme.Mint, 520, -160, -140, false, fromBottom: true);
+        var title = Ui.Label(canvas.Transform, "Title", L("ID_APP_TITLE"), 96, TextAnchor.MiddleCenter);
+        title.Weight = FontWeight.Bold; title.RaycastTarget = false;
+        title.RectTransform.Set(new Vec2(0, 0.5f), new Vec2(1, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(0, 140));
+        var loadingText = Ui.Label(canvas.Transform, "Loading", L("ID_LOADING"), 44, TextAnchor.MiddleCenter, UiTheme.InkSoft);
+        loadingText.RaycastTarget = false;
+        loadingText.RectTransform.Set(new Vec2(0, 0.5f), new Vec2(1, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, -60), new Vec2(0, 80));
+        group.Alpha = 0;
+        canvas.SceneObject.SetActive(false);
+        return group;
     }
 }

@@ -1,9 +1,151 @@
+using System.Collections;
+using Glintwork.App;
+
 namespace Glintwork.Scenes;
 
-/// <summary>The main scene's painting objects and screens.</summary>
+/// <summary>
+/// The painting screen: a back button at the top, the find tool above the palette, and the palette strip of
+/// numbered colour toggles in a horizontal scroll view at the bottom. Hidden until a picture opens.
+/// </summary>
 public static class PaintingSceneParts
 {
+    /// <summary>Developer shortcut: with this variable set to a picture name, that picture opens at start.</summary>
+    public const string OpenVariable = "GLINTWORK_OPEN";
+
+    public const float PaletteHeight = 230;
+    public const float ToggleSize = 150;
+
     public static void Build(MainSceneContext ctx)
     {
+        var canvas = Ui.Canvas("GamingUI", UiLayers.Painting);
+        var group = canvas.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0; group.BlocksRaycasts = false;
+        var root = canvas.Transform;
+
+        // The gaming component goes on after its controls exist, so that its start sees them.
+        var back = RoundButton(root, "BackButton", UiIcon.Back, UiTheme.Card, UiTheme.Ink, 130);
+        Ui.Place((RectTransform)back.Transform, left: 44, right: null, top: 70, width: 130, height: 130);
+
+        var bar = Ui.Panel(root, "PaletteBar", UiTheme.Card, 56, shadow: true);
+        Ui.Place(bar.RectTransform, left: 28, right: 28, bottom: 36, height: PaletteHeight);
+        var scroll = Ui.ScrollView(bar.Transform, "Palette", vertical: false);
+        Ui.Place((RectTransform)scroll.Transform, left: 24, right: 24, top: 16, bottom: 16);
+        scroll.MovementType = MovementType.Clamped;
+        var content = scroll.Content!;
+        var layout = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 22;
+        layout.Padding = new Padding(12, 12, 0, 0);
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        layout.FitToContent = true;
+        var toggles = content.SceneObject.AddComponent<ToggleGroup>();
+        toggles.AllowSwitchOff = true;
+
+        var find = RoundButton(root, "FindTool", UiIcon.Find, UiTheme.Accent, UiTheme.OnAccent, 150);
+        Ui.Place((RectTransform)find.Transform, left: null, right: 48, bottom: 36 + PaletteHeight + 34, width: 150, height: 150);
+        var badge = Ui.Panel(find.Transform, "FindTool_Num", UiTheme.Peach, 34, shadow: true);
+        Ui.Place(badge.RectTransform, left: null, right: -10, top: -10, width: 68, height: 68);
+        badge.RaycastTarget = false;
+        var count = Ui.Label(badge.Transform, "Count", "1", 40, TextAnchor.MiddleCenter, UiTheme.Ink);
+        count.Weight = FontWeight.Bold; count.RaycastTarget = false;
+        // With no tool left the button offers a video for one: a play mark instead of the count.
+        var reward = Ui.Image(find.Transform, "RewardIcon", UiArt.Icon(UiIcon.Play), new Vec2(60, 60));
+        Ui.Place(reward.RectTransform, left: null, right: -6, top: -6, width: 60, height: 60);
+        reward.Color = UiTheme.Rose; reward.RaycastTarget = false;
+        reward.Enabled = false;
+
+        var gaming = canvas.SceneObject.AddComponent<Gaming>();
+        gaming.content = toggles;
+        gaming.scroll = (RectTransform)scroll.Transform;
+        gaming.togglePrefab = CreateToggle;
+        gaming.findTool_Num = badge.SceneObject;
+        gaming.findToolNumber_Text = count;
+        gaming.rewardIcon = reward;
+        gaming.captureCamera = ctx.Picture.Camera;
+        // Our picture is centred on the origin of the picture plane.
+        gaming.captureCameraPosition = new Vec3(0, 0, -33);
+        gaming.captureWorldWidth = 5.2f;
+        back.OnClick.AddListener(gaming.OnClickBackButton);
+        find.OnClick.AddListener(gaming.OnClickBoomToolButton);
+
+        canvas.SceneObject.AddComponent<PaintingSceneHooks>();
+    }
+
+    static Button RoundButton(Transform parent, string name, UiIcon icon, Color face, Color ink, float size)
+    {
+        var b = Ui.Button(parent, name, "", null, new Vec2(size, size), face);
+        var img = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(size * 0.5f, size * 0.5f));
+        img.Color = ink; img.RaycastTarget = false;
+        return b;
+    }
+
+    /// <summary>One palette toggle: a round swatch with its number, a ring while selected, a check when done.</summary>
+    public static ToggleColorSelect CreateToggle(Transform parent)
+    {
+        var o = Ui.Object("ToggleColorSelect", parent);
+        var rt = (RectTransform)o.Transform;
+        rt.SizeDelta = new Vec2(ToggleSize, ToggleSize);
+        var hit = o.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        var ring = Ui.Panel(o.Transform, "Ring", UiTheme.AccentDeep, ToggleSize / 2);
+        ring.RaycastTarget = false;
+        ring.Enabled = false;
+        var inner = Ui.Panel(ring.Transform, "Gap", UiTheme.Card, ToggleSize / 2 - 8);
+        Ui.Place(inner.RectTransform, left: 8, right: 8, top: 8, bottom: 8);
+        inner.RaycastTarget = false;
+        var swatch = Ui.Image(o.Transform, "Color", null, new Vec2(118, 118));
+        swatch.CornerRadius = 59; swatch.RaycastTarget = false;
+        o.AddComponent<Shadow>().EffectDistance = new Vec2(0, -4);
+        var number = Ui.Label(swatch.Transform, "Index", "", 50, TextAnchor.MiddleCenter);
+        number.Weight = FontWeight.Bold; number.RaycastTarget = false;
+        var check = Ui.Image(swatch.Transform, "Finish", UiArt.Icon(UiIcon.Check), new Vec2(64, 64));
+        check.RaycastTarget = false; check.Enabled = false;
+        var toggle = o.AddComponent<Toggle>();
+        toggle.TargetGraphic = hit;
+        var t = o.AddComponent<ToggleColorSelect>();
+        t.colorImage = swatch;
+        t.indexText = number;
+        t.finish = check;
+        t.selectRing = ring;
+        t.selectSize = new Vec2(112, 112);
+        t.unSelectSize = new Vec2(124, 124);
+        return t;
+    }
+}
+
+/// <summary>Links the painting screen to objects other builders make, and the developer opener.</summary>
+public sealed class PaintingSceneHooks : Behaviour
+{
+    protected override void Start()
+    {
+        var gaming = GetComponent<Gaming>();
+        if (gaming == null) return;
+        if (gaming.toturialHand == null && SceneObject.FindAll<ToturialHand>(includeInactive: true) is { Length: > 0 } hands)
+            gaming.toturialHand = hands[0].SceneObject;
+        if (Environment.GetEnvironmentVariable(PaintingSceneParts.OpenVariable) is { Length: > 0 } name)
+            StartRoutine(OpenForDeveloper(gaming, name));
+    }
+
+    /// <summary>Opens a built-in picture once the menu has settled (developer shortcut).</summary>
+    IEnumerator OpenForDeveloper(Gaming gaming, string name)
+    {
+        yield return null;
+        yield return null;
+        if (!PicNames.IsSafe(name)) { Log.Error($"{PaintingSceneParts.OpenVariable}: '{name}' is not a picture name."); yield break; }
+        var svg = Resources.LoadText("SVG/" + name);
+        if (svg == null) { Log.Error($"{PaintingSceneParts.OpenVariable}: no built-in picture '{name}'."); yield break; }
+        var data = MyDataSourceManager.Instance?.items.FirstOrDefault(i => i.picName == name) ?? new ItemData { picName = name };
+        gaming.curItemData = data;
+        (UIController.Instance?.menuUI ?? MenuUI.Instance)?.Hide();
+        gaming.Show(svg, name);
+        // GLINTWORK_OPEN_PAINT=N paints the first N waiting strips, one every few frames (to look at paint).
+        if (int.TryParse(Environment.GetEnvironmentVariable(PaintingSceneParts.OpenVariable + "_PAINT"), out int n) && n > 0)
+        {
+            yield return Wait.Seconds(1f);
+            foreach (var s in gaming.Strips().Where(s => !s.isFinish).Take(n).ToArray())
+            {
+                StartRoutine(s.PaintQuillingToEnd(0));
+                yield return Wait.Seconds(0.1f);
+            }
+        }
     }
 }

@@ -21,6 +21,8 @@ public static class StartupScene
         new SceneObject("ResMgr").AddComponent<ResMgr>();
         CreateServiceObjects(engine);
         new SceneObject("SplashDownload").AddComponent<SplashDownload>();
+        // Only a picture over the switch: it stays over the main scene until its minimum time is up.
+        SplashScreen.Create();
     }
 
     /// <summary>

@@ -10,6 +10,20 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No display: DISPLAY is not set (tools/test runs the tests under xvfb-run).";
     }
+
+    internal static bool OnPath(string exe) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
+}
+
+/// <summary>A table of window tests, skipped like <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display: DISPLAY is not set (tools/test runs the tests under xvfb-run).";
+        else if (!DisplayFactAttribute.OnPath("ffmpeg") || !DisplayFactAttribute.OnPath("ffprobe"))
+            Skip = "ffmpeg and ffprobe are not installed (tools/setup installs them).";
+    }
 }
 
 /// <summary>Runs the built `glintwork` executable as a child process (one GL window per process).</summary>

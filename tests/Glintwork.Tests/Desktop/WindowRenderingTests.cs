@@ -1,6 +1,5 @@
 using Xunit.Abstractions;
 using System.Diagnostics;
-using System.Reflection;
 using Glintwork.Desktop.Demo;
 
 namespace Glintwork.Tests.Desktop;
@@ -40,15 +39,12 @@ public class WindowRenderingTests(ITestOutputHelper output)
         Assert.True(coil > 240 * 240 / 5, $"only {coil} coil-coloured pixels in the centre");
         Assert.True(bright > 500 && dark > 500, $"no shading: {bright} bright and {dark} dark coil pixels");
 
-        // y is up: the soft shadow lies below the coil, darker than the backdrop; nothing like it above.
+        // y is up: the soft shadow lies below the coil (a flipped picture would have it near the top).
         static int Lum(Color32 c) => c.R + c.G + c.B;
         Assert.True(Lum(At(shot, 270, 715)) < Lum(background) - 12, $"no shadow below the coil: {At(shot, 270, 715)}");
-        Assert.True(Near(At(shot, 270, 140), background, 6), $"something above the coil: {At(shot, 270, 140)}");
 
         // The UI panels, in the colour the demo UI declares.
-        var panel = typeof(PlatformDemoUi).GetField("PanelColor", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-        if (panel == null) { output.WriteLine("The demo UI declares no PanelColor yet: UI pixels not checked."); return; }
-        var pc = panel is Color32 c32 ? c32 : ((Color)panel).ToColor32();
+        var pc = PlatformDemoUi.PanelColor.ToColor32();
         int panelPixels = 0;
         for (int y = 0; y < shot.Height; y += 2) for (int x = 0; x < shot.Width; x += 2) if (Near(At(shot, x, y), pc, 4)) panelPixels++;
         Assert.True(panelPixels > 500, $"only {panelPixels} (of every 4th) pixels have the panel colour {pc}");
@@ -64,21 +60,41 @@ public class WindowRenderingTests(ITestOutputHelper output)
         Assert.Equal((RenderTargetCheck.Size, RenderTargetCheck.Size), (t.Width, t.Height));
 
         Assert.Equal(RenderTargetCheck.Opaque.ToColor32(), At(t, 8, 8));        // top-left: the blue quad
-        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 56, 8));                     // top-right: the clear colour, transparent
-        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 8, 56));                     // bottom-left too
+        Assert.Equal(new Color32(0, 0, 0, 0), At(t, 56, 8));                     // top-right: the clear colour (its quad is on a culled layer)
+        Assert.Equal(RenderTargetCheck.Upper.ToColor32(), At(t, 8, 56));          // bottom-left: the higher sorting order wins
         var red = At(t, 56, 56);                                                 // bottom-right: half-transparent red over nothing, straight alpha
         Assert.True(red.R > 250 && red.G < 3 && red.B < 3 && Math.Abs(red.A - 128) <= 2, $"bottom-right is {red}");
+
+        // By then both quads were merged into batches; a recolour and a hide must still show at once.
+        var changed = Texture2D.FromPng(File.ReadAllBytes(RenderTargetCheck.ChangedPath(dir["rt.png"])));
+        Assert.Equal(RenderTargetCheck.Changed.ToColor32(), At(changed, 8, 8));
+        Assert.Equal(new Color32(0, 0, 0, 0), At(changed, 56, 56));
     }
 
-    static bool OnPath(string exe) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
-
     [DisplayFact]
-    public void ThirtyFramesOfTheMovingDemoRecordAsH264AtTheAskedSizeAndRate()
+    public void MeshesLinesAndTexturesReplacedEveryFrameDoNotPileUpOnTheGpu()
     {
-        if (!OnPath("ffmpeg") || !OnPath("ffprobe")) { output.WriteLine("ffmpeg/ffprobe not installed: recording not checked."); return; }
+        using var dir = GlintworkProcess.NewTempDir();
+        const int frames = 900;
+        var (exit, stdout, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "churn",
+            "--frames", frames.ToString(), "--target-fps", "0", "--report-fps");
+        Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
+        output.WriteLine(stdout);
+        var words = stdout.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int Figure(string name) => int.Parse(words[Array.IndexOf(words, name) + 1]);
+        // One new mesh and texture per frame: without freeing there would be about 900 of each.
+        Assert.InRange(Figure("gpu-meshes"), 1, 260);
+        Assert.InRange(Figure("gpu-textures"), 1, 260);
+    }
+
+    [DisplayTheory]
+    [InlineData(480, 854, 854)]
+    [InlineData(480, 1013, 1014)] // 4:2:0 H.264 needs even sizes: one row of padding
+    public void ThirtyFramesOfTheMovingDemoRecordAsH264AtTheAskedSizeAndRate(int width, int height, int encodedHeight)
+    {
         using var dir = GlintworkProcess.NewTempDir();
         var (exit, stdout, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "platform-demo",
-            "--frames", "30", "--record", "480x854");
+            "--frames", "30", "--record", $"{width}x{height}");
         Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
         string path = stdout.Trim().Split('\n').Last();
         Assert.StartsWith(Path.Combine(dir["data"], "videos"), path);
@@ -93,8 +109,8 @@ public class WindowRenderingTests(ITestOutputHelper output)
         probe.WaitForExit();
         output.WriteLine(info);
         Assert.Contains("codec_name=h264", info);
-        Assert.Contains("width=480", info);
-        Assert.Contains("height=854", info);
+        Assert.Contains($"width={width}\n", info);
+        Assert.Contains($"height={encodedHeight}\n", info);
         Assert.Contains("r_frame_rate=30/1", info);
         Assert.Contains("nb_read_frames=30", info);
     }

@@ -6,6 +6,7 @@ public class RecorderTests
     sealed class FakeEncoder : IVideoEncoder, IVideoEncoderFactory
     {
         public readonly List<byte> Frames = new();
+        public bool Finished;
         public VideoSettings? Settings;
         public string? Path;
         public bool Refuse;
@@ -18,7 +19,7 @@ public class RecorderTests
         }
         public void WriteFrame(ReadOnlySpan<byte> rgba) => Frames.Add(rgba[0]);
         public void WriteAudio(ReadOnlySpan<float> samples) { }
-        public Task<string?> FinishAsync() { File.WriteAllText(Path!, "mp4"); return Task.FromResult<string?>(Path); }
+        public Task<string?> FinishAsync() { File.WriteAllText(Path!, "mp4"); Finished = true; return Task.FromResult<string?>(Path); }
         public void Dispose() { }
     }
 
@@ -44,7 +45,9 @@ public class RecorderTests
         Assert.StartsWith(Mp4Recorder.VideosFolder(e), enc.Path);
         Assert.EndsWith(".mp4", enc.Path);
 
-        var path = await rec.Stop();
+        var stopping = rec.Stop();
+        Assert.True(enc.Finished);                  // told to finish at once, not on some later thread
+        var path = await stopping;
         Assert.Equal(enc.Path, path);
         Assert.Equal("not yet", reported);          // the callback waits for the main thread
         e.Player.Step(0.01f);

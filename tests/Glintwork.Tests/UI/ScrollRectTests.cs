@@ -123,7 +123,7 @@ public class ScrollRectTests
         inner.Enabled = false; // the controller decides who scrolls
         f.Step();
         Drag(f, 600, 900, 6);
-        Assert.Equal(250, outer.Content.AnchoredPosition.Y, 1); // 300 less the step that began the drag
+        Assert.Equal(250, outer.Content!.AnchoredPosition.Y, 1); // 300 less the step that began the drag
         Assert.Equal(0, inner.Content.AnchoredPosition.Y);
         Assert.Equal(1, handOver.Begins);
     }
@@ -135,6 +135,25 @@ public class ScrollRectTests
         public void OnBeginDrag(PointerEventData e) { Begins++; Outer!.OnBeginDrag(e); }
         public void OnDrag(PointerEventData e) => Outer!.OnDrag(e);
         public void OnEndDrag(PointerEventData e) => Outer!.OnEndDrag(e);
+    }
+
+    [Fact]
+    public void DraggingAListCancelsTheClickOfTheButtonUnderTheFinger()
+    {
+        using var f = new UiFixture();
+        var s = Make(f, MovementType.Clamped);
+        var button = Ui.Button(s.Content!, "Row", "Row");
+        ((RectTransform)button.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), Vec2.Zero, new Vec2(600, 200));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Step();
+        var rowCentre = button.RectTransform.CanvasRect.Center;
+        f.Tap(UiFixture.Px(rowCentre.X, rowCentre.Y));
+        Assert.Equal(1, clicks);
+        Drag(f, rowCentre.Y, rowCentre.Y + 300, 5);
+        f.Input.MouseUp(); f.Step();
+        Assert.Equal(1, clicks);
+        Assert.True(s.Content!.AnchoredPosition.Y > 100);
     }
 
     [Fact]

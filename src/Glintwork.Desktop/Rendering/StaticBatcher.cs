@@ -1,0 +1,246 @@
+using PColor = Glintwork.Platform.Color;
+using PMesh = Glintwork.Platform.Mesh;
+
+namespace Glintwork.Desktop.Rendering;
+
+/// <summary>
+/// Merges renderers that have not changed for a while into a few large world-space meshes, so that a
+/// picture of a thousand finished strips costs a few dozen draw calls instead of thousands. A renderer
+/// whose geometry, transform, material, layer or order changes leaves its batch at once (the batch is
+/// rebuilt) and is drawn on its own until it has been still for <see cref="SettleFrames"/> frames again:
+/// a strip being painted never forces a rebuild per frame. Material tints are baked into the vertex
+/// colours, so renderers of different colours share a batch.
+/// </summary>
+internal sealed class StaticBatcher
+{
+    public const int SettleFrames = 10;
+    const int MaxBatchVertices = 32000;
+    const int MaxMemberVertices = 8000;
+
+    /// <summary>Batches also share a cell of the picture plane, so that a zoomed-in camera can skip the
+    /// batches it does not see.</summary>
+    internal readonly record struct Key(bool Transparent, bool Lit, bool TwoSided, int Order, int Layer, int CellX, int CellY);
+    const float CellSize = 4f;
+
+    internal sealed class Entry
+    {
+        public Renderer R = null!;
+        public Sig Signature;
+        public int StableFrames;
+        public int SeenFrame;
+        public Batch? Batch;
+        public int VertexCount;
+    }
+
+    internal sealed class Batch
+    {
+        public Key Key;
+        public readonly List<Entry> Members = new();
+        public readonly GpuMesh Gpu = new();
+        public int Vertices;
+        public bool Dirty;
+        public int FirstIndex; // world index of its first member, for a stable transparent order
+    }
+
+    readonly Dictionary<Renderer, Entry> entries = new();
+    readonly List<Batch> batches = new();
+    readonly List<Entry> scratchRemove = new();
+    int frame;
+    int lastSetVersion = -1;
+
+    // Build buffers, reused.
+    Vec3[] pos = new Vec3[1024];
+    PColor[] col = new PColor[1024];
+    Vec3[] nrm = new Vec3[1024];
+    int[] tri = new int[3072];
+    Vec3[] lv = new Vec3[256];
+    PColor[] lc = new PColor[256];
+    Vec2[] luv = new Vec2[256];
+    int[] lt = new int[768];
+
+    public IReadOnlyList<Batch> Batches => batches;
+    public int BatchedRenderers { get; private set; }
+
+    /// <summary>Once per frame, before the cameras draw.</summary>
+    public void Update(RenderWorld world)
+    {
+        frame++;
+        var list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r is SpriteRenderer) continue;
+            if (!entries.TryGetValue(r, out var e)) { e = new Entry { R = r }; entries[r] = e; e.Signature = default; }
+            e.SeenFrame = frame;
+            var sig = Signature(r, out bool batchable, out int vertices);
+            if (sig != e.Signature)
+            {
+                e.Signature = sig;
+                e.StableFrames = 0;
+                if (e.Batch != null) Leave(e);
+                continue;
+            }
+            if (e.Batch == null && batchable && ++e.StableFrames >= SettleFrames)
+            {
+                e.VertexCount = vertices;
+                Join(e, KeyOf(r), i);
+            }
+        }
+        // Renderers that went away (destroyed, disabled, deactivated) leave their batches.
+        if (world.RendererSetVersion != lastSetVersion || frame % 30 == 0)
+        {
+            lastSetVersion = world.RendererSetVersion;
+            foreach (var e in entries.Values) if (e.SeenFrame != frame) scratchRemove.Add(e);
+            foreach (var e in scratchRemove) { if (e.Batch != null) Leave(e); entries.Remove(e.R); }
+            scratchRemove.Clear();
+        }
+        BatchedRenderers = 0;
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            if (b.Members.Count == 0) { b.Gpu.Free(); batches.RemoveAt(i); continue; }
+            if (b.Dirty) Build(b);
+            BatchedRenderers += b.Members.Count;
+        }
+    }
+
+    public bool InBatch(Renderer r) => entries.TryGetValue(r, out var e) && e.Batch != null;
+
+    static Key KeyOf(Renderer r)
+    {
+        var m = r.SharedMaterial;
+        bool transparent = r is not MeshRenderer || (m != null && m.IsTransparent);
+        bool lit = r is MeshRenderer ? m?.IsLit ?? true : m != null && m.IsLit;
+        bool twoSided = r is not MeshRenderer || (m?.DoubleSided ?? false);
+        var c = r.Bounds.Center;
+        return new Key(transparent, lit, twoSided, transparent ? r.SortingOrder : 0, r.SceneObject.Layer,
+            (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize));
+    }
+
+    /// <summary>Everything that decides how a renderer looks; any change takes it out of its batch.</summary>
+    internal readonly record struct Sig(int Layer, int Order, int Material, PColor Color, bool Lit, bool TwoSided, int Queue,
+        int Texture, int Geometry, int GeometryVersion, int TransformVersion, bool WorldSpace, bool Valid);
+
+    static Sig Signature(Renderer r, out bool batchable, out int vertices)
+    {
+        var m = r.SharedMaterial;
+        batchable = m?.MainTexture == null;
+        vertices = 0;
+        int geometry = 0, geometryVersion = 0, transformVersion = 0;
+        bool world = false;
+        switch (r)
+        {
+            case MeshRenderer mr:
+                var mesh = mr.DrawnMesh;
+                geometry = mesh?.InstanceId ?? 0; geometryVersion = mesh?.Version ?? 0; transformVersion = r.Transform.Version;
+                vertices = mesh?.VertexCount ?? 0;
+                batchable &= mesh != null && mesh.IsDrawable && vertices <= MaxMemberVertices;
+                break;
+            case LineRenderer l:
+                geometry = l.InstanceId; geometryVersion = l.Version; world = l.UseWorldSpace;
+                if (!world) transformVersion = r.Transform.Version;
+                vertices = 2 * l.PositionCount;
+                batchable &= l.PositionCount >= 2 && vertices <= MaxMemberVertices;
+                break;
+            default:
+                batchable = false;
+                break;
+        }
+        return new Sig(r.SceneObject.Layer, r.SortingOrder, m?.InstanceId ?? 0, m?.Color ?? PColor.White, m?.IsLit ?? false,
+            m?.DoubleSided ?? false, m?.RenderQueue ?? 0, m?.MainTexture?.InstanceId ?? 0, geometry, geometryVersion, transformVersion, world, true);
+    }
+
+    void Join(Entry e, Key key, int worldIndex)
+    {
+        Batch? target = null;
+        foreach (var b in batches)
+            if (b.Key == key && b.Vertices + e.VertexCount <= MaxBatchVertices) { target = b; break; }
+        if (target == null) { target = new Batch { Key = key, FirstIndex = worldIndex }; batches.Add(target); }
+        target.Members.Add(e);
+        target.Vertices += e.VertexCount;
+        target.Dirty = true;
+        e.Batch = target;
+    }
+
+    void Leave(Entry e)
+    {
+        var b = e.Batch!;
+        b.Members.Remove(e);
+        b.Vertices -= e.VertexCount;
+        b.Dirty = true;
+        e.Batch = null;
+    }
+
+    void Build(Batch b)
+    {
+        b.Dirty = false;
+        int nv = 0, nt = 0;
+        foreach (var e in b.Members)
+        {
+            switch (e.R)
+            {
+                case MeshRenderer mr: AppendMesh(mr, ref nv, ref nt); break;
+                case LineRenderer l: AppendLine(l, ref nv, ref nt); break;
+            }
+        }
+        b.FirstIndex = int.MaxValue;
+        foreach (var e in b.Members) b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
+        b.Gpu.Upload(pos.AsSpan(0, nv), col.AsSpan(0, nv), nrm.AsSpan(0, nv), default, tri.AsSpan(0, nt));
+    }
+
+    void Reserve(int nv, int nt)
+    {
+        if (pos.Length < nv) { int c = Math.Max(nv, pos.Length * 2); Array.Resize(ref pos, c); Array.Resize(ref col, c); Array.Resize(ref nrm, c); }
+        if (tri.Length < nt) Array.Resize(ref tri, Math.Max(nt, tri.Length * 2));
+    }
+
+    void AppendMesh(MeshRenderer r, ref int nv, ref int nt)
+    {
+        var mesh = r.DrawnMesh!;
+        var v = mesh.Vertices; var c = mesh.Colors; var n = mesh.Normals; var t = mesh.Triangles;
+        Reserve(nv + v.Length, nt + t.Length);
+        var m = r.Transform.LocalToWorld;
+        var normalMatrix = Mat4.Invert(m, out var inv) ? Mat4.Transpose(inv) : m;
+        var tint = r.SharedMaterial?.Color ?? PColor.White;
+        bool hasC = c.Length == v.Length, hasN = n.Length == v.Length;
+        for (int i = 0; i < v.Length; i++)
+        {
+            pos[nv + i] = Vec3.Transform(v[i], m);
+            col[nv + i] = hasC ? c[i] * tint : tint;
+            var wn = hasN ? Vec3.TransformNormal(n[i], normalMatrix) : -Vec3.UnitZ;
+            float len = wn.Length();
+            nrm[nv + i] = len > 1e-12f ? wn / len : -Vec3.UnitZ;
+        }
+        for (int i = 0; i < t.Length; i++) tri[nt + i] = t[i] + nv;
+        nv += v.Length; nt += t.Length;
+    }
+
+    void AppendLine(LineRenderer l, ref int nv, ref int nt)
+    {
+        var pts = l.Positions;
+        int n = pts.Length;
+        if (n < 2) return;
+        if (lv.Length < 2 * n) { int cap = 2 * n; lv = new Vec3[cap]; lc = new PColor[cap]; luv = new Vec2[cap]; lt = new int[3 * cap]; }
+        LineRenderer.BuildRibbon(pts, l.StartWidth * l.WidthMultiplier, l.EndWidth * l.WidthMultiplier, l.StartColor, l.EndColor, lv, lc, luv, lt);
+        int count = 2 * n, tris = 6 * (n - 1);
+        Reserve(nv + count, nt + tris);
+        var m = l.UseWorldSpace ? Mat4.Identity : l.Transform.LocalToWorld;
+        var tint = l.SharedMaterial?.Color ?? PColor.White;
+        var facing = Vec3.Normalize(Vec3.TransformNormal(-Vec3.UnitZ, m));
+        for (int i = 0; i < count; i++)
+        {
+            pos[nv + i] = Vec3.Transform(lv[i], m);
+            col[nv + i] = lc[i] * tint;
+            nrm[nv + i] = facing;
+        }
+        for (int i = 0; i < tris; i++) tri[nt + i] = lt[i] + nv;
+        nv += count; nt += tris;
+    }
+
+    public void Free()
+    {
+        foreach (var b in batches) b.Gpu.Free();
+        batches.Clear();
+        entries.Clear();
+    }
+}

@@ -1,0 +1,20 @@
+namespace Glintwork.App;
+
+/// <summary>
+/// Developer switches of one run (the desktop's --dev and its screen hooks). The keys that wipe every
+/// preference only work with developer shortcuts on, so a stray key press can never erase a player's works.
+/// </summary>
+public sealed class DevOptions
+{
+    public static readonly DevOptions Off = new();
+
+    /// <summary>K and D delete every preference.</summary>
+    public bool Shortcuts { get; init; }
+    /// <summary>A menu state to open at start for screenshots: "works", "reward", "view", "works-popup", "confirm", "comment", "overlay", "open".</summary>
+    public string? MenuShow { get; init; }
+
+    public static DevOptions For(Engine engine) => engine.Services.Get<DevOptions>() ?? Off;
+
+    public static void Install(Engine engine, bool shortcuts, string? menuShow)
+        => engine.Services.Set(new DevOptions { Shortcuts = shortcuts, MenuShow = menuShow });
+}

@@ -1,0 +1,209 @@
+namespace Glintwork;
+
+/// <summary>
+/// Records what the main camera shows into an MP4 file, so that a finished picture can be shared or saved
+/// as a video. The painting screen's replay starts a recording when the strips start to regrow and stops
+/// it before its screenshot; the share screen starts one itself when it replays for a missing video.
+/// Unless <see cref="recordReplays"/> is off, a picture's completion (the painting screen's win) arms a
+/// recording that starts when the replay has cleared the painted strips, so that the video shows them
+/// regrow. A recording ends at the latest when the picture is captured or the share screen shows.
+/// The video is 480 pixels wide, as tall as the screen's aspect gives, 30 fps, without sound.
+/// </summary>
+public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
+{
+    public const int VideoWidth = 480;
+    public const int FrameRate = 30;
+    public const int BitRate = 5_909_760;
+    public const float KeyFrameIntervalSeconds = 3f;
+
+    public Camera? mainCamera;
+    /// <summary>The last finished recording, or empty: never a file of an earlier recording than the last one.</summary>
+    public string outputPath = "";
+    public Camera? captureCamera;
+    /// <summary>
+    /// Raised when a recording file is finished (not when a recording made no file). Static, but kept per
+    /// running engine so that engines side by side (tests) do not share it.
+    /// </summary>
+    public static Action? videoCaptureCompleteHandler
+    {
+        get => HandlerSlot.Of(Platform.Engine.Current).Handler;
+        set => HandlerSlot.Of(Platform.Engine.Current).Handler = value;
+    }
+
+    sealed class HandlerSlot
+    {
+        public Action? Handler;
+        public static HandlerSlot Of(Engine engine)
+        {
+            var s = engine.Services.Get<HandlerSlot>();
+            if (s == null) { s = new HandlerSlot(); engine.Services.Set(s); }
+            return s;
+        }
+    }
+    /// <summary>False from the start of a recording until the recorder has finished (with or without a file).</summary>
+    public bool recordComplate;
+    public Mp4Recorder? mP4Recorder;
+    public IRecordingClock? recordingClock;
+    public CameraFrameSource? cameraInput;
+    public AudioSource? recordingSource;
+    public Canvas? watermarkCanvas;
+
+    /// <summary>Record the replay that follows a picture's completion by itself.</summary>
+    public bool recordReplays = true;
+    /// <summary>Makes each recording's clock: the wall clock unless replaced (tests drive engine time).</summary>
+    public Func<IRecordingClock> clockFactory = () => new RealtimeClock();
+    /// <summary>Longest recording, in seconds: a recording nobody stops ends here.</summary>
+    public float maxRecordSeconds = 60f;
+
+    bool lastWin, armed;
+    float recordingStarted;
+
+    // Each recording gets a number so that a late completion of a replaced recorder changes nothing.
+    int recordingId;
+    int finishedId;
+
+    /// <summary>True while frames are being fed to a recorder (between start and stop).</summary>
+    public bool IsRecording => cameraInput != null;
+    /// <summary>True from a start until the recorder has reported its end.</summary>
+    public bool IsBusy => recordingId != finishedId;
+    /// <summary>The number of the current (or last) recording; 0 before any.</summary>
+    public int RecordingId => recordingId;
+    /// <summary>Why the last recording made no file; null when it made one or none has ended.</summary>
+    public string? lastFailure { get; private set; }
+
+    protected override void Start()
+    {
+        recordingSource = GetComponent<AudioSource>();
+        recordingSource?.Stop();
+    }
+
+    /// <summary>Video height for a screen: its aspect at 480 wide, truncated, not rounded to even.</summary>
+    public static int VideoHeightFor(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return VideoWidth * 16 / 9;
+        long h = (long)screenHeight * VideoWidth / screenWidth;
+        return (int)Math.Clamp(h, 2, 8192);
+    }
+
+    /// <summary>
+    /// Whether this platform can make a video file at all (an encoder is registered and can be had, e.g.
+    /// ffmpeg is installed); the reason when not.
+    /// </summary>
+    public static bool CanRecord(Engine engine, out string? whyNot)
+    {
+        var factory = engine.Services.Get<IVideoEncoderFactory>();
+        if (factory == null) { whyNot = "no video encoder is available on this platform"; return false; }
+        var encoder = factory.Create(out whyNot);
+        if (encoder == null) { whyNot ??= "the video encoder cannot be started"; return false; }
+        encoder.Dispose();
+        whyNot = null;
+        return true;
+    }
+
+    public void StartRecordVideo()
+    {
+        var engine = Engine ?? Platform.Engine.Current;
+        // A recording still running is replaced: finish its file so that no encoder is left open.
+        if (IsRecording) StopFeed();
+        recordingId++;
+        int id = recordingId;
+        recordComplate = false;
+        // The file of an earlier recording must not be offered as this one's.
+        outputPath = "";
+        lastFailure = null;
+        captureCamera = mainCamera;
+        if (captureCamera == null)
+        {
+            engine.Log.Warn("No video recording: the recorder has no camera.");
+            Finish(id, null, "the recorder has no camera");
+            return;
+        }
+        var screen = ScreenInfo.Of(engine);
+        int height = VideoHeightFor(screen.Width, screen.Height);
+        recordingClock = clockFactory();
+        var recorder = new Mp4Recorder(VideoWidth, height, FrameRate, 0, 0, path => OnRecorderFinished(id, path),
+            BitRate, KeyFrameIntervalSeconds, engine);
+        mP4Recorder = recorder;
+        cameraInput = new CameraFrameSource(recorder, recordingClock, captureCamera);
+        recordingStarted = Time.Now;
+        if (recordingSource != null) recordingSource.Play();
+    }
+
+    public void StopRecordVideo()
+    {
+        StopFeed();
+        if (recordingSource != null) recordingSource.Stop();
+    }
+
+    void StopFeed()
+    {
+        cameraInput?.Dispose();
+        cameraInput = null;
+        mP4Recorder?.Dispose();
+    }
+
+    /// <summary>The recorder's completion: the finished file's path.</summary>
+    public void OnFinishCallback(string? path)
+    {
+        outputPath = path ?? "";
+        HandlerSlot.Of(Engine ?? Platform.Engine.Current).Handler?.Invoke();
+        recordComplate = true;
+    }
+
+    void OnRecorderFinished(int id, string? path)
+    {
+        if (id != recordingId) return; // a replaced recording
+        Finish(id, path, mP4Recorder?.FailureReason ?? "the recorder made no file");
+    }
+
+    void Finish(int id, string? path, string failure)
+    {
+        finishedId = id;
+        if (path != null && File.Exists(path))
+        {
+            OnFinishCallback(path);
+            return;
+        }
+        // No file: the waiters must not wait forever, and there is no video to offer.
+        lastFailure = failure;
+        (Engine ?? Platform.Engine.Current).Log.Warn("No video for sharing: " + failure);
+        outputPath = "";
+        recordComplate = true;
+    }
+
+    protected override void Update()
+    {
+        if (!recordReplays) return;
+        var gaming = Gaming.Instance;
+        bool win = gaming != null && gaming.isWin;
+        if (win && !lastWin) armed = true;
+        if (!win) armed = false;
+        lastWin = win;
+        if (armed && !IsRecording && (PaperQuillingPivot.Instance?.Transform.ChildCount ?? 0) == 0)
+        {
+            armed = false;
+            StartRecordVideo();
+        }
+    }
+
+    // A screenshot switches the camera to orthographic for one render: the replay is over by then, and
+    // that frame (and the waits after it) must not end up in the video.
+    protected override void LateUpdate()
+    {
+        if (IsRecording && captureCamera != null && captureCamera.Orthographic)
+        {
+            (Engine ?? Platform.Engine.Current).Log.Info("The picture is being captured: the recording ends here.");
+            StopRecordVideo();
+        }
+        else if (IsRecording && Time.Now - recordingStarted > maxRecordSeconds)
+        {
+            (Engine ?? Platform.Engine.Current).Log.Warn($"The recording ran for {maxRecordSeconds} s without being stopped: it ends here.");
+            StopRecordVideo();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        StopFeed();
+    }
+}

@@ -1,0 +1,470 @@
+using System.Collections;
+using Glintwork.App;
+using Glintwork.Localisation;
+
+namespace Glintwork.UI.Gallery;
+
+/// <summary>
+/// The gallery: the catalogue and works pages with their tabs, the popups opened over them (reward, works,
+/// view, confirm, comment), and the transition overlay that covers the screen while a picture loads.
+/// </summary>
+public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
+{
+    public const float OverlayFadeSeconds = 0.5f;
+    public const string CompletedCountKey = "HasCompleteTemplateNumber";
+    public const string LaterCountKey = "HasShowCommentFrequency";
+    public const string ClickedCommentKey = "HasClickComment";
+
+    public CanvasGroup? gallery, works;
+    public Image? libray, wrok;
+    public Sprite? librayNormal, librayHeigth, worksNormal, worksHeigth;
+    /// <summary>The tab labels, recoloured with the tab's state.</summary>
+    public Graphic[] librayMarks = [], wrokMarks = [];
+    public Color tabSelectedInk = UiTheme.OnAccent, tabNormalInk = UiTheme.InkSoft;
+
+    public SceneObject? rewardUnlockPopUp;
+    public RawImage? thumbnail;
+    public Animator? reward_Ani;
+    public SceneObject? workOnClickPopUp;
+    public RawImage? workThumbnail;
+    public SceneObject? restart_Btn, continue_Btn;
+    public Animator? click_Ani;
+    public SceneObject? viewOnClickPopUp;
+    public RawImage? viewThumbnail;
+    public SceneObject? restartView, continueView;
+    public Animator? view_Ani;
+    public SceneObject? confimPopUp;
+    public Text? title_Text, content_Text, confim_Text;
+    public Button? confim_Button;
+    public Animator? confim_Ani;
+    public SceneObject? commentPopUp;
+    public Animator? comment_Ani;
+    /// <summary>The transition overlay; its object is inactive while no transition runs.</summary>
+    public CanvasGroup? translation;
+
+    /// <summary>The record the open works, view or confirm popup is about (shared with the tile).</summary>
+    public ItemData? data;
+    /// <summary>Called when the reward popup's close button is pressed; catalogue tiles add and remove theirs.</summary>
+    public List<Action> closeRewardPopUP = new();
+    public bool worksPopUpIsShowing, worksPopUpIsHiding, viewPopUpIsShowing, viewPopUpisHiding;
+
+    // Pictures this gallery decoded for its popups; each is freed once a newer one replaces it.
+    readonly Dictionary<RawImage, Texture2D> loadedPictures = new(ReferenceEqualityComparer.Instance);
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 60;
+        OnClickGallery();
+    }
+
+    // ---- pages ----
+
+    public void OnClickGallery()
+    {
+        SetPage(gallery, true);
+        SetPage(works, false);
+        SetTab(libray, librayHeigth, librayMarks, true);
+        SetTab(wrok, worksNormal, wrokMarks, false);
+    }
+
+    public void OnClickWorks()
+    {
+        SetPage(works, true);
+        SetPage(gallery, false);
+        SetTab(libray, librayNormal, librayMarks, false);
+        SetTab(wrok, worksHeigth, wrokMarks, true);
+    }
+
+    static void SetPage(CanvasGroup? page, bool shown)
+    {
+        if (page == null) return;
+        page.Alpha = shown ? 1 : 0;
+        page.Interactable = shown;
+        page.BlocksRaycasts = shown;
+    }
+
+    void SetTab(Image? tab, Sprite? sprite, Graphic[] marks, bool selected)
+    {
+        if (tab != null) tab.Sprite = sprite;
+        foreach (var m in marks) if (m != null) m.Color = selected ? tabSelectedInk : tabNormalInk;
+    }
+
+    // ---- transition overlay ----
+
+    /// <summary>Activates the overlay and fades it in; <paramref name="then"/> runs when it covers the screen.</summary>
+    public void FadeInTranslation(Action? then)
+    {
+        if (translation == null) { then?.Invoke(); return; }
+        Tween.KillAll(translation);
+        translation.SceneObject.SetActive(true);
+        translation.BlocksRaycasts = true;
+        var t = Tween.Fade(translation, 1f, OverlayFadeSeconds);
+        if (then != null) t.OnComplete(then);
+    }
+
+    /// <summary>Fades the overlay out, deactivates it, then runs <paramref name="then"/>.</summary>
+    public void FadeOutTranslation(Action? then = null)
+    {
+        if (translation == null) { then?.Invoke(); return; }
+        Tween.KillAll(translation);
+        var overlay = translation;
+        Tween.Fade(overlay, 0f, OverlayFadeSeconds).OnComplete(() =>
+        {
+            overlay.SceneObject.SetActive(false);
+            then?.Invoke();
+        });
+    }
+
+    // ---- reward popup ----
+
+    public void ShowRewardPopUp(Texture2D? texture)
+    {
+        rewardUnlockPopUp?.SetActive(true);
+        if (thumbnail != null) thumbnail.Texture = texture;
+        TrackThinkEvent.Instance?.UpLoadPopShow("template");
+    }
+
+    /// <summary>The watch button. No rewarded video is ever available here, so it ends with the loading prompt.</summary>
+    public void OnClickWatchReward()
+    {
+        AnalyticsSettings.LogRewardAdjustEvent();
+        TrackThinkEvent.Instance?.UpLoadRewardRequest("template");
+        bool available = GPAdsManager.instance is { } ads && ads.IsAvailableRewardVideo();
+        if (!available)
+        {
+            ShowPrompt("ID_AD_LOADING");
+            return;
+        }
+        GPAdsManager.instance!.ShowRewarded(RewardType.Template);
+        reward_Ani?.SetTrigger("Hide");
+        StartRoutine(TimedHide(reward_Ani, "RewardPopUpHide", rewardUnlockPopUp));
+    }
+
+    public void OnClickCloseRewardPopUp()
+    {
+        reward_Ani?.SetTrigger("Hide");
+        foreach (var close in closeRewardPopUP.ToArray()) close();
+        StartRoutine(TimedHide(reward_Ani, "RewardPopUpHide", rewardUnlockPopUp));
+        TrackThinkEvent.Instance?.UpLoadPopClose("template");
+    }
+
+    // ---- works and view popups ----
+
+    public void ShowWorksPopUp(ItemData itemData, bool isComplete)
+    {
+        data = itemData;
+        restart_Btn?.SetActive(isComplete);
+        continue_Btn?.SetActive(!isComplete);
+        ShowWorkPicture(itemData, workThumbnail);
+        workOnClickPopUp?.SetActive(true);
+        click_Ani?.SetTrigger("Show");
+        worksPopUpIsShowing = true;
+        StartRoutine(ClearAfter(GetTimeFromAnimator(click_Ani, "WorkComplatePopUp"), () => worksPopUpIsShowing = false));
+    }
+
+    public void ShowViewPopUP(ItemData itemData, bool isComplete)
+    {
+        data = itemData;
+        restartView?.SetActive(isComplete);
+        continueView?.SetActive(!isComplete);
+        ShowWorkPicture(itemData, viewThumbnail);
+        viewOnClickPopUp?.SetActive(true);
+        view_Ani?.SetTrigger("Show");
+        viewPopUpIsShowing = true;
+        StartRoutine(ClearAfter(GetTimeFromAnimator(view_Ani, "WorkComplatePopUp"), () => viewPopUpIsShowing = false));
+    }
+
+    /// <summary>Close button; refused while the popup's show or hide clip runs.</summary>
+    public void HideWorksPopUp()
+    {
+        if (worksPopUpIsShowing || worksPopUpIsHiding) return;
+        click_Ani?.SetTrigger("Hide");
+        worksPopUpIsHiding = true;
+        StartRoutine(ClearAfter(GetTimeFromAnimator(click_Ani, "WorkCompletePopUpHide"), () =>
+        {
+            workOnClickPopUp?.SetActive(false);
+            worksPopUpIsHiding = false;
+        }));
+    }
+
+    public void HideViewPopUP()
+    {
+        if (viewPopUpIsShowing || viewPopUpisHiding) return;
+        view_Ani?.SetTrigger("Hide");
+        viewPopUpisHiding = true;
+        StartRoutine(ClearAfter(GetTimeFromAnimator(view_Ani, "WorkCompletePopUpHide"), () =>
+        {
+            viewOnClickPopUp?.SetActive(false);
+            viewPopUpisHiding = false;
+        }));
+    }
+
+    public void OnClickContinue()
+    {
+        var record = data;
+        if (record == null) return;
+        FadeInTranslation(() => StartRoutine(SvgRoutine(record, text => ContinueHandler(record, text))));
+        TrackThinkEvent.Instance?.UpLoadChooseTemplate(record.picName, record.TemplateTypeWord, record.isNew, record.index);
+    }
+
+    /// <summary>Reopening a picture is how a finished work reaches the share screen again.</summary>
+    public void OnClickShare()
+    {
+        var record = data;
+        if (record == null) return;
+        FadeInTranslation(() => StartRoutine(SvgRoutine(record, text => ContinueHandler(record, text))));
+    }
+
+    void ContinueHandler(ItemData record, string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            // Nothing to paint: take the overlay down and say so instead of opening an empty screen.
+            FadeOutTranslation(() => ShowPrompt("ID_LOADING_FAIL"));
+            return;
+        }
+        UIController.Instance?.menuUI?.Hide();
+        OpenPainting(record, text);
+        DeactivatePopups();
+    }
+
+    public void OnClickRestart() => OpenConfimPopUp(false);
+
+    public void OnClickDelete() => OpenConfimPopUp(true);
+
+    // ---- confirm popup ----
+
+    public void OpenConfimPopUp(bool isDelete)
+    {
+        string Lz(string key) => GPLocalizeMgr.Get(key);
+        if (title_Text != null) title_Text.Content = Lz(isDelete ? "ID_DELETE" : "ID_RESTART") + "?";
+        if (content_Text != null)
+            content_Text.Content = isDelete
+                ? Lz("ID_DELETE_WORK") + "\n" + Lz("ID_CANNOT_RESTORE_DELETE")
+                : Lz("ID_RESTART_WORK") + "\n" + Lz("ID_CANNOT_RESTORE_RESTART");
+        if (confim_Text != null) confim_Text.Content = Lz(isDelete ? "ID_CONFIRM_DELETE" : "ID_CONFIRM_RESTART");
+        confim_Button?.OnClick.AddListener(isDelete ? OnClickConfimDelete : OnClickConfimRestart);
+        confimPopUp?.SetActive(true);
+    }
+
+    public void OnClickConfimPopUpCancel()
+    {
+        confim_Button?.OnClick.RemoveAllListeners();
+        confim_Ani?.SetTrigger("Hide");
+        StartRoutine(TimedHide(confim_Ani, "ConfimPopUpHide", confimPopUp));
+    }
+
+    /// <summary>Deletes the work of <see cref="data"/>: its progress, completion, picture and works record.</summary>
+    public void OnClickConfimDelete()
+    {
+        var record = data;
+        if (record == null) return;
+        DeleteWork(record);
+        OnClickConfimPopUpCancel();
+        HideWorksPopUp();
+        if (viewOnClickPopUp != null && viewOnClickPopUp.ActiveSelf) HideViewPopUP();
+    }
+
+    void DeleteWork(ItemData record)
+    {
+        string name = record.picName ?? "";
+        if (name.Length > 0)
+        {
+            PlayerPrefs.DeleteKey(name);
+            if (PlayerPrefs.HasKey("TemplateComplete" + name)) PlayerPrefs.DeleteKey("TemplateComplete" + name);
+            if (PlayerPrefs.HasKey("Item" + name + "Completion")) PlayerPrefs.DeleteKey("Item" + name + "Completion");
+        }
+        if (WorkPicturePath(record) is string path && File.Exists(path))
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Deleting {path} failed: {e.Message}"); }
+        }
+        if (WorksUI.Instance is { } worksUI && CheckColoringHasItem(worksUI.coloringItems))
+            RemoveColoringData(worksUI.coloringItems, record);
+        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        gaming?.RefreshItem(record, 0);
+    }
+
+    public void OnClickConfimRestart()
+    {
+        var record = data;
+        if (record == null) return;
+        OnClickConfimDelete();
+        FadeInTranslation(() => StartRoutine(SvgRoutine(record, text => RestartHandler(record, text))));
+        TrackThinkEvent.Instance?.UpLoadChooseTemplate(record.picName, record.TemplateTypeWord, record.isNew, record.index);
+    }
+
+    void RestartHandler(ItemData record, string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            FadeOutTranslation(() => ShowPrompt("ID_LOADING_FAIL"));
+            return;
+        }
+        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        if (gaming != null) gaming.curItemData = record;
+        FadeInTranslation(() =>
+        {
+            OpenPainting(record, text);
+            UIController.Instance?.menuUI?.Hide();
+            DeactivatePopups();
+        });
+    }
+
+    // ---- comment popup ----
+
+    /// <summary>Offers the rate-us popup at 2, 5 and 8 completed pictures while the player keeps choosing "later".</summary>
+    public void ShowCommentPopUp()
+    {
+        if (!CommentRuleAllows()) return;
+        commentPopUp?.SetActive(true);
+        TrackThinkEvent.Instance?.UpLoadComment("show");
+    }
+
+    public static bool CommentRuleAllows()
+    {
+        int completed = PlayerPrefs.GetInt(CompletedCountKey);
+        int later = PlayerPrefs.GetInt(LaterCountKey);
+        int clicked = PlayerPrefs.GetInt(ClickedCommentKey);
+        return completed >= 3 * later + 2 && clicked == 0 && later <= 2;
+    }
+
+    public void OnClickGoToComment()
+    {
+        var engine = Engine ?? Platform.Engine.Current;
+        UrlLauncher.Open(engine, GallerySettings.For(engine).StorePage);
+        comment_Ani?.SetTrigger("Hide");
+        StartRoutine(TimedHide(comment_Ani, "RewardPopUpHide", commentPopUp));
+        TrackThinkEvent.Instance?.UpLoadComment("click");
+        PlayerPrefs.SetInt(ClickedCommentKey, 1);
+        PlayerPrefs.Save();
+    }
+
+    public void OnClickLaterToGo()
+    {
+        PlayerPrefs.SetInt(LaterCountKey, PlayerPrefs.GetInt(LaterCountKey) + 1);
+        PlayerPrefs.Save();
+        comment_Ani?.SetTrigger("Hide");
+        StartRoutine(TimedHide(comment_Ani, "RewardPopUpHide", commentPopUp));
+        TrackThinkEvent.Instance?.UpLoadComment("close");
+    }
+
+    // ---- helpers ----
+
+    /// <summary>Seconds of the animator's clips named like one of the names (each clip counts once); 0 without an animator.</summary>
+    public float GetTimeFromAnimator(Animator? animator, string? clipName1, string? clipName2 = null, string? clipName3 = null)
+    {
+        if (animator == null) return 0f;
+        float sum = 0;
+        foreach (var c in animator.Clips)
+            if (c.Name == clipName1 || c.Name == clipName2 || c.Name == clipName3) sum += c.Length;
+        return sum;
+    }
+
+    /// <summary>Loads an image file into a raw image; a file that cannot be read leaves the image as it was.</summary>
+    public IEnumerator RequestTexture(string path, RawImage rawImage)
+    {
+        var request = Http.GetBytes(PicNames.FileUrl(path), ResMgr.ThumbnailTimeoutSeconds);
+        yield return request;
+        var texture = request.Error == null && request.Bytes is { } bytes ? Decode(bytes) : null;
+        if (texture == null)
+        {
+            Log.Error("CalleryCanvas RequestTexture Error");
+            yield break;
+        }
+        if (rawImage == null) { DestroyImmediate(texture); yield break; }
+        rawImage.Texture = texture;
+        if (loadedPictures.Remove(rawImage, out var old) && !ReferenceEquals(old, texture)) DestroyImmediate(old);
+        loadedPictures[rawImage] = texture;
+    }
+
+    /// <summary>
+    /// The work's captured picture; without one (never captured, or deleted) the catalogue thumbnail, so
+    /// that a popup never shows the picture of the work it showed before.
+    /// </summary>
+    void ShowWorkPicture(ItemData record, RawImage? raw)
+    {
+        if (raw == null) return;
+        if (WorkPicturePath(record) is string path && File.Exists(path)) StartRoutine(RequestTexture(path, raw));
+        else
+        {
+            Log.Error("CalleryCanvas RequestTexture Error");
+            if (ResMgr.Instance is { } res && PicNames.IsSafe(record.picName)) res.ReceiveGetTextureCommand(record.picName!, raw);
+        }
+    }
+
+    internal static Texture2D? Decode(byte[] bytes)
+    {
+        var t = new Texture2D(1, 1);
+        if (t.LoadImage(bytes)) return t;
+        DestroyImmediate(t);
+        return null;
+    }
+
+    /// <summary>True when the list holds a record with the picture name of <see cref="data"/>.</summary>
+    public bool CheckColoringHasItem(List<ItemData> itemDatas)
+        => data != null && itemDatas.Any(i => i.picName == data.picName);
+
+    /// <summary>Removes the first work of that picture, stores the works and rebuilds their page.</summary>
+    public void RemoveColoringData(List<ItemData> itemDatas, ItemData ID)
+    {
+        int i = itemDatas.FindIndex(x => x.picName == ID.picName);
+        if (i >= 0) itemDatas.RemoveAt(i);
+        if (WorksUI.Instance is { } worksUI)
+        {
+            worksUI.SaveColoringTemplate(worksUI.coloringItems);
+            worksUI.SetWorksCanvas(worksUI.coloringItems, false);
+        }
+    }
+
+    /// <summary>The work's captured picture in the data folder; null for a name that cannot be a file name.</summary>
+    public static string? WorkPicturePath(ItemData record)
+        => PicNames.IsSafe(record.picName) ? Path.Combine(AppPaths.DataPath, record.picName + ".png") : null;
+
+    void OpenPainting(ItemData record, string text)
+    {
+        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        if (gaming == null) { Log.Error("No painting screen to open " + record.picName); return; }
+        gaming.curItemData = record;
+        gaming.Show(text, record.picName ?? "");
+    }
+
+    void DeactivatePopups()
+    {
+        if (workOnClickPopUp != null && workOnClickPopUp.ActiveSelf) workOnClickPopUp.SetActive(false);
+        if (viewOnClickPopUp != null && viewOnClickPopUp.ActiveSelf) viewOnClickPopUp.SetActive(false);
+        worksPopUpIsShowing = worksPopUpIsHiding = viewPopUpIsShowing = viewPopUpisHiding = false;
+    }
+
+    IEnumerator SvgRoutine(ItemData record, Action<string?> handler)
+    {
+        if (ResMgr.Instance is not { } res) { handler(null); yield break; }
+        yield return res.GetSVGContent(record, handler);
+    }
+
+    static void ShowPrompt(string key)
+    {
+        var prompt = UIController.Instance?.promptUI ?? PromptUI.Instance;
+        prompt?.ShowPrompt(GPLocalizeMgr.Get(key));
+    }
+
+    /// <summary>Plays out a popup's hide clip, then deactivates it.</summary>
+    IEnumerator TimedHide(Animator? animator, string clip, SceneObject? popup)
+    {
+        float t = GetTimeFromAnimator(animator, clip);
+        if (t > 0) yield return Wait.Seconds(t);
+        popup?.SetActive(false);
+    }
+
+    IEnumerator ClearAfter(float seconds, Action clear)
+    {
+        if (seconds > 0) yield return Wait.Seconds(seconds);
+        clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var t in loadedPictures.Values) DestroyImmediate(t);
+        loadedPictures.Clear();
+    }
+}

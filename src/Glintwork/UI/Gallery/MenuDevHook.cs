@@ -1,0 +1,38 @@
+using System.Collections;
+using Glintwork.App;
+
+namespace Glintwork.UI.Gallery;
+
+/// <summary>Developer hook (desktop --menu-show): opens a menu page or popup at start, for screenshots.</summary>
+public sealed class MenuDevHook : Behaviour
+{
+    public string show = "";
+
+    protected override void Start() => StartRoutine(Open());
+
+    IEnumerator Open()
+    {
+        yield return null;
+        var g = GalleryCanvas.Instance;
+        if (g == null) yield break;
+        var first = MyDataSourceManager.Instance?.GetItemDataByIndex(0) ?? new ItemData { picName = "flower_daisy" };
+        switch (show)
+        {
+            case "works": g.OnClickWorks(); break;
+            case "reward":
+                g.ShowRewardPopUp(Resources.LoadBytes("Gary/" + first.picName) is { } png ? GalleryCanvas.Decode(png) : null);
+                break;
+            case "view": g.ShowViewPopUP(first, false); break;
+            case "works-popup": g.OnClickWorks(); g.ShowWorksPopUp(first, true); break;
+            case "confirm": g.data = first; g.OpenConfimPopUp(true); break;
+            case "comment": g.commentPopUp?.SetActive(true); break;
+            case "overlay": g.FadeInTranslation(null); break;
+            case "open":
+                // Taps the first catalogue tile once its tap guard has passed.
+                yield return Wait.Seconds(Item.ClickGuardSeconds + 0.1f);
+                SceneObject.FindAll<Item>().FirstOrDefault(i => i.itemData == first)?.OnClickButton();
+                break;
+            default: Log.Warn("Unknown --menu-show " + show); break;
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using Glintwork.Localisation;
+
+namespace Glintwork;
+
+/// <summary>
+/// A small modal message with an OK button (a picture failed to load, an ad is still loading). Callers
+/// pass an already localised text. While it is up, <see cref="canvasGroup"/> keeps touches from the
+/// screens behind.
+/// </summary>
+public class PromptUI : BaseUI<PromptUI>
+{
+    public const string ShowTrigger = "Show";
+    public const string HideTrigger = "Hide";
+    public const string HideClip = "SettingHide";
+
+    public Text? ptompt_Text;
+    public Animator? prompt_Ani;
+    public CanvasGroup? canvasGroup;
+    /// <summary>The card that pops in and out with the popup's fade (optional).</summary>
+    public Transform? panel;
+
+    /// <summary>True from a <see cref="ShowPrompt"/> until the popup is hidden again.</summary>
+    public bool IsShowing { get; private set; }
+
+    public void ShowPrompt(string text)
+    {
+        // A hide still waiting for its exit animation belongs to the previous message: it must not take
+        // the new one away.
+        StopRoutine(nameof(AfterHide));
+        if (ptompt_Text != null) ptompt_Text.Content = text ?? "";
+        if (canvasGroup != null) canvasGroup.BlocksRaycasts = true;
+        base.Show();
+        IsShowing = true;
+        prompt_Ani?.SetTrigger(ShowTrigger);
+        PanelPop.In(panel, prompt_Ani, "PromptShow");
+    }
+
+    /// <summary>Shows the text of a localisation key (the key itself when the table has no text for it).</summary>
+    public void ShowPromptKey(string key)
+    {
+        var text = GPLocalizeMgr.Get(key);
+        ShowPrompt(string.IsNullOrEmpty(text) ? key : text);
+    }
+
+    public void OnClickOk()
+    {
+        float timer = prompt_Ani == null ? 0f : prompt_Ani.TotalLength(HideClip);
+        if (IsShowing)
+        {
+            prompt_Ani?.SetTrigger(HideTrigger);
+            PanelPop.Out(panel, timer);
+        }
+        StartRoutine(AfterHide(timer));
+    }
+
+    public IEnumerator AfterHide(float timer)
+    {
+        if (timer > 0) yield return Wait.Seconds(timer);
+        else yield return null;
+        base.Hide();
+        if (canvasGroup != null) canvasGroup.BlocksRaycasts = false;
+        IsShowing = false;
+    }
+
+    /// <summary>Shows a message through the scene's prompt; only logged when there is none.</summary>
+    public static void Prompt(string key)
+    {
+        if (Instance is PromptUI p) p.ShowPromptKey(key);
+        else Log.Warn("No prompt to show " + key);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+
+namespace Glintwork;
+
+/// <summary>
+/// The settings screen: music, sound and tips switches (stored as "MusicState", "SoundState" and
+/// "TipTicState": 0 on, anything else off), the legal pages and the feedback mail. Each switch is an
+/// image showing <see cref="on_Image"/> or <see cref="off_Image"/> with two children: child 0 shown when
+/// on, child 1 when off.
+/// </summary>
+public class SettingUI : BaseUI<SettingUI>
+{
+    public const string Music = "Music";
+    public const string Sound = "Sound";
+    public const string TipTic = "TipTic";
+    public const string ShowTrigger = "Show";
+    public const string HideTrigger = "Hide";
+    public const string HideClip = "SettingHide";
+    public const string FeedbackSubject = "Feedback";
+    public const string ProductName = "Glintwork";
+
+    public Transform? musicState;
+    public Transform? soundState;
+    public Transform? topTicState;
+    public Sprite? on_Image;
+    public Sprite? off_Image;
+    public Animator? settingAni;
+    /// <summary>The card that pops in and out with the screen's fade (optional).</summary>
+    public Transform? panel;
+
+    /// <summary>True between <see cref="Show"/> and the end of the exit animation.</summary>
+    public bool IsShowing { get; private set; }
+
+    protected override void Start()
+    {
+        SetMusicState();
+        SetSoundState();
+        // The tips switch shows its stored state too: otherwise a stored "off" shows as on until pressed.
+        SetTopTicState();
+    }
+
+    public bool LoadState(string witch) => PlayerPrefs.GetInt(witch + "State") == 0;
+
+    public void SaveState(string witch, bool isOn)
+    {
+        PlayerPrefs.SetInt(witch + "State", isOn ? 0 : 1);
+        PlayerPrefs.Save();
+    }
+
+    public void SetMusicState()
+    {
+        bool on = LoadState(Music);
+        ShowSwitch(musicState, on, withSprite: true);
+        var player = AudioManager.Instance?.BGPlayer;
+        if (player != null) player.Volume = on ? 1f : 0f;
+        TrackThinkEvent.Instance?.UpLoadUserMusicState(on);
+    }
+
+    public void SetSoundState()
+    {
+        bool on = LoadState(Sound);
+        ShowSwitch(soundState, on, withSprite: true);
+        var player = AudioManager.Instance?.EffectPlayer;
+        if (player != null) player.Volume = on ? 1f : 0f;
+        TrackThinkEvent.Instance?.UpLoadUserSoundState(on);
+    }
+
+    public void SetTopTicState() => ShowSwitch(topTicState, LoadState(TipTic), withSprite: false);
+
+    void ShowSwitch(Transform? sw, bool on, bool withSprite)
+    {
+        if (sw == null) return;
+        if (withSprite && sw.GetComponent<Image>() is { } img) img.Sprite = on ? on_Image : off_Image;
+        if (sw.ChildCount > 0) sw.GetChild(0).SceneObject.SetActive(on);
+        if (sw.ChildCount > 1) sw.GetChild(1).SceneObject.SetActive(!on);
+    }
+
+    public void OnClickMusicButton()
+    {
+        SaveState(Music, !LoadState(Music));
+        SetMusicState();
+        TrackThinkEvent.Instance?.UpLoadSettingClick("music");
+    }
+
+    public void OnClickSoundButton()
+    {
+        SaveState(Sound, !LoadState(Sound));
+        SetSoundState();
+        TrackThinkEvent.Instance?.UpLoadSettingClick("sound");
+    }
+
+    public void OnClickTopTicButton()
+    {
+        SaveState(TipTic, !LoadState(TipTic));
+        SetTopTicState();
+    }
+
+    LegalSettings Settings => LegalSettings.For(Engine ?? Platform.Engine.Current);
+
+    public void OnClickPaint()
+    {
+        UrlLauncher.Open(Settings.PrivacyPolicyUrl);
+        TrackThinkEvent.Instance?.UpLoadSettingClick("privacy_policy");
+    }
+
+    public void OnClickTermsOfUse() => UrlLauncher.Open(Settings.TermsOfUseUrl);
+
+    public void OnClickCopyRight() => UrlLauncher.Open(Settings.LegalNoticeUrl);
+
+    public void OnClickFeedback()
+    {
+        CommomUtils.SendEmail(Settings.FeedbackAddress, FeedbackSubject, ProductName);
+        TrackThinkEvent.Instance?.UpLoadSettingClick("feedback");
+    }
+
+    public override void Show()
+    {
+        // An exit still waiting to finish would hide the screen that is being shown again.
+        StopRoutine(nameof(AfterHide));
+        base.Show();
+        IsShowing = true;
+        settingAni?.SetTrigger(ShowTrigger);
+        PanelPop.In(panel, settingAni, "SettingShow");
+    }
+
+    public override void Hide()
+    {
+        float timer = settingAni == null ? 0f : settingAni.TotalLength(HideClip);
+        // A screen that is not up has nothing to animate out (the screen switcher hides every screen at start).
+        if (IsShowing)
+        {
+            settingAni?.SetTrigger(HideTrigger);
+            PanelPop.Out(panel, timer);
+        }
+        StartRoutine(AfterHide(timer));
+    }
+
+    public IEnumerator AfterHide(float timer)
+    {
+        if (timer > 0) yield return Wait.Seconds(timer);
+        else yield return null;
+        base.Hide();
+        IsShowing = false;
+    }
+}

@@ -1,0 +1,177 @@
+namespace Glintwork.Tests.Painting;
+
+public class PaletteTests
+{
+    static ToggleColorSelect? Selected(PaintingFixture f) => f.G.CurrentToggle;
+
+    [Fact]
+    public void WithTheFirstColourDoneTheSecondIsSelectedWithinSevenFramesAndItsMarkersShowColour()
+    {
+        using var f = new PaintingFixture();
+        f.E.Prefs.SetString("three", "0,1");
+        f.Open("three", 2, 2, 2);
+        Assert.Null(Selected(f));
+        f.Frames(7);
+        var t = Selected(f);
+        Assert.NotNull(t);
+        Assert.Equal(2, t!.index);
+        Assert.Equal(t, f.G.CurrentToggle);
+        Assert.Equal(new Color32?(PaintingFixture.Palette[1] is var hex ? Color.FromHex(hex).ToColor32() : default), f.G.CurrentColor);
+        var strips = f.Strips;
+        Assert.Equal([true, true, false, false, true, true], strips.Select(s => s.paintPoint!.isGray));
+        // Painted strips' markers are hidden; the selected colour's markers show the colour look.
+        Assert.False(strips[0].paintPoint!.myRend!.Enabled || strips[0].paintPoint!.childRend!.Enabled);
+        Assert.True(strips[2].paintPoint!.myRend!.Enabled);
+        Assert.True(strips[4].paintPoint!.childRend!.Enabled);
+        Assert.Equal(2, f.G.CurrentColorPointsNumber());
+        Assert.False(t.toggle!.Interactable); // a selected toggle cannot be tapped again
+    }
+
+    [Fact]
+    public void FinishingTheSelectedColourMarksItAndTheFirstUnfinishedColourIsSelectedNext()
+    {
+        using var f = new PaintingFixture();
+        f.E.Prefs.SetString("next", "4");
+        f.Open("next", 1, 2, 2);
+        f.Frames(7);
+        Assert.Equal(1, Selected(f)!.index);
+        f.Paint(f.Strips[0]);
+        f.Until(() => f.G.bezierSequenceArr.Count == 2);
+        var first = f.Toggles[0];
+        Assert.True(first.disable);
+        Assert.True(first.finish!.Enabled);
+        Assert.False(first.indexText!.Enabled);
+        Assert.False(first.toggle!.Interactable);
+        Assert.True(f.G.AllToggleOff());
+        f.Frames(7);
+        Assert.Equal(2, Selected(f)!.index);
+        // Finished is final: switching it on again by hand does not make it tappable.
+        first.ValueChanged(false);
+        Assert.False(first.toggle.Interactable);
+    }
+
+    [Fact]
+    public void TappingAnotherToggleSelectsItsColourAndGivesTheOldOneBack()
+    {
+        using var f = new PaintingFixture();
+        f.Open("tap", 1, 1);
+        f.Frames(7);
+        var (a, b) = (f.Toggles[0], f.Toggles[1]);
+        Assert.True(a.toggle!.IsOn);
+        b.toggle!.IsOn = true;
+        Assert.False(a.toggle.IsOn);
+        Assert.True(a.toggle.Interactable);
+        Assert.False(b.toggle.Interactable);
+        Assert.Equal([true, false], f.Strips.Select(s => s.paintPoint!.isGray));
+        Assert.True(b.colorImage!.RectTransform.SizeDelta != a.colorImage!.RectTransform.SizeDelta);
+    }
+
+    [Theory]
+    [InlineData(10f, true)]   // right edge 10 units beyond the visible end
+    [InlineData(-30f, false)] // comfortably inside
+    public void ATogglePastTheVisibleAreaIsScrolledInTwentyUnitsFromTheEdge(float beyond, bool moves)
+    {
+        using var f = new PaintingFixture();
+        f.Open("scroll", Enumerable.Repeat(1, 12).ToArray());
+        f.Frames(7); // the first colour is selected (and scrolled into view) by itself
+        f.Seconds(1f);
+        var content = (RectTransform)f.G.content!.Transform;
+        float w = f.G.scroll!.Size.X;
+        var t = f.Toggles[6];
+        var rt = (RectTransform)t.Transform;
+        // Put the palette so that t's right edge lies `beyond` units past the visible end.
+        float x0 = w + beyond - (rt.AnchoredPosition.X + rt.Size.X * 0.5f);
+        content.AnchoredPosition = new Vec2(x0, content.AnchoredPosition.Y);
+        f.G.CheckInScreen(t);
+        f.Seconds(1f);
+        float right = content.AnchoredPosition.X + rt.AnchoredPosition.X + rt.Size.X * 0.5f;
+        if (moves) Assert.Equal(w - 20, right, 1);
+        else Assert.Equal(x0, content.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void ALeftEdgeBeforeTheVisibleStartIsScrolledBackTwentyUnitsIn()
+    {
+        using var f = new PaintingFixture();
+        f.Open("left", Enumerable.Repeat(1, 12).ToArray());
+        f.Frames(7);
+        var content = (RectTransform)f.G.content!.Transform;
+        var t = f.Toggles[3];
+        var rt = (RectTransform)t.Transform;
+        content.AnchoredPosition = new Vec2(-(rt.AnchoredPosition.X), content.AnchoredPosition.Y);
+        f.G.CheckInScreen(t);
+        f.Seconds(1f);
+        Assert.Equal(20, content.AnchoredPosition.X + rt.AnchoredPosition.X - rt.Size.X * 0.5f, 1);
+    }
+
+    [Fact]
+    public void ColourLookUpsAtAndPastTheEnds()
+    {
+        using var f = new PaintingFixture();
+        f.Open("keys", 2, 1, 3);
+        var keys = f.G.yaBezierDic.Keys.ToArray();
+        Assert.Equal(Gaming.White, f.G.GetIndexColorOfBezierDic(6));
+        Assert.Equal(Gaming.White, f.G.GetIndexColorOfBezierDic(-1));
+        Assert.Equal(keys[1], f.G.GetIndexColorOfBezierDic(2));
+        Assert.Equal(keys[2], f.G.GetIndexColorOfBezierDic(5));
+        Assert.Equal(keys[0], f.G.GetNextKeyFromBezierDic(Gaming.White));
+        Assert.Equal(keys[1], f.G.GetNextKeyFromBezierDic(keys[0]));
+        Assert.Equal(Gaming.White, f.G.GetNextKeyFromBezierDic(keys[2]));
+        Assert.Equal(Gaming.White, f.G.GetNextKeyFromBezierDic(new Color32(1, 2, 3, 255)));
+        Assert.Equal(3, f.G.GetIndexLineStore(3)!.allIndex);
+        Assert.Null(f.G.GetIndexLineStore(6));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TheTutorialHandShowsOnlyUntilTheFirstStripEverIsFinished(bool tutorialDone, bool handShown)
+    {
+        using var f = new PaintingFixture();
+        var hand = new SceneObject("Hand");
+        hand.SetActive(false);
+        f.G.toturialHand = hand;
+        if (tutorialDone) f.E.Prefs.SetInt(Gaming.ToturialFinishKey, 1);
+        f.Open("hand", 2, 1);
+        f.Frames(7);
+        f.Seconds(0.6f);
+        Assert.Equal(handShown, hand.ActiveSelf);
+        if (!handShown) return;
+        // The last paintable marker in order.
+        Assert.Equal(f.Strips[1].paintPoint!.Transform.Position, hand.Transform.Position);
+        f.Paint(f.Strips[0]);
+        f.Until(() => f.G.bezierSequenceArr.Count == 1);
+        Assert.False(hand.ActiveSelf);
+        Assert.Equal(1, f.E.Prefs.GetInt(Gaming.ToturialFinishKey));
+    }
+
+    [Fact]
+    public void MarkersShowTheirNumberInBothLooks()
+    {
+        using var f = new PaintingFixture();
+        f.Open("numbers", 1, 1);
+        var m = f.Strips[1].paintPoint!;
+        Assert.Equal(2, m.toggleNum);
+        Assert.Equal(2, m.childRend!.Material.GetInt("_Number"));
+        Assert.Same(PaintPointArt.NumberTexture(2, false), m.myRend!.Material.MainTexture);
+        Assert.Same(PaintPointArt.NumberTexture(2, true), m.childRend.Material.MainTexture);
+        Assert.Equal(StartPaintPoint.MarkerLayer, m.SceneObject.Layer);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(12)]
+    [InlineData(108)]
+    public void NumberTexturesCarryInkInsideAClearDisc(int number)
+    {
+        var tex = PaintPointArt.Render(number, gray: true);
+        int n = tex.Width;
+        Assert.Equal(0, tex.GetPixel32(0, 0).A);            // corner outside the disc
+        Assert.Equal(255, tex.GetPixel32(n / 2, n / 8).A);   // inside the disc
+        // Some pixels near the centre are dark ink, some are the pale face.
+        var centre = Enumerable.Range(n / 4, n / 2).SelectMany(y => Enumerable.Range(n / 4, n / 2).Select(x => tex.GetPixel32(x, y))).ToArray();
+        Assert.Contains(centre, c => c.R < 120);
+        Assert.Contains(centre, c => c.R > 230);
+        Assert.NotEqual(PaintPointArt.Render(number + 1, true).Pixels, tex.Pixels);
+    }
+}
