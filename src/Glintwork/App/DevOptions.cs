@@ -10,7 +10,7 @@ public sealed class DevOptions
 
     /// <summary>K and D delete every preference.</summary>
     public bool Shortcuts { get; init; }
-    /// <summary>A menu state to open at start for screenshots: "works", "reward", "view", "works-popup", "confirm", "comment".</summary>
+    /// <summary>A menu state to open at start for screenshots: "works", "reward", "view", "works-popup", "confirm", "comment", "overlay", "open".</summary>
     public string? MenuShow { get; init; }
 
     public static DevOptions For(Engine engine) => engine.Services.Get<DevOptions>() ?? Off;
