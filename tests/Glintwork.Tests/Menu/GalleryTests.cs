@@ -317,3 +317,42 @@ public class GalleryTests
         Assert.False(GalleryCanvas.CommentRuleAllows());
     }
 }
+
+public class RateUsOfferTests
+{
+    static ItemData Work(string name) => new() { picName = name, thumbnailpath = "", activeTime = "" };
+
+    [Fact]
+    public void ReturningToTheMenuWithTwoCompletedWorksOffersTheRateUsPopupOnce()
+    {
+        using var w = new MenuWorld(before: e =>
+        {
+            e.Prefs.SetString(WorksUI.WorksKey, WorksUI.ToWorksJson([Work("a"), Work("b"), Work("c")]));
+            e.Prefs.SetInt("TemplateCompletea", 1);
+        });
+        var menu = w.Controller.menuUI!;
+        w.Run(1f);
+        Assert.False(w.Gallery.commentPopUp!.ActiveSelf); // not at launch
+
+        // Back from a picture with one completed work: counted, but the rule wants two.
+        menu.Hide(); w.Step(); menu.Show();
+        w.Run(1f);
+        Assert.Equal(1, w.E.Prefs.GetInt(GalleryCanvas.CompletedCountKey));
+        Assert.False(w.Gallery.commentPopUp.ActiveSelf);
+
+        w.E.Prefs.SetInt("TemplateCompleteb", 1);
+        menu.Hide(); w.Step(); menu.Show();
+        w.Run(0.3f);
+        Assert.False(w.Gallery.commentPopUp.ActiveSelf);
+        w.Run(0.3f);
+        Assert.True(w.Gallery.commentPopUp.ActiveSelf);
+        Assert.Equal(2, w.E.Prefs.GetInt(GalleryCanvas.CompletedCountKey));
+
+        // "Later": not again until five pictures are done.
+        w.Gallery.OnClickLaterToGo();
+        w.Run(0.5f);
+        menu.Hide(); w.Step(); menu.Show();
+        w.Run(1f);
+        Assert.False(w.Gallery.commentPopUp.ActiveSelf);
+    }
+}
