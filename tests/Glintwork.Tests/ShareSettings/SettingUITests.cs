@@ -75,6 +75,28 @@ public class SettingUITests
     }
 
     [Fact]
+    public void StoredOffStatesShowAsOffFromTheStart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "glintwork-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var e = Engine.CreateHeadless(dataDir: dir))
+            {
+                e.Prefs.SetInt("MusicState", 1); e.Prefs.SetInt("TipTicState", 1); e.Prefs.Save();
+            }
+            using var w = new ShareWorld(dataDir: dir);
+            Assert.True(OffShown(w.Settings.musicState!));
+            Assert.True(OnShown(w.Settings.soundState!));
+            Assert.True(OffShown(w.Settings.topTicState!));
+            Assert.Equal(0f, AudioManager.Instance!.BGPlayer!.Volume);
+            w.Settings.OnClickTopTicButton();
+            Assert.Equal(0, w.Engine.Prefs.GetInt("TipTicState"));
+            Assert.True(OnShown(w.Settings.topTicState!));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void TappingTheMusicRowOfTheShownScreenSwitchesIt()
     {
         using var w = new ShareWorld();

@@ -35,6 +35,8 @@ public class SettingUI : BaseUI<SettingUI>
     {
         SetMusicState();
         SetSoundState();
+        // The tips switch shows its stored state too: otherwise a stored "off" shows as on until pressed.
+        SetTopTicState();
     }
 
     public bool LoadState(string witch) => PlayerPrefs.GetInt(witch + "State") == 0;
