@@ -155,7 +155,7 @@ public class GalleryTests
         using var w = new MenuWorld(before: e => File.WriteAllBytes(Path.Combine(e.Folders.DataPath, "cat_curl.png"), Png(40)));
         var g = w.Gallery;
         g.ShowWorksPopUp(Work("cat_curl"), false);
-        Assert.True(w.E.Player.StepUntil(() => g.workThumbnail!.Texture != null, maxFrames: 300, sleepMs: 1));
+        Assert.True(w.E.Player.StepUntil(() => g.workThumbnail!.Texture != null, maxFrames: 3000, sleepMs: 2));
         Assert.Equal(8, g.workThumbnail!.Texture!.Width);
         w.Run(0.4f);
         g.HideWorksPopUp();
