@@ -39,16 +39,20 @@ public static class MenuSceneParts
         Blob(root, "BlobLilac", UiTheme.Lilac, 380, -150, 900, false, fromBottom: true);
         Blob(root, "BlobButter", UiTheme.Butter, 300, -90, 520, true, fromBottom: true);
 
+        // A portrait column, centred when the window is wider than the reference.
+        var column = Ui.Object("Column", root).Transform;
+        ((RectTransform)column).Set(new Vec2(0.5f, 0), new Vec2(0.5f, 1), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(Canvas.DefaultReference.X, 0));
+
         // Pages between the header and the tab bar.
-        var pages = Ui.Object("Pages", root);
+        var pages = Ui.Object("Pages", column);
         Ui.Place((RectTransform)pages.Transform, left: 0, right: 0, top: HeaderHeight, bottom: 0);
 
         var galleryCanvas = menuCanvas.SceneObject.AddComponent<GalleryCanvas>();
         galleryCanvas.gallery = BuildCataloguePage(pages.Transform, loading);
         galleryCanvas.works = BuildWorksPage(pages.Transform, loading);
 
-        BuildHeader(root);
-        BuildTabBar(root, galleryCanvas);
+        BuildHeader(column);
+        BuildTabBar(column, galleryCanvas);
 
         // ---- popups and overlay ----
         var popups = Ui.Canvas("GalleryPopups", UiLayers.Gallery);
