@@ -8,6 +8,8 @@ using Glintwork.Platform;
 // Import and painting-step benchmarks. Machines are noisy, so each figure that has a target is a ratio
 // measured in this same run. `--quick` runs fewer repetitions.
 bool quick = args.Contains("--quick");
+// `--paint` or `--import` run only that part.
+bool paintOnly = args.Contains("--paint"), importOnly = args.Contains("--import");
 using var engine = Engine.CreateHeadless();   // scene objects for the painting step
 int reps = quick ? 3 : 9;
 Bench.WarmMs = quick ? 150 : 400;
@@ -24,19 +26,27 @@ var pictures = Directory.Exists(svgDir)
     : new List<(string, string)>();
 var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 
+if (args.Contains("--digest"))
+{
+    Digest.Run(pictures.Append(stress).Append(("long contour", Pictures.LongContour(5000))));
+    return;
+}
 if (args.Contains("--probe")) Probe.Run(stress.Item2, reps);
 if (args.Contains("--probe") && pictures.Any(p => p.Item1 == "stress_sequins")) Probe.Run(pictures.First(p => p.Item1 == "stress_sequins").Item2, reps);
+if (!paintOnly)
+{
 Console.WriteLine("Import: Svg.Custom parse alone vs the whole import (parse included); ours = import - parse");
 Console.WriteLine($"{"picture",-34} {"strips",7} {"parse ms",9} {"import ms",10} {"ours/parse",11}");
 double worstRatio = 0;
 foreach (var (name, text) in pictures.Append(stress))
 {
     int strips = SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null).StripCount;
-    double parse = Bench.Median(reps, () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text));
-    double import = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
+    var m = Bench.Medians(reps, () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text), () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
+    double parse = m[0], import = m[1];
     double ratio = (import - parse) / parse;
     worstRatio = Math.Max(worstRatio, ratio);
     Console.WriteLine($"{name,-34} {strips,7} {parse,9:0.000} {import,10:0.000} {ratio,11:0.00}");
+}
 }
 // The stress target is measured on the picture set's own stress picture (the one with the most strips, at least
 // 1,500), and on the generated one for comparison.
@@ -45,27 +55,35 @@ var biggest = pictures.Select(p => (p.Item1, p.Item2, Strips: SvgImport.BuildCol
     .OrderByDescending(p => p.Strips).FirstOrDefault();
 if (biggest.Strips >= 1500) stressCandidates.Add((biggest.Item1, biggest.Item2));
 stressCandidates.Add(stress);
+if (!paintOnly)
+{
 foreach (var (stressName, text) in stressCandidates)
 {
     Console.WriteLine($"{stressName}:");
-    double parse = Bench.Median(reps, () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text));
-    double import = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
-    double load = Bench.Median(reps, () => SvgSceneReader.Load(text));
+    // Interleaved runs: a burst of load on the shared machine hits every figure alike, so the ratios stay meaningful.
     var doc = SvgSceneReader.Load(text);
-    double build = Bench.Median(reps, () => SvgSceneReader.Build(doc));
     var scene = SvgSceneReader.Build(doc);
-    double walk = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null));
-    Console.WriteLine($"  breakdown: safe load {load:0.000} ms (parse alone {parse:0.000}), scene build {build:0.000} ms, walk {walk:0.000} ms");
+    int stressReps = quick ? 9 : 21;
+    var m = Bench.Medians(stressReps,
+        () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text),
+        () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true),
+        () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: false),
+        () => SvgSceneReader.Load(text),
+        () => SvgSceneReader.Build(doc),
+        () => SvgImport.BuildColorGroups(scene, null, parallel: true),
+        () => SvgImport.BuildColorGroups(scene, null, parallel: false));
+    double parse = m[0], import = m[1], single = m[2];
+    Console.WriteLine($"  breakdown: safe load {m[3]:0.000} ms (parse alone {parse:0.000}), scene build {m[4]:0.000} ms, walk {m[5]:0.000} ms ({m[6]:0.000} ms on the calling thread)");
     double r = (import - parse) / parse;
-    SvgImport.AllowParallelTessellation = false;
-    double single = Bench.Median(reps, () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null));
-    SvgImport.AllowParallelTessellation = true;
     double r1 = (single - parse) / parse;
     Console.WriteLine($"  our import work = {r:0.00} x the parse with worker threads (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
     Console.WriteLine($"  on the calling thread only: {single:0.000} ms, {r1:0.00} x the parse");
 }
 Console.WriteLine();
+}
 
+if (!paintOnly)
+{
 // ---- one long contour ----
 Console.WriteLine("One long contour (outline vertices -> de-duplicated points): time should double, not quadruple");
 double t50 = 0, t100 = 0;
@@ -85,7 +103,11 @@ foreach (int vertices in new[] { 50_000, 100_000 })
 }
 Console.WriteLine($"  100k / 50k = {t100 / t50:0.00} (about 2 expected)");
 Console.WriteLine();
+}
 
+if (!importOnly)
+{
+if (args.Contains("--probe")) PaintProbe.Run(reps);
 // ---- painting step (no renderer: polyline to distance, a flat ribbon, edges and the sweep) ----
 Console.WriteLine("Painting step without the GPU: draw to distance, bake the line into a new mesh, extrude, recolour, free the old mesh");
 Console.WriteLine($"{"strip points",13} {"step us",9} {"bytes/step",11}");
@@ -121,9 +143,13 @@ foreach (int n in new[] { 50, 200 })
     double budget = 1000.0 / 60 / 4;
     Console.WriteLine($"  200 strips of {n} points in one frame: {frame:0.000} ms = {frame / budget:0.00} x a quarter of a 60 fps frame [{(frame <= budget ? "OK" : "OVER")}]");
 }
+}
 
-SoundBench.Run(quick);
-ShadowBlurBench.Run(quick);
+if (!paintOnly && !importOnly)
+{
+    SoundBench.Run(quick);
+    ShadowBlurBench.Run(quick);
+}
 
 static class Bench
 {
@@ -151,6 +177,23 @@ static class Bench
 
     public static double Median<T>(int reps, Func<T> f) => Median(reps, () => { _ = f(); });
 
+    /// <summary>Medians of several actions measured in turn within each repetition (A B C, A B C, ...).</summary>
+    public static double[] Medians(int reps, params Func<object?>[] actions)
+    {
+        foreach (var a in actions) Median(1, () => { _ = a(); });   // warm-up of each
+        var times = actions.Select(_ => new double[reps]).ToArray();
+        for (int i = 0; i < reps; i++)
+            for (int k = 0; k < actions.Length; k++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var sw = Stopwatch.StartNew();
+                _ = actions[k]();
+                times[k][i] = sw.Elapsed.TotalMilliseconds;
+            }
+        return times.Select(t => { Array.Sort(t); return t[reps / 2]; }).ToArray();
+    }
+
     public static long Allocated(Action a)
     {
         a();
@@ -161,46 +204,27 @@ static class Bench
 }
 
 /// <summary>
-/// One painting step as the strip renderer does it, on the real line renderer, mesh and extrusion models (no GPU):
-/// the points up to the painted distance, the line's ribbon baked into a fresh mesh, the sweep, the recolour,
-/// and the replaced mesh freed.
+/// One painting step as the strip renderer does it (GrayLineStore.SetPaperBezierByDis on the game's line blueprint,
+/// no GPU): the points up to the painted distance, the line's ribbon baked into a fresh mesh, the sweep, the
+/// recolour, and the replaced mesh freed.
 /// </summary>
 sealed class PaintStep
 {
     readonly LineRenderer line;
+    readonly GrayLineStore store;
     readonly MeshFilter filter;
-    readonly MeshExtrusionMono extrusion;
-    readonly List<Vec3> pts = new();
 
     public PaintStep()
     {
-        var go = new SceneObject("bench line");
-        line = go.AddComponent<LineRenderer>();
-        line.Width = 0.04f;
-        filter = go.AddComponent<MeshFilter>();
-        extrusion = go.AddComponent<MeshExtrusionMono>();
+        line = StripBlueprints.CreateLine("bench line");
+        store = new SceneObject("bench strip").AddComponent<GrayLineStore>();
+        filter = line.GetComponentInChildren<MeshFilter>()!;
     }
 
     public int Run(YaBezier b, float dis)
     {
-        if (dis > b.TotalDis) dis = b.TotalDis;
-        var p = b.GetPosWithDis(dis, out int index);
-        pts.Clear();
-        for (int i = 0; i <= index && i < b.path.Count; i++) pts.Add(b.path[i]);
-        pts.Add(p);
-        line.SetPoints(pts);
-
-        var old = filter.SharedMesh;
-        if (old != null) EngineObject.DestroyImmediate(old);
-        var mesh = new Mesh();
-        filter.SharedMesh = mesh;
-        line.BakeMesh(mesh);
-        extrusion.Extrude();
-        var colors = mesh.Colors;
-        var c = b.color.ToColor();
-        for (int i = 0; i < colors.Length; i++) colors[i] = c;
-        mesh.Colors = colors;
-        return mesh.VertexCount;
+        store.SetPaperBezierByDis(b, line, dis);
+        return filter.SharedMesh!.VertexCount;
     }
 }
 
@@ -278,5 +302,39 @@ static class Probe
         double wpar = Bench.Median(reps, () => SvgImport.BuildColorGroups(scene, null, parallel: true));
         Console.WriteLine($"probe: walk on the calling thread {wseq:0.000} ms, with worker threads {wpar:0.000} ms");
         Console.WriteLine($"probe: tessellation alone {tess:0.000} ms for {total} vertices, {shapes.Sum(s => s.Contours.Sum(c => c.Curves.Count(k => !k.IsLine)))} curves");
+    }
+}
+static class PaintProbe
+{
+    /// <summary>Where a painting step's time goes, for 200 strips of 200 points painted half way (one frame's work).</summary>
+    public static void Run(int reps)
+    {
+        var strips = Enumerable.Range(0, 200).Select(_ => Pictures.Strip(200)).ToArray();
+        var line = StripBlueprints.CreateLine("probe line");
+        var filter = line.GetComponentInChildren<MeshFilter>()!;
+        var ex = filter.SceneObject.GetComponent<MeshExtrusionMono>()!;
+        var pts = new List<Vec3>();
+        var v = new Vec3[400]; var t = new int[1200];
+        var mats = MeshExtrusion.SectionMatrices(MeshExtrusion.BuildSections(Vec3.Zero, Vec3.UnitZ, 0.3f, 1), Vec3.UnitZ, Mat4.Identity);
+        void Points(YaBezier b)
+        {
+            var p = b.GetPosWithDis(b.TotalDis * 0.5f, out int index);
+            pts.Clear();
+            for (int i = 0; i <= index && i < b.path.Count; i++) pts.Add(b.path[i]);
+            pts.Add(p);
+            line.SetPoints(pts);
+        }
+        double points = Bench.Median(reps, () => { foreach (var s in strips) Points(s); });
+        double find = Bench.Median(reps, () => { foreach (var s in strips) { _ = line.GetComponentInChildren<MeshFilter>(includeInactive: true); _ = filter.SceneObject.GetComponent<MeshExtrusionMono>(); } });
+        double meshes = Bench.Median(reps, () => { foreach (var s in strips) { var old = filter.SharedMesh; filter.SharedMesh = new Mesh(); if (old != null) EngineObject.DestroyImmediate(old); } });
+        double bake = Bench.Median(reps, () => { foreach (var s in strips) line.BakeRibbon(v, default, default, t); });
+        double sections = Bench.Median(reps, () => { foreach (var s in strips) _ = MeshExtrusion.SectionMatrices(MeshExtrusion.BuildSections(line.Transform.Position, line.Transform.Forward, 0.3f, 1), line.Transform.Forward, line.Transform.WorldToLocal); });
+        int n = line.PositionCount;
+        Vec3[] ov = []; Color[] oc = []; int[] ot = [];
+        double sweep = Bench.Median(reps, () => { foreach (var s in strips) MeshExtrusion.ExtrudeRibbon(v.AsSpan(0, 2 * n), t.AsSpan(0, 6 * (n - 1)), mats, false, Color.White, out ov, out oc, out ot); });
+        var m = new Mesh();
+        double set = Bench.Median(reps, () => { foreach (var s in strips) { m.Clear(); m.Vertices = ov; m.Colors = oc; m.Triangles = ot; } });
+        double normals = Bench.Median(reps, () => { foreach (var s in strips) m.RecalculateNormals(); });
+        Console.WriteLine($"paint probe (200 strips x {n} drawn points): points {points:0.000}, look-ups {find:0.000}, new/free mesh {meshes:0.000}, ribbon {bake:0.000}, sections {sections:0.000}, sweep {sweep:0.000}, mesh setters {set:0.000}, normals {normals:0.000} ms");
     }
 }

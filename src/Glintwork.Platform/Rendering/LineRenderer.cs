@@ -115,18 +115,7 @@ public class LineRenderer : Renderer
         var c = new Color[count * 2];
         var uv = new Vec2[count * 2];
         var t = new int[(count - 1) * 6];
-        // World-space points make a ribbon of world width, carried into local space afterwards.
-        BuildRibbon(Positions, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, v, c, uv, t);
-        if (useWorldSpace && !useTransform)
-        {
-            var toLocal = Transform.WorldToLocal;
-            for (int i = 0; i < v.Length; i++) v[i] = Vec3.Transform(v[i], toLocal);
-        }
-        else if (!useWorldSpace && useTransform)
-        {
-            var toWorld = Transform.LocalToWorld;
-            for (int i = 0; i < v.Length; i++) v[i] = Vec3.Transform(v[i], toWorld);
-        }
+        BakeRibbon(v, c, uv, t, useTransform);
         var n = new Vec3[v.Length];
         Array.Fill(n, -Vec3.UnitZ);
         mesh.Vertices = v;
@@ -137,28 +126,77 @@ public class LineRenderer : Renderer
     }
 
     /// <summary>
+    /// The ribbon <see cref="BakeMesh"/> writes, into the caller's buffers instead of a mesh (so that a caller
+    /// that only passes it on needs no arrays of its own): 2n vertices, colours and uvs, 6(n - 1) indices for
+    /// the n = <see cref="PositionCount"/> points. Empty colour or uv spans are skipped. Returns n, or 0 when
+    /// there are fewer than two points (nothing is written).
+    /// </summary>
+    public int BakeRibbon(Span<Vec3> vertices, Span<Color> colors, Span<Vec2> uvs, Span<int> triangles, bool useTransform = false)
+    {
+        if (count < 2) return 0;
+        var v = vertices[..(count * 2)];
+        // World-space points make a ribbon of world width, carried into local space afterwards.
+        BuildRibbon(Positions, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, v, colors, uvs, triangles);
+        if (useWorldSpace && !useTransform)
+        {
+            var toLocal = Transform.WorldToLocal;
+            for (int i = 0; i < v.Length; i++) v[i] = Vec3.Transform(v[i], toLocal);
+        }
+        else if (!useWorldSpace && useTransform)
+        {
+            var toWorld = Transform.LocalToWorld;
+            for (int i = 0; i < v.Length; i++) v[i] = Vec3.Transform(v[i], toWorld);
+        }
+        return count;
+    }
+
+    /// <summary>
     /// Builds a ribbon along <paramref name="pts"/>: vertex 2i is to the left of the line at point i and
     /// 2i + 1 to the right (left as seen by a camera looking along +z); two triangles per segment, wound
     /// clockwise as seen by that camera. The side offset is perpendicular to the line within the xy plane;
     /// points that repeat keep the direction of their neighbours. Width and colour go from start to end by
-    /// the fraction of the length travelled. Buffers: 2n vertices, colours and uvs, 6(n - 1) indices.
+    /// the fraction of the length travelled. Buffers: 2n vertices, colours and uvs, 6(n - 1) indices; empty
+    /// colour or uv spans are left out.
     /// </summary>
     public static void BuildRibbon(ReadOnlySpan<Vec3> pts, float startWidth, float endWidth, Color startColor, Color endColor,
         Span<Vec3> vertices, Span<Color> colors, Span<Vec2> uvs, Span<int> triangles, int indexBase = 0)
     {
         int n = pts.Length;
         if (n < 2) return;
+        // Each segment's length and xy direction once (every point looks at the segments on both of its sides).
+        var seg = segScratch is { } sc && sc.Length >= n ? sc : (segScratch = new Segment[Math.Max(n, 2 * (segScratch?.Length ?? 0))]);
         float total = 0;
-        for (int i = 1; i < n; i++) total += Vec3.Distance(pts[i - 1], pts[i]);
+        for (int k = 0; k < n - 1; k++)
+        {
+            ref var g = ref seg[k];
+            g.Length = Vec3.Distance(pts[k], pts[k + 1]);
+            total += g.Length;
+            var d = new Vec2(pts[k + 1].X - pts[k].X, pts[k + 1].Y - pts[k].Y);
+            float len = d.Length();
+            g.HasDir = len > 1e-7f;
+            g.Dir = g.HasDir ? d / len : Vec2.Zero;
+        }
+        // Looking forwards from a segment of no length: the next one that has a length.
+        Vec2 ahead = Vec2.Zero;
+        for (int k = n - 2; k >= 0; k--)
+        {
+            if (seg[k].HasDir) ahead = seg[k].Dir;
+            seg[k].Ahead = ahead;
+        }
 
         // The side direction at each point, from the directions of the segments around it (in xy).
         Vec2 lastDir = Vec2.Zero;
+        Vec2 behind = Vec2.Zero;   // looking back from the segment before point i: the last one with a length
         float travelled = 0;
         for (int i = 0; i < n; i++)
         {
-            if (i > 0) travelled += Vec3.Distance(pts[i - 1], pts[i]);
-            Vec2 incoming = i > 0 ? SegmentDir(pts, i - 1, backwards: true) : Vec2.Zero;
-            Vec2 outgoing = i < n - 1 ? SegmentDir(pts, i, backwards: false) : Vec2.Zero;
+            if (i > 0)
+            {
+                travelled += seg[i - 1].Length;
+                if (seg[i - 1].HasDir) behind = seg[i - 1].Dir;
+            }
+            Vec2 incoming = behind;
+            Vec2 outgoing = i < n - 1 ? seg[i].Ahead : Vec2.Zero;
             Vec2 dir = incoming + outgoing;
             if (dir.LengthSquared() < 1e-12f) dir = outgoing.LengthSquared() > 0 ? outgoing : incoming;
             if (dir.LengthSquared() < 1e-12f) dir = lastDir.LengthSquared() > 0 ? lastDir : Vec2.UnitX;
@@ -167,12 +205,14 @@ public class LineRenderer : Renderer
             var side = new Vec3(-dir.Y, dir.X, 0);
             float f = total > 1e-12f ? travelled / total : (float)i / (n - 1);
             float half = (startWidth + (endWidth - startWidth) * f) * 0.5f;
-            var col = Color.Lerp(startColor, endColor, f);
             vertices[2 * i] = pts[i] + side * half;
             vertices[2 * i + 1] = pts[i] - side * half;
-            colors[2 * i] = colors[2 * i + 1] = col;
-            uvs[2 * i] = new Vec2(f, 1);
-            uvs[2 * i + 1] = new Vec2(f, 0);
+            if (!colors.IsEmpty) colors[2 * i] = colors[2 * i + 1] = Color.Lerp(startColor, endColor, f);
+            if (!uvs.IsEmpty)
+            {
+                uvs[2 * i] = new Vec2(f, 1);
+                uvs[2 * i + 1] = new Vec2(f, 0);
+            }
         }
         for (int s = 0; s < n - 1; s++)
         {
@@ -182,17 +222,12 @@ public class LineRenderer : Renderer
         }
     }
 
-    /// <summary>Unit xy direction of segment <paramref name="s"/>; a segment of no length looks further
-    /// along (forwards) or back (backwards) for one that has a length; zero when there is none.</summary>
-    static Vec2 SegmentDir(ReadOnlySpan<Vec3> pts, int s, bool backwards)
+    struct Segment
     {
-        int step = backwards ? -1 : 1;
-        for (int k = s; k >= 0 && k < pts.Length - 1; k += step)
-        {
-            var d = new Vec2(pts[k + 1].X - pts[k].X, pts[k + 1].Y - pts[k].Y);
-            float len = d.Length();
-            if (len > 1e-7f) return d / len;
-        }
-        return Vec2.Zero;
+        public float Length;
+        public bool HasDir;
+        public Vec2 Dir, Ahead;
     }
+
+    [ThreadStatic] static Segment[]? segScratch;
 }

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Glintwork.Platform;
 
 /// <summary>
@@ -66,12 +69,32 @@ public sealed class Mesh : EngineObject
         {
             value ??= [];
             if (value.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(value));
-            foreach (var i in value)
-                if ((uint)i >= (uint)vertices.Length)
-                    throw new ArgumentOutOfRangeException(nameof(value), $"Triangle index {i} is outside the {vertices.Length} vertices.");
+            int bad = FirstOutside(value, vertices.Length);
+            if (bad >= 0)
+                throw new ArgumentOutOfRangeException(nameof(value), $"Triangle index {value[bad]} is outside the {vertices.Length} vertices.");
             triangles = value;
             Version++;
         }
+    }
+
+    /// <summary>Position of the first index that names no vertex, or -1.</summary>
+    static int FirstOutside(int[] indices, int vertexCount)
+    {
+        // A whole-array check first (the usual case: every index is fine), the position only when one is not.
+        var all = MemoryMarshal.Cast<int, uint>(indices.AsSpan());
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && all.Length >= Vector256<uint>.Count)
+        {
+            var limit = Vector256.Create((uint)vertexCount);
+            var any = Vector256<uint>.Zero;
+            for (; i <= all.Length - Vector256<uint>.Count; i += Vector256<uint>.Count)
+                any |= Vector256.GreaterThanOrEqual(Vector256.Create<uint>(all.Slice(i, Vector256<uint>.Count)), limit);
+            if (any == Vector256<uint>.Zero) i = all.Length - all.Length % Vector256<uint>.Count;
+            else i = 0;
+        }
+        for (; i < all.Length; i++)
+            if (all[i] >= (uint)vertexCount) return i;
+        return -1;
     }
 
     public void SetTriangles(int[] indices, int submesh = 0) => Triangles = indices;
@@ -126,17 +149,21 @@ public sealed class Mesh : EngineObject
     public void RecalculateNormals()
     {
         var n = new Vec3[vertices.Length];
-        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        var v = vertices;
+        var tri = triangles;
+        for (int t = 0; t + 2 < tri.Length; t += 3)
         {
-            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
-            if ((uint)a >= n.Length || (uint)b >= n.Length || (uint)c >= n.Length) continue;
-            var f = Vec3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            int a = tri[t], b = tri[t + 1], c = tri[t + 2];
+            if ((uint)a >= (uint)n.Length || (uint)b >= (uint)n.Length || (uint)c >= (uint)n.Length) continue;
+            var va = v[a];
+            var f = Vec3.Cross(v[b] - va, v[c] - va);
             n[a] += f; n[b] += f; n[c] += f;
         }
         for (int i = 0; i < n.Length; i++)
         {
-            float len = n[i].Length();
-            n[i] = len > 1e-20f ? n[i] / len : Vec3.Zero;
+            ref var ni = ref n[i];
+            float len = ni.Length();
+            ni = len > 1e-20f ? ni / len : Vec3.Zero;
         }
         Normals = n;
     }

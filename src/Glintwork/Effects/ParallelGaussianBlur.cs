@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Glintwork;
@@ -74,7 +75,6 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         var sr = spriteRenderer ??= GetComponent<SpriteRenderer>();
         if (sr == null) { Log.Error("The shadow has no sprite renderer to show on."); showRoutine = null; yield break; }
         Tween.KillAll(sr);
-        Tween.Fade(sr, 0f, 0f).SetTarget(sr);
         sr.Alpha = 0f;
         yield return Wait.Seconds(PauseSeconds);
 
@@ -90,8 +90,7 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
             yield break;
         }
         var previous = sr.Sprite;
-        var rect = previous?.Rect ?? (0f, 0f, blurred.Width, blurred.Height);
-        var sprite = new Sprite(blurred, rect, new Vec2(0.5f, 0.5f)) { Name = "Shadow" };
+        var sprite = ShadowSprite(blurred, previous);
         sr.Sprite = sprite;
         // Free the previous blurred shadow (not the initial sprite the scene placed, which sizes the shadow).
         if (previous != null && previous.Name == "Shadow")
@@ -104,6 +103,21 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         sr.Enabled = true;
         Tween.Fade(sr, 1f, FadeInSeconds).SetEase(Ease.Linear).SetTarget(sr);
         showRoutine = null;
+    }
+
+    /// <summary>
+    /// The blurred texture as a sprite with the current sprite's rectangle (which sizes the shadow), pivot in the
+    /// middle. A texture of another size than that rectangle is shown whole over the same world size.
+    /// </summary>
+    static Sprite ShadowSprite(Texture2D blurred, Sprite? current)
+    {
+        const float defaultPixelsPerUnit = 100f;
+        if (current == null) return new Sprite(blurred, null, new Vec2(0.5f, 0.5f), defaultPixelsPerUnit) { Name = "Shadow" };
+        var rect = current.Rect;
+        if (rect.X + rect.W <= blurred.Width && rect.Y + rect.H <= blurred.Height)
+            return new Sprite(blurred, rect, new Vec2(0.5f, 0.5f), defaultPixelsPerUnit) { Name = "Shadow" };
+        float worldH = rect.H / current.PixelsPerUnit;
+        return new Sprite(blurred, null, new Vec2(0.5f, 0.5f), blurred.Height / worldH) { Name = "Shadow" };
     }
 
     // ---- the blur ----
@@ -122,10 +136,10 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
 
         var raw = _RawTextureDataByte;
         var alpha = m_alpha = new int[_PixelCount];
-        Parallel.For(0, _PixelCount, _pOptions, i => alpha[i] = raw[i]);
+        ForEachPixel(_PixelCount, i => alpha[i] = raw[i]);
         var newAlpha = new int[_PixelCount];
         Task.Run(() => gaussBlur_4(alpha, newAlpha, Radial)).Wait();
-        Parallel.For(0, _PixelCount, _pOptions, i => raw[i] = Clamp255(newAlpha[i]));
+        ForEachPixel(_PixelCount, i => raw[i] = Clamp255(newAlpha[i]));
         tex2D.Apply();
 
         TimeUsedMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -149,7 +163,7 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         var raw = _RawTextureData;
         int n = _PixelCount;
         var r = m_red = new int[n]; var g = m_green = new int[n]; var b = m_blue = new int[n]; var a = m_alpha = new int[n];
-        Parallel.For(0, n, _pOptions, i =>
+        ForEachPixel(n, i =>
         {
             int o = i * 4;
             r[i] = raw[o]; g[i] = raw[o + 1]; b[i] = raw[o + 2]; a[i] = raw[o + 3];
@@ -161,7 +175,7 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
             Task.Run(() => gaussBlur_4(r, nr, sigma)),
             Task.Run(() => gaussBlur_4(g, ng, sigma)),
             Task.Run(() => gaussBlur_4(b, nb, sigma)));
-        Parallel.For(0, n, _pOptions, i =>
+        ForEachPixel(n, i =>
         {
             int o = i * 4;
             raw[o] = Clamp255(nr[i]); raw[o + 1] = Clamp255(ng[i]); raw[o + 2] = Clamp255(nb[i]); raw[o + 3] = Clamp255(na[i]);
@@ -172,6 +186,18 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         m_red = m_green = m_blue = m_alpha = null;
         _RawTextureData = null;
         return tex2D;
+    }
+
+    /// <summary>Pixels per task of the per-pixel loops: one task per pixel would cost more than the pixel's work.</summary>
+    const int PixelChunk = 4096;
+
+    /// <summary>A parallel loop over all pixels, in chunks of consecutive pixels, under the worker cap.</summary>
+    void ForEachPixel(int count, Action<int> body)
+    {
+        Parallel.ForEach(Partitioner.Create(0, count, PixelChunk), _pOptions, range =>
+        {
+            for (int i = range.Item1; i < range.Item2; i++) body(i);
+        });
     }
 
     static byte Clamp255(int v) => (byte)(v < 0 ? 0 : v > 255 ? 255 : v);
@@ -240,7 +266,7 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
     }
 
     /// <summary>
-    /// A running-sum box of radius <paramref name="r"/> along one line of <paramref name="len"/> elements
+    /// A running-sum box (Math.Round rounds halves to the even neighbour) of radius <paramref name="r"/> along one line of <paramref name="len"/> elements
     /// starting at <paramref name="start"/>, <paramref name="step"/> apart; outside the line its first and last
     /// values repeat. A constant number of operations per element whatever the radius.
     /// </summary>
@@ -252,17 +278,17 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         for (int x = 0; x <= r; x++)
         {
             sum += src[start + (x + r) * step] - first;
-            dst[start + x * step] = (int)Math.Round(sum * iar, MidpointRounding.ToEven);
+            dst[start + x * step] = (int)Math.Round(sum * iar);
         }
         for (int x = r + 1; x <= len - r - 1; x++)
         {
             sum += src[start + (x + r) * step] - src[start + (x - r - 1) * step];
-            dst[start + x * step] = (int)Math.Round(sum * iar, MidpointRounding.ToEven);
+            dst[start + x * step] = (int)Math.Round(sum * iar);
         }
         for (int x = len - r; x < len; x++)
         {
             sum += last - src[start + (x - r - 1) * step];
-            dst[start + x * step] = (int)Math.Round(sum * iar, MidpointRounding.ToEven);
+            dst[start + x * step] = (int)Math.Round(sum * iar);
         }
     }
 }

@@ -9,9 +9,9 @@ public sealed class TutorialHandMotion : Behaviour
     /// <summary>Seconds of one tap: press, lift, rest.</summary>
     public float period = 1.3f;
     /// <summary>Hand height as a fraction of the visible picture height at the hand's depth.</summary>
-    public float screenFraction = 0.13f;
+    public float screenFraction = 0.1f;
     /// <summary>How far the hand lifts off between taps, in hand heights (down and to the right).</summary>
-    public float liftOff = 0.22f;
+    public float liftOff = 0.2f;
 
     /// <summary>Carries the hand and the ring toward the camera, on the line of sight through the shown point.</summary>
     public Transform? lift;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Glintwork;
 
@@ -79,7 +80,7 @@ public sealed class GrayLineStore : Behaviour
     static Transform PaperPivot => (PaperQuillingPivot.Instance ?? throw new InvalidOperationException("No PaperQuillingPivot in the scene.")).Transform;
 
     // Reused between steps: the point list is rebuilt every step, its storage need not be.
-    readonly List<Vec3> scratch = new();
+    Vec3[] scratch = [];
 
     /// <summary>Draws <paramref name="line"/> as the strip up to distance <paramref name="d"/>, as a solid ribbon.</summary>
     public bool SetPaperBezierByDis(YaBezier bezier, LineRenderer line, float d)
@@ -87,12 +88,13 @@ public sealed class GrayLineStore : Behaviour
         float total = bezier.TotalDis;
         if (d > total) d = total;
         var p = bezier.GetPosWithDis(d, out int index);
-        var path = bezier.path;
-        scratch.Clear();
-        int last = Math.Min(index, path.Count - 1);
-        for (int i = 0; i <= last; i++) scratch.Add(path[i]);
-        scratch.Add(p);
-        line.SetPoints(scratch);
+        var path = CollectionsMarshal.AsSpan(bezier.path);
+        int last = Math.Min(index, path.Length - 1), count = last + 2;
+        if (scratch.Length < count) scratch = new Vec3[Math.Max(count, 2 * scratch.Length)];
+        path[..(last + 1)].CopyTo(scratch);
+        scratch[last + 1] = p;
+        line.PositionCount = count;
+        line.SetPositions(scratch.AsSpan(0, count));
 
         var filter = line.GetComponentInChildren<MeshFilter>(includeInactive: true)
                      ?? throw new InvalidOperationException("The line blueprint has no mesh filter.");
@@ -101,15 +103,15 @@ public sealed class GrayLineStore : Behaviour
         var mesh = new Mesh();
         filter.SharedMesh = mesh;
         if (old != null) EngineObject.DestroyImmediate(old);
-        line.BakeMesh(mesh);
 
-        var extrusion = filter.SceneObject.GetComponent<MeshExtrusionMono>()
-                        ?? throw new InvalidOperationException("The line blueprint has no extrusion component.");
-        extrusion.Extrude();
-
-        var cols = new Color[mesh.VertexCount];
-        Array.Fill(cols, bezier.color.ToColor());
-        mesh.Colors = cols;
+        var extrusion = filter.SceneObject.GetComponent<MeshExtrusionMono>();
+        if (extrusion == null)
+        {
+            line.BakeMesh(mesh);
+            throw new InvalidOperationException("The line blueprint has no extrusion component.");
+        }
+        // Bake the line's ribbon, extrude it and colour it in the strip's colour, without a mesh in between.
+        extrusion.ExtrudeLine(line, bezier.color.ToColor());
         return d >= total;
     }
 

@@ -196,6 +196,107 @@ public static class MeshExtrusion
     }
 
     /// <summary>
+    /// The outline edges <see cref="BuildManifoldEdges(int, int[])"/> finds in a ribbon of <paramref name="points"/>
+    /// points laid out as the line renderer bakes it (vertex 2i left and 2i + 1 right of point i, triangles
+    /// (2s, 2s + 2, 2s + 1) and (2s + 1, 2s + 2, 2s + 3)), in the same order, without building every edge: the
+    /// left side forwards, the end, then the start and the right side forwards.
+    /// </summary>
+    public static Edge[] RibbonManifoldEdges(int points)
+    {
+        if (points < 2) return Array.Empty<Edge>();
+        var edges = new Edge[2 * points];
+        for (int e = 0; e < edges.Length; e++)
+        {
+            var (a, b) = RibbonEdge(points, e);
+            // Left side and end: triangle 2e of the first pass; start: triangle 0; right side: the segment's second triangle.
+            int face = e < points - 1 ? 2 * e : e == points - 1 ? 2 * points - 3 : e == points ? 0 : 2 * (e - points - 1) + 1;
+            edges[e] = new Edge(a, b, face);
+        }
+        return edges;
+    }
+
+    /// <summary>Vertex pair of outline edge <paramref name="e"/> of a ribbon of <paramref name="points"/> points.</summary>
+    private static (int, int) RibbonEdge(int points, int e)
+    {
+        if (e < points - 1) return (2 * e, 2 * e + 2);
+        if (e == points - 1) return (2 * points - 2, 2 * points - 1);
+        if (e == points) return (1, 0);
+        int s = e - points - 1;
+        return (2 * s + 3, 2 * s + 1);
+    }
+
+    [ThreadStatic] private static Vec3[]? sectionScratch;
+
+    /// <summary>
+    /// <see cref="ExtrudeMesh(Vec3[], Color[], int[], Mat4[], Edge[], bool, out Vec3[], out Color[], out int[])"/> of a
+    /// line renderer's ribbon (2n vertices, 6(n - 1) indices as it bakes them) with its outline edges, every vertex in
+    /// <paramref name="color"/>: the same arrays, made in one pass. Each ribbon vertex is carried through each section's
+    /// matrix once; the side walls copy those.
+    /// </summary>
+    internal static void ExtrudeRibbon(ReadOnlySpan<Vec3> ribbon, ReadOnlySpan<int> ribbonTriangles, Mat4[] extrusion, bool invertFaces,
+        Color color, out Vec3[] vertices, out Color[] colors, out int[] triangles)
+    {
+        int s = extrusion.Length, n = ribbon.Length, points = n / 2, e = 2 * points, tl = ribbonTriangles.Length - ribbonTriangles.Length % 3;
+        if (s == 0) throw new ArgumentException("At least one section is needed.", nameof(extrusion));
+        if (points < 2 || n != 2 * points || tl != 6 * (points - 1)) throw new ArgumentException("Not a ribbon of two or more points.", nameof(ribbon));
+
+        vertices = new Vec3[e * 2 * s + 2 * n];
+        int firstCap = 2 * e * s, lastCap = firstCap + n;
+        for (int i = 0; i < s; i++)
+        {
+            Span<Vec3> tv;
+            if (i == 0) tv = vertices.AsSpan(firstCap, n);
+            else if (i == s - 1) tv = vertices.AsSpan(lastCap, n);
+            else
+            {
+                if (sectionScratch == null || sectionScratch.Length < n) sectionScratch = new Vec3[Math.Max(n, 2 * (sectionScratch?.Length ?? 0))];
+                tv = sectionScratch.AsSpan(0, n);
+            }
+            var m = extrusion[i];
+            for (int k = 0; k < n; k++) tv[k] = Vec3.Transform(ribbon[k], m);
+
+            // Side vertices of this section, edge by edge in RibbonManifoldEdges order.
+            var side = vertices.AsSpan(2 * i * e, 2 * e);
+            int w = 0;
+            for (int k = 0; k < points - 1; k++) { side[w++] = tv[2 * k]; side[w++] = tv[2 * k + 2]; }
+            side[w++] = tv[2 * points - 2]; side[w++] = tv[2 * points - 1];
+            side[w++] = tv[1]; side[w++] = tv[0];
+            for (int k = 0; k < points - 1; k++) { side[w++] = tv[2 * k + 3]; side[w++] = tv[2 * k + 1]; }
+        }
+        if (s == 1) vertices.AsSpan(firstCap, n).CopyTo(vertices.AsSpan(lastCap, n));
+
+        colors = new Color[vertices.Length];
+        Array.Fill(colors, color);
+
+        triangles = new int[(s - 1) * e * 6 + 2 * tl];
+        int t = 0;
+        for (int i = 0; i < s - 1; i++)
+        {
+            for (int k = 0; k < e; k++)
+            {
+                int b = 2 * (i * e + k), nx = 2 * ((i + 1) * e + k);
+                triangles[t++] = b; triangles[t++] = nx; triangles[t++] = b + 1;
+                triangles[t++] = nx; triangles[t++] = nx + 1; triangles[t++] = b + 1;
+            }
+        }
+        for (int k = 0; k < tl; k += 3)
+        {
+            triangles[t++] = ribbonTriangles[k + 1] + firstCap;
+            triangles[t++] = ribbonTriangles[k + 2] + firstCap;
+            triangles[t++] = ribbonTriangles[k] + firstCap;
+        }
+        for (int k = 0; k < tl; k += 3)
+        {
+            triangles[t++] = ribbonTriangles[k] + lastCap;
+            triangles[t++] = ribbonTriangles[k + 2] + lastCap;
+            triangles[t++] = ribbonTriangles[k + 1] + lastCap;
+        }
+        if (invertFaces)
+            for (int k = 0; k < triangles.Length; k += 3)
+                (triangles[k], triangles[k + 1]) = (triangles[k + 1], triangles[k]);
+    }
+
+    /// <summary>
     /// Section positions for an object at <paramref name="position"/> looking along <paramref name="forward"/>:
     /// stepped back by length / segments each time and each put at the front, so deepest first, the object's own
     /// position last. Zero or fewer segments give the object's position alone.

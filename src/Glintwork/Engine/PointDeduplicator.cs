@@ -17,7 +17,10 @@ public sealed class PointDeduplicator
     private Vec2[] pts = new Vec2[64];
     private int[] prev = new int[64], next = new int[64];
     private int used, head = -1, tail = -1, count;
-    private readonly Dictionary<Vec2, int> index = new(ExactComparer.Instance);
+    // Hash index from point to node: open addressing over a power-of-two table; a slot is in use when its stamp is
+    // the current one, so that clearing between contours costs nothing.
+    private int[] slotNode = new int[64], slotStamp = new int[64];
+    private int stamp = 1, indexedCount;
     private bool indexed;
     private const int LinearLimit = 24;
 
@@ -26,7 +29,11 @@ public sealed class PointDeduplicator
     public void Clear()
     {
         used = 0; head = tail = -1; count = 0;
-        if (indexed) index.Clear();
+        if (indexed)
+        {
+            if (++stamp == int.MaxValue) { Array.Clear(slotStamp); stamp = 1; }
+            indexedCount = 0;
+        }
         indexed = false;
     }
 
@@ -41,7 +48,7 @@ public sealed class PointDeduplicator
         {
             node = NewNode(v);
             LinkAtEnd(node);
-            if (indexed && !float.IsNaN(v.X) && !float.IsNaN(v.Y)) index[v] = node;
+            if (indexed && !float.IsNaN(v.X) && !float.IsNaN(v.Y)) Insert(node);
             return;
         }
         int neighbour;
@@ -68,12 +75,60 @@ public sealed class PointDeduplicator
             for (int i = 0; i < used; i++)
                 if (pts[i].X == v.X && pts[i].Y == v.Y) return i;
             if (used < LinearLimit) return -1;
-            for (int i = 0; i < used; i++)
-                if (!float.IsNaN(pts[i].X) && !float.IsNaN(pts[i].Y)) index[pts[i]] = i;
             indexed = true;
+            for (int i = 0; i < used; i++)
+                if (!float.IsNaN(pts[i].X) && !float.IsNaN(pts[i].Y)) Insert(i);
             return -1;
         }
-        return index.TryGetValue(v, out int n) ? n : -1;
+        int mask = slotNode.Length - 1;
+        for (int slot = Hash(v) & mask; slotStamp[slot] == stamp; slot = (slot + 1) & mask)
+        {
+            int n = slotNode[slot];
+            if (pts[n].X == v.X && pts[n].Y == v.Y) return n;
+        }
+        return -1;
+    }
+
+    /// <summary>Adds node <paramref name="node"/> (a point not in the index yet, not NaN) to the hash index.</summary>
+    private void Insert(int node)
+    {
+        if (2 * (indexedCount + 1) > slotNode.Length) Grow();
+        int mask = slotNode.Length - 1;
+        int slot = Hash(pts[node]) & mask;
+        while (slotStamp[slot] == stamp) slot = (slot + 1) & mask;
+        slotStamp[slot] = stamp;
+        slotNode[slot] = node;
+        indexedCount++;
+    }
+
+    private void Grow()
+    {
+        var oldNode = slotNode;
+        var oldStamp = slotStamp;
+        slotNode = new int[oldNode.Length * 2];
+        slotStamp = new int[oldNode.Length * 2];
+        int mask = slotNode.Length - 1;
+        for (int i = 0; i < oldNode.Length; i++)
+        {
+            if (oldStamp[i] != stamp) continue;
+            int slot = Hash(pts[oldNode[i]]) & mask;
+            while (slotStamp[slot] == stamp) slot = (slot + 1) & mask;
+            slotStamp[slot] = stamp;
+            slotNode[slot] = oldNode[i];
+        }
+    }
+
+    /// <summary>A hash that agrees with float equality (0 equals -0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Hash(Vec2 v)
+    {
+        uint x = (uint)BitConverter.SingleToInt32Bits(v.X == 0f ? 0f : v.X);
+        uint y = (uint)BitConverter.SingleToInt32Bits(v.Y == 0f ? 0f : v.Y);
+        uint h = x * 0x9E3779B1u ^ (y + 0x7F4A7C15u) * 0x85EBCA77u;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 13;
+        return (int)(h & 0x7FFFFFFF);
     }
 
     public void AddRange(List<Vec2> vertices)
@@ -122,14 +177,5 @@ public sealed class PointDeduplicator
         if (p >= 0) next[p] = q; else head = q;
         if (q >= 0) prev[q] = p; else tail = p;
         count--;
-    }
-
-    /// <summary>Float equality as the == operator sees it (0 equals -0), with a hash to match.</summary>
-    private sealed class ExactComparer : IEqualityComparer<Vec2>
-    {
-        public static readonly ExactComparer Instance = new();
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool Equals(Vec2 a, Vec2 b) => a.X == b.X && a.Y == b.Y;
-        public int GetHashCode(Vec2 v) => HashCode.Combine(v.X == 0f ? 0f : v.X, v.Y == 0f ? 0f : v.Y);
     }
 }

@@ -81,7 +81,9 @@ public static class StrokeTessellator
         double tl0 = tx0 * tx0 + ty0 * ty0;
         double prevX = x0, prevY = y0, walked = 0;
 
-        for (int k = 1; k < steps; k++)   // the end point (k = steps) is placed by the caller
+        var skip = new SafeSteps(s, ax, ay, bx, by, cx, cy, o, dt, useStepDist);
+
+        for (int k = skip.Steps(0, tx0, ty0, vx0, vy0) + 1; k < steps; k++)   // the end point (k = steps) is placed by the caller
         {
             double t = k * dt, t2 = t * t, t3 = t2 * t;
             double x = ax * t3 + bx * t2 + cx * t + p0x, y = ay * t3 + by * t2 + cy * t + p0y;
@@ -127,6 +129,54 @@ public static class StrokeTessellator
             output.Add(p);
             output.Add(p);
             t0 = t; x0 = x; y0 = y; vx0 = vx; vy0 = vy; tx0 = tx; ty0 = ty; tl0 = tx * tx + ty * ty; walked = 0;
+            k += skip.Steps(k, tx0, ty0, vx0, vy0);
+        }
+    }
+
+    /// <summary>
+    /// How many steps after a placed point certainly place nothing, so that they need not be evaluated. From the
+    /// last point at t0 with derivative v0, over a parameter span h: the derivative moves by at most h M1 (M1 the
+    /// largest |B''| on the piece, at one of its ends), so the tangent turns by at most atan(h M1 / (|v0| - h M1));
+    /// and the inner control points of the sub-curve lie at most (2/3) h^2 K1 from its chord (K1 = M1 / 2 + 4 |A|)
+    /// while h K1 stays under |v0| / 4. Steps are skipped only while both stay under 98 % of their tolerances, and
+    /// only for pieces of moderate size and tolerances, where the rounding of the exact tests is far below that
+    /// margin: a skipped step is one whose test would have failed, so the points are the same as stepping through.
+    /// </summary>
+    private readonly struct SafeSteps
+    {
+        private readonly bool enabled;
+        private readonly double perSpeed, chordSpan, minSpeed, invDt;
+        private readonly int steps;
+
+        public SafeSteps(in CubicSegment s, double ax, double ay, double bx, double by, double cx, double cy,
+            in TessellationOptions o, double dt, bool useStepDist)
+        {
+            this = default;
+            double maxTan = o.MaxTanAngleDeviation, cordLimit = o.MaxCordDeviation / 0.75;
+            double size = Math.Max(Math.Max(Math.Max(Math.Abs((double)s.P0.X), Math.Abs((double)s.P0.Y)), Math.Max(Math.Abs((double)s.P1.X), Math.Abs((double)s.P1.Y))),
+                Math.Max(Math.Max(Math.Abs((double)s.P2.X), Math.Abs((double)s.P2.Y)), Math.Max(Math.Abs((double)s.P3.X), Math.Abs((double)s.P3.Y))));
+            if (useStepDist || !(maxTan >= 0.01 && maxTan <= 1.2) || !(cordLimit >= 1e-3 && cordLimit <= 1e6) || !(size <= 1e5)) return;
+            double a = Math.Sqrt(ax * ax + ay * ay), b = Math.Sqrt(bx * bx + by * by), c = Math.Sqrt(cx * cx + cy * cy);
+            double e0 = 2 * b, e1 = Math.Sqrt((6 * ax + 2 * bx) * (6 * ax + 2 * bx) + (6 * ay + 2 * by) * (6 * ay + 2 * by));
+            double m1 = Math.Max(e0, e1) * 1.000001, k1 = m1 / 2 + 4 * a * 1.000001;
+            double tan = Math.Tan(0.98 * maxTan);
+            perSpeed = Math.Min(m1 > 0 ? tan / (m1 * (1 + tan)) : double.PositiveInfinity, k1 > 0 ? 1 / (4 * k1) : double.PositiveInfinity);
+            chordSpan = k1 > 0 ? Math.Sqrt(1.47 * cordLimit / k1) : double.PositiveInfinity;
+            // The derivative must be large against its own rounding and the chord against the points' rounding.
+            minSpeed = Math.Max(1e-4 * (3 * a + 2 * b + c), 1e-8 * (size + 1) / dt);
+            invDt = 1 / dt;
+            steps = (int)Math.Round(1 / dt);
+            enabled = true;
+        }
+
+        /// <summary>Steps after step <paramref name="k"/> that certainly place no point.</summary>
+        public int Steps(int k, double tx0, double ty0, double vx0, double vy0)
+        {
+            if (!enabled || tx0 != vx0 || ty0 != vy0) return 0;   // a vanishing derivative took its limit direction
+            double speed = Math.Sqrt(vx0 * vx0 + vy0 * vy0);
+            if (!(speed >= minSpeed)) return 0;
+            double h = Math.Min(chordSpan, speed * perSpeed) * 0.9999 * invDt;
+            return h >= steps - k ? Math.Max(0, steps - k) : (int)h;
         }
     }
 

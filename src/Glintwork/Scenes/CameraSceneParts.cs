@@ -2,7 +2,7 @@ namespace Glintwork.Scenes;
 
 /// <summary>
 /// The main scene's camera objects: the camera animator on the main camera, the picture's collider
-/// ("plane"), the touch probe, the gesture camera and the tilt of the camera rig.
+/// ("plane"), the touch probe, the gesture camera and the device tilt of the camera.
 /// </summary>
 public static class CameraSceneParts
 {
@@ -10,6 +10,8 @@ public static class CameraSceneParts
     public const float PlaneSize = 5.2f;
     /// <summary>Reach of a press around the touched point, world units (about a fingertip at the painting zoom).</summary>
     public const float ProbeSize = 0.36f;
+    /// <summary>The object the device tilt turns: the camera's parent inside the rig.</summary>
+    public const string TiltPivotName = "Tilt";
 
     /// <summary>Portrait reference of the layout (9:16): the narrowest window the whole picture must fit.</summary>
     public const float ReferenceAspect = 9f / 16f;
@@ -54,7 +56,10 @@ public static class CameraSceneParts
         orbit.zoomAmount = GeneralViewZoom;
         camMovement.targetZ = GeneralViewZoom;
 
-        // The rig's root sits on the picture plane: tilting it swings the camera around the picture.
-        picture.Rig.AddComponent<CameraAcc>();
+        // A pivot between the rig and the camera, on the picture plane: tilting it swings the camera around
+        // the picture, and leaves the rig's own rotation to the share screen's swing.
+        var tilt = new SceneObject(TiltPivotName, picture.Rig.Transform);
+        picture.Camera.Transform.SetParent(tilt.Transform, worldPositionStays: false);
+        tilt.AddComponent<CameraAcc>();
     }
 }

@@ -39,16 +39,20 @@ public static class MenuSceneParts
         Blob(root, "BlobLilac", UiTheme.Lilac, 380, -150, 900, false, fromBottom: true);
         Blob(root, "BlobButter", UiTheme.Butter, 300, -90, 520, true, fromBottom: true);
 
+        // A portrait column, centred when the window is wider than the reference.
+        var column = Ui.Object("Column", root).Transform;
+        ((RectTransform)column).Set(new Vec2(0.5f, 0), new Vec2(0.5f, 1), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(Canvas.DefaultReference.X, 0));
+
         // Pages between the header and the tab bar.
-        var pages = Ui.Object("Pages", root);
+        var pages = Ui.Object("Pages", column);
         Ui.Place((RectTransform)pages.Transform, left: 0, right: 0, top: HeaderHeight, bottom: 0);
 
         var galleryCanvas = menuCanvas.SceneObject.AddComponent<GalleryCanvas>();
         galleryCanvas.gallery = BuildCataloguePage(pages.Transform, loading);
         galleryCanvas.works = BuildWorksPage(pages.Transform, loading);
 
-        BuildHeader(root);
-        BuildTabBar(root, galleryCanvas);
+        BuildHeader(column);
+        BuildTabBar(column, galleryCanvas);
 
         // ---- popups and overlay ----
         var popups = Ui.Canvas("GalleryPopups", UiLayers.Gallery);
@@ -435,7 +439,7 @@ public static class MenuSceneParts
 
     static void BuildCommentPopUp(Transform parent, GalleryCanvas g)
     {
-        var (o, card, ani) = PopUp(parent, "CommentPopUp", new Vec2(840, 820), "CommentPopUpShow", "RewardPopUpHide");
+        var (o, card, ani) = PopUp(parent, "CommentPopUp", new Vec2(840, 700), "CommentPopUpShow", "RewardPopUpHide");
         for (int i = 0; i < 5; i++)
         {
             var star = Ui.Image(card.Transform, "Star" + i, UiArt.Icon(UiIcon.Star), new Vec2(96, 96));
@@ -446,7 +450,7 @@ public static class MenuSceneParts
         title.Weight = FontWeight.Bold;
         Ui.Place(title.RectTransform, left: 50, right: 50, top: 200, height: 90);
         var body = Ui.Label(card.Transform, "Body", L("ID_COMMENT_BODY"), 40, TextAnchor.UpperCenter, UiTheme.InkSoft);
-        Ui.Place(body.RectTransform, left: 80, right: 80, top: 310, height: 150);
+        Ui.Place(body.RectTransform, left: 80, right: 80, top: 300, height: 130);
         var later = Ui.Button(card.Transform, "Later", L("ID_LATER"), g.OnClickLaterToGo, new Vec2(320, 124), UiTheme.Track, 44);
         if (later.Transform.Find("Label")?.GetComponent<Text>() is { } lt) lt.Color = UiTheme.Ink;
         Ui.Place(later.RectTransform, left: 70, right: null, bottom: 64, width: 320, height: 124);

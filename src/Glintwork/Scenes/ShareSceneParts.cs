@@ -8,6 +8,8 @@ public static class ShareSceneParts
     /// <summary>
     /// Developer shortcut: with GLINTWORK_DEV_SCREEN set to "share", "settings" or "prompt" the screen opens
     /// by itself shortly after start, so that it can be looked at without playing a picture to the end.
+    /// "replay" marks a built-in picture as fully painted in the data folder's preferences (use a throw-away
+    /// --data-dir) and opens it: the replay, its recording and the share screen follow as after a win.
     /// </summary>
     public const string DevScreenVariable = "GLINTWORK_DEV_SCREEN";
 
@@ -87,6 +89,19 @@ public static class ShareSceneParts
 /// <summary>Opens one of our screens shortly after start (see <see cref="ShareSceneParts.DevScreenVariable"/>).</summary>
 internal sealed class DevScreenHook : Behaviour
 {
+    static void OpenFinishedPicture(string picName)
+    {
+        var svg = Resources.LoadText("SVG/" + picName);
+        var gaming = Gaming.Instance;
+        if (svg == null || gaming == null) return;
+        if (SvgImport.Instance == null) new SceneObject("SvgImport").AddComponent<SvgImport>();
+        int strips = SvgImport.Instance!.GetPaperQuilling(svg).AllStrips().Count();
+        PlayerPrefs.SetString(picName, string.Join(",", Enumerable.Range(0, strips)));
+        gaming.curItemData = new Glintwork.App.ItemData { picName = picName };
+        Glintwork.App.MenuUI.Instance?.Hide();
+        gaming.Show(svg, picName);
+    }
+
     public string screen = "";
     public StripStage? stage;
     int frames;
@@ -109,6 +124,9 @@ internal sealed class DevScreenHook : Behaviour
                     foreach (var s in stage.Strips) s.paintPoint?.SceneObject.SetActive(false);
                 }
                 ShareCanvas.Instance?.Show();
+                break;
+            case "replay":
+                OpenFinishedPicture("quilling_swirl_panel");
                 break;
             case "settings": SettingUI.Instance?.Show(); break;
             case "prompt": PromptUI.Instance?.ShowPromptKey("ID_LOADING_FAIL"); break;

@@ -20,8 +20,26 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     /// <summary>The last finished recording, or empty: never a file of an earlier recording than the last one.</summary>
     public string outputPath = "";
     public Camera? captureCamera;
-    /// <summary>Raised when a recording file is finished (not when a recording made no file).</summary>
-    public static Action? videoCaptureCompleteHandler;
+    /// <summary>
+    /// Raised when a recording file is finished (not when a recording made no file). Static, but kept per
+    /// running engine so that engines side by side (tests) do not share it.
+    /// </summary>
+    public static Action? videoCaptureCompleteHandler
+    {
+        get => HandlerSlot.Of(Platform.Engine.Current).Handler;
+        set => HandlerSlot.Of(Platform.Engine.Current).Handler = value;
+    }
+
+    sealed class HandlerSlot
+    {
+        public Action? Handler;
+        public static HandlerSlot Of(Engine engine)
+        {
+            var s = engine.Services.Get<HandlerSlot>();
+            if (s == null) { s = new HandlerSlot(); engine.Services.Set(s); }
+            return s;
+        }
+    }
     /// <summary>False from the start of a recording until the recorder has finished (with or without a file).</summary>
     public bool recordComplate;
     public Mp4Recorder? mP4Recorder;
@@ -32,6 +50,8 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
 
     /// <summary>Record the replay that follows a picture's completion by itself.</summary>
     public bool recordReplays = true;
+    /// <summary>Makes each recording's clock: the wall clock unless replaced (tests drive engine time).</summary>
+    public Func<IRecordingClock> clockFactory = () => new RealtimeClock();
     /// <summary>Longest recording, in seconds: a recording nobody stops ends here.</summary>
     public float maxRecordSeconds = 60f;
 
@@ -100,7 +120,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         }
         var screen = ScreenInfo.Of(engine);
         int height = VideoHeightFor(screen.Width, screen.Height);
-        recordingClock = new RealtimeClock();
+        recordingClock = clockFactory();
         var recorder = new Mp4Recorder(VideoWidth, height, FrameRate, 0, 0, path => OnRecorderFinished(id, path),
             BitRate, KeyFrameIntervalSeconds, engine);
         mP4Recorder = recorder;
@@ -126,7 +146,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     public void OnFinishCallback(string? path)
     {
         outputPath = path ?? "";
-        videoCaptureCompleteHandler?.Invoke();
+        HandlerSlot.Of(Engine ?? Platform.Engine.Current).Handler?.Invoke();
         recordComplate = true;
     }
 

@@ -56,16 +56,32 @@ public class DeviceTiltTests
     public void WithoutASensorTheTiltLeavesTheCameraStill()
     {
         using var f = new CameraFixture();
-        var acc = f.Picture.Rig.GetComponent<CameraAcc>();
-        Assert.NotNull(acc);
+        var pivot = f.Camera.Transform.Parent!;
+        Assert.Equal(CameraSceneParts.TiltPivotName, pivot.SceneObject.Name);
+        Assert.NotNull(pivot.SceneObject.GetComponent<CameraAcc>());
         f.Input.Acceleration = Vec3.Zero;
         f.Step(10);
-        Assert.Equal(Quat.Identity, f.Picture.Rig.Transform.Rotation);
+        Assert.Equal(Quat.Identity, pivot.Rotation);
         Assert.Equal(new Vec3(0, 0, CameraSceneParts.GeneralViewZoom), f.Camera.Transform.Position);
-        // A real reading tilts the rig: the component is live, only the missing sensor kept it still.
+        Assert.Equal(Quat.Identity, f.Camera.Transform.Rotation);
+    }
+
+    [Fact]
+    public void ATiltSwingsTheCameraAroundThePictureAndLeavesTheRigToTheShareSwing()
+    {
+        using var f = new CameraFixture();
+        var swing = Mathx.Euler(-18, 15, 0);
+        f.Picture.Rig.Transform.LocalRotation = swing;
         f.Input.Acceleration = new Vec3(0.2f, -0.6f, -0.77f);
         f.Step(10);
-        Assert.NotEqual(Quat.Identity, f.Picture.Rig.Transform.Rotation);
+        Assert.Equal(swing, f.Picture.Rig.Transform.LocalRotation);
+        var pivot = f.Camera.Transform.Parent!;
+        Assert.NotEqual(Quat.Identity, pivot.LocalRotation);
+        // Still looking at the picture's centre, from the same distance.
+        var cam = f.Camera.Transform;
+        var toCentre = Vec3.Normalize(-cam.Position);
+        Assert.True(Vec3.Dot(toCentre, cam.Forward) > 0.9999f);
+        Assert.Equal(-CameraSceneParts.GeneralViewZoom, cam.Position.Length(), 3);
     }
 
     [Fact]

@@ -264,3 +264,52 @@ public class CatalogueListTests
         Assert.True(w.Tile("p1").progressBGImage!.SceneObject.ActiveSelf);
     }
 }
+
+public class CatalogueScrollingTests
+{
+    [Fact]
+    public void DraggingTheListReusesRowsForLaterPicturesWithTheirOwnStateAndOpensNothing()
+    {
+        var names = Enumerable.Range(1, 30).Select(i => "p" + i).ToArray();
+        using var w = new MenuWorld(names, before: e => e.Prefs.SetFloat("Itemp27Completion", 0.6f));
+        w.Run(0.6f);
+        var list = w.List;
+        var viewport = ((RectTransform)list.Transform).ScreenRect;
+        var start = viewport.Center + new Vec2(0, -300);
+        w.Input.MouseDown(start); w.Step();
+        for (int i = 1; i <= 30; i++) { w.Input.MouseMove(start + new Vec2(0, i * 40)); w.Step(); }
+        w.Input.MouseUp(); w.Step();
+        w.Run(2f);
+
+        Assert.True(list.ShownRows.Keys.Min() > 3, "the list moved down the catalogue");
+        Assert.True(list.CreatedRowObjects <= list.ShownRows.Count + 2, $"rows were reused, not built anew: {list.CreatedRowObjects}, shown {string.Join(",", list.ShownRows.Keys)}");
+        Assert.DoesNotContain("choose_template", w.EventNames());
+        Assert.False(w.OverlayActive);
+        foreach (var (index, row) in list.ShownRows)
+        {
+            var items = row.GetComponent<ListItem>()!.items;
+            for (int i = 0; i < 2; i++)
+            {
+                var t = items[i];
+                Assert.Equal("p" + (2 * (index - 1) + i + 1), t.itemData!.picName);
+                Assert.Equal(t.itemData.picName == "p27", t.progressBGImage!.SceneObject.ActiveSelf);
+            }
+        }
+    }
+
+    [Fact]
+    public void TheTapReportCarriesThePicturesListPosition()
+    {
+        using var w = new MenuWorld(["p1", "n:p2"]);
+        w.Run(0.6f);
+        w.Tile("p2").OnClickButton();
+        var (name, json) = Assert.Single(ServicesKit.Events(w.Bridge));
+        Assert.Equal("choose_template", name);
+        using var doc = System.Text.Json.JsonDocument.Parse(json!);
+        var r = doc.RootElement;
+        Assert.Equal("p2", r.GetProperty("id").GetString());
+        Assert.Equal("free", r.GetProperty("template_type").GetString());
+        Assert.True(r.GetProperty("is_new").GetBoolean());
+        Assert.Equal(2, r.GetProperty("position").GetInt32());
+    }
+}

@@ -75,6 +75,28 @@ public class SettingUITests
     }
 
     [Fact]
+    public void StoredOffStatesShowAsOffFromTheStart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "glintwork-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var e = Engine.CreateHeadless(dataDir: dir))
+            {
+                e.Prefs.SetInt("MusicState", 1); e.Prefs.SetInt("TipTicState", 1); e.Prefs.Save();
+            }
+            using var w = new ShareWorld(dataDir: dir);
+            Assert.True(OffShown(w.Settings.musicState!));
+            Assert.True(OnShown(w.Settings.soundState!));
+            Assert.True(OffShown(w.Settings.topTicState!));
+            Assert.Equal(0f, AudioManager.Instance!.BGPlayer!.Volume);
+            w.Settings.OnClickTopTicButton();
+            Assert.Equal(0, w.Engine.Prefs.GetInt("TipTicState"));
+            Assert.True(OnShown(w.Settings.topTicState!));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void TappingTheMusicRowOfTheShownScreenSwitchesIt()
     {
         using var w = new ShareWorld();
@@ -82,6 +104,24 @@ public class SettingUITests
         w.Run(0.4f);
         PromptUITests.Tap(w, ((RectTransform)w.Settings.musicState!.Parent!).ScreenRect.Center);
         Assert.Equal(1, w.Engine.Prefs.GetInt("MusicState"));
+    }
+
+    [Fact]
+    public void QuickPressesLeaveEveryKnobAtItsRestPosition()
+    {
+        using var w = new ShareWorld();
+        var s = w.Settings;
+        s.Show();
+        w.Run(0.4f);
+        var on = (RectTransform)s.musicState!.GetChild(0);
+        var off = (RectTransform)s.musicState.GetChild(1);
+        var onRest = on.AnchoredPosition;
+        var offRest = on.AnchoredPosition with { X = -onRest.X };
+        for (int i = 0; i < 5; i++) { s.OnClickMusicButton(); w.Step(); }
+        w.Run(0.5f);
+        Assert.Equal(onRest, on.AnchoredPosition);
+        Assert.Equal(offRest, off.AnchoredPosition);
+        Assert.True(OffShown(s.musicState));
     }
 
     [Fact]

@@ -169,3 +169,75 @@ public class ShareCanvasTests
         Assert.False(share.IsLeaving);
     }
 }
+
+/// <summary>The share screen with the real painting screen's replay.</summary>
+public class ShareReplayTests
+{
+    static List<(string? Path, string? Title)> Shared(ShareWorld w)
+        => w.Bridge.CallsOf("androidShareMore").Select(c => (c.Args[1].AsText, c.Args[2].AsText)).ToList();
+
+    static bool ShareUp(ShareWorld w) => w.Share.MCanvasGroup!.Alpha == 1f && w.Share.MCanvasGroup.BlocksRaycasts;
+
+    [Fact]
+    public void TheReplayOfAFinishedPictureIsRecordedAndSharedFromTheShareScreen()
+    {
+        var encoders = new FakeEncoderFactory();
+        using var w = new ShareWorld(encoders, renderer: true);
+        w.OpenFinishedPicture();
+        Assert.True(w.Engine.Player.StepUntil(() => ShareUp(w), maxFrames: 1200, dt: 1f / 30f));
+        Assert.True(w.Engine.Player.StepUntil(() => w.Recorder.recordComplate, maxFrames: 200, sleepMs: 1));
+        var enc = Assert.Single(encoders.Started);
+        // Recorded from the clearing of the strips to the capture: about ten seconds and a half at 30 fps.
+        Assert.InRange(enc.Frames, 10 * 30, 13 * 30);
+        Assert.True(File.Exists(w.Recorder.outputPath));
+
+        w.Share.OnCLickShareVideo();
+        Assert.Equal([(w.Recorder.outputPath, "Glintwork")], Shared(w));
+    }
+
+    [Fact]
+    public void ShareVideoWithoutARecordingReplaysThePictureRecordsItAndSharesIt()
+    {
+        var encoders = new FakeEncoderFactory();
+        using var w = new ShareWorld(encoders, renderer: true);
+        w.Recorder.recordReplays = false;
+        w.OpenFinishedPicture();
+        Assert.True(w.Engine.Player.StepUntil(() => ShareUp(w), maxFrames: 1200, dt: 1f / 30f));
+        Assert.Empty(encoders.Started);
+        int strips = LineGrayPivot.Instance!.Transform.ChildCount;
+        Assert.True(strips > 0);
+
+        w.Share.OnCLickShareVideo();
+        Assert.True(w.Share.IsRecordingForShare);
+        Assert.False(w.Share.MCanvasGroup!.BlocksRaycasts);
+        w.Run(1f);
+        Assert.Equal(0f, w.Share.MCanvasGroup.Alpha);
+        AssertStraight(SceneObject.Find("CameraRig")!.Transform.LocalRotation);
+        Assert.True(w.Engine.Player.StepUntil(() => Shared(w).Count > 0, maxFrames: 1200, dt: 1f / 30f, sleepMs: 0));
+        var enc = Assert.Single(encoders.Started);
+        Assert.Equal([(enc.Path, "Glintwork")], Shared(w));
+        Assert.InRange(enc.Frames, 10 * 30, 13 * 30);
+        Assert.Equal(strips, LineGrayPivot.Instance.Transform.ChildCount); // the strips were kept for the replay
+        Assert.True(ShareUp(w) || w.Share.MCanvasGroup.Alpha > 0);
+        Assert.False(w.Share.IsRecordingForShare);
+    }
+
+    [Fact]
+    public void ContinueStoresTheCompletionAddsTheWorkAndReturnsToTheMenuWithoutTheStrips()
+    {
+        using var w = new ShareWorld();
+        var item = w.OpenFinishedPicture();
+        Assert.True(w.Engine.Player.StepUntil(() => ShareUp(w), maxFrames: 1200, dt: 1f / 30f));
+        Assert.True(LineGrayPivot.Instance!.Transform.ChildCount > 0);
+        w.Share.OnClickContinue();
+        w.Run(1.1f);
+        Assert.Equal(1f, w.Engine.Prefs.GetFloat("Item" + item.picName + "Completion"));
+        Assert.Equal(1, w.Engine.Prefs.GetInt("TemplateComplete" + item.picName));
+        Assert.Contains(WorksUI.Instance!.coloringItems, i => i.picName == item.picName);
+        Assert.Equal(1f, MenuUI.Instance!.MCanvasGroup!.Alpha);
+        Assert.Equal(0, LineGrayPivot.Instance.Transform.ChildCount);
+        Assert.Equal(0, PaperQuillingPivot.Instance!.Transform.ChildCount);
+    }
+
+    static void AssertStraight(Quat q) => Assert.True(MathF.Abs(q.W) > 0.9999f, $"rig rotation {q} is not straight on");
+}

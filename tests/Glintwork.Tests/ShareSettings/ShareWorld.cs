@@ -33,6 +33,12 @@ sealed class FakeEncoderFactory : IVideoEncoderFactory
     public List<FakeEncoder> Started => Made.Where(m => m.Settings != null).ToList();
 }
 
+/// <summary>Timestamps from the engine's time.</summary>
+sealed class EngineTimeClock(Engine engine) : IRecordingClock
+{
+    public long TimestampNanos => (long)(engine.Time.NowPrecise * 1e9);
+}
+
 /// <summary>What a render backend does for recordings: fills every camera's capture targets each frame.</summary>
 sealed class CaptureRenderer : IRenderBackend
 {
@@ -44,7 +50,7 @@ sealed class CaptureRenderer : IRenderBackend
             Camera.NotifyRendered(cam, null);
             foreach (var t in cam.CaptureTargetList.ToList())
             {
-                t.SoftwarePixels = new byte[t.Width * t.Height * 4];
+                if (t.SoftwarePixels?.Length != t.Width * t.Height * 4) t.SoftwarePixels = new byte[t.Width * t.Height * 4];
                 Camera.NotifyRendered(cam, t);
             }
         }
@@ -64,9 +70,9 @@ sealed class ShareWorld : IDisposable
     public ScriptedInput Input { get; }
     public string DataPath => Engine.Folders.DataPath;
 
-    public ShareWorld(IVideoEncoderFactory? encoders = null, bool renderer = false)
+    public ShareWorld(IVideoEncoderFactory? encoders = null, bool renderer = false, string? dataDir = null)
     {
-        Engine = Engine.CreateHeadless();
+        Engine = Engine.CreateHeadless(dataDir: dataDir);
         Engine.Player.RethrowCallbackErrors = true;
         Engine.Services.Set(new ScreenInfo(1080, 1920));
         Engine.Services.Set<INativeBridge>(Bridge);
@@ -79,6 +85,8 @@ sealed class ShareWorld : IDisposable
         // The start-up splash covers every screen until it has faded out.
         Assert.True(Engine.Player.StepUntil(() => SceneObject.Find("Splash") == null, maxFrames: 600));
         Step(3);
+        // Frames are timed by engine time, which runs faster than the wall clock here.
+        Recorder.clockFactory = () => new EngineTimeClock(Engine);
     }
 
     public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Engine.Player.Step(1f / 60f); }
@@ -98,6 +106,22 @@ sealed class ShareWorld : IDisposable
     {
         var item = new ItemData { picName = picName, templateType = (int)TemplateType.Reward, index = 3, isNew = true };
         Gaming.Instance!.curItemData = item;
+        return item;
+    }
+
+    /// <summary>
+    /// Opens a built-in picture whose saved progress covers every strip: the painting screen goes straight to
+    /// its completion (replay, capture, share screen).
+    /// </summary>
+    public ItemData OpenFinishedPicture(string picName = "quilling_swirl_panel")
+    {
+        var svg = Resources.LoadText("SVG/" + picName)!;
+        if (SvgImport.Instance == null) new SceneObject("SvgImport").AddComponent<SvgImport>();
+        int strips = SvgImport.Instance!.GetPaperQuilling(svg).AllStrips().Count();
+        Engine.Prefs.SetString(picName, string.Join(",", Enumerable.Range(0, strips)));
+        var item = OpenRecord(picName);
+        MenuUI.Instance?.Hide();
+        Gaming.Instance!.Show(svg, picName);
         return item;
     }
 

@@ -39,7 +39,7 @@ public class ShadowTests
         Assert.Same(f.Blur, ParallelGaussianBlur.Instance);
         Assert.False(f.Renderer.Enabled);
         var initial = f.Renderer.Sprite!;
-        var source = Grey("bird");
+        var source = Grey("bird", size: EffectsSceneParts.ShadowTextureSize);
 
         f.Blur.ShowAO(source);
         Assert.NotNull(f.Blur.showRoutine);
@@ -122,6 +122,19 @@ public class ShadowTests
         Assert.False(f.Renderer.Enabled);
         Assert.Null(f.Blur.showRoutine);
         Assert.Contains(f.Engine.Log.Lines, l => l.Contains("Shadow blur of 'tiny' failed"));
+    }
+
+    [Fact]
+    public void AShadowTextureOfAnotherSizeIsShownWholeOverTheSameArea()
+    {
+        using var f = new Fixture();
+        var area = f.Renderer.Bounds.Size;
+        f.Blur.ShowAO(Grey("small", size: 64));
+        f.Run(2f);
+        var sprite = f.Renderer.Sprite!;
+        Assert.Equal((0f, 0f, 64f, 64f), sprite.Rect);
+        Assert.Equal(area.X, f.Renderer.Bounds.Size.X, 3);
+        Assert.Equal(area.Y, f.Renderer.Bounds.Size.Y, 3);
     }
 
     [Fact]

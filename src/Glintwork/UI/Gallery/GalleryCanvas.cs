@@ -53,7 +53,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     protected override void Start()
     {
-        Time.TargetFrameRate = 60;
+        if (!DevOptions.For(Engine ?? Platform.Engine.Current).KeepFrameRate) Time.TargetFrameRate = 60;
         OnClickGallery();
     }
 
@@ -121,7 +121,6 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         rewardUnlockPopUp?.SetActive(true);
         if (thumbnail != null) thumbnail.Texture = texture;
-        reward_Ani?.SetTrigger("Show");
         TrackThinkEvent.Instance?.UpLoadPopShow("template");
     }
 
@@ -319,7 +318,6 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         if (!CommentRuleAllows()) return;
         commentPopUp?.SetActive(true);
-        comment_Ani?.SetTrigger("Show");
         TrackThinkEvent.Instance?.UpLoadComment("show");
     }
 

@@ -27,6 +27,11 @@ public sealed class MenuDevHook : Behaviour
             case "confirm": g.data = first; g.OpenConfimPopUp(true); break;
             case "comment": g.commentPopUp?.SetActive(true); break;
             case "overlay": g.FadeInTranslation(null); break;
+            case "open":
+                // Taps the first catalogue tile once its tap guard has passed.
+                yield return Wait.Seconds(Item.ClickGuardSeconds + 0.1f);
+                SceneObject.FindAll<Item>().FirstOrDefault(i => i.itemData == first)?.OnClickButton();
+                break;
             default: Log.Warn("Unknown --menu-show " + show); break;
         }
     }
