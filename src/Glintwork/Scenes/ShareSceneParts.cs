@@ -63,7 +63,7 @@ public static class ShareSceneParts
 
         // The controls in one row: share and save as round buttons either side of continue.
         var bar = Ui.Panel(canvas.Transform, "Controls", UiTheme.Card.WithAlpha(0.94f), radius: 64, shadow: true);
-        Ui.Place(bar.RectTransform, left: 60, right: 60, bottom: 70, height: 260);
+        Ui.Place(bar.RectTransform, left: null, right: null, bottom: 70, width: 960, height: 260);
         ui.canHidePanel = bar.SceneObject.AddComponent<CanvasGroup>();
 
         RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -345, ui.OnCLickShareVideo);
