@@ -222,5 +222,22 @@ public class ShareReplayTests
         Assert.False(w.Share.IsRecordingForShare);
     }
 
+    [Fact]
+    public void ContinueStoresTheCompletionAddsTheWorkAndReturnsToTheMenuWithoutTheStrips()
+    {
+        using var w = new ShareWorld();
+        var item = w.OpenFinishedPicture();
+        Assert.True(w.Engine.Player.StepUntil(() => ShareUp(w), maxFrames: 1200, dt: 1f / 30f));
+        Assert.True(LineGrayPivot.Instance!.Transform.ChildCount > 0);
+        w.Share.OnClickContinue();
+        w.Run(1.1f);
+        Assert.Equal(1f, w.Engine.Prefs.GetFloat("Item" + item.picName + "Completion"));
+        Assert.Equal(1, w.Engine.Prefs.GetInt("TemplateComplete" + item.picName));
+        Assert.Contains(WorksUI.Instance!.coloringItems, i => i.picName == item.picName);
+        Assert.Equal(1f, MenuUI.Instance!.MCanvasGroup!.Alpha);
+        Assert.Equal(0, LineGrayPivot.Instance.Transform.ChildCount);
+        Assert.Equal(0, PaperQuillingPivot.Instance!.Transform.ChildCount);
+    }
+
     static void AssertStraight(Quat q) => Assert.True(MathF.Abs(q.W) > 0.9999f, $"rig rotation {q} is not straight on");
 }

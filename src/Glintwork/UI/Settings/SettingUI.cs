@@ -40,6 +40,12 @@ public class SettingUI : BaseUI<SettingUI>
         SetTopTicState();
     }
 
+    // On the desktop, Escape closes the screen like its close button (unless a prompt is up over it).
+    protected override void Update()
+    {
+        if (IsShowing && Input.GetKeyDown(Key.Escape) && PromptUI.Instance is not { IsShowing: true }) Hide();
+    }
+
     public bool LoadState(string witch) => PlayerPrefs.GetInt(witch + "State") == 0;
 
     public void SaveState(string witch, bool isOn)
