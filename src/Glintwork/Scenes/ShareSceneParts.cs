@@ -63,11 +63,11 @@ public static class ShareSceneParts
 
         // The controls in one row: share and save as round buttons either side of continue.
         var bar = Ui.Panel(canvas.Transform, "Controls", UiTheme.Card.WithAlpha(0.94f), radius: 64, shadow: true);
-        Ui.Place(bar.RectTransform, left: 60, right: 60, bottom: 70, height: 260);
+        Ui.Place(bar.RectTransform, left: null, right: null, bottom: 70, width: 960, height: 260);
         ui.canHidePanel = bar.SceneObject.AddComponent<CanvasGroup>();
 
-        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -345, ui.OnCLickShareVideo);
-        RoundButton(bar.Transform, "Save", T("ID_SAVE"), UiIcon.Save, UiTheme.Lilac, 345, ui.OnClickSave);
+        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -325, ui.OnCLickShareVideo);
+        RoundButton(bar.Transform, "Save", T("ID_SAVE"), UiIcon.Save, UiTheme.Lilac, 325, ui.OnClickSave);
 
         var cont = Ui.Button(bar.Transform, "Continue", T("ID_CONTINUE"), ui.OnClickContinue, new Vec2(440, 124), fontSize: 52);
         ((RectTransform)cont.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -46), new Vec2(440, 124));
@@ -82,7 +82,8 @@ public static class ShareSceneParts
         var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(70, 70));
         ic.Color = UiTheme.Ink; ic.RaycastTarget = false;
         var text = Ui.Label(parent, name + "Label", label, 36, TextAnchor.MiddleCenter, UiTheme.InkSoft);
-        ((RectTransform)text.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -180), new Vec2(240, 52));
+        text.Wrap = false; text.BestFit = true; text.BestFitMinSize = 22; text.BestFitMaxSize = 36;
+        ((RectTransform)text.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -180), new Vec2(250, 52));
     }
 }
 
