@@ -10,7 +10,7 @@ public sealed class DevOptions
 
     /// <summary>K and D delete every preference.</summary>
     public bool Shortcuts { get; init; }
-    /// <summary>A menu state to open at start for screenshots: "works", "reward", "view", "works-popup", "confirm", "comment", "overlay", "open".</summary>
+    /// <summary>A menu state to open at start for screenshots: "works", "reward", "view", "works-popup", "confirm", "comment", "overlay", "open", "scroll".</summary>
     public string? MenuShow { get; init; }
 
     /// <summary>The host fixed the frame rate (desktop --target-fps): the game leaves it alone.</summary>

@@ -313,3 +313,18 @@ public class CatalogueScrollingTests
         Assert.Equal(2, r.GetProperty("position").GetInt32());
     }
 }
+
+public class CatalogueOpeningTests
+{
+    [Fact]
+    public void ThePictureTappedOpensEvenWhenItsRowIsReusedDuringTheFade()
+    {
+        using var w = new MenuWorld(["flower_daisy", "cat_curl", "bird_robin"]);
+        w.Run(0.6f);
+        var tile = w.Tile("flower_daisy");
+        tile.OnClickButton();
+        tile.SetItem(w.Catalogue[2], 2); // the list reused the tile meanwhile
+        w.Run(0.6f);
+        Assert.Same(w.Catalogue[0], w.Controller.gamingUI!.curItemData);
+    }
+}
