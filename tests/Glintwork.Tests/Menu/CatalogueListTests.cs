@@ -65,8 +65,8 @@ public class CatalogueListTests
     public void EachElementOfATileFollowsItsOwnPreference(bool reward, bool unlocked, int coloured, int completed, float completion, bool isNew,
         bool badge, bool shadow, bool newMark, bool completeMark, bool bar)
     {
-        string spec = (reward ? "r:" : isNew ? "n:" : "") + "p1";
-        using var w = new MenuWorld([spec], before: e =>
+        string code = (reward ? "r:" : isNew ? "n:" : "") + "p1";
+        using var w = new MenuWorld([code], before: e =>
         {
             if (unlocked) e.Prefs.SetInt("IDp1IsReward", 1);
             e.Prefs.SetInt("ItemHasColoringp1", coloured);
