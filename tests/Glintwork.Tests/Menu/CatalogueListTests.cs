@@ -327,4 +327,16 @@ public class CatalogueOpeningTests
         w.Run(0.6f);
         Assert.Same(w.Catalogue[0], w.Controller.gamingUI!.curItemData);
     }
+
+    [Fact]
+    public void ATileWhoseRowLeavesTheViewDuringTheFadeStillOpensItsPicture()
+    {
+        using var w = new MenuWorld(["flower_daisy", "cat_curl"]);
+        w.Run(0.6f);
+        var tile = w.Tile("flower_daisy");
+        tile.OnClickButton();
+        tile.SceneObject.SetActive(false);
+        w.Run(0.6f);
+        Assert.Same(w.Catalogue[0], w.Controller.gamingUI!.curItemData);
+    }
 }
