@@ -123,7 +123,9 @@ public sealed class Item : Behaviour
         if (gallery == null) { StartRoutine(LoadSvg(data, handler)); return; }
         gallery.FadeInTranslation(() =>
         {
-            if (!IsDestroyed) StartRoutine(LoadSvg(data, handler));
+            // A tile whose row went out of view cannot run routines; the overlay must still come down.
+            Behaviour host = !IsDestroyed && IsActiveAndEnabled ? this : gallery;
+            host.StartRoutine(LoadSvg(data, handler));
         });
     }
 

@@ -502,6 +502,20 @@ public static class MenuSceneParts
         var loadingText = Ui.Label(canvas.Transform, "Loading", L("ID_LOADING"), 44, TextAnchor.MiddleCenter, UiTheme.InkSoft);
         loadingText.RaycastTarget = false;
         loadingText.RectTransform.Set(new Vec2(0, 0.5f), new Vec2(1, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, -60), new Vec2(0, 80));
+        // Three dots that swell one after the other while the picture loads.
+        Color[] dots = [UiTheme.Peach, UiTheme.Mint, UiTheme.Lilac];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            var dot = Ui.Panel(canvas.Transform, "Dot" + i, Color.Lerp(dots[i], UiTheme.Ink, 0.15f), radius: 16);
+            dot.RaycastTarget = false;
+            dot.RectTransform.Set(new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2((i - 1) * 64, -150), new Vec2(32, 32));
+            var ani = dot.SceneObject.AddComponent<Animator>();
+            float t0 = i * 0.2f;
+            var pulse = new AnimationClip("Pulse", 0.9f) { Loop = true, Ease = Ease.InOutQuad }
+                .Scale(0, 0.7f).Scale(t0, 0.7f).Scale(t0 + 0.2f, 1.25f).Scale(t0 + 0.4f, 0.7f).Scale(0.9f, 0.7f);
+            ani.AddClip(pulse);
+            ani.DefaultClip = "Pulse";
+        }
         group.Alpha = 0;
         canvas.SceneObject.SetActive(false);
         return group;

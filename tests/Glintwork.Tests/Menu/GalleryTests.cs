@@ -58,6 +58,20 @@ public class GalleryTests
     }
 
     [Fact]
+    public void TheGearButtonOpensTheSettingsScreen()
+    {
+        using var w = new MenuWorld();
+        w.Run(0.3f);
+        var settings = w.Controller.settingUI!;
+        Assert.Equal(0f, settings.MCanvasGroup!.Alpha);
+        var gear = SceneObject.Find("SettingsButton")!.GetComponent<Button>()!;
+        w.Tap(gear);
+        w.Run(1f); // its pop-in
+        Assert.Equal(1f, settings.MCanvasGroup.Alpha);
+        Assert.True(settings.MCanvasGroup.BlocksRaycasts);
+    }
+
+    [Fact]
     public void MenuShowAndHideSwitchItsOpacityAndTouches()
     {
         using var w = new MenuWorld();

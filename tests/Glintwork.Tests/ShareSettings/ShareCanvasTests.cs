@@ -185,7 +185,7 @@ public class ShareReplayTests
         using var w = new ShareWorld(encoders, renderer: true);
         w.OpenFinishedPicture();
         Assert.True(w.Engine.Player.StepUntil(() => ShareUp(w), maxFrames: 1200, dt: 1f / 30f));
-        Assert.True(w.Engine.Player.StepUntil(() => w.Recorder.recordComplate, maxFrames: 200, sleepMs: 1));
+        Assert.True(w.Engine.Player.StepUntil(() => w.Recorder.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         var enc = Assert.Single(encoders.Started);
         // Recorded from the clearing of the strips to the capture: about ten seconds and a half at 30 fps.
         Assert.InRange(enc.Frames, 10 * 30, 13 * 30);
