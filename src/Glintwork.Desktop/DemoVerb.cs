@@ -1,11 +1,14 @@
 using Glintwork.App;
+using Glintwork.Desktop.Input;
 
 namespace Glintwork.Desktop;
 
 /// <summary>
 /// `glintwork demo [PICNAME] [--quit-when-done] [--frames N] [--screenshot FILE]`: the game in its window,
 /// playing a picture by itself through pointer events (the window's own mouse and keys are not read).
-/// Exit code 1 when the demo could not finish a step; 0 when it finished, or when --frames ended it first.
+/// Without --quit-when-done the window's mouse and keys take over once the demo is back on the menu (or
+/// has stopped). Exit code 1 when the demo could not finish a step; 0 when it finished, or when --frames
+/// ended it first.
 /// </summary>
 public static class DemoVerb
 {
@@ -38,6 +41,13 @@ public static class DemoVerb
                     Console.WriteLine($"demo: '{d.PictureName}' painted ({d.StripsStarted} strips) and back on the menu");
                 else
                     Console.Error.WriteLine("glintwork: demo: " + d.FailureReason);
+                // Staying open, the game is the visitor's now: the window's mouse and keys take over. Fed first,
+                // they make the idle scripted source's feed of the same frame a no-op.
+                if (!options.QuitWhenDone)
+                {
+                    var input = new RaylibInput();
+                    engine.Player.InputStages.Insert(0, _ => input.Poll(engine));
+                }
             };
         });
         if (exit == 0 && driver is { Outcome: DemoOutcome.Failed }) return 1;

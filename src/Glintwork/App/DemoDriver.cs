@@ -126,13 +126,22 @@ public sealed class DemoDriver
         var items = MyDataSourceManager.Instance!.items;
         if (items.Count == 0) throw new DemoStepFailed("the catalogue is empty");
         if (options.PicName is { } name)
-            return items.FirstOrDefault(i => i?.picName == name)
-                   ?? throw new DemoStepFailed($"no tile for picture '{name}' in the catalogue ({items.Count} pictures)");
+        {
+            var named = items.FirstOrDefault(i => i?.picName == name)
+                        ?? throw new DemoStepFailed($"no tile for picture '{name}' in the catalogue ({items.Count} pictures)");
+            if (IsLocked(named)) throw new DemoStepFailed(LockedReason(name));
+            return named;
+        }
         // A locked reward picture would open a video offer, not the picture.
-        return items.FirstOrDefault(i => i != null && !(i.IsReward && PlayerPrefs.GetInt(Item.UnlockKey(i.picName)) != 1
-                                                         && PlayerPrefs.GetInt(Item.ColouredKey(i.picName)) != 1))
-               ?? items[0];
+        return items.FirstOrDefault(i => i != null && !IsLocked(i))
+               ?? throw new DemoStepFailed("every picture of the catalogue is locked behind a video");
     }
+
+    /// <summary>The tile's own rule: a reward picture opens only once unlocked or started.</summary>
+    static bool IsLocked(ItemData i)
+        => i.IsReward && PlayerPrefs.GetInt(Item.UnlockKey(i.picName)) != 1 && PlayerPrefs.GetInt(Item.ColouredKey(i.picName)) != 1;
+
+    static string LockedReason(string? name) => $"'{name}' is a reward picture that a video unlocks, and no video is available here";
 
     // ---- the menu ----
 
@@ -151,6 +160,7 @@ public sealed class DemoDriver
                 foreach (var f in AnswerViewPopUp(gallery)) yield return f;
                 continue;
             }
+            if (gallery?.rewardUnlockPopUp is { ActiveInHierarchy: true }) throw new DemoStepFailed(LockedReason(item.picName));
             if (Gaming.Instance is { } g && g.MCanvasGroup is { Alpha: > 0f })
             {
                 yield return null; // opening: the painting screen is fading in

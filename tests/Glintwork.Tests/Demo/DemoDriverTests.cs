@@ -32,16 +32,38 @@ sealed class DemoContent : IDisposable
         </svg>
         """;
 
+    public const string CornerName = "demo_corner_knots";
+    public const int CornerStrips = 4;
+
+    // Strips in the picture's four corners: out of sight, or under the controls, at the painting zoom.
+    public const string CornerSvg = """
+        <?xml version="1.0" encoding="UTF-8"?>
+        <svg xmlns="http://www.w3.org/2000/svg" width="500" height="500" viewBox="0 0 500 500">
+          <g id="art" stroke-width="6" stroke-linecap="round" fill="none">
+            <path d="M14 20 C30 10 50 10 66 24" stroke="#e59a6a"/>
+            <path d="M486 480 C470 490 450 490 434 476" stroke="#e59a6a"/>
+            <path d="M486 20 C470 10 450 10 434 24" stroke="#8cc7a1"/>
+            <path d="M14 480 C30 490 50 490 66 476" stroke="#8cc7a1"/>
+          </g>
+        </svg>
+        """;
+
     public DemoContent()
     {
         CopyDirectory(BuiltInRoot(), Root);
         File.WriteAllText(Path.Combine(Root, "SVG", TinyName + ".svg"), TinySvg);
+        File.WriteAllText(Path.Combine(Root, "SVG", CornerName + ".svg"), CornerSvg);
         var dataPath = Path.Combine(Root, "data");
         var data = JsonNode.Parse(File.ReadAllText(dataPath))!;
         var items = data["Item"]!.AsArray();
         items.Insert(TinyPosition, new JsonObject
         {
             ["picName"] = TinyName, ["templateType"] = 0, ["index"] = 99,
+            ["thumbnailpath"] = "", ["activeTime"] = "",
+        });
+        items.Insert(1, new JsonObject
+        {
+            ["picName"] = CornerName, ["templateType"] = 0, ["index"] = 98,
             ["thumbnailpath"] = "", ["activeTime"] = "",
         });
         File.WriteAllText(dataPath, data.ToJsonString());
@@ -129,6 +151,37 @@ public sealed class DemoDriverTests : IDisposable
         Assert.True(d.StripsStarted >= DemoContent.TinyStrips, "the picture was not painted again");
         Assert.False(e.Player.QuitRequested);
     }
+
+    [Fact]
+    public void Markers_out_of_sight_or_under_the_controls_are_reached_by_panning()
+    {
+        var (e, d) = Start(new DemoOptions { PicName = DemoContent.CornerName, QuitWhenDone = true });
+        using var _ = e;
+        Assert.True(RunUntilDone(e, d, 60 * 90), string.Join('\n', e.Log.Lines.TakeLast(40)));
+        Assert.True(d.Outcome == DemoOutcome.Done, d.FailureReason + "\n" + string.Join('\n', e.Log.Lines.TakeLast(40)));
+        Assert.True(e.Log.Contains("demo: panning toward a marker"), "no pan was needed: the picture does not test it");
+        Assert.Equal(Enumerable.Range(0, DemoContent.CornerStrips).ToHashSet(),
+            e.Prefs.GetString(DemoContent.CornerName, "").Split(',').Select(int.Parse).ToHashSet());
+    }
+
+    [Fact]
+    public void A_painting_screen_that_takes_no_presses_stops_the_demo_after_the_stall_time_out()
+    {
+        var (e, d) = Start(new DemoOptions { PicName = DemoContent.TinyName, QuitWhenDone = true, StallTimeoutSeconds = 6 });
+        using var _ = e;
+        Assert.True(e.Player.StepUntil(() => Gaming.Instance is { } g && g.MCanvasGroup is { Alpha: >= 1f } && g.Strips().Length > 0, 60 * 40));
+        // The picture keeps refusing touches (as while a scripted camera move runs).
+        var orbit = MorvelOrbit.Instance!;
+        e.Player.FrameEnded += () => orbit.userCanGestures = false;
+        Assert.True(RunUntilDone(e, d, 60 * 30), "the demo waited on");
+        Assert.Equal(DemoOutcome.Failed, d.Outcome);
+        Assert.Contains("no strip was painted for 6 s (0 of 6 done)", d.FailureReason);
+        Assert.True(e.Player.QuitRequested);
+        e.Player.Step(1f / 60f);
+        Assert.False(ScriptedMouseHeld(e), "the pointer was left pressed");
+    }
+
+    static bool ScriptedMouseHeld(Engine e) => InputSystem.Of(e).GetMouseButton(0);
 
     public void Dispose()
     {

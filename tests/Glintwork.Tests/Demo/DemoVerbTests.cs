@@ -51,6 +51,15 @@ public class DemoVerbTests
         Assert.True(green > 500, $"only {green} green pixels in the screenshot");
     }
 
+    [DisplayFact]
+    public void APictureOutsideTheCatalogueEndsWithExitCodeOneAndTheReason()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        var (exit, _, err) = GlintworkProcess.Run(TimeSpan.FromSeconds(120), "demo", "no_such_picture", "--quit-when-done", "--data-dir", dir["data"]);
+        Assert.Equal(1, exit);
+        Assert.Contains("demo: no tile for picture 'no_such_picture' in the catalogue", err);
+    }
+
     [Theory]
     [InlineData("../etc")]
     [InlineData("a/b")]
