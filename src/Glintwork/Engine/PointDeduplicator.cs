@@ -22,7 +22,7 @@ public sealed class PointDeduplicator
     private int[] slotNode = new int[64], slotStamp = new int[64];
     private int stamp = 1, indexedCount;
     private bool indexed;
-    private const int LinearLimit = 24;
+    private const int LinearLimit = 8;
 
     public int Count => count;
 
