@@ -18,7 +18,7 @@ public sealed class CommandLine
     public Dictionary<string, string?> Options { get; } = new(StringComparer.Ordinal);
 
     static readonly HashSet<string> Verbs = ["inspect", "demo", "render"];
-    static readonly HashSet<string> Flags = ["json", "verbose", "dev", "quit-when-done", "grey", "help", "no-msaa", "msaa", "report-fps"];
+    static readonly HashSet<string> Flags = ["json", "verbose", "dev", "quit-when-done", "grey", "help", "no-msaa", "msaa", "report-fps", "no-audio"];
 
     public static CommandLine Parse(string[] args)
     {

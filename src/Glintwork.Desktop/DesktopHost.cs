@@ -134,7 +134,8 @@ public static class DesktopHost
         try
         {
             // Sound output for the game's audio sources; silent (one log line) without a sound device.
-            RaylibAudioBackend.Install(engine);
+            // Built-in scenes and off-screen renders play no sound and skip opening the device.
+            if (sceneName == null && !cl.Has("no-audio")) RaylibAudioBackend.Install(engine);
             if (sceneName != null) BuiltInScenes[sceneName](engine, cl);
             else GameEntry(engine);
 

@@ -44,7 +44,7 @@ public static class Program
             MakeProcessDefault = true,
         });
         Glintwork.App.ContentSettings.Install(engine, cl.ContentServer);
-        Glintwork.App.DevOptions.Install(engine, cl.Dev, cl.Get("menu-show"));
+        Glintwork.App.DevOptions.Install(engine, cl.Dev, cl.Get("menu-show"), cl.Has("target-fps"));
         return engine;
     }
 

@@ -39,6 +39,7 @@ public static class RenderVerb
         // Fixed-length frames as fast as the machine can draw them: the recording's clock is the frame count.
         if (!cl.Has("frames")) cl.Options["frames"] = "1000000";
         if (!cl.Has("target-fps")) cl.Options["target-fps"] = "0";
+        cl.Options["no-audio"] = null;
         DesktopHost.GameEntry = e => job = PictureRenderJob.Start(e, request);
         int hostExit = DesktopHost.Run(cl);
         if (hostExit != 0) return hostExit;

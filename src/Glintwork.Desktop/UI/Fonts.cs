@@ -42,7 +42,7 @@ public sealed class Fonts : IFontMetrics
     {
         regular.Path = Match("DejaVu Sans");
         bold.Path = Match("DejaVu Sans:bold") ?? regular.Path;
-        cjk.Path = Match("Noto Sans CJK SC") is { } p && p.Contains("CJK", StringComparison.OrdinalIgnoreCase) ? p : null;
+        cjk.Path = FindCjkFont();
         if (regular.Path == null) log.Warn("No TrueType font found through fontconfig (DejaVu Sans); the UI uses raylib's built-in font.");
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 256; c++) codepoints.Add(c);
@@ -114,6 +114,33 @@ public sealed class Fonts : IFontMetrics
             float adv = g.AdvanceX != 0 ? g.AdvanceX : Raylib.GetGlyphAtlasRec(big, cp).Width;
             f.AdvanceEm[cp] = adv / bs;
         }
+    }
+
+    // Families that cover Chinese and Japanese; fontconfig answers any family with its nearest match,
+    // so the answer must name the family asked for.
+    static readonly (string Family, string FileHint)[] CjkFamilies =
+    [
+        ("Droid Sans Fallback", "DroidSansFallback"),
+        ("Noto Sans CJK SC", "CJK"),
+        ("WenQuanYi Zen Hei", "wqy"),
+    ];
+
+    /// <summary>
+    /// A CJK font that the rasteriser can open: a single-face TrueType or OpenType file. Font collections
+    /// (.ttc, as Noto CJK ships) open as their header and draw garbage, so they are passed over.
+    /// </summary>
+    string? FindCjkFont()
+    {
+        string? collectionOnly = null;
+        foreach (var (family, hint) in CjkFamilies)
+        {
+            if (Match(family) is not { } path || !path.Contains(hint, StringComparison.OrdinalIgnoreCase)) continue;
+            if (Path.GetExtension(path).Equals(".ttc", StringComparison.OrdinalIgnoreCase)) { collectionOnly ??= path; continue; }
+            return path;
+        }
+        if (collectionOnly != null)
+            log.Warn($"The CJK font {collectionOnly} is a font collection the UI cannot draw; install fonts-droid-fallback for Chinese and Japanese texts.");
+        return null;
     }
 
     static string? Match(string pattern)

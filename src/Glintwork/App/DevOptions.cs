@@ -10,11 +10,14 @@ public sealed class DevOptions
 
     /// <summary>K and D delete every preference.</summary>
     public bool Shortcuts { get; init; }
-    /// <summary>A menu state to open at start for screenshots: "works", "reward", "view", "works-popup", "confirm", "comment", "overlay", "open".</summary>
+    /// <summary>A menu state to open at start for screenshots: "works", "reward", "view", "works-popup", "confirm", "comment", "overlay", "open", "scroll".</summary>
     public string? MenuShow { get; init; }
+
+    /// <summary>The host fixed the frame rate (desktop --target-fps): the game leaves it alone.</summary>
+    public bool KeepFrameRate { get; init; }
 
     public static DevOptions For(Engine engine) => engine.Services.Get<DevOptions>() ?? Off;
 
-    public static void Install(Engine engine, bool shortcuts, string? menuShow)
-        => engine.Services.Set(new DevOptions { Shortcuts = shortcuts, MenuShow = menuShow });
+    public static void Install(Engine engine, bool shortcuts, string? menuShow, bool keepFrameRate = false)
+        => engine.Services.Set(new DevOptions { Shortcuts = shortcuts, MenuShow = menuShow, KeepFrameRate = keepFrameRate });
 }

@@ -27,6 +27,7 @@ public sealed class Item : Behaviour
     public float lastClickTime;
     /// <summary>The SVG text kept while an interstitial shows.</summary>
     public string? ss;
+    ItemData? ssData;
 
     Action? rewardHandler, closeHandler, interstitialHandler;
     bool clickBound;
@@ -111,16 +112,20 @@ public sealed class Item : Behaviour
             gallery?.ShowViewPopUP(data, PlayerPrefs.GetInt(CompletedKey(name)) == 1);
             return;
         }
-        FadeInThenLoad(data, OpenHandler);
+        FadeInThenLoad(data, text => OpenHandler(data, text));
     }
 
     void FadeInThenLoad(ItemData data, Action<string?> handler)
     {
+        // The picture is decided: a fling must not carry the list on under the overlay.
+        ListViewManager.instance?.loopListView?.ScrollRect.StopMovement();
         var gallery = GalleryCanvas.Instance;
         if (gallery == null) { StartRoutine(LoadSvg(data, handler)); return; }
         gallery.FadeInTranslation(() =>
         {
-            if (!IsDestroyed) StartRoutine(LoadSvg(data, handler));
+            // A tile whose row went out of view cannot run routines; the overlay must still come down.
+            Behaviour host = !IsDestroyed && IsActiveAndEnabled ? this : gallery;
+            host.StartRoutine(LoadSvg(data, handler));
         });
     }
 
@@ -130,7 +135,8 @@ public sealed class Item : Behaviour
         yield return res.GetSVGContent(data, handler);
     }
 
-    void OpenHandler(string? text)
+    // The record is the one tapped: the row may be reused for another picture while the overlay fades in.
+    void OpenHandler(ItemData data, string? text)
     {
         if (string.IsNullOrEmpty(text)) { LoadFailed(); return; }
         if (GPAdsManager.instance is { } ads && ads.IsAviableInterstitial("enter_editor"))
@@ -139,15 +145,16 @@ public sealed class Item : Behaviour
             GPAdsManager.OnCloseInterstitial -= interstitialHandler;
             GPAdsManager.OnCloseInterstitial += interstitialHandler;
             ss = text;
+            ssData = data;
             return;
         }
-        OpenPainting(text);
+        OpenPainting(data, text);
     }
 
-    void RewardOpenHandler(string? text)
+    void RewardOpenHandler(ItemData data, string? text)
     {
         if (string.IsNullOrEmpty(text)) { LoadFailed(); return; }
-        OpenPainting(text);
+        OpenPainting(data, text);
     }
 
     static void LoadFailed()
@@ -162,17 +169,18 @@ public sealed class Item : Behaviour
     {
         if (GPAdsManager.interstitialType != InterstitialType.Template) return;
         GPAdsManager.OnCloseInterstitial -= interstitialHandler;
-        if (ss != null) OpenPainting(ss);
+        if (ss != null && ssData != null) OpenPainting(ssData, ss);
         ss = null;
+        ssData = null;
     }
 
     /// <summary>The painting screen takes the overlay down once the picture is built.</summary>
-    void OpenPainting(string text)
+    void OpenPainting(ItemData data, string text)
     {
         var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
-        if (gaming == null || itemData == null) { Log.Error("No painting screen to open " + itemData?.picName); return; }
-        gaming.curItemData = itemData;
-        gaming.Show(text, itemData.picName ?? "");
+        if (gaming == null) { Log.Error("No painting screen to open " + data.picName); return; }
+        gaming.curItemData = data;
+        gaming.Show(text, data.picName ?? "");
         UIController.Instance?.menuUI?.Hide();
     }
 
@@ -180,7 +188,7 @@ public sealed class Item : Behaviour
     {
         if (GPAdsManager.rewardType != RewardType.Template || itemData == null) return;
         var data = itemData;
-        FadeInThenLoad(data, RewardOpenHandler);
+        FadeInThenLoad(data, text => RewardOpenHandler(data, text));
         templateType_Image?.SetActive(false);
         PlayerPrefs.SetInt(UnlockKey(data.picName), 1);
         PlayerPrefs.Save();

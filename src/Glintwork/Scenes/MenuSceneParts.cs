@@ -23,6 +23,20 @@ public static class MenuSceneParts
     static Color Tint(Color c) => Color.Lerp(c, Color.White, 0.55f);
     static string L(string key) => GPLocalizeMgr.Get(key);
 
+    /// <summary>Longer translations shrink to their box instead of spilling out of it.</summary>
+    static Text Fit(Text t, bool singleLine)
+    {
+        t.BestFit = true;
+        t.BestFitMinSize = MathF.Round(t.FontSize * 0.55f);
+        if (singleLine) t.Wrap = false;
+        return t;
+    }
+
+    static void FitLabel(Button b)
+    {
+        if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t) Fit(t, singleLine: true);
+    }
+
     public static void Build(MainSceneContext ctx)
     {
         var loading = GalleryArt.Loading();
@@ -39,16 +53,20 @@ public static class MenuSceneParts
         Blob(root, "BlobLilac", UiTheme.Lilac, 380, -150, 900, false, fromBottom: true);
         Blob(root, "BlobButter", UiTheme.Butter, 300, -90, 520, true, fromBottom: true);
 
+        // A portrait column, centred when the window is wider than the reference.
+        var column = Ui.Object("Column", root).Transform;
+        ((RectTransform)column).Set(new Vec2(0.5f, 0), new Vec2(0.5f, 1), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(Canvas.DefaultReference.X, 0));
+
         // Pages between the header and the tab bar.
-        var pages = Ui.Object("Pages", root);
+        var pages = Ui.Object("Pages", column);
         Ui.Place((RectTransform)pages.Transform, left: 0, right: 0, top: HeaderHeight, bottom: 0);
 
         var galleryCanvas = menuCanvas.SceneObject.AddComponent<GalleryCanvas>();
         galleryCanvas.gallery = BuildCataloguePage(pages.Transform, loading);
         galleryCanvas.works = BuildWorksPage(pages.Transform, loading);
 
-        BuildHeader(root);
-        BuildTabBar(root, galleryCanvas);
+        BuildHeader(column);
+        BuildTabBar(column, galleryCanvas);
 
         // ---- popups and overlay ----
         var popups = Ui.Canvas("GalleryPopups", UiLayers.Gallery);
@@ -109,10 +127,11 @@ public static class MenuSceneParts
         button.OnClick.AddListener(onClick);
         var ic = Ui.Image(o.Transform, "Icon", UiArt.Icon(icon), new Vec2(52, 52));
         ic.RaycastTarget = false;
-        Ui.Place(ic.RectTransform, left: 52, right: null, width: 52, height: 52);
+        Ui.Place(ic.RectTransform, left: 44, right: null, width: 52, height: 52);
         var text = Ui.Label(o.Transform, "Label", label, 42, TextAnchor.MiddleCenter);
         text.Weight = FontWeight.Bold; text.RaycastTarget = false;
-        Ui.Place(text.RectTransform, left: 110, right: 24, top: 0, bottom: 0);
+        Fit(text, singleLine: true);
+        Ui.Place(text.RectTransform, left: 112, right: 26, top: 0, bottom: 0);
         return (img, [ic, text]);
     }
 
@@ -166,9 +185,11 @@ public static class MenuSceneParts
         }
         var title = Ui.Label(card.Transform, "Title", L("ID_BANNER_TITLE"), 50, TextAnchor.UpperLeft, UiTheme.OnAccent);
         title.Weight = FontWeight.Bold; title.RaycastTarget = false;
+        Fit(title, singleLine: true);
         Ui.Place(title.RectTransform, left: 56, right: 290, top: 60, height: 80);
         var body = Ui.Label(card.Transform, "Body", L("ID_BANNER_BODY"), 36, TextAnchor.UpperLeft, UiTheme.OnAccent.WithAlpha(0.92f));
         body.RaycastTarget = false; body.LineSpacing = 1.1f;
+        Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 56, right: 300, top: 150, height: 120);
         return o;
     }
@@ -247,6 +268,8 @@ public static class MenuSceneParts
         Ui.Place(fresh.RectTransform, left: 34, right: null, top: 36, width: 132, height: 60);
         var freshText = Ui.Label(fresh.Transform, "Label", L("ID_NEW"), 30, TextAnchor.MiddleCenter, UiTheme.OnAccent);
         freshText.Weight = FontWeight.Bold; freshText.RaycastTarget = false;
+        Fit(freshText, singleLine: true);
+        Ui.Place(freshText.RectTransform, left: 12, right: 12, top: 0, bottom: 0);
 
         var item = p.Root.AddComponent<Item>();
         item.loading = loading;
@@ -363,11 +386,12 @@ public static class MenuSceneParts
         if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t)
         {
             t.Color = ink ?? UiTheme.OnAccent;
-            Ui.Place(t.RectTransform, left: 70, right: 20, top: 0, bottom: 0);
+            Fit(t, singleLine: true);
+            Ui.Place(t.RectTransform, left: 92, right: 30, top: 0, bottom: 0);
         }
         var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(50, 50));
         ic.Color = ink ?? UiTheme.OnAccent; ic.RaycastTarget = false;
-        Ui.Place(ic.RectTransform, left: 44, right: null, width: 50, height: 50);
+        Ui.Place(ic.RectTransform, left: 34, right: null, width: 50, height: 50);
         return b;
     }
 
@@ -376,12 +400,14 @@ public static class MenuSceneParts
         var (o, card, ani) = PopUp(parent, "RewardUnlockPopUp", new Vec2(860, 1180), "RewardPopUpShow", "RewardPopUpHide");
         CloseButton(card.Transform, g.OnClickCloseRewardPopUp);
         var title = Ui.Label(card.Transform, "Title", L("ID_UNLOCK_TITLE"), 58, TextAnchor.MiddleCenter);
+        Fit(title, singleLine: true);
         title.Weight = FontWeight.Bold;
         Ui.Place(title.RectTransform, left: 120, right: 120, top: 60, height: 100);
         g.thumbnail = PopUpPicture(card.Transform, 600, 180, Tint(UiTheme.Peach));
         var lockBadge = Badge(card.Transform, "Lock", UiTheme.Peach, UiIcon.Lock, top: 740, left: 390);
         lockBadge.GetComponent<Image>()!.RaycastTarget = false;
         var body = Ui.Label(card.Transform, "Body", L("ID_WATCH_AD_UNLOCK"), 40, TextAnchor.MiddleCenter, UiTheme.InkSoft);
+        Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 70, right: 70, top: 840, height: 110);
         var watch = IconButton(card.Transform, "Watch", L("ID_WATCH"), UiIcon.Play, UiTheme.AccentDeep, g.OnClickWatchReward, new Vec2(520, 136));
         Ui.Place(watch.RectTransform, left: null, right: null, bottom: 64, width: 520, height: 136);
@@ -417,17 +443,21 @@ public static class MenuSceneParts
     {
         var (o, card, ani) = PopUp(parent, "ConfimPopUp", new Vec2(840, 580), "ConfimPopUpShow", "ConfimPopUpHide");
         var title = Ui.Label(card.Transform, "Title", "", 60, TextAnchor.MiddleCenter);
+        Fit(title, singleLine: true);
         title.Weight = FontWeight.Bold;
         Ui.Place(title.RectTransform, left: 60, right: 60, top: 64, height: 100);
         var body = Ui.Label(card.Transform, "Content", "", 40, TextAnchor.UpperCenter, UiTheme.InkSoft);
+        Fit(body, singleLine: false);
         body.LineSpacing = 1.15f;
         Ui.Place(body.RectTransform, left: 70, right: 70, top: 180, height: 160);
         var cancel = Ui.Button(card.Transform, "Cancel", L("ID_CANCEL"), g.OnClickConfimPopUpCancel, new Vec2(320, 124), UiTheme.Track, 44);
+        FitLabel(cancel);
         if (cancel.Transform.Find("Label")?.GetComponent<Text>() is { } ct) ct.Color = UiTheme.Ink;
         Ui.Place(cancel.RectTransform, left: 70, right: null, bottom: 64, width: 320, height: 124);
         var confirm = Ui.Button(card.Transform, "Confirm", "", null, new Vec2(320, 124), Color.FromHex("#E58FA5"), 44);
         Ui.Place(confirm.RectTransform, left: null, right: 70, bottom: 64, width: 320, height: 124);
         var label = Ui.Label(confirm.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.OnAccent);
+        Fit(label, singleLine: true);
         label.Weight = FontWeight.Bold; label.RaycastTarget = false;
         g.confimPopUp = o; g.confim_Ani = ani;
         g.title_Text = title; g.content_Text = body; g.confim_Text = label; g.confim_Button = confirm;
@@ -443,14 +473,18 @@ public static class MenuSceneParts
             star.RectTransform.Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2((i - 2) * 116, -70), new Vec2(96, 96));
         }
         var title = Ui.Label(card.Transform, "Title", L("ID_COMMENT_TITLE"), 56, TextAnchor.MiddleCenter);
+        Fit(title, singleLine: true);
         title.Weight = FontWeight.Bold;
         Ui.Place(title.RectTransform, left: 50, right: 50, top: 200, height: 90);
         var body = Ui.Label(card.Transform, "Body", L("ID_COMMENT_BODY"), 40, TextAnchor.UpperCenter, UiTheme.InkSoft);
+        Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 80, right: 80, top: 300, height: 130);
         var later = Ui.Button(card.Transform, "Later", L("ID_LATER"), g.OnClickLaterToGo, new Vec2(320, 124), UiTheme.Track, 44);
+        FitLabel(later);
         if (later.Transform.Find("Label")?.GetComponent<Text>() is { } lt) lt.Color = UiTheme.Ink;
         Ui.Place(later.RectTransform, left: 70, right: null, bottom: 64, width: 320, height: 124);
         var rate = Ui.Button(card.Transform, "Rate", L("ID_RATE_NOW"), g.OnClickGoToComment, new Vec2(320, 124), UiTheme.AccentDeep, 44);
+        FitLabel(rate);
         Ui.Place(rate.RectTransform, left: null, right: 70, bottom: 64, width: 320, height: 124);
         g.commentPopUp = o; g.comment_Ani = ani;
     }
@@ -468,6 +502,20 @@ public static class MenuSceneParts
         var loadingText = Ui.Label(canvas.Transform, "Loading", L("ID_LOADING"), 44, TextAnchor.MiddleCenter, UiTheme.InkSoft);
         loadingText.RaycastTarget = false;
         loadingText.RectTransform.Set(new Vec2(0, 0.5f), new Vec2(1, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0, -60), new Vec2(0, 80));
+        // Three dots that swell one after the other while the picture loads.
+        Color[] dots = [UiTheme.Peach, UiTheme.Mint, UiTheme.Lilac];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            var dot = Ui.Panel(canvas.Transform, "Dot" + i, Color.Lerp(dots[i], UiTheme.Ink, 0.15f), radius: 16);
+            dot.RaycastTarget = false;
+            dot.RectTransform.Set(new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2((i - 1) * 64, -150), new Vec2(32, 32));
+            var ani = dot.SceneObject.AddComponent<Animator>();
+            float t0 = i * 0.2f;
+            var pulse = new AnimationClip("Pulse", 0.9f) { Loop = true, Ease = Ease.InOutQuad }
+                .Scale(0, 0.7f).Scale(t0, 0.7f).Scale(t0 + 0.2f, 1.25f).Scale(t0 + 0.4f, 0.7f).Scale(0.9f, 0.7f);
+            ani.AddClip(pulse);
+            ani.DefaultClip = "Pulse";
+        }
         group.Alpha = 0;
         canvas.SceneObject.SetActive(false);
         return group;

@@ -61,9 +61,10 @@ public static class PaintingSceneParts
         gaming.findToolNumber_Text = count;
         gaming.rewardIcon = reward;
         gaming.captureCamera = ctx.Picture.Camera;
-        // Our picture is centred on the origin of the picture plane.
+        // Our picture is centred on the origin of the picture plane; the capture frames the same square as
+        // the built-in grey thumbnails (the whole view at the framing distance), so tiles match either way.
         gaming.captureCameraPosition = new Vec3(0, 0, -33);
-        gaming.captureWorldWidth = 5.2f;
+        gaming.captureWorldWidth = 2f * PictureScene.FramingDistance * MathF.Tan(PictureScene.FieldOfView * 0.5f * MathF.PI / 180f);
         back.OnClick.AddListener(gaming.OnClickBackButton);
         find.OnClick.AddListener(gaming.OnClickBoomToolButton);
 
@@ -146,6 +147,13 @@ public sealed class PaintingSceneHooks : Behaviour
                 StartRoutine(s.PaintQuillingToEnd(0));
                 yield return Wait.Seconds(0.1f);
             }
+        }
+        // GLINTWORK_OPEN_BACK=SECONDS presses the back button that long after opening.
+        if (float.TryParse(Environment.GetEnvironmentVariable(PaintingSceneParts.OpenVariable + "_BACK"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out float back) && back > 0)
+        {
+            yield return Wait.Seconds(back);
+            gaming.OnClickBackButton();
         }
     }
 }

@@ -108,6 +108,7 @@ public static class SettingsSceneParts
         ic.Color = UiTheme.Ink; ic.RaycastTarget = false;
 
         var text = Ui.Label(row.Transform, "Label", label, 50);
+        text.Wrap = false; text.BestFit = true; text.BestFitMinSize = 32; text.BestFitMaxSize = 50;
         Ui.Place(text.RectTransform, left: 136, right: 200);
 
         var sw = Ui.Image(row.Transform, name + "State", initial, new Vec2(150, 84));
@@ -155,7 +156,8 @@ public static class SettingsSceneParts
         ((Image)row.TargetGraphic!).CornerRadius = 32;
         Ui.Place((RectTransform)row.Transform, left: 60, right: 60, top: top, height: 108);
         var text = Ui.Label(row.Transform, "Label", label, 46);
-        Ui.Place(text.RectTransform, left: 44, right: 120);
+        text.Wrap = false; text.BestFit = true; text.BestFitMinSize = 30; text.BestFitMaxSize = 46;
+        Ui.Place(text.RectTransform, left: 44, right: 100);
         var arrow = Ui.Image(row.Transform, "Arrow", UiArt.Icon(UiIcon.Play), new Vec2(34, 34));
         arrow.Color = UiTheme.InkSoft; arrow.RaycastTarget = false;
         Ui.Place(arrow.RectTransform, left: null, right: 40, width: 34, height: 34);

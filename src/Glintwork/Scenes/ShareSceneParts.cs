@@ -8,6 +8,8 @@ public static class ShareSceneParts
     /// <summary>
     /// Developer shortcut: with GLINTWORK_DEV_SCREEN set to "share", "settings" or "prompt" the screen opens
     /// by itself shortly after start, so that it can be looked at without playing a picture to the end.
+    /// "replay" marks a built-in picture as fully painted in the data folder's preferences (use a throw-away
+    /// --data-dir) and opens it: the replay, its recording and the share screen follow as after a win.
     /// </summary>
     public const string DevScreenVariable = "GLINTWORK_DEV_SCREEN";
 
@@ -61,11 +63,11 @@ public static class ShareSceneParts
 
         // The controls in one row: share and save as round buttons either side of continue.
         var bar = Ui.Panel(canvas.Transform, "Controls", UiTheme.Card.WithAlpha(0.94f), radius: 64, shadow: true);
-        Ui.Place(bar.RectTransform, left: 60, right: 60, bottom: 70, height: 260);
+        Ui.Place(bar.RectTransform, left: null, right: null, bottom: 70, width: 960, height: 260);
         ui.canHidePanel = bar.SceneObject.AddComponent<CanvasGroup>();
 
-        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -345, ui.OnCLickShareVideo);
-        RoundButton(bar.Transform, "Save", T("ID_SAVE"), UiIcon.Save, UiTheme.Lilac, 345, ui.OnClickSave);
+        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -325, ui.OnCLickShareVideo);
+        RoundButton(bar.Transform, "Save", T("ID_SAVE"), UiIcon.Save, UiTheme.Lilac, 325, ui.OnClickSave);
 
         var cont = Ui.Button(bar.Transform, "Continue", T("ID_CONTINUE"), ui.OnClickContinue, new Vec2(440, 124), fontSize: 52);
         ((RectTransform)cont.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -46), new Vec2(440, 124));
@@ -80,13 +82,27 @@ public static class ShareSceneParts
         var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(70, 70));
         ic.Color = UiTheme.Ink; ic.RaycastTarget = false;
         var text = Ui.Label(parent, name + "Label", label, 36, TextAnchor.MiddleCenter, UiTheme.InkSoft);
-        ((RectTransform)text.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -180), new Vec2(240, 52));
+        text.Wrap = false; text.BestFit = true; text.BestFitMinSize = 22; text.BestFitMaxSize = 36;
+        ((RectTransform)text.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -180), new Vec2(250, 52));
     }
 }
 
 /// <summary>Opens one of our screens shortly after start (see <see cref="ShareSceneParts.DevScreenVariable"/>).</summary>
 internal sealed class DevScreenHook : Behaviour
 {
+    static void OpenFinishedPicture(string picName)
+    {
+        var svg = Resources.LoadText("SVG/" + picName);
+        var gaming = Gaming.Instance;
+        if (svg == null || gaming == null) return;
+        if (SvgImport.Instance == null) new SceneObject("SvgImport").AddComponent<SvgImport>();
+        int strips = SvgImport.Instance!.GetPaperQuilling(svg).AllStrips().Count();
+        PlayerPrefs.SetString(picName, string.Join(",", Enumerable.Range(0, strips)));
+        gaming.curItemData = new Glintwork.App.ItemData { picName = picName };
+        Glintwork.App.MenuUI.Instance?.Hide();
+        gaming.Show(svg, picName);
+    }
+
     public string screen = "";
     public StripStage? stage;
     int frames;
@@ -109,6 +125,9 @@ internal sealed class DevScreenHook : Behaviour
                     foreach (var s in stage.Strips) s.paintPoint?.SceneObject.SetActive(false);
                 }
                 ShareCanvas.Instance?.Show();
+                break;
+            case "replay":
+                OpenFinishedPicture("quilling_swirl_panel");
                 break;
             case "settings": SettingUI.Instance?.Show(); break;
             case "prompt": PromptUI.Instance?.ShowPromptKey("ID_LOADING_FAIL"); break;

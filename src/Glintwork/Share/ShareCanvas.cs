@@ -35,6 +35,14 @@ public class ShareCanvas : BaseUI<ShareCanvas>
     public Transform? cameraRig;
 
     bool leaving;
+    // Only our own rotation of the rig is stopped: the camera's pan and zoom tweens are not ours.
+    TweenHandle? rigTween;
+
+    void StopRigTween()
+    {
+        rigTween?.Kill();
+        rigTween = null;
+    }
     /// <summary>True while the share-video path waits for a replay and its recording.</summary>
     public bool IsRecordingForShare { get; private set; }
     /// <summary>True while continue runs (from the press until the menu is shown).</summary>
@@ -72,8 +80,8 @@ public class ShareCanvas : BaseUI<ShareCanvas>
         }
         if (Rig is { } rig)
         {
-            Tween.KillAll(rig);
-            Tween.RotateSequence(rig, SwingSteps);
+            StopRigTween();
+            rigTween = Tween.RotateSequence(rig, SwingSteps);
         }
         if (canHidePanel != null)
         {
@@ -104,7 +112,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
         if (Rig is { } rig)
         {
             // The next picture opens straight on.
-            Tween.KillAll(rig);
+            StopRigTween();
             rig.LocalRotation = Quat.Identity;
         }
         ClearChildren(LineGrayPivot.Instance?.Transform);
@@ -173,10 +181,10 @@ public class ShareCanvas : BaseUI<ShareCanvas>
         base.Hide();
         if (Rig is { } rig)
         {
-            Tween.KillAll(rig);
+            StopRigTween();
             var from = rig.LocalRotation;
-            Tween.Float(0, 1, StraightenSeconds, k => rig.LocalRotation = Quat.Slerp(from, Quat.Identity, k))
-                .SetEase(Ease.InOutQuad).SetTarget(rig);
+            rigTween = Tween.Float(0, 1, StraightenSeconds, k => rig.LocalRotation = Quat.Slerp(from, Quat.Identity, k))
+                .SetEase(Ease.InOutQuad);
         }
     }
 

@@ -67,6 +67,24 @@ public class PanZoomTests
     }
 
     [Fact]
+    public void AfterAllGestureResetThePressStillDownNoLongerPans()
+    {
+        using var f = new CameraFixture();
+        f.Load([]);
+        f.Press(CameraFixture.Centre);
+        f.Input.MouseMove(CameraFixture.Centre + new Vec2(40, 0)); f.Step();
+        var panned = f.Orbit.moveAmount;
+        f.Orbit.AllGestureReset();
+        Assert.Equal(Platform.GestureState.Possible, f.Orbit.longPressGesture.State);
+        f.Input.MouseMove(CameraFixture.Centre + new Vec2(120, 0)); f.Step();
+        Assert.Equal(panned, f.Orbit.moveAmount);
+        f.Release();
+        f.Press(CameraFixture.Centre);
+        f.Input.MouseMove(CameraFixture.Centre + new Vec2(80, 0)); f.Step();
+        Assert.True(f.Orbit.moveAmount.X < panned.X);
+    }
+
+    [Fact]
     public void TheWheelZoomsInAndOutWithinTheLimits()
     {
         using var f = new CameraFixture();

@@ -107,6 +107,9 @@ public class PressTargetingTests
         Assert.Empty(f.Orbit.hits!);
         Assert.Equal(before, f.Orbit.ball.Transform.Position);
         Assert.False(f.Strips[0].isFinish);
+        // The same finger still pans.
+        f.Input.MouseMove(f.Screen(new Vec2(-0.5f, edge + 0.08f)) + new Vec2(0, -40)); f.Step();
+        Assert.True(f.Orbit.moveAmount.Y > 0);
     }
 
     [Fact]

@@ -65,8 +65,8 @@ public class CatalogueListTests
     public void EachElementOfATileFollowsItsOwnPreference(bool reward, bool unlocked, int coloured, int completed, float completion, bool isNew,
         bool badge, bool shadow, bool newMark, bool completeMark, bool bar)
     {
-        string spec = (reward ? "r:" : isNew ? "n:" : "") + "p1";
-        using var w = new MenuWorld([spec], before: e =>
+        string code = (reward ? "r:" : isNew ? "n:" : "") + "p1";
+        using var w = new MenuWorld([code], before: e =>
         {
             if (unlocked) e.Prefs.SetInt("IDp1IsReward", 1);
             e.Prefs.SetInt("ItemHasColoringp1", coloured);
@@ -311,5 +311,32 @@ public class CatalogueScrollingTests
         Assert.Equal("free", r.GetProperty("template_type").GetString());
         Assert.True(r.GetProperty("is_new").GetBoolean());
         Assert.Equal(2, r.GetProperty("position").GetInt32());
+    }
+}
+
+public class CatalogueOpeningTests
+{
+    [Fact]
+    public void ThePictureTappedOpensEvenWhenItsRowIsReusedDuringTheFade()
+    {
+        using var w = new MenuWorld(["flower_daisy", "cat_curl", "bird_robin"]);
+        w.Run(0.6f);
+        var tile = w.Tile("flower_daisy");
+        tile.OnClickButton();
+        tile.SetItem(w.Catalogue[2], 2); // the list reused the tile meanwhile
+        w.Run(0.6f);
+        Assert.Same(w.Catalogue[0], w.Controller.gamingUI!.curItemData);
+    }
+
+    [Fact]
+    public void ATileWhoseRowLeavesTheViewDuringTheFadeStillOpensItsPicture()
+    {
+        using var w = new MenuWorld(["flower_daisy", "cat_curl"]);
+        w.Run(0.6f);
+        var tile = w.Tile("flower_daisy");
+        tile.OnClickButton();
+        tile.SceneObject.SetActive(false);
+        w.Run(0.6f);
+        Assert.Same(w.Catalogue[0], w.Controller.gamingUI!.curItemData);
     }
 }

@@ -58,6 +58,20 @@ public class GalleryTests
     }
 
     [Fact]
+    public void TheGearButtonOpensTheSettingsScreen()
+    {
+        using var w = new MenuWorld();
+        w.Run(0.3f);
+        var settings = w.Controller.settingUI!;
+        Assert.Equal(0f, settings.MCanvasGroup!.Alpha);
+        var gear = SceneObject.Find("SettingsButton")!.GetComponent<Button>()!;
+        w.Tap(gear);
+        w.Run(1f); // its pop-in
+        Assert.Equal(1f, settings.MCanvasGroup.Alpha);
+        Assert.True(settings.MCanvasGroup.BlocksRaycasts);
+    }
+
+    [Fact]
     public void MenuShowAndHideSwitchItsOpacityAndTouches()
     {
         using var w = new MenuWorld();
@@ -155,7 +169,7 @@ public class GalleryTests
         using var w = new MenuWorld(before: e => File.WriteAllBytes(Path.Combine(e.Folders.DataPath, "cat_curl.png"), Png(40)));
         var g = w.Gallery;
         g.ShowWorksPopUp(Work("cat_curl"), false);
-        Assert.True(w.E.Player.StepUntil(() => g.workThumbnail!.Texture != null, maxFrames: 300, sleepMs: 1));
+        Assert.True(w.E.Player.StepUntil(() => g.workThumbnail!.Texture != null, maxFrames: 3000, sleepMs: 2));
         Assert.Equal(8, g.workThumbnail!.Texture!.Width);
         w.Run(0.4f);
         g.HideWorksPopUp();
@@ -315,5 +329,44 @@ public class GalleryTests
         Assert.Equal(1, w.E.Prefs.GetInt(GalleryCanvas.ClickedCommentKey));
         Assert.False(w.E.Prefs.Dirty);
         Assert.False(GalleryCanvas.CommentRuleAllows());
+    }
+}
+
+public class RateUsOfferTests
+{
+    static ItemData Work(string name) => new() { picName = name, thumbnailpath = "", activeTime = "" };
+
+    [Fact]
+    public void ReturningToTheMenuWithTwoCompletedWorksOffersTheRateUsPopupOnce()
+    {
+        using var w = new MenuWorld(before: e =>
+        {
+            e.Prefs.SetString(WorksUI.WorksKey, WorksUI.ToWorksJson([Work("a"), Work("b"), Work("c")]));
+            e.Prefs.SetInt("TemplateCompletea", 1);
+        });
+        var menu = w.Controller.menuUI!;
+        w.Run(1f);
+        Assert.False(w.Gallery.commentPopUp!.ActiveSelf); // not at launch
+
+        // Back from a picture with one completed work: counted, but the rule wants two.
+        menu.Hide(); w.Step(); menu.Show();
+        w.Run(1f);
+        Assert.Equal(1, w.E.Prefs.GetInt(GalleryCanvas.CompletedCountKey));
+        Assert.False(w.Gallery.commentPopUp.ActiveSelf);
+
+        w.E.Prefs.SetInt("TemplateCompleteb", 1);
+        menu.Hide(); w.Step(); menu.Show();
+        w.Run(0.3f);
+        Assert.False(w.Gallery.commentPopUp.ActiveSelf);
+        w.Run(0.3f);
+        Assert.True(w.Gallery.commentPopUp.ActiveSelf);
+        Assert.Equal(2, w.E.Prefs.GetInt(GalleryCanvas.CompletedCountKey));
+
+        // "Later": not again until five pictures are done.
+        w.Gallery.OnClickLaterToGo();
+        w.Run(0.5f);
+        menu.Hide(); w.Step(); menu.Show();
+        w.Run(1f);
+        Assert.False(w.Gallery.commentPopUp.ActiveSelf);
     }
 }

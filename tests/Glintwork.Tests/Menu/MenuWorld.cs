@@ -44,12 +44,12 @@ sealed class MenuWorld : IDisposable
         Bridge.Calls.Clear();
     }
 
-    public static ItemData Record(string spec)
+    public static ItemData Record(string code)
     {
         var d = new ItemData { thumbnailpath = "", activeTime = "" };
-        if (spec.StartsWith("r:", StringComparison.Ordinal)) { d.templateType = (int)TemplateType.Reward; spec = spec[2..]; }
-        else if (spec.StartsWith("n:", StringComparison.Ordinal)) { d.isNew = true; spec = spec[2..]; }
-        d.picName = spec;
+        if (code.StartsWith("r:", StringComparison.Ordinal)) { d.templateType = (int)TemplateType.Reward; code = code[2..]; }
+        else if (code.StartsWith("n:", StringComparison.Ordinal)) { d.isNew = true; code = code[2..]; }
+        d.picName = code;
         return d;
     }
 

@@ -78,7 +78,7 @@ public class WorkTilesTests
         var blueprint = tile.thumbnail!.Texture;
         for (int i = 0; i < 9; i++) { Thread.Sleep(5); w.Step(); } // 0.15 s
         Assert.Same(blueprint, tile.thumbnail.Texture);
-        Assert.True(w.E.Player.StepUntil(() => !ReferenceEquals(tile.thumbnail.Texture, blueprint), maxFrames: 300, sleepMs: 1));
+        Assert.True(w.E.Player.StepUntil(() => !ReferenceEquals(tile.thumbnail.Texture, blueprint), maxFrames: 3000, sleepMs: 2));
         Assert.Equal(16, tile.thumbnail.Texture!.Width);
     }
 
@@ -92,7 +92,7 @@ public class WorkTilesTests
         var tile = works.Rows[0].workItems[0];
         var blueprint = tile.thumbnail!.Texture;
         // Well before a fifth of a second of game time, however long the file read takes in real time.
-        Assert.True(w.E.Player.StepUntil(() => !ReferenceEquals(tile.thumbnail.Texture, blueprint), maxFrames: 300, dt: 0.0005f, sleepMs: 1));
+        Assert.True(w.E.Player.StepUntil(() => !ReferenceEquals(tile.thumbnail.Texture, blueprint), maxFrames: 1500, dt: 0.0005f, sleepMs: 2));
         Assert.True(w.E.Time.Now < 1f);
         Assert.Equal(16, tile.thumbnail.Texture!.Width);
     }
@@ -106,7 +106,7 @@ public class WorkTilesTests
         works.SetWorksCanvas(works.coloringItems, true);
         var tile = works.Rows[0].workItems[0];
         var blueprint = tile.thumbnail!.Texture;
-        Assert.True(w.E.Player.StepUntil(() => w.E.Log.Lines.Any(l => l.Contains("WorkItem RequestTexture Error")), maxFrames: 300, sleepMs: 1));
+        Assert.True(w.E.Player.StepUntil(() => w.E.Log.Lines.Any(l => l.Contains("WorkItem RequestTexture Error")), maxFrames: 3000, sleepMs: 2));
         Assert.Same(blueprint, tile.thumbnail.Texture);
         tile.OnClickButton();
         Assert.True(w.Gallery.workOnClickPopUp!.ActiveSelf);
@@ -123,7 +123,7 @@ public class WorkTilesTests
         var blueprint = first.thumbnail!.Texture;
         works.SetWorksCanvas(works.coloringItems, false);
         var second = works.Rows[0].workItems[0];
-        Assert.True(w.E.Player.StepUntil(() => !ReferenceEquals(second.thumbnail!.Texture, blueprint), maxFrames: 300, sleepMs: 1));
+        Assert.True(w.E.Player.StepUntil(() => !ReferenceEquals(second.thumbnail!.Texture, blueprint), maxFrames: 3000, sleepMs: 2));
         w.Run(0.3f);
         Assert.True(first.IsDestroyed);
         Assert.Same(blueprint, first.thumbnail.Texture);

@@ -49,6 +49,35 @@ public class PaintingScreenTests
         Assert.Equal([true, false, false, true], f.Strips.Select(s => s.isFinish));
     }
 
+    [Fact]
+    public void ProgressReachesTheDiskWithinASecondOfAFinishedStrip()
+    {
+        using var f = new PaintingFixture();
+        f.Open("disk", 3);
+        f.Paint(f.Strips[2]);
+        f.Until(() => f.G.bezierSequenceArr.Count == 1);
+        f.Seconds(0.6f);
+        Assert.False(f.E.Prefs.Dirty);
+        Assert.Contains("\"disk\"", File.ReadAllText(f.E.Prefs.FilePath));
+        Assert.Contains("\"2\"", File.ReadAllText(f.E.Prefs.FilePath));
+    }
+
+    [Fact]
+    public void TheLastStripEndingWhileThePlayerLeavesIsSavedButNotWon()
+    {
+        using var f = new PaintingFixture();
+        f.Open("late", 1);
+        f.Paint(f.Strips[0]);
+        f.G.OnClickBackButton();
+        f.Seconds(3f);
+        Assert.Equal("0", f.E.Prefs.GetString("late"));
+        Assert.False(f.G.isWin);
+        Assert.Equal(0, f.LogCount("finish game"));
+        // Opened again, it is complete and goes to its replay.
+        f.Open("late", 1);
+        Assert.True(f.G.isWin);
+    }
+
     [Theory]
     [InlineData("0,99", new[] { 0, 99 }, 1f / 4)]     // drawing has fewer strips now
     [InlineData("1,x,2", new[] { 1, 2 }, 2f / 4)]     // a piece that is no number is skipped

@@ -146,32 +146,43 @@ public class PaletteTests
     }
 
     [Fact]
-    public void MarkersShowTheirNumberInBothLooks()
+    public void MarkersShowTheirNumberOverWhicheverLookIsOn()
     {
         using var f = new PaintingFixture();
         f.Open("numbers", 1, 1);
-        var m = f.Strips[1].paintPoint!;
-        Assert.Equal(2, m.toggleNum);
-        Assert.Equal(2, m.childRend!.Material.GetInt("_Number"));
-        Assert.Same(PaintPointArt.NumberTexture(2, false), m.myRend!.Material.MainTexture);
-        Assert.Same(PaintPointArt.NumberTexture(2, true), m.childRend.Material.MainTexture);
-        Assert.Equal(StartPaintPoint.MarkerLayer, m.SceneObject.Layer);
+        f.Frames(7);
+        var (selected, other) = (f.Strips[0].paintPoint!, f.Strips[1].paintPoint!);
+        Assert.Equal(2, other.toggleNum);
+        Assert.Equal(2, other.childRend!.Material.GetInt("_Number"));
+        Assert.Equal(StartPaintPoint.MarkerLayer, other.SceneObject.Layer);
+        Assert.True(selected.numberRend!.Enabled && other.numberRend!.Enabled);
+        // The colour look's badge is a dark shade of the strip's colour; the grey look's is ink.
+        var sel = selected.numberRend.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Colors[^1];
+        var oth = other.numberRend.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Colors[^1];
+        var c = selected.color.ToColor();
+        Assert.Equal(c.R * 0.3f, sel.R, 3);
+        Assert.Equal(c.B * 0.3f, sel.B, 3);
+        Assert.NotEqual(sel, oth);
+        f.Paint(f.Strips[0]);
+        Assert.False(selected.numberRend.Enabled); // a painted strip's marker goes, badge and all
     }
 
     [Theory]
-    [InlineData(7)]
+    [InlineData(1)]
+    [InlineData(8)]
     [InlineData(12)]
     [InlineData(108)]
-    public void NumberTexturesCarryInkInsideAClearDisc(int number)
+    public void EveryDigitOfTheNumberIsDrawnInsideTheRing(int number)
     {
-        var tex = PaintPointArt.Render(number, gray: true);
-        int n = tex.Width;
-        Assert.Equal(0, tex.GetPixel32(0, 0).A);            // corner outside the disc
-        Assert.Equal(255, tex.GetPixel32(n / 2, n / 8).A);   // inside the disc
-        // Some pixels near the centre are dark ink, some are the pale face.
-        var centre = Enumerable.Range(n / 4, n / 2).SelectMany(y => Enumerable.Range(n / 4, n / 2).Select(x => tex.GetPixel32(x, y))).ToArray();
-        Assert.Contains(centre, c => c.R < 120);
-        Assert.Contains(centre, c => c.R > 230);
-        Assert.NotEqual(PaintPointArt.Render(number + 1, true).Pixels, tex.Pixels);
+        using var f = new PaintingFixture();
+        var marker = PaintPointArt.CreateMarker(Vec3.Zero, f.Picture.GrayPivot.Transform, number);
+        var mesh = marker.numberRend!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        var glyphs = mesh.Vertices.Skip(marker.numberRingVertices).ToArray();
+        int inkCells = number.ToString().Sum(d => Enumerable.Range(0, 35).Count(i => PaintPointArt.GlyphCell(d - '0', i % 5, i / 5)));
+        Assert.InRange(glyphs.Length / 4, 1, inkCells); // runs of cells share a quad
+        Assert.All(glyphs, v => Assert.True(new Vec2(v.X, v.Y).Length() < PaintPointArt.Radius * 0.72f));
+        // Digits read left to right: the first digit's ink lies left of the last one's.
+        if (number >= 10) Assert.True(glyphs.Take(4).Average(v => v.X) < glyphs.TakeLast(4).Average(v => v.X));
+        Assert.True(mesh.Vertices.All(v => v.Z < -0.31f)); // in front of the discs
     }
 }

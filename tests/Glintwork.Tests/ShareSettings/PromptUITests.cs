@@ -98,6 +98,23 @@ public class PromptUITests
         Assert.NotEqual(musicBefore, w.Engine.Prefs.GetInt("MusicState"));
     }
 
+    [Fact]
+    public void EscapeAnswersThePromptFirstAndThenClosesTheSettingsScreen()
+    {
+        using var w = new ShareWorld();
+        w.Settings.Show();
+        w.Prompt.ShowPrompt("Hello");
+        w.Run(0.4f);
+        w.Input.KeyDown(Key.Escape); w.Step(); w.Input.KeyUp(Key.Escape);
+        w.Run(0.5f);
+        Assert.False(w.Prompt.IsShowing);
+        Assert.True(w.Settings.IsShowing);
+        w.Input.KeyDown(Key.Escape); w.Step(); w.Input.KeyUp(Key.Escape);
+        w.Run(0.5f);
+        Assert.False(w.Settings.IsShowing);
+        Assert.Equal(0f, w.Settings.MCanvasGroup!.Alpha);
+    }
+
     internal static void Tap(ShareWorld w, Vec2 px)
     {
         w.Input.MouseDown(px); w.Step();

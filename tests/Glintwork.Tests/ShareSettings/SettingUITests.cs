@@ -107,6 +107,24 @@ public class SettingUITests
     }
 
     [Fact]
+    public void QuickPressesLeaveEveryKnobAtItsRestPosition()
+    {
+        using var w = new ShareWorld();
+        var s = w.Settings;
+        s.Show();
+        w.Run(0.4f);
+        var on = (RectTransform)s.musicState!.GetChild(0);
+        var off = (RectTransform)s.musicState.GetChild(1);
+        var onRest = on.AnchoredPosition;
+        var offRest = on.AnchoredPosition with { X = -onRest.X };
+        for (int i = 0; i < 5; i++) { s.OnClickMusicButton(); w.Step(); }
+        w.Run(0.5f);
+        Assert.Equal(onRest, on.AnchoredPosition);
+        Assert.Equal(offRest, off.AnchoredPosition);
+        Assert.True(OffShown(s.musicState));
+    }
+
+    [Fact]
     public void HideWaitsForTheExitClipAndWithoutOneHidesInTheNextFrame()
     {
         using var w = new ShareWorld();

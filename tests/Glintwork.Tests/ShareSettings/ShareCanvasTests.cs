@@ -185,7 +185,7 @@ public class ShareReplayTests
         using var w = new ShareWorld(encoders, renderer: true);
         w.OpenFinishedPicture();
         Assert.True(w.Engine.Player.StepUntil(() => ShareUp(w), maxFrames: 1200, dt: 1f / 30f));
-        Assert.True(w.Engine.Player.StepUntil(() => w.Recorder.recordComplate, maxFrames: 200, sleepMs: 1));
+        Assert.True(w.Engine.Player.StepUntil(() => w.Recorder.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         var enc = Assert.Single(encoders.Started);
         // Recorded from the clearing of the strips to the capture: about ten seconds and a half at 30 fps.
         Assert.InRange(enc.Frames, 10 * 30, 13 * 30);
@@ -220,6 +220,23 @@ public class ShareReplayTests
         Assert.Equal(strips, LineGrayPivot.Instance.Transform.ChildCount); // the strips were kept for the replay
         Assert.True(ShareUp(w) || w.Share.MCanvasGroup.Alpha > 0);
         Assert.False(w.Share.IsRecordingForShare);
+    }
+
+    [Fact]
+    public void ContinueStoresTheCompletionAddsTheWorkAndReturnsToTheMenuWithoutTheStrips()
+    {
+        using var w = new ShareWorld();
+        var item = w.OpenFinishedPicture();
+        Assert.True(w.Engine.Player.StepUntil(() => ShareUp(w), maxFrames: 1200, dt: 1f / 30f));
+        Assert.True(LineGrayPivot.Instance!.Transform.ChildCount > 0);
+        w.Share.OnClickContinue();
+        w.Run(1.1f);
+        Assert.Equal(1f, w.Engine.Prefs.GetFloat("Item" + item.picName + "Completion"));
+        Assert.Equal(1, w.Engine.Prefs.GetInt("TemplateComplete" + item.picName));
+        Assert.Contains(WorksUI.Instance!.coloringItems, i => i.picName == item.picName);
+        Assert.Equal(1f, MenuUI.Instance!.MCanvasGroup!.Alpha);
+        Assert.Equal(0, LineGrayPivot.Instance.Transform.ChildCount);
+        Assert.Equal(0, PaperQuillingPivot.Instance!.Transform.ChildCount);
     }
 
     static void AssertStraight(Quat q) => Assert.True(MathF.Abs(q.W) > 0.9999f, $"rig rotation {q} is not straight on");

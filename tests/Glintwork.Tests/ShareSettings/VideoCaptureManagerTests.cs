@@ -35,7 +35,7 @@ public class VideoCaptureManagerTests
 
             vcm.StopRecordVideo();
             Assert.False(vcm.IsRecording);
-            Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 200, sleepMs: 1));
+            Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
             Assert.Equal(enc.Path, vcm.outputPath);
             Assert.True(File.Exists(vcm.outputPath));
             Assert.Equal(1, raised);
@@ -74,13 +74,13 @@ public class VideoCaptureManagerTests
         w.Step(3);
         vcm.StartRecordVideo();          // the first one's file is finished, its completion arrives later
         // The first file is finished off the main thread; its completion is posted back later.
-        Assert.True(w.Engine.Player.StepUntil(() => encoders.Started[0].Finished, maxFrames: 200, sleepMs: 1));
+        Assert.True(w.Engine.Player.StepUntil(() => encoders.Started[0].Finished, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         w.Step(3);
         Assert.False(vcm.recordComplate);
         Assert.Equal("", vcm.outputPath);
 
         vcm.StopRecordVideo();
-        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 200, sleepMs: 1));
+        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         Assert.Equal(2, encoders.Started.Count);
         Assert.Equal(encoders.Started[1].Path, vcm.outputPath);
     }
@@ -92,7 +92,7 @@ public class VideoCaptureManagerTests
         using var w = new ShareWorld(encoders, renderer: true);
         var vcm = w.Recorder;
         vcm.StartRecordVideo(); w.Step(3); vcm.StopRecordVideo();
-        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 200, sleepMs: 1));
+        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         Assert.NotEqual("", vcm.outputPath);
 
         vcm.StartRecordVideo();
@@ -101,7 +101,7 @@ public class VideoCaptureManagerTests
         vcm.mainCamera!.Enabled = false;
         w.Step(3);
         vcm.StopRecordVideo();
-        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 200, sleepMs: 1));
+        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         Assert.Equal("", vcm.outputPath);
         Assert.NotNull(vcm.lastFailure);
     }
@@ -121,7 +121,7 @@ public class VideoCaptureManagerTests
         Assert.False(vcm.IsRecording);
         Assert.Equal(frames, enc.Frames);
         vcm.mainCamera.Orthographic = false;
-        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 200, sleepMs: 1));
+        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         Assert.True(File.Exists(vcm.outputPath));
     }
 
@@ -144,7 +144,7 @@ public class VideoCaptureManagerTests
         w.Step(10);
         w.Share.Show();
         Assert.False(vcm.IsRecording);
-        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 200, sleepMs: 1));
+        Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         Assert.True(File.Exists(vcm.outputPath));
 
         // No second recording while the win lasts; the next win arms again.

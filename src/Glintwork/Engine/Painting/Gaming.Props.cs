@@ -52,6 +52,7 @@ public sealed partial class Gaming
     /// <summary>The find tool: one tool paints every waiting strip of the selected colour.</summary>
     public void OnClickBoomToolButton()
     {
+        if (isWin || isClickBack) return; // the picture is closing
         if (FindToolNumber <= 0)
         {
             ReportRewardRequest("prop");

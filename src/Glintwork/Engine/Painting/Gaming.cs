@@ -76,7 +76,10 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
     public void Show(string svgText, string picName)
     {
         base.Show();
+        FlushProgress();
         CancelInvoke();
+        // The last picture's replay, leaving or find-tool strips must not run on into this one.
+        StopAllRoutines();
         StripHost.Current = this;
         var data = curItemData;
         TrackThinkEvent.Instance?.UpLoadStartEditor(data?.picName, data?.TemplateTypeWord, data?.isNew ?? false, data?.index ?? 0);
@@ -257,6 +260,9 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         {
             bezierSequenceArr.Add(i);
             SaveProgress(saveDataName);
+            // Written to disk shortly after, once for a burst of strips (the find tool finishes many at once),
+            // so that a crash loses no more than the last half second of painting.
+            if (!IsInvoking(nameof(FlushProgress))) Invoke(nameof(FlushProgress), 0.5f);
         }
         AudioManager.Instance?.PlayMusicKey();
 
@@ -272,7 +278,9 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
     public bool JudgeWin(bool isStart)
     {
         foreach (var s in Strips()) if (!s.isFinish) return false;
-        if (isWin) return false;
+        // A strip that ends while the player is leaving is saved, but the picture is not won on the way out:
+        // the replay would run over the menu. The next opening finds it complete.
+        if (isWin || isClickBack) return false;
         FinishGame(isStart);
         foreach (var s in Strips()) s.paintPoint?.HidePaintPoint();
         return true;
@@ -394,6 +402,9 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         }
         works.SetWorksCanvas(works.coloringItems, true);
     }
+
+    /// <summary>Writes pending progress to disk.</summary>
+    public void FlushProgress() => Platform.Engine.Current.Prefs.SaveIfDirty();
 
     public bool CheckColoringHasItem(List<ItemData> items)
     {

@@ -1,19 +1,18 @@
 namespace Glintwork;
 
 /// <summary>
-/// The start markers' look, drawn in code: a disc with the colour's number. The colour look is a white disc
-/// with a dark number (tinted by the strip's colour through the vertex colours); the grey look is a pale
-/// disc with a ring and the number in ink. Textures are made once per number and engine.
+/// The start markers' look, made in code: a disc (colour look), a pale disc (grey look) and a badge with a
+/// ring and the colour's number built from 5 x 7 glyph cells. All of it is plain vertex-coloured geometry
+/// (no textures), so a picture's markers draw in a few batches however many strips it has.
 /// </summary>
 public static class PaintPointArt
 {
-    public const int TextureSize = 64;
     public const float Radius = 0.05f;
 
     sealed class Cache
     {
-        public readonly Dictionary<(int, bool), Texture2D> Textures = new();
-        public Material? Colour, Gray;
+        public readonly Dictionary<int, (Vec3[] V, int[] T, int Ring)> Numbers = new();
+        public Material? Colour, Gray, Number;
     }
 
     static Cache CacheOf(Engine e)
@@ -23,52 +22,86 @@ public static class PaintPointArt
         return c;
     }
 
-    /// <summary>The marker's texture for <paramref name="number"/>: colour look or grey look.</summary>
-    public static Texture2D NumberTexture(int number, bool gray)
-    {
-        var cache = CacheOf(Engine.Current);
-        if (cache.Textures.TryGetValue((number, gray), out var t) && !t.IsDestroyed) return t;
-        t = Render(number, gray);
-        cache.Textures[(number, gray)] = t;
-        return t;
-    }
-
-    /// <summary>A marker: the colour look on the object, the grey look on its first child.</summary>
+    /// <summary>A marker: the colour look on the object, the grey look on its first child, the number on its second.</summary>
     public static StartPaintPoint CreateMarker(Vec3 worldPosition, Transform parent, int number)
     {
         var cache = CacheOf(Engine.Current);
         var o = new SceneObject("StartPaintPoint");
         o.Transform.Position = worldPosition;
-        o.AddComponent<MeshFilter>().SharedMesh = Quad(Radius, -0.31f);
+        o.AddComponent<MeshFilter>().SharedMesh = StripBlueprints.Disc(Radius, Color.White);
         var mr = o.AddComponent<MeshRenderer>();
-        mr.SharedMaterial = cache.Colour ??= new Material(Material.UnlitShader) { Name = "MarkerColour", RenderQueue = Material.TransparentQueue };
+        mr.SharedMaterial = cache.Colour ??= new Material(Material.UnlitShader) { Name = "MarkerColour" };
         mr.SortingOrder = 2;
         var g = new SceneObject("Gray", o.Transform);
-        g.AddComponent<MeshFilter>().SharedMesh = Quad(Radius * 0.85f, -0.305f);
+        g.AddComponent<MeshFilter>().SharedMesh = StripBlueprints.Disc(Radius * 0.86f, Color.White);
         var gr = g.AddComponent<MeshRenderer>();
-        gr.SharedMaterial = cache.Gray ??= new Material(Material.UnlitShader) { Name = "MarkerGray", RenderQueue = Material.TransparentQueue };
+        gr.SharedMaterial = cache.Gray ??= new Material(Material.UnlitShader) { Name = "MarkerGray" };
         gr.SortingOrder = 2;
         gr.Enabled = false;
-        gr.Material.MainTexture = NumberTexture(number, true);
+        var numberObj = new SceneObject("Number", o.Transform);
+        var (mesh, ring) = NumberMesh(cache, number);
+        numberObj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var nr = numberObj.AddComponent<MeshRenderer>();
+        nr.SharedMaterial = cache.Number ??= new Material(Material.UnlitShader) { Name = "MarkerNumber" };
+        nr.SortingOrder = 3;
+        nr.Enabled = false;
         o.Transform.SetParent(parent, true);
         var marker = o.AddComponent<StartPaintPoint>();
-        marker.colorTex = NumberTexture(number, false);
+        marker.numberRend = nr;
+        marker.numberRingVertices = ring;
         return marker;
     }
 
-    /// <summary>A square facing the camera, slightly in front of the picture plane, with its texture upright.</summary>
-    public static Mesh Quad(float half, float z)
+    /// <summary>The badge mesh: a ring (its first <c>Ring</c> vertices), then the number's glyph cells.</summary>
+    static (Mesh Mesh, int Ring) NumberMesh(Cache cache, int number)
     {
-        var m = new Mesh("MarkerQuad")
+        if (!cache.Numbers.TryGetValue(number, out var geo))
         {
-            Vertices = [new(-half, -half, z), new(half, -half, z), new(half, half, z), new(-half, half, z)],
-            UV = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
-            Colors = [Color.White, Color.White, Color.White, Color.White],
-            // Clockwise as seen from the camera (looking along +z), like the ribbons.
-            Triangles = [0, 2, 1, 0, 3, 2],
-        };
+            var v = new List<Vec3>();
+            var t = new List<int>();
+            const float z = -0.32f;
+            const int seg = 16;
+            float r0 = Radius * 0.72f, r1 = Radius * 0.84f;
+            for (int i = 0; i < seg; i++)
+            {
+                float a = i * MathF.Tau / seg;
+                v.Add(new Vec3(MathF.Cos(a) * r0, MathF.Sin(a) * r0, z));
+                v.Add(new Vec3(MathF.Cos(a) * r1, MathF.Sin(a) * r1, z));
+            }
+            for (int i = 0; i < seg; i++)
+            {
+                int a0 = 2 * i, a1 = 2 * i + 1, b0 = 2 * ((i + 1) % seg), b1 = b0 + 1;
+                // Clockwise as seen from the camera (looking along +z), like the discs.
+                t.AddRange([a0, b1, a1, a0, b0, b1]);
+            }
+            int ring = v.Count;
+            string text = Math.Max(0, number).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int cols = text.Length * 6 - 1;
+            // The glyph block fits inside the ring.
+            float cell = MathF.Min(r0 * 1.2f / 7f, r0 * 1.45f / cols);
+            float x0 = -cols * cell / 2, yTop = 7 * cell / 2;
+            for (int d = 0; d < text.Length; d++)
+                for (int row = 0; row < 7; row++)
+                    for (int col = 0; col < 5; col++)
+                    {
+                        if (!GlyphCell(text[d] - '0', col, row)) continue;
+                        int run = col;
+                        while (run + 1 < 5 && GlyphCell(text[d] - '0', run + 1, row)) run++;
+                        float xa = x0 + (d * 6 + col) * cell, xb = x0 + (d * 6 + run + 1) * cell;
+                        float ya = yTop - (row + 1) * cell, yb = yTop - row * cell;
+                        int k = v.Count;
+                        v.AddRange([new(xa, ya, z - 0.001f), new(xb, ya, z - 0.001f), new(xb, yb, z - 0.001f), new(xa, yb, z - 0.001f)]);
+                        t.AddRange([k, k + 2, k + 1, k, k + 3, k + 2]);
+                        col = run;
+                    }
+            geo = (v.ToArray(), t.ToArray(), ring);
+            cache.Numbers[number] = geo;
+        }
+        var colors = new Color[geo.V.Length];
+        Array.Fill(colors, Color.White);
+        var m = new Mesh("MarkerNumber") { Vertices = (Vec3[])geo.V.Clone(), Colors = colors, Triangles = (int[])geo.T.Clone() };
         m.RecalculateNormals();
-        return m;
+        return (m, geo.Ring);
     }
 
     /// <summary>Ink or white, whichever reads better on a swatch of <paramref name="c"/>.</summary>
@@ -96,49 +129,4 @@ public static class PaintPointArt
     /// <summary>Whether the glyph cell (col, row) of a digit is ink.</summary>
     public static bool GlyphCell(int digit, int col, int row)
         => (uint)col < 5 && (uint)row < 7 && (Digits[digit][row] >> (4 - col) & 1) != 0;
-
-    /// <summary>Rasterises a numbered disc (rows top to bottom), 4 x 4 samples per pixel.</summary>
-    public static Texture2D Render(int number, bool gray)
-    {
-        int n = TextureSize;
-        var tex = new Texture2D(n, n) { Name = (gray ? "MarkerGray" : "MarkerColour") + number };
-        string text = Math.Max(0, number).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // Digits share a cell grid: 5 columns each, 1 column apart, 7 rows; the block fits inside the disc.
-        int cols = text.Length * 6 - 1;
-        float cell = MathF.Min(0.62f * n / 7f, 0.72f * n / cols);
-        float x0 = (n - cols * cell) / 2, y0 = (n - 7 * cell) / 2;
-        var ink = gray ? new Color(0.29f, 0.27f, 0.35f, 1f) : new Color(0.22f, 0.22f, 0.22f, 1f);
-        var face = gray ? new Color(1f, 1f, 1f, 1f) : Color.White;
-        var ring = gray ? new Color(0.72f, 0.70f, 0.76f, 1f) : new Color(0.42f, 0.42f, 0.42f, 1f);
-        const int S = 4;
-        float r = n / 2f - 1, c0 = n / 2f;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float cover = 0, inkCover = 0, ringCover = 0;
-                for (int sy = 0; sy < S; sy++)
-                    for (int sx = 0; sx < S; sx++)
-                    {
-                        float px = x + (sx + 0.5f) / S, py = y + (sy + 0.5f) / S;
-                        float d = MathF.Sqrt((px - c0) * (px - c0) + (py - c0) * (py - c0));
-                        if (d > r) continue;
-                        cover++;
-                        if (d > r - n * (gray ? 0.06f : 0.1f)) { ringCover++; continue; }
-                        int gx = (int)MathF.Floor((px - x0) / cell), gy = (int)MathF.Floor((py - y0) / cell);
-                        if (gx < 0 || gy < 0 || gx >= cols || gy >= 7 || gx % 6 == 5) continue;
-                        if (GlyphCell(text[gx / 6] - '0', gx % 6, gy)) inkCover++;
-                    }
-                float total = S * S;
-                if (cover == 0) { tex.SetPixel32(x, y, new Color32(0, 0, 0, 0)); continue; }
-                float fi = inkCover / cover, fr = ringCover / cover, ff = 1 - fi - fr;
-                var col = new Color(
-                    face.R * ff + ink.R * fi + ring.R * fr,
-                    face.G * ff + ink.G * fi + ring.G * fr,
-                    face.B * ff + ink.B * fi + ring.B * fr,
-                    cover / total);
-                tex.SetPixel32(x, y, col.ToColor32());
-            }
-        tex.Apply();
-        return tex;
-    }
 }

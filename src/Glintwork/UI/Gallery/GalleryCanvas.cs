@@ -53,7 +53,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     protected override void Start()
     {
-        Time.TargetFrameRate = 60;
+        if (!DevOptions.For(Engine ?? Platform.Engine.Current).KeepFrameRate) Time.TargetFrameRate = 60;
         OnClickGallery();
     }
 

@@ -26,6 +26,7 @@ public sealed class MenuDevHook : Behaviour
             case "works-popup": g.OnClickWorks(); g.ShowWorksPopUp(first, true); break;
             case "confirm": g.data = first; g.OpenConfimPopUp(true); break;
             case "comment": g.commentPopUp?.SetActive(true); break;
+            case "scroll": ListViewManager.instance?.loopListView?.MoveToRow(2, 260); break;
             case "overlay": g.FadeInTranslation(null); break;
             case "open":
                 // Taps the first catalogue tile once its tap guard has passed.

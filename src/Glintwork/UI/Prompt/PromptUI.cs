@@ -43,6 +43,12 @@ public class PromptUI : BaseUI<PromptUI>
         ShowPrompt(string.IsNullOrEmpty(text) ? key : text);
     }
 
+    // On the desktop, Enter or Escape answers the popup like its OK button.
+    protected override void Update()
+    {
+        if (IsShowing && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))) OnClickOk();
+    }
+
     public void OnClickOk()
     {
         float timer = prompt_Ani == null ? 0f : prompt_Ani.TotalLength(HideClip);

@@ -18,6 +18,7 @@ public class SettingUI : BaseUI<SettingUI>
     public const string HideClip = "SettingHide";
     public const string FeedbackSubject = "Feedback";
     public const string ProductName = "Glintwork";
+    public const float SlideSeconds = 0.18f;
 
     public Transform? musicState;
     public Transform? soundState;
@@ -37,6 +38,12 @@ public class SettingUI : BaseUI<SettingUI>
         SetSoundState();
         // The tips switch shows its stored state too: otherwise a stored "off" shows as on until pressed.
         SetTopTicState();
+    }
+
+    // On the desktop, Escape closes the screen like its close button (unless a prompt is up over it).
+    protected override void Update()
+    {
+        if (IsShowing && Input.GetKeyDown(Key.Escape) && PromptUI.Instance is not { IsShowing: true }) Hide();
     }
 
     public bool LoadState(string witch) => PlayerPrefs.GetInt(witch + "State") == 0;
@@ -71,8 +78,21 @@ public class SettingUI : BaseUI<SettingUI>
     {
         if (sw == null) return;
         if (withSprite && sw.GetComponent<Image>() is { } img) img.Sprite = on ? on_Image : off_Image;
+        bool wasOn = sw.ChildCount > 0 && sw.GetChild(0).SceneObject.ActiveSelf;
         if (sw.ChildCount > 0) sw.GetChild(0).SceneObject.SetActive(on);
         if (sw.ChildCount > 1) sw.GetChild(1).SceneObject.SetActive(!on);
+        if (IsShowing && wasOn != on && sw.ChildCount > (on ? 0 : 1)) Slide(sw.GetChild(on ? 0 : 1));
+    }
+
+    /// <summary>Slides the knob of the state just shown in from the other side.</summary>
+    static void Slide(Transform shown)
+    {
+        var knob = shown.Find("Knob") as RectTransform ?? shown as RectTransform;
+        if (knob == null) return;
+        Tween.KillAll(knob, complete: true); // a slide still running ends at its rest position first
+        var to = knob.AnchoredPosition;
+        knob.AnchoredPosition = new Vec2(-to.X, to.Y);
+        Tween.AnchorMove(knob, to, SlideSeconds).SetEase(Ease.OutCubic);
     }
 
     public void OnClickMusicButton()
