@@ -142,6 +142,22 @@ foreach (int n in new[] { 50, 200 })
     double frame = Bench.Median(reps, () => { foreach (var s in strips) step.Run(s, s.TotalDis * 0.5f); });
     double budget = 1000.0 / 60 / 4;
     Console.WriteLine($"  200 strips of {n} points in one frame: {frame:0.000} ms = {frame / budget:0.00} x a quarter of a 60 fps frame [{(frame <= budget ? "OK" : "OVER")}]");
+    if (n != 200) continue;
+    // As in the game: every strip its own line and mesh, each run one more frame of painting (1/60 s at the painting speed).
+    var own = strips.Select(_ => new PaintStep()).ToArray();
+    var dis = new float[strips.Length];
+    for (int i = 0; i < dis.Length; i++) dis[i] = strips[i].TotalDis * (i % 10) / 10f;
+    double frameOwn = Bench.Median(reps, () =>
+    {
+        for (int i = 0; i < strips.Length; i++)
+        {
+            var b = strips[i];
+            dis[i] += (3f * 0.3f + (b.TotalDis * 0.5f / 0.8f) * 0.7f) / 60f;
+            if (dis[i] > b.TotalDis) dis[i] = 0;
+            own[i].Run(b, dis[i]);
+        }
+    });
+    Console.WriteLine($"  200 strips of {n} points, each its own line, painting on: {frameOwn:0.000} ms = {frameOwn / budget:0.00} x a quarter of a 60 fps frame");
 }
 }
 
@@ -335,6 +351,21 @@ static class PaintProbe
         var m = new Mesh();
         double set = Bench.Median(reps, () => { foreach (var s in strips) { m.Clear(); m.Vertices = ov; m.Colors = oc; m.Triangles = ot; } });
         double normals = Bench.Median(reps, () => { foreach (var s in strips) m.RecalculateNormals(); });
+        var step = new PaintStep();
+        var frames = new double[30];
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        var pause = GC.GetTotalPauseDuration();
+        static long MinorFaults() { try { return long.Parse(File.ReadAllText("/proc/self/stat").Split(") ")[1].Split(' ')[7]); } catch { return -1; } }
+        long faults = MinorFaults();
+        for (int f = 0; f < frames.Length; f++)
+        {
+            var sw = Stopwatch.StartNew();
+            foreach (var s in strips) step.Run(s, s.TotalDis * 0.5f);
+            frames[f] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(frames);
+        Console.WriteLine($"paint probe: 30 frames in a row (no forced collection): median {frames[15]:0.000} ms, best {frames[0]:0.000}, worst {frames[^1]:0.000}; " +
+            $"collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}, paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms, {MinorFaults() - faults} page faults");
         Console.WriteLine($"paint probe (200 strips x {n} drawn points): points {points:0.000}, look-ups {find:0.000}, new/free mesh {meshes:0.000}, ribbon {bake:0.000}, sections {sections:0.000}, sweep {sweep:0.000}, mesh setters {set:0.000}, normals {normals:0.000} ms");
     }
 }

@@ -297,6 +297,67 @@ public static class MeshExtrusion
     }
 
     /// <summary>
+    /// What <see cref="Mesh.RecalculateNormals"/> gives for the solid <see cref="ExtrudeRibbon"/> made, bit for bit:
+    /// every vertex sums the same face normals in the same (triangle) order and is normalised the same way. A side
+    /// vertex only belongs to its edge's wall triangles, so those sums are kept in registers instead of being
+    /// scattered through the whole triangle list; the caps are summed as usual.
+    /// </summary>
+    internal static Vec3[] RibbonSolidNormals(Vec3[] vertices, int[] triangles, int sections, int points)
+    {
+        int e = 2 * points, s = sections;
+        var n = new Vec3[vertices.Length];
+        // Walls: step i, edge k: triangles (b, nx, b + 1) and (nx, nx + 1, b + 1), maybe with the first two swapped.
+        int w = 0;
+        for (int k = 0; k < e; k++)
+        {
+            Vec3 f1 = default, f2 = default;
+            for (int i = 0; i < s; i++)
+            {
+                int b = 2 * (i * e + k);
+                Vec3 accB = Vec3.Zero, accB1 = Vec3.Zero;
+                if (i > 0)
+                {
+                    // b and b + 1 are the previous step's nx and nx + 1.
+                    accB = accB + f1 + f2;
+                    accB1 = accB1 + f2;
+                }
+                if (i < s - 1)
+                {
+                    w = 6 * (i * e + k);
+                    f1 = Face(vertices, triangles, w);
+                    f2 = Face(vertices, triangles, w + 3);
+                    accB = accB + f1;
+                    accB1 = accB1 + f1 + f2;
+                }
+                n[b] = Unit(accB);
+                n[b + 1] = Unit(accB1);
+            }
+        }
+        // Caps: accumulated in triangle order, then normalised.
+        int capStart = 2 * e * s, wallIndices = (s - 1) * e * 6;
+        for (int t = wallIndices; t + 2 < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            var f = Face(vertices, triangles, t);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = capStart; i < n.Length; i++) n[i] = Unit(n[i]);
+        return n;
+
+        static Vec3 Face(Vec3[] v, int[] tri, int t)
+        {
+            var va = v[tri[t]];
+            return Vec3.Cross(v[tri[t + 1]] - va, v[tri[t + 2]] - va);
+        }
+
+        static Vec3 Unit(Vec3 x)
+        {
+            float len = x.Length();
+            return len > 1e-20f ? x / len : Vec3.Zero;
+        }
+    }
+
+    /// <summary>
     /// Section positions for an object at <paramref name="position"/> looking along <paramref name="forward"/>:
     /// stepped back by length / segments each time and each put at the front, so deepest first, the object's own
     /// position last. Zero or fewer segments give the object's position alone.

@@ -50,14 +50,15 @@ public sealed class MeshExtrusionMono : Behaviour
         precomputedEdges = null;   // the ribbon's outline follows from its layout
         var s = Scratch.For(points);
         line.BakeRibbon(s.Vertices, default, default, s.Triangles);
-        MeshExtrusion.ExtrudeRibbon(s.Vertices.AsSpan(0, 2 * points), s.Triangles.AsSpan(0, 6 * (points - 1)), SectionMatrices(),
+        var sections = SectionMatrices();
+        MeshExtrusion.ExtrudeRibbon(s.Vertices.AsSpan(0, 2 * points), s.Triangles.AsSpan(0, 6 * (points - 1)), sections,
             invertFaces, color, out var vertices, out var colors, out var triangles);
         mesh.Clear();
         mesh.Name = "extruded";
         mesh.Vertices = vertices;
         mesh.Colors = colors;
         mesh.Triangles = triangles;
-        mesh.RecalculateNormals();
+        mesh.Normals = MeshExtrusion.RibbonSolidNormals(vertices, triangles, sections.Length, points);
     }
 
     /// <summary>

@@ -22,7 +22,7 @@ public sealed class PointDeduplicator
     private int[] slotNode = new int[64], slotStamp = new int[64];
     private int stamp = 1, indexedCount;
     private bool indexed;
-    private const int LinearLimit = 24;
+    private const int LinearLimit = 8;
 
     public int Count => count;
 
@@ -140,6 +140,17 @@ public sealed class PointDeduplicator
     public void CopyTo(List<Vec2> output)
     {
         for (int n = head; n >= 0; n = next[n]) output.Add(pts[n]);
+    }
+
+    /// <summary>
+    /// P sampled as the import keeps it (positions 0, every multiple of <see cref="SvgImport.SampleEvery"/> and the
+    /// last), in world units, appended to <paramref name="path"/>.
+    /// </summary>
+    internal void AppendSampled(List<Vec3> path)
+    {
+        int k = 0, last = count - 1;
+        for (int n = head; n >= 0; n = next[n], k++)
+            if (k == 0 || k % SvgImport.SampleEvery == 0 || k == last) path.Add(SvgImport.ToWorld(pts[n]));
     }
 
     public List<Vec2> ToList()

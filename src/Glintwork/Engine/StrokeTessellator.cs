@@ -33,16 +33,14 @@ public static class StrokeTessellator
 {
     /// <summary>Appends the zero-width outline vertices of <paramref name="contour"/> to <paramref name="output"/>.</summary>
     public static void TessellateContour(SvgContour contour, in TessellationOptions options, List<Vec2> output)
-    {
-        // The start point counts as the first segment: a lone move-to has one and yields nothing.
-        if (contour.SegmentCount < 2) return;
-        Emit(contour.Start, output);
-        foreach (var seg in contour.Curves)
-        {
-            if (!seg.IsLine) Interior(seg, options, output);
-            Emit(seg.P3, output);
-        }
-    }
+        => Tessellate(contour, options, output, pairs: true);
+
+    /// <summary>
+    /// The centre points alone: each outline pair once (c0, c1, ..., cn), for callers that would drop the second
+    /// vertex of every pair anyway.
+    /// </summary>
+    internal static void TessellateCentreLine(SvgContour contour, in TessellationOptions options, List<Vec2> output)
+        => Tessellate(contour, options, output, pairs: false);
 
     public static List<Vec2> TessellateContour(SvgContour contour, in TessellationOptions options)
     {
@@ -51,13 +49,25 @@ public static class StrokeTessellator
         return list;
     }
 
-    private static void Emit(Vec2 p, List<Vec2> output)
+    private static void Tessellate(SvgContour contour, in TessellationOptions options, List<Vec2> output, bool pairs)
     {
-        output.Add(p);   // left
-        output.Add(p);   // right: the same point at half thickness 0
+        // The start point counts as the first segment: a lone move-to has one and yields nothing.
+        if (contour.SegmentCount < 2) return;
+        Emit(contour.Start, output, pairs);
+        foreach (var seg in contour.Curves)
+        {
+            if (!seg.IsLine) Interior(seg, options, output, pairs);
+            Emit(seg.P3, output, pairs);
+        }
     }
 
-    private static void Interior(in CubicSegment s, in TessellationOptions o, List<Vec2> output)
+    private static void Emit(Vec2 p, List<Vec2> output, bool pairs)
+    {
+        output.Add(p);                // left
+        if (pairs) output.Add(p);     // right: the same point at half thickness 0
+    }
+
+    private static void Interior(in CubicSegment s, in TessellationOptions o, List<Vec2> output, bool pairs)
     {
         int steps = Math.Max(1, (int)Math.Round(1.0 / Math.Max(1e-4, o.SamplingStepSize)));
         double dt = 1.0 / steps;
@@ -125,9 +135,7 @@ public static class StrokeTessellator
                 }
             }
             if (!place) continue;
-            var p = new Vec2((float)x, (float)y);
-            output.Add(p);
-            output.Add(p);
+            Emit(new Vec2((float)x, (float)y), output, pairs);
             t0 = t; x0 = x; y0 = y; vx0 = vx; vy0 = vy; tx0 = tx; ty0 = ty; tl0 = tx * tx + ty * ty; walked = 0;
             k += skip.Steps(k, tx0, ty0, vx0, vy0);
         }

@@ -92,13 +92,17 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
             var path = new List<Vec3>();
             foreach (var contour in shape.Contours)
             {
+                // The outline's second vertex of each pair repeats the first, which leaves the de-duplicated list as
+                // it is, so each pair goes in once (a NaN point never equals itself: it still goes in twice).
                 vertices.Clear();
-                StrokeTessellator.TessellateContour(contour, options, vertices);
+                StrokeTessellator.TessellateCentreLine(contour, options, vertices);
                 dedup.Clear();
-                dedup.AddRange(vertices);
-                vertices.Clear();
-                dedup.CopyTo(vertices);
-                AppendSampled(vertices, path);
+                foreach (var v in vertices)
+                {
+                    dedup.Add(v);
+                    if (float.IsNaN(v.X) || float.IsNaN(v.Y)) dedup.Add(v);
+                }
+                dedup.AppendSampled(path);
             }
             return path;
         }

@@ -177,6 +177,82 @@ public class FastPathEquivalenceTests
         }
     }
 
+    /// <summary>Every shape's strip as the plain pipeline makes it: both outline vertices, the linear-search rule, sampling.</summary>
+    static List<Vec3> PlainStrip(SvgShape shape, TessellationOptions options)
+    {
+        var path = new List<Vec3>();
+        foreach (var contour in shape.Contours)
+            SvgImport.AppendSampled(PointDeduplicatorTests.Reference(ReferenceTessellator.Tessellate(contour, options)), path);
+        return path;
+    }
+
+    [Fact]
+    public void EveryPictureImportsAsThePlainPipeline()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "content", "SVG");
+        var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.svg") : Array.Empty<string>();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var scene = SvgSceneReader.Read(File.ReadAllText(file));
+            var options = SvgImport.ComputeTessellationOptions(scene, 10000, 1f);
+            var expected = new List<Vec3[]>();
+            foreach (var node in scene.NodeIDs)
+                foreach (var child in node.Children)
+                    foreach (var shape in child.Shapes)
+                        if (shape.Stroke != null && PlainStrip(shape, options) is { Count: > 0 } strip) expected.Add(strip.ToArray());
+            // The map groups strips by colour; put them back in document order by matching each group's own order.
+            var actual = SvgImport.BuildColorGroups(scene, null).AllStrips().Select(b => b.path.ToArray()).ToList();
+            Assert.Equal(expected.Count, actual.Count);
+            foreach (var strip in actual)
+            {
+                int at = expected.FindIndex(e => SameBits(e, strip));
+                Assert.True(at >= 0, $"{Path.GetFileName(file)}: a strip the plain pipeline does not make");
+                expected.RemoveAt(at);
+            }
+        }
+    }
+
+    [Fact]
+    public void NaNPointsStillGoInTwice()
+    {
+        // Each outline pair goes into the de-duplication once, except NaN points, which never equal themselves.
+        var contour = new SvgContour(new Vec2(float.NaN, 1));
+        contour.Curves.Add(CubicSegment.Line(new Vec2(float.NaN, 1), new Vec2(3, 4)));
+        var options = new TessellationOptions(float.MaxValue, 0.0375f, 0.1f);
+        var plain = PointDeduplicatorTests.Reference(ReferenceTessellator.Tessellate(contour, options));
+        Assert.Equal(3, plain.Count);   // NaN, NaN, (3, 4)
+        var dd = new PointDeduplicator();
+        var once = new List<Vec2>();
+        StrokeTessellator.TessellateCentreLine(contour, options, once);
+        foreach (var v in once) { dd.Add(v); if (float.IsNaN(v.X) || float.IsNaN(v.Y)) dd.Add(v); }
+        var path = new List<Vec3>();
+        dd.AppendSampled(path);
+        var expected = new List<Vec3>();
+        SvgImport.AppendSampled(plain, expected);
+        Assert.True(SameBits(expected.ToArray(), path.ToArray()));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(21)]
+    [InlineData(57)]
+    public void SamplingStraightFromTheDeDuplicationKeepsTheSamePoints(int points)
+    {
+        var list = Enumerable.Range(0, points).Select(i => new Vec2(i * 1.5f, 500 - i)).ToList();
+        var dd = new PointDeduplicator();
+        dd.AddRange(list);
+        var direct = new List<Vec3>();
+        dd.AppendSampled(direct);
+        var plain = new List<Vec3>();
+        SvgImport.AppendSampled(list, plain);
+        Assert.True(SameBits(plain.ToArray(), direct.ToArray()));
+    }
+
     // ---- edges ----
 
     /// <summary>The edge list with a chain of edge objects per vertex, as the rule is written.</summary>
@@ -337,7 +413,9 @@ public class FastPathEquivalenceTests
 
     [Theory]
     [InlineData(1, false, true)]
+    [InlineData(1, true, true)]
     [InlineData(3, true, true)]
+    [InlineData(2, false, true)]
     [InlineData(1, false, false)]
     [InlineData(0, false, false)]
     public void APaintingStepLeavesTheMeshAsBakeExtrudeAndRecolourDo(int segments, bool invert, bool blueprint)
