@@ -15,7 +15,7 @@ public sealed class DemoOptions
     /// <summary>Longest time the painting may go without a new finished strip.</summary>
     public float StallTimeoutSeconds { get; init; } = 40f;
     /// <summary>Longest time for the whole run.</summary>
-    public float TotalTimeoutSeconds { get; init; } = 1200f;
+    public float TotalTimeoutSeconds { get; init; } = 1800f;
     /// <summary>Seed of the pauses and the little camera moves (the same seed plays the same way).</summary>
     public int Seed { get; init; } = 7;
 }
@@ -181,9 +181,12 @@ public sealed class DemoDriver
             taps++;
             Say($"tapping the tile of '{item.picName}'");
             foreach (var f in Tap(centre)) yield return f;
-            // The tile ignores taps shortly after it was set up; give the screen time to react.
-            foreach (var f in WaitUntil(() => IsPaintingOpen(gaming, item) || gallery?.viewOnClickPopUp is { ActiveInHierarchy: true }
+            bool taken = false;
+            foreach (var f in WaitUntil(() => taken = IsPaintingOpen(gaming, item) || gallery?.viewOnClickPopUp is { ActiveInHierarchy: true }
+                                              || gallery?.rewardUnlockPopUp is { ActiveInHierarchy: true }
                                               || gallery?.translation is { SceneObject.ActiveInHierarchy: true }, null, 1.2f)) yield return f;
+            // The tile ignores taps shortly after it was set up: nothing happened, so tap again.
+            if (!taken) continue;
             foreach (var f in WaitUntil(() => IsPaintingOpen(gaming, item) || gallery?.viewOnClickPopUp is { ActiveInHierarchy: true },
                          null, options.StepTimeoutSeconds)) yield return f;
         }
@@ -399,7 +402,7 @@ public sealed class DemoDriver
         float max = MathF.Min(ScreenSize.X, ScreenSize.Y) * 0.45f;
         if (move.Length() > max) move = Vec2.Normalize(move) * max;
         if (move.Length() < 30f) move = move.Length() > 0 ? Vec2.Normalize(move) * 30f : new Vec2(0, 30f);
-        var start = FreeSpot(centre - move / 2);
+        var start = FreeSpot(centre - move / 2, awayFromMarkers: true);
         Say($"panning toward a marker at ({target.X:0}, {target.Y:0})");
         foreach (var f in Drag(start, start + move, 0.4f, holdAfter: 0.1f)) yield return f;
         foreach (var f in WaitFor(0.5f)) yield return f;
@@ -413,7 +416,7 @@ public sealed class DemoDriver
             var dir = new Vec2((float)(random.NextDouble() * 2 - 1), (float)(random.NextDouble() * 2 - 1));
             if (dir.Length() < 0.1f) dir = new Vec2(1, 0);
             var move = Vec2.Normalize(dir) * MathF.Min(ScreenSize.X, ScreenSize.Y) * (0.08f + (float)random.NextDouble() * 0.08f);
-            var start = FreeSpot(centre - move / 2);
+            var start = FreeSpot(centre - move / 2, awayFromMarkers: true);
             Say("a little pan");
             foreach (var f in Drag(start, start + move, 0.5f, holdAfter: 0.1f)) yield return f;
         }
@@ -426,22 +429,41 @@ public sealed class DemoDriver
         foreach (var f in WaitFor(0.4f)) yield return f;
     }
 
-    /// <summary>A point near <paramref name="p"/> on the picture, not on a control and away from the screen's edge.</summary>
-    Vec2 FreeSpot(Vec2 p)
+    /// <summary>
+    /// A point near <paramref name="p"/> on the picture, not on a control, away from the screen's edge and,
+    /// for a press that is meant to pan, away from the markers it would otherwise start.
+    /// </summary>
+    Vec2 FreeSpot(Vec2 p, bool awayFromMarkers = false)
     {
         var size = ScreenSize;
         var margin = size * 0.1f;
+        var markers = awayFromMarkers ? PaintableMarkersOnScreen() : [];
+        float clear = MathF.Max(48f, MathF.Min(size.X, size.Y) * 0.09f);
         Vec2 Clamp(Vec2 q) => Vec2.Clamp(q, margin, size - margin);
+        bool Free(Vec2 q) => !Events.IsPointerOverUi(q) && markers.TrueForAll(m => Vec2.Distance(m, q) > clear);
         p = Clamp(p);
-        if (!Events.IsPointerOverUi(p)) return p;
+        if (Free(p)) return p;
         for (int ring = 1; ring <= 8; ring++)
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.PI / 4;
                 var q = Clamp(p + new Vec2(MathF.Cos(a), MathF.Sin(a)) * ring * size.Y * 0.05f);
-                if (!Events.IsPointerOverUi(q)) return q;
+                if (Free(q)) return q;
             }
-        return Clamp(ScreenCentre);
+        return Clamp(p);
+    }
+
+    List<Vec2> PaintableMarkersOnScreen()
+    {
+        var list = new List<Vec2>();
+        if (Camera.Main is not { } cam || Gaming.Instance is not { } gaming) return list;
+        foreach (var s in gaming.Strips())
+        {
+            if (s.isFinish || s.paintPoint is not { isGray: false } marker) continue;
+            var p = cam.WorldToScreenPoint(marker.Transform.Position);
+            if (p.Z > 0) list.Add(new Vec2(p.X, p.Y));
+        }
+        return list;
     }
 
     // ---- the share screen ----

@@ -165,6 +165,26 @@ public sealed class DemoDriverTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_the_tile_ignores_is_repeated()
+    {
+        var (e, d) = Start(new DemoOptions { PicName = DemoContent.CornerName, QuitWhenDone = true });
+        using var _ = e;
+        float? opened = null;
+        // Every tile keeps refusing taps (its guard after set-up) for the first ten seconds.
+        e.Player.FrameEnded += () =>
+        {
+            if (opened == null && Gaming.Instance?.MCanvasGroup is { Alpha: >= 1f }) opened = e.Time.Now;
+            if (e.Time.Now >= 10f) return;
+            foreach (var tile in SceneObject.FindAll<Item>(includeInactive: true)) tile.lastClickTime = e.Time.Now;
+        };
+        Assert.True(RunUntilDone(e, d, 60 * 90), string.Join('\n', e.Log.Lines.TakeLast(40)));
+        Assert.True(d.Outcome == DemoOutcome.Done, d.FailureReason);
+        Assert.True(e.Log.Lines.Count(l => l.Contains("demo: tapping the tile")) >= 2);
+        // Tapped again soon after the guard lifted, not after a long wait for a screen that was never coming.
+        Assert.InRange(opened ?? float.MaxValue, 10f, 13f);
+    }
+
+    [Fact]
     public void A_painting_screen_that_takes_no_presses_stops_the_demo_after_the_stall_time_out()
     {
         var (e, d) = Start(new DemoOptions { PicName = DemoContent.TinyName, QuitWhenDone = true, StallTimeoutSeconds = 6 });
