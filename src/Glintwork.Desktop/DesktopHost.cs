@@ -60,7 +60,9 @@ public static class DesktopHost
         return false;
     }
 
-    public static int Run(CommandLine cl)
+    /// <param name="installInput">Installs the engine's input source instead of the window's mouse, touch and keys
+    /// (the self-playing demo); only one source may feed a frame.</param>
+    public static int Run(CommandLine cl, Action<Engine>? installInput = null)
     {
         string? sceneName = cl.Get("scene");
         if (sceneName != null && !BuiltInScenes.ContainsKey(sceneName))
@@ -127,8 +129,12 @@ public static class DesktopHost
         engine.Services.Set<IVideoEncoderFactory>(new FfmpegEncoderFactory(engine.Log));
         var renderer = new RaylibRenderer(engine);
         engine.Player.Renderer = renderer;
-        var input = new RaylibInput();
-        engine.Player.InputStages.Insert(0, _ => input.Poll(engine));
+        if (installInput != null) installInput(engine);
+        else
+        {
+            var input = new RaylibInput();
+            engine.Player.InputStages.Insert(0, _ => input.Poll(engine));
+        }
 
         int exit = 0;
         try

@@ -25,6 +25,8 @@ public static class Program
         {
             case "inspect":
                 return InspectReport.RunCommandLine(cl.Positional, cl.Has("json"), Console.Out, Console.Error);
+            case "demo":
+                return DemoVerb.Run(cl);
             case "render":
                 return RenderVerb.Run(cl);
             default:
