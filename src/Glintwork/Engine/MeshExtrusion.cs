@@ -240,7 +240,8 @@ public static class MeshExtrusion
         if (s == 0) throw new ArgumentException("At least one section is needed.", nameof(extrusion));
         if (points < 2 || n != 2 * points || tl != 6 * (points - 1)) throw new ArgumentException("Not a ribbon of two or more points.", nameof(ribbon));
 
-        vertices = new Vec3[e * 2 * s + 2 * n];
+        // Every element of the new arrays is written below, so they need not be zeroed first.
+        vertices = GC.AllocateUninitializedArray<Vec3>(e * 2 * s + 2 * n);
         int firstCap = 2 * e * s, lastCap = firstCap + n;
         for (int i = 0; i < s; i++)
         {
@@ -265,10 +266,10 @@ public static class MeshExtrusion
         }
         if (s == 1) vertices.AsSpan(firstCap, n).CopyTo(vertices.AsSpan(lastCap, n));
 
-        colors = new Color[vertices.Length];
+        colors = GC.AllocateUninitializedArray<Color>(vertices.Length);
         Array.Fill(colors, color);
 
-        triangles = new int[(s - 1) * e * 6 + 2 * tl];
+        triangles = GC.AllocateUninitializedArray<int>((s - 1) * e * 6 + 2 * tl);
         int t = 0;
         for (int i = 0; i < s - 1; i++)
         {
@@ -305,7 +306,7 @@ public static class MeshExtrusion
     internal static Vec3[] RibbonSolidNormals(Vec3[] vertices, int[] triangles, int sections, int points)
     {
         int e = 2 * points, s = sections;
-        var n = new Vec3[vertices.Length];
+        var n = GC.AllocateUninitializedArray<Vec3>(vertices.Length);   // walls written below, caps cleared before summing
         // Walls: step i, edge k: triangles (b, nx, b + 1) and (nx, nx + 1, b + 1), maybe with the first two swapped.
         int w = 0;
         for (int k = 0; k < e; k++)
@@ -335,6 +336,7 @@ public static class MeshExtrusion
         }
         // Caps: accumulated in triangle order, then normalised.
         int capStart = 2 * e * s, wallIndices = (s - 1) * e * 6;
+        n.AsSpan(capStart).Clear();
         for (int t = wallIndices; t + 2 < triangles.Length; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
