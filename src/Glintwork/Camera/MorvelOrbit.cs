@@ -116,6 +116,12 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
 
     float Now => Engine?.Time.Now ?? 0f;
 
+    // Touching the picture wants smooth frames; a rate the host fixed (--target-fps) stays.
+    void AskForFullFrameRate()
+    {
+        if (!Glintwork.App.DevOptions.For(Engine!).KeepFrameRate) Engine!.Time.TargetFrameRate = 60;
+    }
+
     // ---- recognizer callbacks ----
 
     public void LongPressGestureCallback(GestureRecognizer gesture)
@@ -136,7 +142,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
 
     void PressBegan(GestureRecognizer gesture)
     {
-        Engine!.Time.TargetFrameRate = 60;
+        AskForFullFrameRate();
         startMovement = moveAmount;
         var cam = MainCamera;
         if (cam == null) return;
@@ -203,7 +209,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         if (Closed) return;
         if (gesture.State == Platform.GestureState.Began)
         {
-            Engine!.Time.TargetFrameRate = 60;
+            AskForFullFrameRate();
             OnMoveScaleEvent?.Invoke();
         }
         else if (gesture.State == Platform.GestureState.Executing)

@@ -165,6 +165,21 @@ public sealed class DemoDriverTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_rate_the_host_fixed_holds_through_the_demo()
+    {
+        // As with --target-fps 0: frames as fast as they come, which the demo's presses must not undo.
+        var (e, d) = Start(new DemoOptions { PicName = DemoContent.TinyName, QuitWhenDone = true }, before: e =>
+        {
+            DevOptions.Install(e, false, null, keepFrameRate: true);
+            e.Time.TargetFrameRate = 0;
+        });
+        using var _ = e;
+        Assert.True(RunUntilDone(e, d, 60 * 90), string.Join('\n', e.Log.Lines.TakeLast(40)));
+        Assert.Equal(DemoOutcome.Done, d.Outcome);
+        Assert.Equal(0, e.Time.TargetFrameRate);
+    }
+
+    [Fact]
     public void A_tap_the_tile_ignores_is_repeated()
     {
         var (e, d) = Start(new DemoOptions { PicName = DemoContent.CornerName, QuitWhenDone = true });

@@ -18,7 +18,9 @@ public class DemoVerbTests
     public void PlaysThePictureToTheEndAndQuitsBackOnTheMenu()
     {
         using var dir = GlintworkProcess.NewTempDir();
-        var (exit, stdout, err) = GlintworkProcess.Run(TimeSpan.FromSeconds(300), "demo", Picture, "--quit-when-done", "--data-dir", dir["data"]);
+        var (exit, stdout, err) = GlintworkProcess.Run(TimeSpan.FromSeconds(300), "demo", Picture, "--quit-when-done", "--data-dir", dir["data"],
+            // Fixed frames of 1/60 s as fast as the window draws them: the same play, in less wall time.
+            "--frames", "30000", "--target-fps", "0");
         Assert.True(exit == 0, $"glintwork demo exited with {exit}: {err}\n{stdout}");
         Assert.Contains($"demo: '{Picture}' painted", stdout);
         var prefs = Prefs(dir["data"]);
@@ -33,7 +35,7 @@ public class DemoVerbTests
     {
         using var dir = GlintworkProcess.NewTempDir();
         var (exit, stdout, err) = GlintworkProcess.Run(TimeSpan.FromSeconds(240), "demo", Picture, "--frames", "1250",
-            "--screenshot", dir["mid.png"], "--data-dir", dir["data"]);
+            "--screenshot", dir["mid.png"], "--data-dir", dir["data"], "--target-fps", "0");
         Assert.True(exit == 0, $"glintwork demo exited with {exit}: {err}\n{stdout}");
         var shot = Texture2D.FromPng(File.ReadAllBytes(dir["mid.png"]));
         Assert.Equal((540, 960), (shot.Width, shot.Height));
