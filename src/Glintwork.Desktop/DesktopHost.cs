@@ -188,9 +188,17 @@ public static class DesktopHost
                     var tex = new Glintwork.Platform.Texture2D(shot.Width, shot.Height);
                     shot.Rgba.CopyTo(tex.Pixels, 0);
                     string full = Path.GetFullPath(screenshot);
-                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                    File.WriteAllBytes(full, tex.EncodeToPNG());
-                    engine.Log.Info("Screenshot written: " + full);
+                    try
+                    {
+                        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                        FileIO.WriteAllBytesAtomic(full, tex.EncodeToPNG());
+                        engine.Log.Info("Screenshot written: " + full);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Console.Error.WriteLine($"glintwork: cannot write the screenshot {full}: {e.Message}");
+                        exit = 1;
+                    }
                 }
             }
             if (recorder != null)
