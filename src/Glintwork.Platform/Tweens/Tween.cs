@@ -93,14 +93,25 @@ public abstract class TweenHandle
     }
 }
 
-internal sealed class ValueTween<T>(Func<T> from, T to, float duration, Func<T, T, float, T> lerp, Action<T> set) : TweenHandle
+internal sealed class ValueTween<T> : TweenHandle
 {
+    readonly Func<T> from;
+    readonly T to;
+    readonly float duration;
+    readonly Func<T, T, float, T> lerp;
+    readonly Action<T> set;
     T start = default!;
+
+    public ValueTween(Func<T> from, T to, float duration, Func<T, T, float, T> lerp, Action<T> set)
+    {
+        (this.from, this.to, this.duration, this.lerp, this.set) = (from, to, duration, lerp, set);
+        Duration = duration;
+    }
+
     bool fixedStart;
     internal ValueTween<T> From(T value) { start = value; fixedStart = true; return this; }
     protected override void Begin() { if (!fixedStart) start = from(); Duration = duration; }
     protected override void Apply(float t) => set(lerp(start, to, t));
-    internal void Init() => Duration = duration;
 }
 
 internal sealed class DelayTween : TweenHandle
@@ -201,58 +212,34 @@ public static class Tween
 {
     static TweenRunner Runner => Engine.Current.Tweens;
 
+    /// <summary>Animates a value read from and written to a target; the start is read when the tween begins.</summary>
+    static TweenHandle On<T>(object target, Func<T> get, T to, float duration, Func<T, T, float, T> lerp, Action<T> set)
+        => Runner.Add(new ValueTween<T>(get, to, duration, lerp, set)).SetTarget(target);
+
+    /// <summary>Animates from a fixed start value, handing each value to a setter.</summary>
+    static TweenHandle Between<T>(T from, T to, float duration, Func<T, T, float, T> lerp, Action<T> set)
+        => Runner.Add(new ValueTween<T>(() => from, to, duration, lerp, set).From(from));
+
     public static TweenHandle Fade(IFadeable target, float to, float duration)
-    {
-        var t = new ValueTween<float>(() => target.Alpha, to, duration, Mathx.LerpUnclamped, v => target.Alpha = v);
-        t.Init();
-        t.SetTarget(target);
-        return Runner.Add(t);
-    }
+        => On(target, () => target.Alpha, to, duration, Mathx.LerpUnclamped, v => target.Alpha = v);
 
     public static TweenHandle AnchorMove(IAnchored target, Vec2 to, float duration)
-    {
-        var t = new ValueTween<Vec2>(() => target.AnchoredPosition, to, duration, System.Numerics.Vector2.Lerp, v => target.AnchoredPosition = v);
-        t.Init();
-        t.SetTarget(target);
-        return Runner.Add(t);
-    }
-
-    public static TweenHandle Float(float from, float to, float duration, Action<float> setter)
-    {
-        var t = new ValueTween<float>(() => from, to, duration, Mathx.LerpUnclamped, setter).From(from);
-        t.Init();
-        return Runner.Add(t);
-    }
-
-    public static TweenHandle Vec2(Vec2 from, Vec2 to, float duration, Action<Vec2> setter)
-    {
-        var t = new ValueTween<Vec2>(() => from, to, duration, System.Numerics.Vector2.Lerp, setter).From(from);
-        t.Init();
-        return Runner.Add(t);
-    }
-
-    public static TweenHandle Vec3(Vec3 from, Vec3 to, float duration, Action<Vec3> setter)
-    {
-        var t = new ValueTween<Vec3>(() => from, to, duration, System.Numerics.Vector3.Lerp, setter).From(from);
-        t.Init();
-        return Runner.Add(t);
-    }
+        => On(target, () => target.AnchoredPosition, to, duration, System.Numerics.Vector2.Lerp, v => target.AnchoredPosition = v);
 
     public static TweenHandle LocalMove(Transform target, Vec3 to, float duration)
-    {
-        var t = new ValueTween<Vec3>(() => target.LocalPosition, to, duration, System.Numerics.Vector3.Lerp, v => target.LocalPosition = v);
-        t.Init();
-        t.SetTarget(target);
-        return Runner.Add(t);
-    }
+        => On(target, () => target.LocalPosition, to, duration, System.Numerics.Vector3.Lerp, v => target.LocalPosition = v);
 
     public static TweenHandle Scale(Transform target, Vec3 to, float duration)
-    {
-        var t = new ValueTween<Vec3>(() => target.LocalScale, to, duration, System.Numerics.Vector3.Lerp, v => target.LocalScale = v);
-        t.Init();
-        t.SetTarget(target);
-        return Runner.Add(t);
-    }
+        => On(target, () => target.LocalScale, to, duration, System.Numerics.Vector3.Lerp, v => target.LocalScale = v);
+
+    public static TweenHandle Float(float from, float to, float duration, Action<float> setter)
+        => Between(from, to, duration, Mathx.LerpUnclamped, setter);
+
+    public static TweenHandle Vec2(Vec2 from, Vec2 to, float duration, Action<Vec2> setter)
+        => Between(from, to, duration, System.Numerics.Vector2.Lerp, setter);
+
+    public static TweenHandle Vec3(Vec3 from, Vec3 to, float duration, Action<Vec3> setter)
+        => Between(from, to, duration, System.Numerics.Vector3.Lerp, setter);
 
     /// <summary>Rotates through local Euler angles one step after another; loops forever when asked.</summary>
     public static TweenHandle RotateSequence(Transform target, (Vec3 Euler, float Duration)[] steps, bool loop = false)
