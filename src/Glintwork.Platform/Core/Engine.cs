@@ -82,6 +82,8 @@ public sealed class Engine : IDisposable
     /// <summary>Quitting: save what the preference store has not saved yet.</summary>
     public void Quit()
     {
+        try { Player.RaiseQuitting(); }
+        catch (Exception e) { Log.Error("A quit handler failed: " + e); }
         Prefs.SaveIfDirty();
         Log.Flush();
     }

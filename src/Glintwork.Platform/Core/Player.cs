@@ -26,6 +26,7 @@ public sealed class Player
     /// <summary>Tests set this to see callback failures as exceptions instead of log lines.</summary>
     public bool RethrowCallbackErrors { get; set; }
     public bool QuitRequested { get; private set; }
+    /// <summary>Raised when the game closes, before the preference store is saved.</summary>
     public event Action? Quitting;
 
     internal Player(Engine engine) => this.engine = engine;

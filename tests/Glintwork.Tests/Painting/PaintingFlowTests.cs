@@ -76,4 +76,25 @@ public class PaintingFlowTests
         Assert.True(File.Exists(Path.Combine(g.E.Folders.DataPath, "flower_daisy.png")));
         Assert.Equal(1f, ShareCanvas.Instance!.MCanvasGroup!.Alpha, 1);
     }
+
+    [Fact]
+    public void ClosingTheGameOnTheShareScreenStillRecordsTheWinAndTheWork()
+    {
+        using var g = new Game();
+        g.G.curItemData = new ItemData { picName = "ladybug_leaf" };
+        var svg = g.E.Resources.LoadText("SVG/ladybug_leaf")!;
+        g.G.Show(svg, "ladybug_leaf");
+        int n = g.G.Strips().Length;
+        g.E.Prefs.SetString("ladybug_leaf", string.Join(",", Enumerable.Range(0, n - 1)));
+        g.G.Show(svg, "ladybug_leaf");
+        g.Run(1f);
+        g.G.StartRoutine(g.G.Strips().Single(s => !s.isFinish).PaintQuillingToEnd(0));
+        g.Run(5f);
+        Assert.True(g.G.isWin);
+        Assert.Equal(0f, g.E.Prefs.GetFloat("Itemladybug_leafCompletion"));
+        g.E.Quit();
+        Assert.Equal(1f, g.E.Prefs.GetFloat("Itemladybug_leafCompletion"));
+        Assert.Contains(WorksUI.Instance!.coloringItems, w => w.picName == "ladybug_leaf");
+        Assert.False(g.E.Prefs.Dirty); // saved to disk by the same quit
+    }
 }

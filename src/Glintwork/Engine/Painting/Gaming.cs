@@ -61,6 +61,21 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
     {
         base.Awake();
         StripHost.Current = this;
+        Engine!.Player.Quitting += RecordWinOnQuit;
+    }
+
+    protected override void OnDestroy() => Engine?.Player.Quitting -= RecordWinOnQuit;
+
+    /// <summary>
+    /// A won picture is recorded as complete and added to the works when the player continues from the
+    /// share screen; closing the game there instead must not lose that record.
+    /// </summary>
+    void RecordWinOnQuit()
+    {
+        if (!isWin || curItemData?.picName is not { } name) return;
+        if (PlayerPrefs.GetFloat("Item" + name + "Completion") >= 1f) return;
+        RefreshItem(curItemData, 1);
+        RefreshMyWork();
     }
 
     protected override void Start() => RefreshFindToolUI();
