@@ -213,7 +213,8 @@ public class ShareReplayTests
         w.Run(1f);
         Assert.Equal(0f, w.Share.MCanvasGroup.Alpha);
         AssertStraight(SceneObject.Find("CameraRig")!.Transform.LocalRotation);
-        Assert.True(w.Engine.Player.StepUntil(() => Shared(w).Count > 0, maxFrames: 1200, dt: 1f / 30f, sleepMs: 0));
+        // Sharing waits for the encoder, which finishes on its own thread: give it wall time too.
+        Assert.True(w.Engine.Player.StepUntil(() => Shared(w).Count > 0, maxFrames: 3000, dt: 1f / 30f, sleepMs: 2));
         var enc = Assert.Single(encoders.Started);
         Assert.Equal([(enc.Path, "Glintwork")], Shared(w));
         Assert.InRange(enc.Frames, 10 * 30, 13 * 30);
