@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using Glintwork;
-using Glintwork.Platform;
+using Glintwork.Strips;
 
 /// <summary>
 /// `--digest`: hashes of every import result and of many painting steps, bit for bit. Speed work must leave

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using System.Xml;
-using Glintwork;
-using Glintwork.Platform;
+using Glintwork.Strips;
 
 // Import and painting-step benchmarks. Machines are noisy, so each figure that has a target is a ratio
 // measured in this same run. `--quick` runs fewer repetitions.

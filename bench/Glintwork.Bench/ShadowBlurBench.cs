@@ -1,3 +1,4 @@
+using Glintwork.Effects;
 /// <summary>
 /// The shadow blur on a 512 x 512 grey texture: its cost should not depend on the blur's radius (running sums),
 /// and the eight workers should beat one. Both figures are ratios measured in this run.

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Glintwork;
+using Glintwork.Audio;
 
 /// <summary>
 /// Start-up sound synthesis: the first call (cold, as the game pays it once per run) and warm repeats,

@@ -1,4 +1,4 @@
-using Glintwork.Platform;
+using Glintwork.Strips;
 
 namespace Glintwork.Desktop;
 

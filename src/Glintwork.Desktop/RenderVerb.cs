@@ -1,3 +1,4 @@
+using Glintwork.Strips;
 namespace Glintwork.Desktop;
 
 /// <summary>

@@ -3,7 +3,6 @@ using Raylib_cs;
 using Glintwork.Desktop.UI;
 using PColor = Glintwork.Platform.Color;
 using PMesh = Glintwork.Platform.Mesh;
-using PMaterial = Glintwork.Platform.Material;
 using PCamera = Glintwork.Platform.Camera;
 using PRenderTexture = Glintwork.Platform.RenderTexture;
 using RlMaterial = Raylib_cs.Material;

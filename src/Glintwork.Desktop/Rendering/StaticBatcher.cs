@@ -1,5 +1,4 @@
 using PColor = Glintwork.Platform.Color;
-using PMesh = Glintwork.Platform.Mesh;
 
 namespace Glintwork.Desktop.Rendering;
 

@@ -1,5 +1,9 @@
 using Glintwork.Scenes;
 using Glintwork.UI.Gallery;
+using Glintwork.CameraControl;
+using Glintwork.Painting;
+using Glintwork.Share;
+using Glintwork.Strips;
 
 namespace Glintwork.App;
 

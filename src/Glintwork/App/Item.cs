@@ -1,6 +1,9 @@
 using System.Collections;
 using Glintwork.Localisation;
 using Glintwork.UI.Gallery;
+using Glintwork.Painting;
+using Glintwork.Services;
+using Glintwork.UI.Prompt;
 
 namespace Glintwork.App;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Glintwork.UI.Gallery;
+using Glintwork.Strips;
 
 namespace Glintwork.App;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Glintwork.Strips;
 
 namespace Glintwork.App;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Glintwork.Services;
+using Glintwork.Strips;
 
 namespace Glintwork.App;
 

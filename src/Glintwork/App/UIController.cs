@@ -1,3 +1,8 @@
+using Glintwork.Painting;
+using Glintwork.Share;
+using Glintwork.Strips;
+using Glintwork.UI.Prompt;
+using Glintwork.UI.Settings;
 namespace Glintwork.App;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Glintwork.UI.Gallery;
+using Glintwork.Strips;
 
 namespace Glintwork.App;
 

@@ -1,4 +1,5 @@
-namespace Glintwork;
+using Glintwork.Strips;
+namespace Glintwork.Audio;
 
 /// <summary>
 /// Background music, the three effects and the musical key of each painted strip. One per run: its

@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Audio;
 
 /// <summary>
 /// Builds the game's sounds at start-up instead of shipping files: soft plucked notes, small effects and

@@ -1,4 +1,5 @@
-namespace Glintwork;
+using Glintwork.Strips;
+namespace Glintwork.Audio;
 
 /// <summary>One note of a melody: scale degree, octave and sharp.</summary>
 public record struct MusicKey(int tone, int octave, int accidentals);

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Glintwork.Strips;
 
-namespace Glintwork;
+namespace Glintwork.Effects;
 
 /// <summary>
 /// The soft shadow under a finished picture: the picture's grey texture reduced to alpha, blurred with three

@@ -1,7 +1,7 @@
 using Glintwork.Localisation;
 using Glintwork.Scenes;
 
-namespace Glintwork;
+namespace Glintwork.Effects;
 
 /// <summary>
 /// The start-up splash: a calm paper background, a paper coil that lays itself out from its centre, and the

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Glintwork;
+namespace Glintwork.Effects;
 
 /// <summary>
 /// A full-screen dimming guide with a round hole that shrinks onto a point of the screen, optionally lifting

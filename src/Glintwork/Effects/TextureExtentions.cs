@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Effects;
 
 /// <summary>Texture helpers of the shadow.</summary>
 public static class TextureExtentions

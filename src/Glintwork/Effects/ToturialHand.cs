@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Effects;
 
 /// <summary>
 /// The component on the tutorial hand, the scene object that the painting screen moves onto a paintable

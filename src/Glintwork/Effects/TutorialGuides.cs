@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Effects;
 
 /// <summary>Builds the tutorial guides' scene objects: the tutorial hand and the dimming circle.</summary>
 public static class TutorialGuides

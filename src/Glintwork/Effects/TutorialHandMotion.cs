@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Effects;
 
 /// <summary>
 /// The tutorial hand's motion: the fingertip taps the point the hand was moved to, a soft ring spreads from

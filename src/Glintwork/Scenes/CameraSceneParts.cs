@@ -1,3 +1,4 @@
+using Glintwork.CameraControl;
 namespace Glintwork.Scenes;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Glintwork.Effects;
+using Glintwork.Painting;
 namespace Glintwork.Scenes;
 
 /// <summary>The main scene's effects objects: the picture's shadow and the tutorial guides.</summary>

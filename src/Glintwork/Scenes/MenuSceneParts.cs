@@ -1,6 +1,10 @@
 using Glintwork.App;
 using Glintwork.Localisation;
 using Glintwork.UI.Gallery;
+using Glintwork.Painting;
+using Glintwork.Share;
+using Glintwork.UI.Prompt;
+using Glintwork.UI.Settings;
 
 namespace Glintwork.Scenes;
 

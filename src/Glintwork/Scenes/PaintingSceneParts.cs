@@ -1,5 +1,7 @@
 using System.Collections;
 using Glintwork.App;
+using Glintwork.Effects;
+using Glintwork.Painting;
 
 namespace Glintwork.Scenes;
 

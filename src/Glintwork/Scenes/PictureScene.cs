@@ -1,4 +1,5 @@
-namespace Glintwork;
+using Glintwork.Strips;
+namespace Glintwork.Scenes;
 
 /// <summary>The objects a picture is shown with: camera rig, light, the two strip roots and the stage.</summary>
 public sealed class PictureScene

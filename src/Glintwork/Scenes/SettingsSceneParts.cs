@@ -1,4 +1,6 @@
 using Glintwork.Localisation;
+using Glintwork.UI.Prompt;
+using Glintwork.UI.Settings;
 
 namespace Glintwork.Scenes;
 

@@ -1,4 +1,9 @@
 using Glintwork.Localisation;
+using Glintwork.Painting;
+using Glintwork.Share;
+using Glintwork.Strips;
+using Glintwork.UI.Prompt;
+using Glintwork.UI.Settings;
 
 namespace Glintwork.Scenes;
 

@@ -1,5 +1,7 @@
 using Glintwork.App;
 using Glintwork.Localisation;
+using Glintwork.Effects;
+using Glintwork.Services;
 
 namespace Glintwork.Scenes;
 

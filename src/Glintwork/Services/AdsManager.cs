@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>
 /// The app's side of the native ad layer. In this game no ad is ever available: the availability

@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>The ad state messages of the native ad layer; each text equals its name.</summary>
 public static class AdsState

@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>
 /// Analytics calls to the native SDK (ThinkingData, Adjust, Facebook, Firebase). Every call with a text

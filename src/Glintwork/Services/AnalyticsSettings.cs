@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>
 /// Product settings of the analytics: the Adjust event tokens. They are configuration, not code: read

@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>The current activity and the application context, as the native side sees them.</summary>
 public static class AndroidManager

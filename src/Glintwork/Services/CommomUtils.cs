@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>
 /// Device utilities of the native SDK: sharing, saving to the device's media, clipboard, permissions,

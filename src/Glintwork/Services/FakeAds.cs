@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>
 /// Imitation ads for where there is no native ad layer: panels that stand for banners, an interstitial

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Glintwork.Audio;
 
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>Purpose of a rewarded video.</summary>
 public enum RewardType

@@ -1,4 +1,4 @@
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>
 /// The bridge classes' "static" state, kept per engine (tests run several engines side by side, and a

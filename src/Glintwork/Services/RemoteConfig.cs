@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>
 /// Remote configuration values from the native SDK. The native side reports through

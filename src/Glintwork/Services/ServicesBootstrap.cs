@@ -1,6 +1,7 @@
 using Glintwork.Services.Desktop;
+using Glintwork.Audio;
 
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>What <see cref="ServicesBootstrap.Install"/> made (for the start-up scene and tests).</summary>
 public sealed record ServicesObjects(

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Glintwork.Strips;
 
-namespace Glintwork;
+namespace Glintwork.Services;
 
 /// <summary>
 /// The analytics reporter: builds each event's or user property's members in a fixed order, writes them

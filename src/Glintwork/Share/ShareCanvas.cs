@@ -1,8 +1,12 @@
 using System.Collections;
 using Glintwork.App;
 using Glintwork.UI.Gallery;
+using Glintwork.Painting;
+using Glintwork.Services;
+using Glintwork.Strips;
+using Glintwork.UI.Prompt;
 
-namespace Glintwork;
+namespace Glintwork.Share;
 
 /// <summary>
 /// The screen shown when a picture is finished: the picture swings slowly while the player shares or

@@ -1,4 +1,6 @@
-namespace Glintwork;
+using Glintwork.Painting;
+using Glintwork.Strips;
+namespace Glintwork.Share;
 
 /// <summary>
 /// Records what the main camera shows into an MP4 file, so that a finished picture can be shared or saved

@@ -1,4 +1,5 @@
 using static Glintwork.Tests.Audio.AudioTestKit;
+using Glintwork.Audio;
 
 namespace Glintwork.Tests.Audio;
 
@@ -25,8 +26,8 @@ public class AudioManagerTests
         Assert.False(music.OneShot);
         Assert.Equal(0.6f, music.Volume);
         Assert.True(am.BGPlayer!.IsPlaying);
-        Assert.Equal(["click", "enter", "complete"], Effects(output).Select(p => p.ClipName));
-        Assert.All(Effects(output), p => Assert.True(p.OneShot && !p.Loop));
+        Assert.Equal(["click", "enter", "complete"], AudioTestKit.Effects(output).Select(p => p.ClipName));
+        Assert.All(AudioTestKit.Effects(output), p => Assert.True(p.OneShot && !p.Loop));
         Assert.Single(Keys(output));
         Assert.False(am.EffectPlayer!.Loop);
     }
@@ -40,7 +41,7 @@ public class AudioManagerTests
         e.Player.Run(0.5f);
         PlayEverything(am);
 
-        Assert.Empty(Effects(output));
+        Assert.Empty(AudioTestKit.Effects(output));
         Assert.Empty(Keys(output));
         Assert.True(am.BGPlayer!.IsPlaying);
         Assert.Equal(0.6f, am.BGPlayer.Volume);
@@ -48,7 +49,7 @@ public class AudioManagerTests
         // Read at every request: switching sound back on takes effect at once.
         e.Prefs.SetInt("SoundState", 0);
         PlayEverything(am);
-        Assert.Equal(3, Effects(output).Count);
+        Assert.Equal(3, AudioTestKit.Effects(output).Count);
         Assert.Single(Keys(output));
     }
 

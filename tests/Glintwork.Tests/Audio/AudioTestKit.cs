@@ -1,3 +1,4 @@
+using Glintwork.Audio;
 namespace Glintwork.Tests.Audio;
 
 /// <summary>Small clips and a started audio manager over the headless output.</summary>

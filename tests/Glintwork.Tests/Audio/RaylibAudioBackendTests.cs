@@ -1,4 +1,5 @@
 using Glintwork.Desktop;
+using Glintwork.Audio;
 
 namespace Glintwork.Tests.Audio;
 

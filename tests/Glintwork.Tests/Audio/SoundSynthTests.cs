@@ -1,3 +1,4 @@
+using Glintwork.Audio;
 namespace Glintwork.Tests.Audio;
 
 public class SoundSynthTests

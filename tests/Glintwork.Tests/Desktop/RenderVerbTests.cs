@@ -1,3 +1,4 @@
+using Glintwork.Scenes;
 namespace Glintwork.Tests.Desktop;
 
 public class RenderVerbTests

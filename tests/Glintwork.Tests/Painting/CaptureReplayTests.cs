@@ -1,4 +1,6 @@
 using Glintwork.App;
+using Glintwork.Painting;
+using Glintwork.Scenes;
 
 namespace Glintwork.Tests.Painting;
 

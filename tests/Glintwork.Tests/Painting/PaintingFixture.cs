@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Glintwork.App;
 using Glintwork.Scenes;
+using Glintwork.Painting;
+using Glintwork.Strips;
 
 namespace Glintwork.Tests.Painting;
 
@@ -13,14 +15,14 @@ sealed class PaintingFixture : IDisposable
 {
     public static readonly string[] Palette = ["#e06070", "#60a0e0", "#70c080", "#f0c040", "#a070d0", "#d08050", "#50b0b0", "#c0c040", "#9090f0", "#f090c0", "#609060", "#b07090", "#4070a0", "#e0a0a0"];
 
-    public readonly Platform.Engine E;
+    public readonly Glintwork.Platform.Engine E;
     public readonly Gaming G;
     public readonly PictureScene Picture;
     public readonly List<string> Analytics = new();
 
     public PaintingFixture(int width = 1080, int height = 1920, IRandom? random = null)
     {
-        E = Platform.Engine.CreateHeadless(random: random);
+        E = Glintwork.Platform.Engine.CreateHeadless(random: random);
         E.Player.RethrowCallbackErrors = true;
         E.Services.Set(new ScreenInfo(width, height));
         Picture = PictureScene.Build(E);

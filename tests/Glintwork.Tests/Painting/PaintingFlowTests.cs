@@ -1,5 +1,8 @@
 using Glintwork.App;
 using Glintwork.Scenes;
+using Glintwork.CameraControl;
+using Glintwork.Painting;
+using Glintwork.Share;
 
 namespace Glintwork.Tests.Painting;
 
@@ -8,7 +11,7 @@ public class PaintingFlowTests
 {
     sealed class Game : IDisposable
     {
-        public readonly Platform.Engine E = Platform.Engine.CreateHeadless();
+        public readonly Glintwork.Platform.Engine E = Glintwork.Platform.Engine.CreateHeadless();
         public readonly ScriptedInput Input;
         public Game()
         {

@@ -1,4 +1,6 @@
 using Glintwork.App;
+using Glintwork.Painting;
+using Glintwork.Strips;
 
 namespace Glintwork.Tests.Painting;
 

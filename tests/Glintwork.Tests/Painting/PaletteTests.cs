@@ -1,3 +1,5 @@
+using Glintwork.Painting;
+using Glintwork.Strips;
 namespace Glintwork.Tests.Painting;
 
 public class PaletteTests

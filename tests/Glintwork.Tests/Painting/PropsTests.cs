@@ -1,3 +1,5 @@
+using Glintwork.Painting;
+using Glintwork.Services;
 namespace Glintwork.Tests.Painting;
 
 public class PropsTests

@@ -1,4 +1,5 @@
 using static Glintwork.Tests.Services.ServicesKit;
+using Glintwork.Services;
 
 namespace Glintwork.Tests.Services;
 

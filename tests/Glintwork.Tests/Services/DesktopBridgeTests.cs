@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Glintwork.Services.Desktop;
+using Glintwork.Audio;
+using Glintwork.Services;
 
 namespace Glintwork.Tests.Services;
 

@@ -1,4 +1,6 @@
 using static Glintwork.Tests.Services.ServicesKit;
+using Glintwork.Audio;
+using Glintwork.Services;
 
 namespace Glintwork.Tests.Services;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Glintwork.Services;
 
 namespace Glintwork.Tests.Services;
 

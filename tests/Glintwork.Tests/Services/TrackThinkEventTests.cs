@@ -1,5 +1,6 @@
 using System.Globalization;
 using static Glintwork.Tests.Services.ServicesKit;
+using Glintwork.Services;
 
 namespace Glintwork.Tests.Services;
 

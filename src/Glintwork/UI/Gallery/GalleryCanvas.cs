@@ -1,6 +1,10 @@
 using System.Collections;
 using Glintwork.App;
 using Glintwork.Localisation;
+using Glintwork.Painting;
+using Glintwork.Services;
+using Glintwork.Strips;
+using Glintwork.UI.Prompt;
 
 namespace Glintwork.UI.Gallery;
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using Glintwork.Localisation;
+using Glintwork.Strips;
+using Glintwork.UI.Settings;
 
-namespace Glintwork;
+namespace Glintwork.UI.Prompt;
 
 /// <summary>
 /// A small modal message with an OK button (a picture failed to load, an ad is still loading). Callers

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Glintwork;
+namespace Glintwork.UI.Settings;
 
 /// <summary>
 /// Product settings of the settings screen: the privacy policy, terms of use and legal notice pages and

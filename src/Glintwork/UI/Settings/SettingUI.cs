@@ -1,6 +1,10 @@
 using System.Collections;
+using Glintwork.Audio;
+using Glintwork.Services;
+using Glintwork.Strips;
+using Glintwork.UI.Prompt;
 
-namespace Glintwork;
+namespace Glintwork.UI.Settings;
 
 /// <summary>
 /// The settings screen: music, sound and tips switches (stored as "MusicState", "SoundState" and

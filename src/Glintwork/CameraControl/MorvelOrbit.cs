@@ -1,0 +1,348 @@
+using System.Collections;
+using Glintwork.Strips;
+
+namespace Glintwork.CameraControl;
+
+/// <summary>A multicast callback without arguments.</summary>
+public delegate void YaButtonEventHandler();
+
+/// <summary>
+/// Turns touches on the picture into painting (a press starts the nearest paintable strip of the selected
+/// colour), panning (dragging the pressed finger) and zooming (pinching), and offers the scripted camera
+/// moves of the painting screen. It never moves the camera itself: it keeps a pan offset and a zoom depth
+/// and hands them to <see cref="CamMovement"/>.
+/// </summary>
+public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
+{
+    public enum State { GamingUI = 0, TexSelectUI = 1, ModelSelectUI = 2 }
+
+    [Flags]
+    public enum GestureState { Rotate = 1, Move = 4, Scale = 8 }
+
+    /// <summary>Name of the picture's collider: the first thing a press's ray must hit.</summary>
+    public const string PlaneName = "plane";
+    /// <summary>How far a press's ray reaches.</summary>
+    public const float RayLength = 100f;
+    public const float defaultARZoomAmount = 0.1f;
+
+    public CamMovement? camMovement;
+    /// <summary>The gesture gate: while false every gesture callback returns at once.</summary>
+    public bool userCanGestures = true;
+    public float zoomSpeed = 5f;
+    public float paintZoomAmount = -36f;
+    public float minZoomAmount = -48f;
+    public float maxZoomAmount = -15f;
+    public float zoomAmount;
+    public Vec2 moveEdge = new(8, 8);
+    public float modelOffsetY;
+    public Vec2 moveAmount;
+    public readonly LongPressGestureRecognizer longPressGesture = new();
+    public readonly PanGestureRecognizer panMoveGesture = new();
+    public readonly ScaleGestureRecognizer scaleGesture = new();
+    public bool flipMode;
+    public bool painting;
+    public bool pauseGesture;
+    /// <summary>The touch probe: moved to the touched point; its box decides which markers are in reach.</summary>
+    public Collider? ball;
+    public Vec3? lastPos;
+    public Vec2 startMovement;
+    public GrayLineStore? paintingGrayLineStore;
+    public RaycastHit[]? hits;
+    public Ray ray;
+    public readonly List<GrayLineStore> canPaintsequins = new();
+    public event YaButtonEventHandler? OnMoveScaleEvent;
+    public float autoScaleTime = -999f;
+    float arZoomAmount = defaultARZoomAmount;
+    public State state = State.ModelSelectUI;
+    public Routine? resetRoutine;
+    bool registered;
+
+    /// <summary>The camera rays are cast from: the animator's camera, else the main camera.</summary>
+    public Camera? MainCamera => camMovement != null ? camMovement.GetComponent<Camera>() ?? Camera.Main : Camera.Main;
+
+    public float ZoomAmount
+    {
+        get => zoomAmount;
+        set => zoomAmount = Math.Clamp(value, minZoomAmount, maxZoomAmount);
+    }
+
+    public Vec2 MoveAmount
+    {
+        get => moveAmount;
+        set => moveAmount = new Vec2(Math.Clamp(value.X, -moveEdge.X, moveEdge.X), Math.Clamp(value.Y, -moveEdge.Y, moveEdge.Y));
+    }
+
+    public bool IsGeneralView => MathF.Abs(zoomAmount - minZoomAmount) < 0.1f;
+
+    public float ARZoomAmount
+    {
+        get => arZoomAmount;
+        set => arZoomAmount = Math.Clamp(value, 0.065f, 5f);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        zoomAmount = minZoomAmount;
+    }
+
+    protected override void Start()
+    {
+        zoomAmount = minZoomAmount;
+        panMoveGesture.MinimumNumberOfTouchesToTrack = 2;
+        panMoveGesture.StateUpdated += PanMoveGestureCallback;
+        longPressGesture.MinimumDurationSeconds = 0f;
+        longPressGesture.StateUpdated += LongPressGestureCallback;
+        scaleGesture.StateUpdated += ScaleGestureCallback;
+        var dispatcher = GestureDispatcher.Of(Engine!);
+        dispatcher.Add(panMoveGesture);
+        dispatcher.Add(longPressGesture);
+        dispatcher.Add(scaleGesture);
+        panMoveGesture.AllowSimultaneousExecution(scaleGesture);
+        longPressGesture.AllowSimultaneousExecutionWithAllGestures();
+        registered = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!registered || Engine == null) return;
+        var dispatcher = GestureDispatcher.Of(Engine);
+        dispatcher.Remove(panMoveGesture);
+        dispatcher.Remove(longPressGesture);
+        dispatcher.Remove(scaleGesture);
+    }
+
+    // A reset routine stopped from outside (its object deactivated) no longer holds the gestures.
+    bool Closed => !userCanGestures || resetRoutine is { IsDone: false };
+
+    float Now => Engine?.Time.Now ?? 0f;
+
+    // Touching the picture wants smooth frames; a rate the host fixed (--target-fps) stays.
+    void AskForFullFrameRate()
+    {
+        if (!Glintwork.App.DevOptions.For(Engine!).KeepFrameRate) Engine!.Time.TargetFrameRate = 60;
+    }
+
+    // ---- recognizer callbacks ----
+
+    public void LongPressGestureCallback(GestureRecognizer gesture)
+    {
+        if (Closed) return;
+        switch (gesture.State)
+        {
+            case Platform.GestureState.Began: PressBegan(gesture); break;
+            case Platform.GestureState.Executing: PressMoved(gesture); break;
+            case Platform.GestureState.Ended:
+                paintingGrayLineStore = null;
+                painting = false;
+                pauseGesture = false;
+                lastPos = null;
+                break;
+        }
+    }
+
+    void PressBegan(GestureRecognizer gesture)
+    {
+        AskForFullFrameRate();
+        startMovement = moveAmount;
+        var cam = MainCamera;
+        if (cam == null) return;
+        ray = cam.ScreenPointToRay(new Vec2(gesture.FocusX, gesture.FocusY));
+        hits = RaycastPicture(ray);
+        if (hits.Length == 0 || hits[0].Name != PlaneName) return;
+        if (ball == null) return;
+        ball.Transform.Position = hits[0].Point;
+        // Re-enabling makes the probe's box follow its new position at once.
+        ball.Enabled = false;
+        ball.Enabled = true;
+        if (paintingGrayLineStore != null && paintingGrayLineStore.isFinish) return;
+
+        canPaintsequins.Clear();
+        var pivot = LineGrayPivot.Instance;
+        if (pivot == null || !EngineObject.IsAlive(pivot)) return;
+        var box = ball.Bounds;
+        foreach (var store in pivot.GetComponentsInChildren<GrayLineStore>())
+        {
+            if (!store.IsActiveAndEnabled || store.isFinish) continue;
+            var marker = store.paintPoint;
+            if (marker == null || marker.isGray) continue;
+            if (box.Contains(marker.Transform.Position)) canPaintsequins.Add(store);
+        }
+        if (canPaintsequins.Count == 0) return;
+
+        // Nearest marker first; on equal distances the earlier strip in the hierarchy wins.
+        var centre = ball.Transform.Position;
+        var best = canPaintsequins[0];
+        float bestDistance = Vec3.Distance(centre, best.paintPoint!.Transform.Position);
+        for (int i = 1; i < canPaintsequins.Count; i++)
+        {
+            float d = Vec3.Distance(centre, canPaintsequins[i].paintPoint!.Transform.Position);
+            if (d < bestDistance) { best = canPaintsequins[i]; bestDistance = d; }
+        }
+        paintingGrayLineStore = best;
+        StartRoutine(best.PaintQuillingToEnd(0));
+    }
+
+    /// <summary>Every collider along the ray, nearest first; the probe itself is never a target.</summary>
+    RaycastHit[] RaycastPicture(Ray r)
+    {
+        var all = Physics.RaycastAll(Engine!, r, RayLength);
+        if (ball == null) return all;
+        return Array.FindAll(all, h => h.Collider != ball);
+    }
+
+    void PressMoved(GestureRecognizer gesture)
+    {
+        if (pauseGesture) return;
+        var cam = MainCamera;
+        if (cam == null) return;
+        float distance = -cam.Transform.LocalPosition.Z;
+        var a = cam.ScreenToWorldPoint(new Vec3(gesture.StartFocusX, gesture.StartFocusY, distance));
+        var b = cam.ScreenToWorldPoint(new Vec3(gesture.FocusX, gesture.FocusY, distance));
+        lastPos ??= b;
+        MoveAmount = new Vec2(a.X - b.X + startMovement.X, a.Y - b.Y + startMovement.Y);
+        if (camMovement != null) camMovement.moveAmount = moveAmount;
+        lastPos = b;
+    }
+
+    public void ScaleGestureCallback(GestureRecognizer gesture)
+    {
+        if (Closed) return;
+        if (gesture.State == Platform.GestureState.Began)
+        {
+            AskForFullFrameRate();
+            OnMoveScaleEvent?.Invoke();
+        }
+        else if (gesture.State == Platform.GestureState.Executing)
+        {
+            float multiplier = gesture is ScaleGestureRecognizer s ? s.ScaleMultiplier : 1f;
+            zoomAmount = Math.Clamp(zoomAmount + zoomSpeed * (multiplier - 1f), minZoomAmount, maxZoomAmount);
+            if (camMovement != null) camMovement.targetZ = zoomAmount;
+        }
+    }
+
+    /// <summary>Two-finger pan: recognised so that it can run beside the pinch; it moves nothing.</summary>
+    public void PanMoveGestureCallback(GestureRecognizer gesture)
+    {
+    }
+
+    // ---- scripted moves ----
+
+    /// <summary>A scripted zoom; dropped when less than its own duration passed since the last accepted one.</summary>
+    public void AutoScaleGesture(float zoom, float time)
+    {
+        if (Now - autoScaleTime < time) return;
+        autoScaleTime = Now;
+        zoomAmount = Math.Clamp(zoom, minZoomAmount, maxZoomAmount);
+        if (camMovement != null) camMovement.AnimSetTargetZ(zoomAmount, time);
+        OnMoveScaleEvent?.Invoke();
+    }
+
+    /// <summary>The opening move: from the whole picture to the painting zoom, centred.</summary>
+    public void MovingLittleBig(float time)
+    {
+        AutoScaleGesture(paintZoomAmount, time);
+        MoveAmount = new Vec2(0, modelOffsetY);
+        camMovement?.AnimSetMoveAmount(moveAmount, time);
+    }
+
+    /// <summary>Toggles between the whole picture and the painting zoom.</summary>
+    public void MoveGeneralView()
+    {
+        if (IsGeneralView)
+        {
+            AutoScaleGesture(paintZoomAmount, 0.6f);
+            return;
+        }
+        AutoScaleGesture(minZoomAmount, 0.6f);
+        MoveAmount = new Vec2(0, modelOffsetY);
+        camMovement?.AnimSetMoveAmount(moveAmount, 0.6f);
+    }
+
+    public void ScaleFromGeneralView()
+    {
+        if (IsGeneralView) AutoScaleGesture(paintZoomAmount, 0.6f);
+    }
+
+    /// <summary>Zooms to the painting depth and pans to <paramref name="pos"/> (a found strip).</summary>
+    public IEnumerator FindToolMoveToPos(Vec2 pos)
+    {
+        AutoScaleGesture(paintZoomAmount, 0.6f);
+        MoveAmount = pos;
+        camMovement?.AnimSetMoveAmount(moveAmount, 0.6f);
+        yield return Wait.Seconds(0.6f);
+    }
+
+    public void SetFlipMode(bool b) => flipMode = b;
+
+    /// <summary>The rest of the current press's movement is ignored until it ends.</summary>
+    public void StopPressing()
+    {
+        painting = true;
+        pauseGesture = true;
+    }
+
+    public void AllGestureReset()
+    {
+        longPressGesture.Reset();
+        panMoveGesture.Reset();
+        scaleGesture.Reset();
+    }
+
+    public void SetState(State s, bool inMenu)
+    {
+        float depth;
+        switch (s)
+        {
+            case State.GamingUI:
+                depth = minZoomAmount * 0.8f;
+                state = State.GamingUI;
+                break;
+            case State.TexSelectUI:
+                depth = minZoomAmount * 0.9f;
+                Reset(GestureState.Move, 0.8f);
+                state = State.TexSelectUI;
+                break;
+            case State.ModelSelectUI:
+                depth = minZoomAmount;
+                Reset(GestureState.Move, 0.8f);
+                state = State.ModelSelectUI;
+                break;
+            default:
+                depth = zoomAmount;
+                break;
+        }
+        zoomAmount = Math.Clamp(inMenu ? minZoomAmount : depth, minZoomAmount, maxZoomAmount);
+        if (camMovement != null) camMovement.targetZ = zoomAmount;
+    }
+
+    /// <summary>Pans and/or zooms back over <paramref name="resetTime"/>; gestures are ignored meanwhile.</summary>
+    public void Reset(GestureState gestureState, float resetTime)
+    {
+        if (resetRoutine != null) StopRoutine(resetRoutine);
+        resetRoutine = null;
+        var r = StartRoutine(Reset2(gestureState, resetTime));
+        // A routine that could not start (inactive object) must not close the gestures for good.
+        resetRoutine = r.IsDone ? null : r;
+    }
+
+    /// <summary>The same with the flags as a number (12 = move and scale).</summary>
+    public void Reset(int gestureState, float resetTime) => Reset((GestureState)gestureState, resetTime);
+
+    IEnumerator Reset2(GestureState gestureState, float resetTime)
+    {
+        if (gestureState.HasFlag(GestureState.Move))
+        {
+            MoveAmount = new Vec2(0, modelOffsetY);
+            camMovement?.StopAnim();
+            camMovement?.AnimSetMoveAmount(moveAmount, resetTime);
+        }
+        if (gestureState.HasFlag(GestureState.Scale))
+        {
+            ZoomAmount = minZoomAmount;
+            camMovement?.AnimSetTargetZ(zoomAmount, resetTime);
+        }
+        yield return Wait.Seconds(resetTime);
+        resetRoutine = null;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using Glintwork.CameraControl;
+using Glintwork.Effects;
+using Glintwork.Share;
+using Glintwork.Strips;
+
+namespace Glintwork.Painting;
+
+// The replay of a finished picture in the player's order, and the square capture of the picture.
+public sealed partial class Gaming
+{
+    /// <summary>Seconds over which the replay spreads the strips' starts.</summary>
+    public float replaySeconds = 10f;
+    /// <summary>Where the capture camera sits for the shot (local position of its object).</summary>
+    public Vec3 captureCameraPosition = new(0, 0.35f, -33);
+    /// <summary>World width the capture shows, whatever the screen's aspect.</summary>
+    public float captureWorldWidth = 4.8f;
+    /// <summary>Set when the last capture could not be written (the share screen may say so).</summary>
+    public string? lastCaptureError;
+
+    /// <summary>
+    /// The replay: camera back to the whole picture, every coloured strip removed and regrown in the order the
+    /// player finished them over about ten seconds, then the capture, the shadow and the share screen.
+    /// </summary>
+    public IEnumerator StartRecordVideo()
+    {
+        if (Orbit is { } orbit)
+        {
+            orbit.userCanGestures = false;
+            orbit.Reset(12, 0.8f);
+        }
+        yield return Wait.Seconds(3f);
+        HideShadow();
+        CleanPaperQuillingPivot();
+        SetAllLineGray();
+        yield return null;
+
+        var order = bezierSequenceArr.ToArray();
+        float interval = replaySeconds / order.Length;
+        foreach (int i in order)
+        {
+            var store = GetIndexLineStore(i);
+            if (store == null) continue;
+            StartRoutine(store.RePaintQuillingToEnd());
+            yield return Wait.Seconds(interval);
+        }
+        yield return Wait.Seconds(1.5f);
+
+        if (curItemData != null && CapturePath(curItemData.picName) is { } path)
+            yield return CaptureScreenShotCoroutine(512, path);
+        if (aoTexture != null && ParallelGaussianBlur.Instance is { } blur && EngineObject.IsAlive(blur)) blur.ShowAO(aoTexture);
+        if (ShareCanvas.Instance is { } share && EngineObject.IsAlive(share)) share.Show();
+    }
+
+    static void HideShadow()
+    {
+        if (ParallelGaussianBlur.Instance is { } blur && EngineObject.IsAlive(blur)) blur.HideAO();
+    }
+
+    /// <summary>
+    /// Renders the picture square (<paramref name="width"/> pixels, transparent background, no start markers)
+    /// and writes it as PNG to <paramref name="targetPath"/>, replacing any earlier capture.
+    /// </summary>
+    public IEnumerator CaptureScreenShotCoroutine(int width, string targetPath)
+    {
+        var cam = captureCamera != null && EngineObject.IsAlive(captureCamera) ? captureCamera : Camera.Main;
+        if (cam == null) { Log.Error("No camera to capture the picture with."); yield break; }
+        var screen = ScreenInfo.Of(Platform.Engine.Current);
+        int W = Math.Max(1, screen.Width), H = Math.Max(1, screen.Height);
+        var plan = CapturePlan.For(width, W, H, captureWorldWidth);
+
+        var movement = cam.GetComponent<CamMovement>();
+        bool movementWasOn = movement != null && movement.Enabled;
+        if (movement != null) movement.Enabled = false;
+        cam.Transform.LocalPosition = captureCameraPosition;
+        float fov = cam.FieldOfView;
+        bool wasOrtho = cam.Orthographic;
+        float orthoSize = cam.OrthographicSize;
+        cam.Orthographic = true;
+        cam.OrthographicSize = plan.OrthographicSize;
+        var background = cam.BackgroundColor;
+        cam.BackgroundColor = new Color(0, 0, 0, 0);
+        // Start markers and the tutorial hand are painting aids, not part of the picture.
+        int mask = cam.CullingMask;
+        cam.CullingMask = mask & ~(1 << StartPaintPoint.MarkerLayer);
+        var bgScale = bg?.Transform.LocalScale;
+        if (bg != null) bg.Transform.LocalScale = new Vec3(8, 8, 1);
+
+        var rt = new RenderTexture(width, plan.TargetHeight, 32) { Name = "CaptureTarget" };
+        var previousTarget = cam.TargetTexture;
+        Texture2D? tex = null;
+        try
+        {
+            cam.TargetTexture = rt;
+            cam.Render();
+        }
+        catch
+        {
+            Restore();
+            throw;
+        }
+        yield return Wait.EndOfFrame;
+        try
+        {
+            var previousActive = RenderTexture.Active;
+            RenderTexture.Active = rt;
+            tex = new Texture2D(width, width) { Name = "Capture" };
+            tex.ReadPixels(0, plan.CopyY, width, width, 0, 0);
+            tex.Apply();
+            RenderTexture.Active = previousActive;
+        }
+        finally
+        {
+            Restore();
+        }
+
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(targetPath));
+            if (dir != null) Directory.CreateDirectory(dir);
+            FileIO.WriteAllBytesAtomic(targetPath, tex.EncodeToPNG());
+            lastCaptureError = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The picture is kept in the progress; only its image is missing. Go on with what follows.
+            lastCaptureError = e.Message;
+            Log.Error($"Cannot write the capture {targetPath}: {e.Message}");
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(tex);
+        }
+        yield return Wait.Seconds(0.7f);
+
+        void Restore()
+        {
+            cam.Orthographic = wasOrtho;
+            cam.OrthographicSize = orthoSize;
+            cam.FieldOfView = fov;
+            cam.BackgroundColor = background;
+            cam.CullingMask = mask;
+            if (bg != null && bgScale is { } s) bg.Transform.LocalScale = s;
+            if (movement != null && movementWasOn) movement.Enabled = true;
+            cam.TargetTexture = previousTarget;
+            if (RenderTexture.Active == rt) RenderTexture.Active = null;
+            EngineObject.DestroyImmediate(rt);
+        }
+    }
+}
+
+/// <summary>The numbers of one capture: projection size, render target height and the square's row.</summary>
+public readonly record struct CapturePlan(float OrthographicSize, int TargetHeight, int CopyY)
+{
+    public static CapturePlan For(int width, int screenW, int screenH, float worldWidth = 4.8f)
+    {
+        float ortho = (screenH * worldWidth / screenW) * 0.5f;
+        int h = (int)((float)(width * screenH) / screenW);
+        int y = (int)((screenH * 0.5f / screenW - 0.5f) * width);
+        // A landscape window gives a target lower than it is wide: copy what there is from its top.
+        return new CapturePlan(ortho, Math.Max(h, 1), Math.Max(y, 0));
+    }
+}

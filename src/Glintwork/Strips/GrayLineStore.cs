@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Runtime.InteropServices;
+
+namespace Glintwork.Strips;
+
+/// <summary>
+/// One strip of the open picture: its half-transparent grey outline (the line renderer on this object),
+/// its start marker, and the coloured line that grows along the strip's path as a solid ribbon.
+/// </summary>
+public sealed class GrayLineStore : Behaviour
+{
+    public static readonly Color32 GrayColor = new(230, 230, 230, 128);
+    /// <summary>Colour of a new line made without the strip's colour.</summary>
+    public static readonly Color PlainLineColor = new(0.9f, 0.9f, 0.9f, 1f);
+
+    public Color32 color;
+    public int pathIndex;
+    public int allIndex;
+    public StartPaintPoint? paintPoint;
+    public YaBezier bezier = null!;
+    public bool isFinish { get; set; }
+    LineRenderer? curLine;
+    float curDis;
+
+    /// <summary>The coloured line, once made (tests and the capture read it).</summary>
+    public LineRenderer? CurLine => curLine;
+    public float CurDis => curDis;
+
+    protected override void Awake()
+    {
+        isFinish = false;
+        SetLineGray();
+    }
+
+    public void SetLineGray() => SetLineColor(GrayColor);
+    public void SetLineColor() => SetLineGray();
+
+    public void SetLineColor(Color32 c)
+    {
+        var line = GetComponent<LineRenderer>();
+        if (line == null) return;
+        line.StartColor = c.ToColor();
+        line.EndColor = c.ToColor();
+    }
+
+    public void SetLineShow() { var l = GetComponent<LineRenderer>(); if (l != null) l.Enabled = true; }
+    public void SetLineHide() { var l = GetComponent<LineRenderer>(); if (l != null) l.Enabled = false; }
+
+    /// <summary>A new line from the host's blueprint, coloured, under <paramref name="parent"/> (world pose kept).</summary>
+    public static LineRenderer CreateEmptyBezier(IStripHost host, YaBezier bezier, Transform parent, bool withColor)
+    {
+        var line = host.InstantiateLine();
+        var c = PlainLineColor;
+        if (withColor)
+        {
+            c = bezier.color.ToColor();
+            line.SortingOrder = 1;
+        }
+        line.StartColor = c;
+        line.EndColor = c;
+        line.Transform.SetParent(parent, true);
+        return line;
+    }
+
+    public LineRenderer CreateEmptyBezier(YaBezier bezier, Transform parent, bool withColor)
+        => CreateEmptyBezier(Host, bezier, parent, withColor);
+
+    static IStripHost Host => StripHost.Current ?? throw new InvalidOperationException("No painting screen is open.");
+
+    /// <summary>One painting step; true when the end is reached.</summary>
+    public bool PaintQuilling(float deltaTime)
+    {
+        var host = Host;
+        if (curLine == null) curLine = CreateEmptyBezier(host, bezier, PaperPivot, true);
+        float l = bezier.TotalDis;
+        curDis += (host.quillingSpeed * 0.3f + (l * 0.5f / host.quillingTime) * 0.7f) * deltaTime;
+        return SetPaperBezierByDis(bezier, curLine, curDis);
+    }
+
+    static Transform PaperPivot => (PaperQuillingPivot.Instance ?? throw new InvalidOperationException("No PaperQuillingPivot in the scene.")).Transform;
+
+    // Reused between steps: the point list is rebuilt every step, its storage need not be.
+    Vec3[] scratch = [];
+
+    /// <summary>Draws <paramref name="line"/> as the strip up to distance <paramref name="d"/>, as a solid ribbon.</summary>
+    public bool SetPaperBezierByDis(YaBezier bezier, LineRenderer line, float d)
+    {
+        float total = bezier.TotalDis;
+        if (d > total) d = total;
+        var p = bezier.GetPosWithDis(d, out int index);
+        var path = CollectionsMarshal.AsSpan(bezier.path);
+        int last = Math.Min(index, path.Length - 1), count = last + 2;
+        if (scratch.Length < count) scratch = new Vec3[Math.Max(count, 2 * scratch.Length)];
+        path[..(last + 1)].CopyTo(scratch);
+        scratch[last + 1] = p;
+        line.PositionCount = count;
+        line.SetPositions(scratch.AsSpan(0, count));
+
+        var filter = line.GetComponentInChildren<MeshFilter>(includeInactive: true)
+                     ?? throw new InvalidOperationException("The line blueprint has no mesh filter.");
+        // The replaced mesh is freed now (CPU and GPU) rather than left to a collector.
+        var old = filter.SharedMesh;
+        var mesh = new Mesh();
+        filter.SharedMesh = mesh;
+        if (old != null) EngineObject.DestroyImmediate(old);
+
+        var extrusion = filter.SceneObject.GetComponent<MeshExtrusionMono>();
+        if (extrusion == null)
+        {
+            line.BakeMesh(mesh);
+            throw new InvalidOperationException("The line blueprint has no extrusion component.");
+        }
+        // Bake the line's ribbon, extrude it and colour it in the strip's colour, without a mesh in between.
+        extrusion.ExtrudeLine(line, bezier.color.ToColor());
+        return d >= total;
+    }
+
+    public void SetPaperBezierAll(YaBezier bezier, LineRenderer line) => SetPaperBezierByDis(bezier, line, bezier.TotalDis);
+
+    /// <summary>Draws the strip complete at once (restored progress).</summary>
+    public void PaintQuillingFinish()
+    {
+        if (curLine == null) curLine = CreateEmptyBezier(Host, bezier, PaperPivot, true);
+        SetPaperBezierAll(bezier, curLine);
+        isFinish = true;
+    }
+
+    /// <summary>Paints the strip from where it is to its end, then reports it. Runs on the caller's component.</summary>
+    public IEnumerator PaintQuillingToEnd(float delay)
+    {
+        if (isFinish) yield break;
+        isFinish = true;
+        paintPoint?.HidePaintPoint();
+        if (delay > 0) yield return Wait.Seconds(delay);
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            // The picture was closed under us: the strip's objects are gone, so is the job.
+            if (this == null) yield break;
+            if (PaintQuilling(Time.DeltaTime)) break;
+        }
+        Host.FinishOneBezier(bezier);
+    }
+
+    /// <summary>Repaints the strip from nothing (the replay); the host is not told.</summary>
+    public IEnumerator RePaintQuillingToEnd()
+    {
+        curDis = 0;
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if (this == null) yield break;
+            if (PaintQuilling(Time.DeltaTime)) break;
+        }
+        paintPoint?.HidePaintPoint();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The coloured line lives under the other root; it goes with its strip.
+        if (curLine != null) EngineObject.Destroy(curLine.SceneObject);
+    }
+}

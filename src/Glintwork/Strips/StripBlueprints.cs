@@ -1,0 +1,68 @@
+namespace Glintwork.Strips;
+
+/// <summary>
+/// The look of strips: the line blueprint (a line renderer with a ribbon child that is extruded into a
+/// lit solid) and the start-marker blueprint (a coloured disc over a grey one).
+/// </summary>
+public static class StripBlueprints
+{
+    /// <summary>Paper thickness: the width of a strip, world units (4 units of the 500-unit canvas).</summary>
+    public const float LineWidth = 0.04f;
+
+    static Material? lineMaterial, ribbonMaterial, markerMaterial;
+
+    /// <summary>A fresh line object: flat line renderer, and a child "Ribbon" holding the solid.</summary>
+    public static LineRenderer CreateLine(string name = "Line")
+    {
+        var o = new SceneObject(name);
+        var line = o.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.Width = LineWidth;
+        line.SharedMaterial = lineMaterial ??= new Material(Material.SpriteShader) { Name = "StripLine" };
+        var ribbon = new SceneObject("Ribbon", o.Transform);
+        ribbon.AddComponent<MeshFilter>();
+        var r = ribbon.AddComponent<MeshRenderer>();
+        r.SharedMaterial = ribbonMaterial ??= new Material(Material.StandardShader) { Name = "StripRibbon" };
+        ribbon.AddComponent<MeshExtrusionMono>();
+        return line;
+    }
+
+    /// <summary>A start marker: a small disc in the strip's colour, and a grey one as its first child.</summary>
+    public static StartPaintPoint CreateMarker(Vec3 worldPosition, Transform parent, float radius = 0.05f)
+    {
+        var o = new SceneObject("StartPaintPoint");
+        o.Transform.Position = worldPosition;
+        o.AddComponent<MeshFilter>().SharedMesh = Disc(radius, new Color(1, 1, 1, 1));
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.SharedMaterial = markerMaterial ??= new Material(Material.UnlitShader) { Name = "Marker" };
+        mr.SortingOrder = 2;
+        var g = new SceneObject("Gray", o.Transform);
+        g.AddComponent<MeshFilter>().SharedMesh = Disc(radius, new Color(0.8f, 0.8f, 0.8f, 1));
+        var gr = g.AddComponent<MeshRenderer>();
+        gr.SharedMaterial = markerMaterial;
+        gr.SortingOrder = 2;
+        gr.Enabled = false;
+        o.Transform.SetParent(parent, true);
+        return o.AddComponent<StartPaintPoint>();
+    }
+
+    /// <summary>A flat disc facing the camera, slightly in front of the picture plane.</summary>
+    public static Mesh Disc(float radius, Color color, int segments = 20)
+    {
+        var v = new Vec3[segments + 1];
+        var c = new Color[segments + 1];
+        var t = new int[segments * 3];
+        v[0] = new Vec3(0, 0, -0.31f);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            v[i + 1] = new Vec3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, -0.31f);
+            // Clockwise as seen from the camera (looking along +z), like the line ribbons.
+            t[i * 3] = 0; t[i * 3 + 1] = 1 + (i + 1) % segments; t[i * 3 + 2] = 1 + i;
+        }
+        Array.Fill(c, color);
+        var m = new Mesh("Disc") { Vertices = v, Colors = c, Triangles = t };
+        m.RecalculateNormals();
+        return m;
+    }
+}

@@ -1,0 +1,202 @@
+namespace Glintwork.Strips;
+
+/// <summary>Tolerances for turning curves into polylines.</summary>
+public readonly record struct TessellationOptions(float StepDistance, float MaxCordDeviation, float MaxTanAngleDeviation,
+    float SamplingStepSize = 0.01f)
+{
+    /// <summary>The three tolerances under their short names.</summary>
+    public void Deconstruct(out float stepDist, out float maxCord, out float maxTangent)
+    {
+        stepDist = StepDistance;
+        maxCord = MaxCordDeviation;
+        maxTangent = MaxTanAngleDeviation;
+    }
+}
+
+/// <summary>
+/// Our own stroke tessellator, used with a stroke of half thickness 0: the outline's left and right vertices
+/// coincide on the centre line.
+///
+/// Vertex order of one contour (kept stable: strips and saved progress depend on it):
+///   centre points c0 .. cn, where c0 is the contour's start and each cubic piece adds, in parameter order,
+///   the points where the tolerances were exceeded and then its own end point (a closed contour therefore ends
+///   on a repeat of c0); every centre point is emitted twice, left vertex then right vertex, so the output is
+///   c0, c0, c1, c1, ..., cn, cn. Butt ends add nothing, and a tipped corner of zero width is its corner point.
+///
+/// Point placement inside a piece: walk the curve parameter in steps of the sampling step from the last placed
+/// point; place a point at the first step where the chord deviation of the piece since the last point, or the
+/// angle between the tangent there and at the last point, exceeds its tolerance, or where the walked distance
+/// reaches the step distance. The chord deviation is bounded by 3/4 of the larger distance of the sub-curve's
+/// inner control points from its chord (the sub-curve being exact, built from end points and tangents).
+/// </summary>
+public static class StrokeTessellator
+{
+    /// <summary>Appends the zero-width outline vertices of <paramref name="contour"/> to <paramref name="output"/>.</summary>
+    public static void TessellateContour(SvgContour contour, in TessellationOptions options, List<Vec2> output)
+        => Tessellate(contour, options, output, pairs: true);
+
+    /// <summary>
+    /// The centre points alone: each outline pair once (c0, c1, ..., cn), for callers that would drop the second
+    /// vertex of every pair anyway.
+    /// </summary>
+    internal static void TessellateCentreLine(SvgContour contour, in TessellationOptions options, List<Vec2> output)
+        => Tessellate(contour, options, output, pairs: false);
+
+    public static List<Vec2> TessellateContour(SvgContour contour, in TessellationOptions options)
+    {
+        var list = new List<Vec2>();
+        TessellateContour(contour, options, list);
+        return list;
+    }
+
+    private static void Tessellate(SvgContour contour, in TessellationOptions options, List<Vec2> output, bool pairs)
+    {
+        // The start point counts as the first segment: a lone move-to has one and yields nothing.
+        if (contour.SegmentCount < 2) return;
+        Emit(contour.Start, output, pairs);
+        foreach (var seg in contour.Curves)
+        {
+            if (!seg.IsLine) Interior(seg, options, output, pairs);
+            Emit(seg.P3, output, pairs);
+        }
+    }
+
+    private static void Emit(Vec2 p, List<Vec2> output, bool pairs)
+    {
+        output.Add(p);                // left
+        if (pairs) output.Add(p);     // right: the same point at half thickness 0
+    }
+
+    private static void Interior(in CubicSegment s, in TessellationOptions o, List<Vec2> output, bool pairs)
+    {
+        int steps = Math.Max(1, (int)Math.Round(1.0 / Math.Max(1e-4, o.SamplingStepSize)));
+        double dt = 1.0 / steps;
+        double stepDist = o.StepDistance;
+        bool useStepDist = stepDist < 1e30;
+        // Squared forms of the two tests, so that a step costs no square root or arc tangent:
+        // angle(a, b) > maxTan  <=>  dot < cos(maxTan) |a| |b|;  0.75 |cross| / len > maxCord  <=>  cross^2 > (maxCord / 0.75)^2 len^2.
+        double maxTan = o.MaxTanAngleDeviation;
+        bool angleCanExceed = maxTan < Math.PI;
+        double cosTan = Math.Cos(maxTan), cosTan2 = cosTan * cosTan;
+        double cordLimit = o.MaxCordDeviation / 0.75, cordLimit2 = cordLimit * cordLimit;
+
+        // Power basis: B(t) = ((A t + B) t + C) t + D, B'(t) = (3A t + 2B) t + C.
+        double p0x = s.P0.X, p0y = s.P0.Y, p1x = s.P1.X, p1y = s.P1.Y, p2x = s.P2.X, p2y = s.P2.Y, p3x = s.P3.X, p3y = s.P3.Y;
+        double ax = p3x - 3 * p2x + 3 * p1x - p0x, ay = p3y - 3 * p2y + 3 * p1y - p0y;
+        double bx = 3 * (p2x - 2 * p1x + p0x), by = 3 * (p2y - 2 * p1y + p0y);
+        double cx = 3 * (p1x - p0x), cy = 3 * (p1y - p0y);
+
+        double t0 = 0, x0 = p0x, y0 = p0y, vx0 = cx, vy0 = cy;
+        Direction(s, 0, vx0, vy0, out double tx0, out double ty0);
+        double tl0 = tx0 * tx0 + ty0 * ty0;
+        double prevX = x0, prevY = y0, walked = 0;
+
+        var skip = new SafeSteps(s, ax, ay, bx, by, cx, cy, o, dt, useStepDist);
+
+        for (int k = skip.Steps(0, tx0, ty0, vx0, vy0) + 1; k < steps; k++)   // the end point (k = steps) is placed by the caller
+        {
+            double t = k * dt, t2 = t * t, t3 = t2 * t;
+            double x = ax * t3 + bx * t2 + cx * t + p0x, y = ay * t3 + by * t2 + cy * t + p0y;
+            double vx = 3 * ax * t2 + 2 * bx * t + cx, vy = 3 * ay * t2 + 2 * by * t + cy;
+            double tx = vx, ty = vy;
+            if (tx * tx + ty * ty <= 1e-18) Direction(s, t, vx, vy, out tx, out ty);
+
+            bool place = false;
+            if (useStepDist)
+            {
+                walked += Math.Sqrt((x - prevX) * (x - prevX) + (y - prevY) * (y - prevY));
+                prevX = x; prevY = y;
+                place = walked >= stepDist;
+            }
+            if (!place && angleCanExceed && tl0 > 0)
+            {
+                double tl = tx * tx + ty * ty;
+                if (tl > 0)
+                {
+                    double dot = tx0 * tx + ty0 * ty;
+                    // dot < cos |a||b|: compare squares with the signs handled.
+                    double rhs2 = cosTan2 * tl0 * tl;
+                    place = cosTan >= 0 ? (dot < 0 || dot * dot < rhs2) : (dot < 0 && dot * dot > rhs2);
+                }
+            }
+            if (!place)
+            {
+                // The sub-curve from the last point to here, rebuilt from its end points and derivatives.
+                double span = (t - t0) / 3;
+                double q1x = x0 + vx0 * span - x0, q1y = y0 + vy0 * span - y0;   // relative to (x0, y0)
+                double q2x = x - vx * span - x0, q2y = y - vy * span - y0;
+                double chx = x - x0, chy = y - y0, len2 = chx * chx + chy * chy;
+                if (len2 < 1e-24)
+                    place = Math.Max(q1x * q1x + q1y * q1y, q2x * q2x + q2y * q2y) > cordLimit2;
+                else
+                {
+                    double c1 = q1x * chy - q1y * chx, c2 = q2x * chy - q2y * chx;
+                    place = Math.Max(c1 * c1, c2 * c2) > cordLimit2 * len2;
+                }
+            }
+            if (!place) continue;
+            Emit(new Vec2((float)x, (float)y), output, pairs);
+            t0 = t; x0 = x; y0 = y; vx0 = vx; vy0 = vy; tx0 = tx; ty0 = ty; tl0 = tx * tx + ty * ty; walked = 0;
+            k += skip.Steps(k, tx0, ty0, vx0, vy0);
+        }
+    }
+
+    /// <summary>
+    /// How many steps after a placed point certainly place nothing, so that they need not be evaluated. From the
+    /// last point at t0 with derivative v0, over a parameter span h: the derivative moves by at most h M1 (M1 the
+    /// largest |B''| on the piece, at one of its ends), so the tangent turns by at most atan(h M1 / (|v0| - h M1));
+    /// and the inner control points of the sub-curve lie at most (2/3) h^2 K1 from its chord (K1 = M1 / 2 + 4 |A|)
+    /// while h K1 stays under |v0| / 4. Steps are skipped only while both stay under 98 % of their tolerances, and
+    /// only for pieces of moderate size and tolerances, where the rounding of the exact tests is far below that
+    /// margin: a skipped step is one whose test would have failed, so the points are the same as stepping through.
+    /// </summary>
+    private readonly struct SafeSteps
+    {
+        private readonly bool enabled;
+        private readonly double perSpeed, chordSpan, minSpeed, invDt;
+        private readonly int steps;
+
+        public SafeSteps(in CubicSegment s, double ax, double ay, double bx, double by, double cx, double cy,
+            in TessellationOptions o, double dt, bool useStepDist)
+        {
+            this = default;
+            double maxTan = o.MaxTanAngleDeviation, cordLimit = o.MaxCordDeviation / 0.75;
+            double size = Math.Max(Math.Max(Math.Max(Math.Abs((double)s.P0.X), Math.Abs((double)s.P0.Y)), Math.Max(Math.Abs((double)s.P1.X), Math.Abs((double)s.P1.Y))),
+                Math.Max(Math.Max(Math.Abs((double)s.P2.X), Math.Abs((double)s.P2.Y)), Math.Max(Math.Abs((double)s.P3.X), Math.Abs((double)s.P3.Y))));
+            if (useStepDist || !(maxTan >= 0.01 && maxTan <= 1.2) || !(cordLimit >= 1e-3 && cordLimit <= 1e6) || !(size <= 1e5)) return;
+            double a = Math.Sqrt(ax * ax + ay * ay), b = Math.Sqrt(bx * bx + by * by), c = Math.Sqrt(cx * cx + cy * cy);
+            double e0 = 2 * b, e1 = Math.Sqrt((6 * ax + 2 * bx) * (6 * ax + 2 * bx) + (6 * ay + 2 * by) * (6 * ay + 2 * by));
+            double m1 = Math.Max(e0, e1) * 1.000001, k1 = m1 / 2 + 4 * a * 1.000001;
+            double tan = Math.Tan(0.98 * maxTan);
+            perSpeed = Math.Min(m1 > 0 ? tan / (m1 * (1 + tan)) : double.PositiveInfinity, k1 > 0 ? 1 / (4 * k1) : double.PositiveInfinity);
+            chordSpan = k1 > 0 ? Math.Sqrt(1.47 * cordLimit / k1) : double.PositiveInfinity;
+            // The derivative must be large against its own rounding and the chord against the points' rounding.
+            minSpeed = Math.Max(1e-4 * (3 * a + 2 * b + c), 1e-8 * (size + 1) / dt);
+            invDt = 1 / dt;
+            steps = (int)Math.Round(1 / dt);
+            enabled = true;
+        }
+
+        /// <summary>Steps after step <paramref name="k"/> that certainly place no point.</summary>
+        public int Steps(int k, double tx0, double ty0, double vx0, double vy0)
+        {
+            if (!enabled || tx0 != vx0 || ty0 != vy0) return 0;   // a vanishing derivative took its limit direction
+            double speed = Math.Sqrt(vx0 * vx0 + vy0 * vy0);
+            if (!(speed >= minSpeed)) return 0;
+            double h = Math.Min(chordSpan, speed * perSpeed) * 0.9999 * invDt;
+            return h >= steps - k ? Math.Max(0, steps - k) : (int)h;
+        }
+    }
+
+    /// <summary>The tangent direction at t; where the derivative vanishes (a control point on its end point), the limit direction.</summary>
+    private static void Direction(in CubicSegment s, double t, double vx, double vy, out double x, out double y)
+    {
+        x = vx; y = vy;
+        if (x * x + y * y > 1e-18) return;
+        var d = t <= 0.5 ? s.P2 - s.P0 : s.P3 - s.P1;
+        if (d == Vec2.Zero) d = s.P3 - s.P0;
+        x = d.X; y = d.Y;
+    }
+
+
+}

@@ -1,0 +1,134 @@
+namespace Glintwork.Strips;
+
+/// <summary>
+/// Turns a picture's SVG text into the colour groups map: for every stroke colour, the strips drawn in it, in
+/// document order. The walk, the de-duplication, the sampling and the world mapping below fix every strip's
+/// points and order, which saved progress depends on. No state of its own; the painting screen calls it.
+/// </summary>
+public sealed class SvgImport : YaSingleMono<SvgImport>
+{
+    public const int TargetResolution = 10000;
+    public const float Multiplier = 1f;
+    /// <summary>Every tenth de-duplicated point is kept (plus the first and the last).</summary>
+    public const int SampleEvery = 10;
+
+    public ColorGroupsMap GetPaperQuilling(string svgText) => GetBeziersFromSceneInfo(SvgSceneReader.Read(svgText));
+
+    public ColorGroupsMap GetBeziersFromSceneInfo(SvgSceneInfo sceneInfo) => BuildColorGroups(sceneInfo, null);
+
+    /// <summary>The tolerances: they scale with the scene's size so that a 500-unit picture gets 0.0375 and 0.1.</summary>
+    public static TessellationOptions ComputeTessellationOptions(SvgSceneInfo sceneInfo, int targetResolution, float multiplier)
+    {
+        float r = MathF.Max(sceneInfo.BoundsWidth, sceneInfo.BoundsHeight) / 100f / (targetResolution * multiplier);
+        return new TessellationOptions(
+            StepDistance: float.MaxValue,   // points only where curvature demands them
+            MaxCordDeviation: MathF.Max(0.01f, 75f * r),
+            MaxTanAngleDeviation: MathF.Max(0.1f, 100f * r),
+            SamplingStepSize: 0.01f);
+    }
+
+    /// <summary>
+    /// Shapes are tessellated on worker threads when a picture has at least this many stroked shapes; the caller
+    /// still waits for the whole import, and each shape's points do not depend on which thread made them.
+    /// </summary>
+    public const int ParallelFromShapes = 64;
+
+    /// <summary>Turn off to tessellate on the calling thread only (benchmarks compare both).</summary>
+    public static bool AllowParallelTessellation { get; set; } = true;
+
+    /// <summary>The walk. Problems met on the way (for reports) go to <paramref name="problems"/> when given.</summary>
+    public static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems)
+        => BuildColorGroups(sceneInfo, problems, AllowParallelTessellation);
+
+    internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel)
+    {
+        var options = ComputeTessellationOptions(sceneInfo, TargetResolution, Multiplier);
+
+        // The walk fixes the order: identified nodes, their direct children, the children's shapes.
+        // Shapes without a stroke are skipped here and create nothing.
+        var work = new List<(SvgSceneNode Node, SvgSceneNode Child, SvgShape Shape, SvgStroke Stroke)>();
+        foreach (var node in sceneInfo.NodeIDs)
+            foreach (var child in node.Children)
+                foreach (var shape in child.Shapes)
+                    if (shape.Stroke is { } stroke)
+                        work.Add((node, child, shape, stroke));
+
+        var paths = new List<Vec3>[work.Count];
+        if (parallel && work.Count >= ParallelFromShapes && Environment.ProcessorCount > 1)
+        {
+            Parallel.For(0, work.Count, () => new Tessellation(), (i, _, t) => { paths[i] = t.Path(work[i].Shape, options); return t; }, _ => { });
+        }
+        else
+        {
+            var t = new Tessellation();
+            for (int i = 0; i < work.Count; i++) paths[i] = t.Path(work[i].Shape, options);
+        }
+
+        var map = new ColorGroupsMap();
+        for (int i = 0; i < work.Count; i++)
+        {
+            var (node, child, shape, stroke) = work[i];
+            if (paths[i].Count == 0)
+            {
+                // A strip with no point cannot be placed or painted: leave it (and its colour) out.
+                problems?.Add($"empty strip: stroked {Describe(child, shape)} under {Describe(node)} has no drawable contour; skipped");
+                continue;
+            }
+            var strip = new YaBezier(stroke.Color.ToColor32(), paths[i]);
+            map.GetOrAdd(strip.color).Add(strip);
+        }
+        return map;
+    }
+
+    /// <summary>Per-thread buffers for turning one shape into its strip's world points.</summary>
+    private sealed class Tessellation
+    {
+        private readonly List<Vec2> vertices = new();
+        private readonly PointDeduplicator dedup = new();
+
+        /// <summary>All contours of a shape go into one path, one after the other.</summary>
+        public List<Vec3> Path(SvgShape shape, TessellationOptions options)
+        {
+            var path = new List<Vec3>();
+            foreach (var contour in shape.Contours)
+            {
+                // The outline's second vertex of each pair repeats the first, which leaves the de-duplicated list as
+                // it is, so each pair goes in once (a NaN point never equals itself: it still goes in twice).
+                vertices.Clear();
+                StrokeTessellator.TessellateCentreLine(contour, options, vertices);
+                dedup.Clear();
+                foreach (var v in vertices)
+                {
+                    dedup.Add(v);
+                    if (float.IsNaN(v.X) || float.IsNaN(v.Y)) dedup.Add(v);
+                }
+                dedup.AppendSampled(path);
+            }
+            return path;
+        }
+    }
+
+    /// <summary>Keeps positions 0, every multiple of ten and the last, mapped to world units.</summary>
+    internal static void AppendSampled(List<Vec2> points, List<Vec3> path)
+    {
+        int n = points.Count;
+        for (int k = 0; k < n; k++)
+        {
+            if (k != 0 && k % SampleEvery != 0 && k != n - 1) continue;
+            path.Add(ToWorld(points[k]));
+        }
+    }
+
+    /// <summary>The 500-unit canvas centred on the origin, y up, 0.01 world units per SVG unit.</summary>
+    public static Vec3 ToWorld(Vec2 svg)
+    {
+        float x = (svg.X - 250f) * 0.01f;
+        float y = ((500f - svg.Y) - 250f) * 0.01f;
+        return new Vec3(x, y, 0f);
+    }
+
+    private static string Describe(SvgSceneNode node, SvgShape shape)
+        => node.Id != null ? $"<{shape.Kind} id=\"{node.Id}\">" : $"<{shape.Kind}>";
+
+    private static string Describe(SvgSceneNode node) => node.Id != null ? $"id \"{node.Id}\"" : node.Name;
+}

@@ -1,0 +1,98 @@
+using Glintwork.App;
+using Glintwork.Scenes;
+using Glintwork.CameraControl;
+using Glintwork.Painting;
+using Glintwork.Strips;
+
+namespace Glintwork.Tests.CameraControl;
+
+/// <summary>Presses on the open painting screen, as the main scene builds it.</summary>
+public class PaintingScreenPressTests
+{
+    // Two colours side by side in the middle of the picture; the second colour has two strips.
+    const string Svg = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="500" height="500"><g id="art">
+          <path d="M180 250 L220 250" stroke="#e06070"/>
+          <path d="M270 230 L310 230" stroke="#60a0e0"/>
+          <path d="M270 280 L310 280" stroke="#60a0e0"/>
+        </g></svg>
+        """;
+
+    sealed class Screen : IDisposable
+    {
+        public readonly Glintwork.Platform.Engine E = Glintwork.Platform.Engine.CreateHeadless();
+        public readonly ScriptedInput Input;
+        public readonly PictureScene Picture;
+        public readonly Gaming G;
+        public readonly MorvelOrbit Orbit;
+
+        public Screen()
+        {
+            E.Player.RethrowCallbackErrors = true;
+            E.Services.Set(new ScreenInfo(540, 960));
+            Input = ScriptedInput.Attach(E);
+            Picture = PictureScene.Build(E);
+            new SceneObject("SvgImport").AddComponent<SvgImport>();
+            var ctx = new MainSceneContext { Engine = E, Picture = Picture };
+            PaintingSceneParts.Build(ctx);
+            CameraSceneParts.Build(ctx);
+            G = Gaming.Instance!;
+            Orbit = MorvelOrbit.Instance!;
+            Step(2);
+            G.curItemData = new ItemData { picName = "pair" };
+            G.Show(Svg, "pair");
+            // The opening move and the markers' fade-in are over; the first colour is selected.
+            E.Player.Run(3f, 1f / 60f);
+        }
+
+        public GrayLineStore[] Strips => G.Strips();
+
+        public Vec2 At(GrayLineStore s, Vec2 offset = default)
+        {
+            var p = Picture.Camera.WorldToScreenPoint(s.paintPoint!.Transform.Position);
+            return new Vec2(p.X, p.Y) + offset;
+        }
+
+        public void Tap(Vec2 px) { Input.MouseDown(px); Step(); Input.MouseUp(); Step(); }
+        public void Step(int n = 1) { for (int i = 0; i < n; i++) E.Player.Step(1f / 60f); }
+        public void Dispose() => E.Dispose();
+    }
+
+    [Fact]
+    public void APressOnAMarkerOfTheSelectedColourPaintsItAndTheScreenRecordsIt()
+    {
+        using var s = new Screen();
+        Assert.Equal(s.Orbit.paintZoomAmount, s.Picture.Camera.Transform.LocalPosition.Z, 3);
+        var red = s.Strips[0];
+        Assert.False(red.paintPoint!.isGray);
+        s.Tap(s.At(red, new Vec2(3, -2)));
+        Assert.True(red.isFinish);
+        s.E.Player.Run(2f, 1f / 60f);
+        Assert.Equal([red.allIndex], s.G.bezierSequenceArr);
+    }
+
+    [Fact]
+    public void APressOnAMarkerOfAnotherColourPaintsNothing()
+    {
+        using var s = new Screen();
+        var blue = s.Strips[1];
+        Assert.True(blue.paintPoint!.isGray);
+        s.Tap(s.At(blue));
+        Assert.False(blue.isFinish);
+        s.E.Player.Run(2f, 1f / 60f);
+        Assert.Empty(s.G.bezierSequenceArr);
+    }
+
+    [Fact]
+    public void LeavingThePictureClosesTheGateAndResetsTheCamera()
+    {
+        using var s = new Screen();
+        s.G.OnClickBackButton();
+        Assert.False(s.Orbit.userCanGestures);
+        Assert.True(s.Orbit.IsGeneralView);
+        s.E.Player.Run(0.3f, 1f / 60f);
+        var red = s.Strips[0];
+        s.Tap(s.At(red));
+        Assert.False(red.isFinish);
+    }
+}

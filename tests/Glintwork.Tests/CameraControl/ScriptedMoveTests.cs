@@ -1,0 +1,228 @@
+using Glintwork.CameraControl;
+namespace Glintwork.Tests.CameraControl;
+
+/// <summary>The painting screen's camera moves (opening, general view, find tool, reset) and the gesture gate.</summary>
+public class ScriptedMoveTests
+{
+    [Fact]
+    public void TheOpeningMoveZoomsFromTheWholePictureToThePaintingDepthAndCentres()
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        Assert.True(o.IsGeneralView);
+        Assert.Equal(o.minZoomAmount, f.Camera.Transform.LocalPosition.Z, 4);
+        o.modelOffsetY = 0.3f;
+        o.moveAmount = new Vec2(1, 1);
+        f.Cam.moveAmount = new Vec2(1, 1);
+
+        o.MovingLittleBig(2.5f);
+        Assert.Equal(o.paintZoomAmount, o.zoomAmount);
+        Assert.Equal(new Vec2(0, 0.3f), o.moveAmount);
+        f.Run(1.25f);
+        // Halfway through, an ease-out has covered three quarters of the way.
+        float half = o.minZoomAmount + (o.paintZoomAmount - o.minZoomAmount) * 0.75f;
+        Assert.Equal(half, f.Cam.targetZ, 1);
+        f.Run(1.3f);
+        Assert.Equal(o.paintZoomAmount, f.Camera.Transform.LocalPosition.Z, 4);
+        Assert.Equal(new Vec3(0, 0.3f, 0), f.Picture.Rig.Transform.Position);
+        Assert.False(o.IsGeneralView);
+    }
+
+    [Fact]
+    public void AScriptedZoomSoonerThanItsOwnDurationAfterTheLastIsDroppedButItsPanRuns()
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        int raised = 0;
+        o.OnMoveScaleEvent += () => raised++;
+        o.AutoScaleGesture(o.paintZoomAmount, 0.6f);
+        Assert.Equal(1, raised);
+        f.Run(0.3f);
+        o.moveAmount = new Vec2(2, 2);
+        f.Cam.moveAmount = new Vec2(2, 2);
+
+        o.MoveGeneralView(); // not in the general view: asks for the whole picture, 0.3 s too soon
+        Assert.Equal(o.paintZoomAmount, o.zoomAmount);
+        Assert.Equal(1, raised);
+        f.Run(0.7f);
+        Assert.Equal(Vec2.Zero, f.Cam.moveAmount);
+        Assert.Equal(o.paintZoomAmount, f.Cam.targetZ, 4);
+    }
+
+    [Fact]
+    public void AGeneralViewOneSecondIntoTheOpeningMoveRunsAlongsideIt()
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        o.MovingLittleBig(2.5f);
+        f.Run(1f);
+        int raised = 0;
+        o.OnMoveScaleEvent += () => raised++;
+        o.MoveGeneralView();
+        Assert.Equal(1, raised);
+        Assert.Equal(o.minZoomAmount, o.zoomAmount);
+        // Both animations write the depth; the longer one ends last and has the final word.
+        f.Run(0.7f);
+        Assert.NotEqual(o.minZoomAmount, f.Cam.targetZ);
+        f.Run(1f);
+        Assert.Equal(o.paintZoomAmount, f.Cam.targetZ, 4);
+    }
+
+    [Fact]
+    public void TheGeneralViewToggleSwitchesBetweenTheWholePictureAndThePaintingDepth()
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        o.MoveGeneralView(); // in the general view: zoom in
+        Assert.Equal(o.paintZoomAmount, o.zoomAmount);
+        f.Run(0.7f);
+        o.ScaleFromGeneralView(); // not in the general view: nothing
+        Assert.Equal(o.paintZoomAmount, o.zoomAmount);
+        o.MoveGeneralView();
+        Assert.True(o.IsGeneralView);
+        f.Run(0.7f);
+        Assert.Equal(o.minZoomAmount, f.Camera.Transform.LocalPosition.Z, 4);
+        o.ScaleFromGeneralView();
+        Assert.Equal(o.paintZoomAmount, o.zoomAmount);
+    }
+
+    [Fact]
+    public void TheFindToolMovePansToTheStripClampedAndEndsAfterItsAnimation()
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        var r = o.StartRoutine(o.FindToolMoveToPos(new Vec2(1.5f, -9f)));
+        Assert.Equal(new Vec2(1.5f, -o.moveEdge.Y), o.moveAmount);
+        f.Run(0.5f);
+        Assert.False(r.IsDone);
+        f.Run(0.15f);
+        Assert.True(r.IsDone);
+        Assert.Equal(new Vec3(1.5f, -o.moveEdge.Y, 0), f.Picture.Rig.Transform.Position);
+        Assert.Equal(o.paintZoomAmount, f.Camera.Transform.LocalPosition.Z, 4);
+    }
+
+    [Fact]
+    public void AResetBringsPanAndZoomBackAndIgnoresGesturesMeanwhile()
+    {
+        using var f = new CameraFixture();
+        f.Load([new Vec2(0f, 0f)]);
+        var o = f.Orbit;
+        o.MovingLittleBig(0.1f);
+        f.Run(0.2f);
+        f.Press(CameraFixture.Centre);
+        f.Input.MouseMove(CameraFixture.Centre + new Vec2(-60, 0)); f.Step();
+        f.Release();
+        var panned = o.moveAmount;
+        Assert.True(panned.X > 0);
+        Assert.True(f.Strips[0].isFinish);
+        f.Load([new Vec2(0f, 0f)]);
+
+        o.Reset(12, 0.8f);
+        Assert.Equal(Vec2.Zero, o.moveAmount);
+        Assert.Equal(o.minZoomAmount, o.zoomAmount);
+        // Presses, drags and pinches during the reset do nothing.
+        f.Press(f.Screen(Vec2.Zero));
+        f.Input.MouseMove(f.Screen(Vec2.Zero) + new Vec2(80, 80)); f.Step();
+        f.Release();
+        f.Input.Wheel(3); f.Step();
+        Assert.False(f.Strips[0].isFinish);
+        Assert.Equal(Vec2.Zero, o.moveAmount);
+        Assert.Equal(o.minZoomAmount, o.zoomAmount);
+
+        f.Run(0.8f);
+        Assert.Null(o.resetRoutine);
+        Assert.Equal(o.minZoomAmount, f.Camera.Transform.LocalPosition.Z, 4);
+        Assert.Equal(Vec3.Zero, f.Picture.Rig.Transform.Position);
+        f.Press(f.Screen(Vec2.Zero));
+        Assert.True(f.Strips[0].isFinish);
+    }
+
+    [Fact]
+    public void AResetStopsTheCameraAnimationsStillRunning()
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        o.MovingLittleBig(2.5f);
+        f.Run(0.5f);
+        o.Reset(MorvelOrbit.GestureState.Move, 0.8f); // pan only; the stopped zoom is not restarted
+        float z = f.Cam.targetZ;
+        f.Run(1f);
+        Assert.Equal(z, f.Cam.targetZ);
+        Assert.Equal(o.paintZoomAmount, o.zoomAmount);
+    }
+
+    [Fact]
+    public void WithTheGateClosedEvenTheEndOfAPressIsIgnored()
+    {
+        using var f = new CameraFixture();
+        f.Load([new Vec2(0f, 0f)]);
+        var o = f.Orbit;
+        f.Press(f.Screen(Vec2.Zero));
+        f.Input.MouseMove(f.Screen(Vec2.Zero) + new Vec2(10, 0)); f.Step();
+        Assert.NotNull(o.paintingGrayLineStore);
+        o.userCanGestures = false;
+        f.Release();
+        Assert.NotNull(o.paintingGrayLineStore);
+        Assert.NotNull(o.lastPos);
+
+        f.Load([new Vec2(0f, 0f)]);
+        f.Tap(f.Screen(Vec2.Zero));
+        f.Input.Wheel(2); f.Step();
+        Assert.False(f.Strips[0].isFinish);
+        Assert.Equal(o.minZoomAmount, o.zoomAmount);
+
+        o.userCanGestures = true;
+        f.Tap(f.Screen(Vec2.Zero));
+        Assert.True(f.Strips[0].isFinish);
+        Assert.Null(o.paintingGrayLineStore);
+        Assert.Null(o.lastPos);
+    }
+
+    [Theory]
+    [InlineData(MorvelOrbit.State.GamingUI, false, 0.8f)]
+    [InlineData(MorvelOrbit.State.TexSelectUI, false, 0.9f)]
+    [InlineData(MorvelOrbit.State.ModelSelectUI, false, 1f)]
+    [InlineData(MorvelOrbit.State.GamingUI, true, 1f)]
+    public void SetStateSetsTheDepthAtOnce(MorvelOrbit.State s, bool inMenu, float ofMin)
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        o.SetState(s, inMenu);
+        float expected = Math.Clamp(o.minZoomAmount * ofMin, o.minZoomAmount, o.maxZoomAmount);
+        Assert.Equal(expected, o.zoomAmount, 4);
+        Assert.Equal(expected, f.Cam.targetZ, 4);
+        Assert.Equal(s, o.state);
+    }
+
+    [Fact]
+    public void PropertiesClampAndTheArZoomKeepsItsRange()
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        o.ZoomAmount = 100;
+        Assert.Equal(o.maxZoomAmount, o.ZoomAmount);
+        o.ZoomAmount = -100;
+        Assert.Equal(o.minZoomAmount, o.ZoomAmount);
+        o.MoveAmount = new Vec2(-100, 100);
+        Assert.Equal(new Vec2(-o.moveEdge.X, o.moveEdge.Y), o.MoveAmount);
+        Assert.Equal(MorvelOrbit.defaultARZoomAmount, o.ARZoomAmount);
+        o.ARZoomAmount = 0.01f;
+        Assert.Equal(0.065f, o.ARZoomAmount);
+        o.ARZoomAmount = 9f;
+        Assert.Equal(5f, o.ARZoomAmount);
+    }
+
+    [Fact]
+    public void TheGesturesAreRegisteredOnceAndRemovedWithTheController()
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        var d = GestureDispatcher.Of(f.E);
+        Assert.Equal([o.panMoveGesture, o.longPressGesture, o.scaleGesture], d.Recognizers);
+        Assert.Equal(0f, o.longPressGesture.MinimumDurationSeconds);
+        Assert.Equal(2, o.panMoveGesture.MinimumNumberOfTouchesToTrack);
+        EngineObject.Destroy(o.SceneObject);
+        f.Step();
+        Assert.Empty(d.Recognizers);
+    }
+}

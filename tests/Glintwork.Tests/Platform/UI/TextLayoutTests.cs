@@ -1,0 +1,67 @@
+namespace Glintwork.Tests.Platform.UI;
+
+public class TextLayoutTests
+{
+    /// <summary>Every character 10 units wide at size 10 (wide characters 20), lines 12 apart.</summary>
+    sealed class Fixed : IFontMetrics
+    {
+        public float Advance(int cp, float size, FontWeight w) => (TextLayout.IsWide(cp) ? 2 : 1) * size;
+        public float LineHeight(float size) => size * 1.2f;
+    }
+
+    static readonly Fixed M = new();
+
+    [Theory]
+    [InlineData("hello world", 100, new[] { "hello", "world" })]
+    [InlineData("hello world", 105, new[] { "hello", "world" })]
+    [InlineData("hello world", 110, new[] { "hello world" })]               // exactly fits
+        [InlineData("a b c d", 30, new[] { "a b", "c d" })]
+    [InlineData("abcdefghij", 40, new[] { "abcd", "efgh", "ij" })]          // a word wider than the line breaks inside
+    [InlineData("one\ntwo three", 200, new[] { "one", "two three" })]        // explicit line breaks
+    [InlineData("line\n\nafter", 200, new[] { "line", "", "after" })]        // empty lines kept
+    [InlineData("你好世界。再见", 80, new[] { "你好世界。", "再见" })]           // CJK breaks between characters; closing mark stays
+    public void WrapsAtWordsWideCharactersAndLineBreaks(string text, float width, string[] expected)
+    {
+        var lines = TextLayout.Layout(text, 10, M, width, wrap: true);
+        Assert.Equal(expected, lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void WithoutWrappingOnlyLineBreaksSplit()
+    {
+        var lines = TextLayout.Layout("a long line\nnext", 10, M, 20, wrap: false);
+        Assert.Equal(["a long line", "next"], lines.Select(l => l.Text));
+        Assert.Equal(110, lines[0].Width);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, 100)]
+    [InlineData(TextAnchor.MiddleCenter, 50, 100 - (100 - 24) / 2f)]
+    [InlineData(TextAnchor.LowerRight, 100, 24)]
+    public void AlignmentPlacesLinesInTheRect(TextAnchor align, float firstX, float top)
+    {
+        using var f = new UiFixture();
+        f.Engine.Services.Set<IFontMetrics>(M);
+        var o = Ui.Object("T", f.Canvas.Transform);
+        ((RectTransform)o.Transform).Set(Vec2.Zero, Vec2.Zero, Vec2.Zero, Vec2.Zero, new Vec2(200, 100));
+        var t = o.AddComponent<Text>();
+        t.FontSize = 10; t.Alignment = align; t.Content = "0123456789\nab";
+        var placed = t.GetPlacedLines(out _, out float lh);
+        Assert.Equal(12, lh, 3);
+        Assert.Equal(firstX, placed[0].TopLeft.X, 3);
+        Assert.Equal(top, placed[0].TopLeft.Y, 3);
+        Assert.Equal(top - 12, placed[1].TopLeft.Y, 3);
+    }
+
+    [Fact]
+    public void BestFitShrinksUntilTheTextFits()
+    {
+        using var f = new UiFixture();
+        f.Engine.Services.Set<IFontMetrics>(M);
+        var o = Ui.Object("T", f.Canvas.Transform);
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(100, 30);
+        var t = o.AddComponent<Text>();
+        t.Content = "abcdefghijklmnopqrst"; t.FontSize = 40; t.BestFit = true; t.BestFitMinSize = 2; t.Wrap = false;
+        Assert.Equal(5, t.ResolvedFontSize); // 20 characters in 100 units
+    }
+}
