@@ -12,12 +12,11 @@ public class DailyReleaseTests
         using var w = new CatalogueWorld(new DateTime(2027, 3, 1, 10, 0, 0), TimeSpan.FromHours(2));
         var l = w.Run();
 
-        string utcText = new DateTime(2027, 3, 1, 8, 0, 0).ToString("G", CultureInfo.GetCultureInfo("en-US"));
-        Assert.Equal(utcText, l.Prefs["FirstLaunchDate"]);
+        Assert.Equal("2027-03-01T08:00:00Z", l.Prefs["FirstLaunchDate"]);
         Assert.Equal("GroupA", l.Prefs["GroupName"]);
         Assert.Equal("1", l.Prefs["TestItemInited"]);
         // The first day only restamps the update date (local time) and adds nothing beyond the group.
-        Assert.Equal(new DateTime(2027, 3, 1, 10, 0, 0).ToString("G", CultureInfo.GetCultureInfo("en-US")), l.Prefs["LastUpdateListDate"]);
+        Assert.Equal("2027-03-01T10:00:00", l.Prefs["LastUpdateListDate"]);
         Assert.False(l.Prefs.ContainsKey("UpdateCount"));
         Assert.Equal(["g1", "g2", "b1", "b2", "b3"], l.Names);
         Assert.Empty(l.NewNames);
@@ -121,7 +120,7 @@ public class DailyReleaseTests
         Assert.Equal(["f1", "r1", "g1", "g2", "b1", "b2", "b3"], l.Names);
         Assert.Equal(["f1", "r1"], l.NewNames);
         Assert.Equal("1", l.Prefs["UpdateCount"]);
-        Assert.StartsWith("2/28/2027", l.Prefs["FirstLaunchDate"]);
+        Assert.Equal("2027-02-28T19:00:00Z", l.Prefs["FirstLaunchDate"]);
     }
 
     [Fact]
@@ -246,8 +245,48 @@ public class DailyReleaseTests
             Assert.Equal(["g1", "g2", "b1", "b2", "b3"], again.Names);
             var d2 = w.RunOn(14);
             Assert.Equal(["f1", "r1"], d2.NewNames);
-            Assert.StartsWith("14.03.2027", d2.Prefs["LastUpdateListDate"]);
+            Assert.Equal("2027-03-14T10:00:00", d2.Prefs["LastUpdateListDate"]);
         }
+    }
+
+    [Theory]
+    [InlineData("de-DE", "")]          // "" is the invariant culture, what LANG=C gives
+    [InlineData("de-DE", "en-US")]
+    [InlineData("en-US", "de-DE")]
+    [InlineData("ja-JP", "")]
+    [InlineData("ja-JP", "fr-FR")]
+    public void AReleaseDateWrittenUnderOneCultureKeepsTheDailyReleaseGoingUnderAnother(string writer, string reader)
+    {
+        using var w = new CatalogueWorld(new DateTime(2027, 3, 11, 9, 0, 0));
+        using (new CultureScope(writer)) { w.RunOn(11); Assert.Equal(["f1", "r1"], w.RunOn(12).NewNames); }
+        using (new CultureScope(reader))
+        {
+            // In the culture's own form "12.03.2027" would read back as 3 December under the invariant culture:
+            // a date in the future, and no release for months.
+            var next = w.RunOn(13);
+            Assert.Equal(["r2", "f2"], next.NewNames);
+            Assert.Equal("2027-03-13T10:00:00", next.Prefs["LastUpdateListDate"]);
+        }
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("en-US")]
+    [InlineData("ja-JP")]
+    public void DatesStoredInAnOlderCultureFormAreStillRead(string culture)
+    {
+        var when = new DateTime(2026, 12, 3, 14, 55, 51);
+        using (new CultureScope(culture))
+        {
+            Assert.True(DateText.TryParse(when.ToString("G", CultureInfo.CurrentCulture), out var back));
+            Assert.Equal(when, back);
+            // The culture-free forms read the same under every culture.
+            Assert.True(DateText.TryParse("2026-12-03T14:55:51Z", out var utc));
+            Assert.Equal(when, utc);
+            Assert.True(DateText.TryParse("2026-12-03T14:55:51", out var local));
+            Assert.Equal(when, local);
+        }
+        Assert.False(DateText.TryParse("yesterday", out _));
     }
 
     [Theory]
