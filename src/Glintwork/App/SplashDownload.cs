@@ -137,9 +137,10 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
         {
             var path = localDatabasePath!;
             // A damaged file is moved aside here, so that the main scene never reads it.
-            if (!File.Exists(path) || !new ItemDatabase().TryLoad(path))
+            var existing = new ItemDatabase();
+            if (!File.Exists(path) || !existing.TryLoad(path))
             {
-                lastItems.buildinItems = LoadResourceItems();
+                lastItems.buildinItems = RebuildCatalogue(existing.SetAsidePath);
                 SaveLocal();
             }
         }

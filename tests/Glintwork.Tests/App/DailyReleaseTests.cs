@@ -176,16 +176,39 @@ public class DailyReleaseTests
     }
 
     [Fact]
-    public void ALaterDayWithADeletedCatalogueFileRecreatesItFromTheBuiltInCatalogue()
+    public void ALaterDayWithADeletedCatalogueFileRebuildsItWithTheGroupAndTheReleasedPictures()
     {
         using var _ = new CultureScope("en-US");
         using var w = new CatalogueWorld(new DateTime(2027, 3, 1, 9, 0, 0));
         w.RunOn(1);
         w.RunOn(2);
+        var before = w.RunOn(8).Names;
+        Assert.Equal(9, before.Length); // two releases of two, the group and the built-in pictures
         File.Delete(w.DbPath);
-        var l = w.RunOn(2, 21); // already released today: the local path runs
-        Assert.Equal(["b1", "b2", "b3"], l.Names);
+        var l = w.RunOn(8, 21); // already released today: the local path runs
+        Assert.Equal(before.Order(), l.Names.Order());
+        Assert.Equal(["g1", "g2", "b1", "b2", "b3"], l.Names[^5..]);
         Assert.True(File.Exists(w.DbPath));
+        // The next day's release carries on from there, without listing anything twice.
+        var next = w.RunOn(9);
+        Assert.Equal(["f3", "r3"], next.NewNames);
+        Assert.Equal(next.Names.Length, next.Names.Distinct().Count());
+    }
+
+    [Fact]
+    public void TheRecordsThatStillReadInADamagedCatalogueFileAreKeptInTheirOrder()
+    {
+        using var _ = new CultureScope("en-US");
+        using var w = new CatalogueWorld(new DateTime(2027, 3, 1, 9, 0, 0));
+        w.RunOn(1);
+        Assert.Equal(["s3"], w.RunOn(3).NewNames); // a special: the counter alone cannot bring it back
+        string good = CatalogueWorld.Item("s3", 0, 1, "03/03/2027"), bad = "{\"picName\":\"x\",\"index\":\"not a number\"}";
+        string inner = "{\"Items\":[" + good + "," + bad + "]}";
+        File.WriteAllText(w.DbPath, "{\"BuildIn\":" + System.Text.Json.JsonSerializer.Serialize(inner) + "}");
+        var l = w.RunOn(3, 20);
+        // The counter's one release is replayed as a day of the pool as well: a picture too many, none lost.
+        Assert.Equal(["s3", "f1", "r1", "g1", "g2", "b1", "b2", "b3"], l.Names);
+        Assert.Contains(l.Log, x => x.Contains("moved to .db.corrupt-"));
     }
 
     [Theory]
@@ -195,13 +218,14 @@ public class DailyReleaseTests
     [InlineData("{\"Other\":\"{}\"}")]
     [InlineData("{\"BuildIn\":\"{\\\"Items\\\":7}\"}")]
     [InlineData("{\"BuildIn\":\"{\\\"Items\\\":[{\\\"index\\\":\\\"x\\\"}]}\"}")]
-    public void ADamagedCatalogueFileIsMovedAsideAndTheBuiltInCatalogueUsed(string damaged)
+    public void ADamagedCatalogueFileIsMovedAsideAndTheCatalogueRebuilt(string damaged)
     {
         using var _ = new CultureScope("en-US");
         using var w = new CatalogueWorld(new DateTime(2027, 3, 1, 9, 0, 0));
         w.RunOn(1);
         w.RunOn(2);
-        foreach (var (day, expected) in new[] { (2, new[] { "b1", "b2", "b3" }), (3, new[] { "s3", "b1", "b2", "b3" }) })
+        string[] rebuilt = ["f1", "r1", "g1", "g2", "b1", "b2", "b3"];
+        foreach (var (day, expected) in new[] { (2, rebuilt), (3, new[] { "s3" }.Concat(rebuilt).ToArray()) })
         {
             File.WriteAllText(w.DbPath, damaged);
             var l = w.RunOn(day, 22); // day 2: local path; day 3: the release path
