@@ -162,7 +162,7 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
     public void LoadGameScence()
     {
         SceneRequested = true;
-        var scenes = (Engine ?? Platform.Engine.Current).Scenes;
+        var scenes = Engine.Scenes;
         if (!scenes.Has(MainSceneBuildIndex)) { Log.Error($"No scene with build index {MainSceneBuildIndex} to load."); return; }
         scenes.Load(MainSceneBuildIndex);
     }

@@ -31,7 +31,7 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
 
     protected override void LateUpdate()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         if (DevOptions.For(engine).Shortcuts && Input.GetKeyDown(Key.D))
         {
             PlayerPrefs.DeleteAll();

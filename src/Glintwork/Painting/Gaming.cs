@@ -66,10 +66,10 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
     {
         base.Awake();
         StripHost.Current = this;
-        Engine!.Player.Quitting += RecordWinOnQuit;
+        Engine.Player.Quitting += RecordWinOnQuit;
     }
 
-    protected override void OnDestroy() => Engine?.Player.Quitting -= RecordWinOnQuit;
+    protected override void OnDestroy() => Engine.Player.Quitting -= RecordWinOnQuit;
 
     /// <summary>
     /// A won picture is recorded as complete and added to the works when the player continues from the
