@@ -1,5 +1,6 @@
 using System.Collections;
 using Glintwork.Strips;
+using Glintwork.Painting;
 
 namespace Glintwork.App;
 

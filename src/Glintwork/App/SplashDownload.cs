@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glintwork.Services;
 using Glintwork.Strips;
+using Glintwork.Painting;
 
 namespace Glintwork.App;
 

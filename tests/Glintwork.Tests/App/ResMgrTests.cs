@@ -1,6 +1,7 @@
 using System.Text;
 using Glintwork.App;
 using Glintwork.Tests.Support;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.App;
 
