@@ -1,3 +1,4 @@
+using Glintwork.Painting;
 namespace Glintwork.App;
 
 /// <summary>

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glintwork.Services;
 using Glintwork.Strips;
+using Glintwork.Painting;
 
 namespace Glintwork.App;
 
@@ -163,7 +164,7 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
     public void LoadGameScence()
     {
         SceneRequested = true;
-        var scenes = (Engine ?? Platform.Engine.Current).Scenes;
+        var scenes = Engine.Scenes;
         if (!scenes.Has(MainSceneBuildIndex)) { Log.Error($"No scene with build index {MainSceneBuildIndex} to load."); return; }
         scenes.Load(MainSceneBuildIndex);
     }
