@@ -1,5 +1,6 @@
 using System.Reflection;
 using Glintwork.App;
+using Glintwork.Painting;
 using Glintwork.Scenes;
 
 namespace Glintwork.Tests.App;

@@ -1,4 +1,4 @@
-namespace Glintwork.App;
+namespace Glintwork.Painting;
 
 /// <summary>
 /// Every preference key the game stores, in one place. A picture's name is a key itself (its progress) and
