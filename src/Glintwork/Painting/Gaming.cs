@@ -7,6 +7,7 @@ using Glintwork.Audio;
 using Glintwork.CameraControl;
 using Glintwork.Services;
 using Glintwork.Strips;
+using Glintwork.UI;
 using Glintwork.UI.Prompt;
 
 namespace Glintwork.Painting;

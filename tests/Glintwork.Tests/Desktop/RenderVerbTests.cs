@@ -1,4 +1,5 @@
 using Glintwork.Scenes;
+using Glintwork.Strips;
 namespace Glintwork.Tests.Desktop;
 
 public class RenderVerbTests

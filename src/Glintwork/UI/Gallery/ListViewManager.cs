@@ -1,4 +1,5 @@
-namespace Glintwork.App;
+using Glintwork.App;
+namespace Glintwork.UI.Gallery;
 
 /// <summary>
 /// Drives the catalogue's recycling list view from the list source: row 0 is the banner, row r ≥ 1 shows

@@ -1,6 +1,8 @@
 using Glintwork.App;
+using Glintwork.Tests.App;
+using Glintwork.UI.Gallery;
 
-namespace Glintwork.Tests.App;
+namespace Glintwork.Tests.UI.Gallery;
 
 public class WorkTilesTests
 {
