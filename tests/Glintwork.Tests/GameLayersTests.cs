@@ -22,24 +22,6 @@ public class GameLayersTests
         new("scenes", "Glintwork.Scenes", "Glintwork.Demo"),
     ];
 
-    /// <summary>
-    /// Back-arrows known and being removed: the painting screen still opens the menu, writes list rows and
-    /// works records, and reaches the share screen and the prompt itself, until its work moves behind a
-    /// navigation service. Each pair is one type naming another; a new back-arrow is never added here.
-    /// </summary>
-    static readonly HashSet<(string From, string To)> KnownBackArrows =
-    [
-        ("Glintwork.Painting.Gaming", "Glintwork.App.ItemData"),
-        ("Glintwork.Painting.Gaming", "Glintwork.App.PicNames"),
-        ("Glintwork.Painting.Gaming", "Glintwork.UI.UIController"),
-        ("Glintwork.Painting.Gaming", "Glintwork.UI.Gallery.MenuUI"),
-        ("Glintwork.Painting.Gaming", "Glintwork.UI.Gallery.GalleryCanvas"),
-        ("Glintwork.Painting.Gaming", "Glintwork.UI.Gallery.ListViewManager"),
-        ("Glintwork.Painting.Gaming", "Glintwork.UI.Gallery.WorksUI"),
-        ("Glintwork.Painting.Gaming", "Glintwork.UI.Prompt.PromptUI"),
-        ("Glintwork.Painting.Gaming", "Glintwork.Share.ShareCanvas"),
-    ];
-
     static readonly Lazy<List<TypeReference>> gameReferences =
         new(() => TypeReferenceScanner.Scan(typeof(Glintwork.Painting.Gaming).Assembly.Location));
 
@@ -54,7 +36,7 @@ public class GameLayersTests
     [Fact]
     public void No_type_names_a_type_of_a_higher_layer()
     {
-        var offences = BackArrows(gameReferences.Value, GameLayers, KnownBackArrows);
+        var offences = BackArrows(gameReferences.Value, GameLayers);
         Assert.True(offences.Count == 0,
             $"{offences.Count} back-arrow(s) from a lower layer to a higher one:\n  " + string.Join("\n  ", offences));
     }
@@ -62,7 +44,7 @@ public class GameLayersTests
     [Fact]
     public void No_two_namespaces_use_each_other()
     {
-        var loops = Loops(gameReferences.Value, KnownBackArrows);
+        var loops = Loops(gameReferences.Value);
         Assert.True(loops.Count == 0, "Namespaces that use each other:\n  " + string.Join("\n  ", loops));
     }
 
@@ -75,15 +57,6 @@ public class GameLayersTests
             .Where(ns => LayerOf(ns, GameLayers) == null)
             .Distinct().Order().ToList();
         Assert.True(homeless.Count == 0, "Namespaces in no layer (add them to the table): " + string.Join(", ", homeless));
-    }
-
-    /// <summary>The known back-arrows are only for as long as they exist: a removed one must leave the list.</summary>
-    [Fact]
-    public void Every_known_back_arrow_still_exists()
-    {
-        var present = gameReferences.Value.Select(r => (r.From, r.To)).ToHashSet();
-        var gone = KnownBackArrows.Where(p => !present.Contains(p)).Select(p => $"{p.From} -> {p.To}").ToList();
-        Assert.True(gone.Count == 0, "No longer used, remove from the known back-arrows:\n  " + string.Join("\n  ", gone));
     }
 
     [Fact]
@@ -107,28 +80,16 @@ public class GameLayersTests
     public void A_planted_back_arrow_is_reported_with_its_pair(string lowType)
     {
         string from = FixtureLow + "." + lowType;
-        var offences = BackArrows(fixtureReferences.Value, FixtureLayers, []);
+        var offences = BackArrows(fixtureReferences.Value, FixtureLayers);
         Assert.Contains(offences, o => o.StartsWith(from + " (low) -> " + FixtureHigh + ".", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Uses_within_a_layer_or_downward_are_not_reported()
     {
-        var offences = BackArrows(fixtureReferences.Value, FixtureLayers, []);
+        var offences = BackArrows(fixtureReferences.Value, FixtureLayers);
         Assert.DoesNotContain(offences, o => o.StartsWith(FixtureLow + ".Innocent", StringComparison.Ordinal));
         Assert.DoesNotContain(offences, o => o.StartsWith(FixtureHigh, StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void A_known_back_arrow_is_not_reported_but_another_from_the_same_type_is()
-    {
-        var refs = new List<TypeReference>
-        {
-            new("A.X", "B.Y", "field A.X.y"),
-            new("A.X", "B.Z", "body of method A.X.Run"),
-        };
-        var offences = BackArrows(refs, [new("a", "A"), new("b", "B")], [("A.X", "B.Y")]);
-        Assert.Equal(["A.X (a) -> B.Z (b): body of method A.X.Run"], offences);
     }
 
     public static TheoryData<string[], string[]> LoopCases() => new()
@@ -147,7 +108,7 @@ public class GameLayersTests
     public void Namespaces_that_use_each_other_are_reported_as_one_loop(string[] uses, string[] expected)
     {
         var refs = uses.Select(u => u.Split('>')).Select(p => new TypeReference(p[0], p[1], "test")).ToList();
-        var loops = Loops(refs, []);
+        var loops = Loops(refs);
         Assert.Equal(expected, loops.Select(l => l[..l.IndexOf(':')]).ToArray());
     }
 
@@ -176,11 +137,11 @@ public class GameLayersTests
     }
 
     /// <summary>Each pair of types where the first is of a lower layer than the second, with one place it happens.</summary>
-    static List<string> BackArrows(IEnumerable<TypeReference> refs, Layer[] layers, HashSet<(string, string)> known)
+    static List<string> BackArrows(IEnumerable<TypeReference> refs, Layer[] layers)
     {
         return refs
             .Select(r => (r, from: LayerOf(NamespaceOf(r.From), layers), to: LayerOf(NamespaceOf(r.To), layers)))
-            .Where(x => x.from is int f && x.to is int t && f < t && !known.Contains((x.r.From, x.r.To)))
+            .Where(x => x.from is int f && x.to is int t && f < t)
             .GroupBy(x => (x.r.From, x.r.To))
             .OrderBy(g => g.Key.From, StringComparer.Ordinal).ThenBy(g => g.Key.To, StringComparer.Ordinal)
             .Select(g =>
@@ -195,9 +156,9 @@ public class GameLayersTests
     /// Groups of namespaces that reach each other through uses (strongly connected, found with Tarjan's
     /// algorithm), each as "A, B: A.X -> B.Y; B.Z -> A.W" with the uses that close the loop.
     /// </summary>
-    static List<string> Loops(IEnumerable<TypeReference> refs, HashSet<(string, string)> known)
+    static List<string> Loops(IEnumerable<TypeReference> refs)
     {
-        var uses = refs.Where(r => !known.Contains((r.From, r.To)))
+        var uses = refs
             .Select(r => (from: NamespaceOf(r.From), to: NamespaceOf(r.To), r))
             .Where(x => x.from != x.to && IsOurs(x.from) && IsOurs(x.to))
             .ToList();

@@ -137,7 +137,7 @@ public sealed class SplashScreen : Behaviour
     {
         float t = Elapsed;
         Animate(t);
-        var scenes = (Engine ?? Platform.Engine.Current).Scenes;
+        var scenes = Engine.Scenes;
         if (!fading && t >= MinimumSeconds && scenes.ActiveBuildIndex == dismissOnScene)
         {
             fading = true;

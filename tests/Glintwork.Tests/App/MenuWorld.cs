@@ -6,6 +6,7 @@ using Glintwork.UI;
 using Glintwork.UI.Gallery;
 using Glintwork.Services;
 using Glintwork.Core;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.App;
 

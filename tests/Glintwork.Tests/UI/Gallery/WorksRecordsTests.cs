@@ -1,6 +1,7 @@
 using Glintwork.App;
 using Glintwork.Tests.App;
 using Glintwork.UI.Gallery;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.UI.Gallery;
 
