@@ -56,7 +56,7 @@ public static class Program
             MakeProcessDefault = true,
         });
         Glintwork.App.ContentSettings.Install(engine, cl.ContentServer);
-        Glintwork.App.DevOptions.Install(engine, cl.Dev, cl.Get("menu-show"), cl.Has("target-fps"));
+        Glintwork.Core.DevOptions.Install(engine, cl.Dev, cl.Get("menu-show"), cl.Has("target-fps"));
         return engine;
     }
 
