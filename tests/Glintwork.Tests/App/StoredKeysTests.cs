@@ -2,6 +2,10 @@ using System.Reflection;
 using Glintwork.App;
 using Glintwork.Painting;
 using Glintwork.Scenes;
+using Glintwork.Demo;
+using Glintwork.Tests.Demo;
+using Glintwork.Core;
+using Glintwork.UI.Gallery;
 
 namespace Glintwork.Tests.App;
 
