@@ -17,7 +17,7 @@ public static class CatalogueSvgWriter
     public const float Canvas = 500f;
     public const string GroupId = "picture";
 
-    public static string Write(IEnumerable<AuthoredStrip> strips, string? title = null, float strokeWidth = 4f)
+    public static string Write(IEnumerable<AuthoredStrip> strips, string? title = null, float strokeWidth = 4f, int decimals = 2)
     {
         var sb = new StringBuilder();
         sb.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n");
@@ -28,7 +28,7 @@ public static class CatalogueSvgWriter
         foreach (var s in strips)
         {
             sb.Append("    <path d=\"");
-            AppendPathData(sb, s.Contour);
+            AppendPathData(sb, s.Contour, decimals);
             sb.Append("\" stroke=\"#").Append(s.Colour.R.ToString("x2", CultureInfo.InvariantCulture))
               .Append(s.Colour.G.ToString("x2", CultureInfo.InvariantCulture))
               .Append(s.Colour.B.ToString("x2", CultureInfo.InvariantCulture)).Append("\"/>\n");
@@ -37,19 +37,20 @@ public static class CatalogueSvgWriter
         return sb.ToString();
     }
 
-    internal static void AppendPathData(StringBuilder sb, SvgContour c)
+    internal static void AppendPathData(StringBuilder sb, SvgContour c, int decimals)
     {
-        sb.Append('M').Append(N(c.Start.X)).Append(' ').Append(N(c.Start.Y));
+        sb.Append('M').Append(N(c.Start.X, decimals)).Append(' ').Append(N(c.Start.Y, decimals));
         foreach (var seg in c.Curves)
         {
-            if (seg.IsLine) sb.Append(" L").Append(N(seg.P3.X)).Append(' ').Append(N(seg.P3.Y));
+            if (seg.IsLine) sb.Append(" L").Append(N(seg.P3.X, decimals)).Append(' ').Append(N(seg.P3.Y, decimals));
             else
-                sb.Append(" C").Append(N(seg.P1.X)).Append(' ').Append(N(seg.P1.Y)).Append(' ')
-                  .Append(N(seg.P2.X)).Append(' ').Append(N(seg.P2.Y)).Append(' ')
-                  .Append(N(seg.P3.X)).Append(' ').Append(N(seg.P3.Y));
+                sb.Append(" C").Append(N(seg.P1.X, decimals)).Append(' ').Append(N(seg.P1.Y, decimals)).Append(' ')
+                  .Append(N(seg.P2.X, decimals)).Append(' ').Append(N(seg.P2.Y, decimals)).Append(' ')
+                  .Append(N(seg.P3.X, decimals)).Append(' ').Append(N(seg.P3.Y, decimals));
         }
         if (c.Closed) sb.Append(" Z");
     }
 
-    private static string N(float v) => MathF.Round(v, 2).ToString("0.##", CultureInfo.InvariantCulture);
+    private static string N(float v, int decimals = 2)
+        => MathF.Round(v, decimals).ToString(decimals == 1 ? "0.#" : "0.##", CultureInfo.InvariantCulture);
 }
