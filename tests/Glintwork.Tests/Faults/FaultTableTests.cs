@@ -192,6 +192,7 @@ public class FaultTableTests
                 using var e = w.Open();
                 e.Services.Set(new ContentSettings(new Uri(server.BaseUrl)));
                 var res = new SceneObject("ResMgr").AddComponent<ResMgr>();
+                res.thumbnailTimeout = 120;
                 var loading = new Texture2D(1, 1) { Name = "loading" };
                 RawImage View() { var v = new SceneObject("tile").AddComponent<RawImage>(); v.Texture = loading; return v; }
                 var silent = new[] { View(), View() };
@@ -199,9 +200,9 @@ public class FaultTableTests
                 res.ReceiveGetTextureCommand("silent0", silent[0]);
                 res.ReceiveGetTextureCommand("silent1", silent[1]);
                 for (int i = 0; i < views.Count; i++) res.ReceiveGetTextureCommand("good" + i, views[i]);
-                var clock = Stopwatch.StartNew();
-                Assert.True(e.Player.StepUntil(() => views.All(v => v.Texture != loading), 2000, 0.016f, sleepMs: 2));
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(ResMgr.ThumbnailTimeoutSeconds / 2), $"took {clock.Elapsed}");
+                // Waiting behind the silent ones would take their whole time-out, far past this wait.
+                Assert.True(e.Player.StepUntil(() => views.All(v => v.Texture != loading), 2000, 0.016f, sleepMs: 10),
+                    "the answered thumbnails waited for the silent ones");
                 Assert.All(silent, v => Assert.Same(loading, v.Texture));
                 for (int i = 0; i < views.Count; i++) Assert.Equal(40 + i, views[i].Texture!.GetPixel32(0, 0).R);
             }),
