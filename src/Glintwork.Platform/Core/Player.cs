@@ -37,8 +37,7 @@ public sealed class Player
 
     public void Step(float dt)
     {
-        var prev = Engine.HasCurrent ? Engine.Current : null;
-        engine.MakeCurrent();
+        var ambient = engine.Enter();
         var time = engine.Time;
         float scaled = MathF.Max(0, dt) * time.TimeScale;
         time.DeltaTime = scaled;
@@ -81,7 +80,7 @@ public sealed class Player
         objs.FlushDestroys();
         engine.Scenes.RunPendingLoad();
         FrameEnded?.Invoke();
-        if (prev != null && prev != engine) prev.MakeCurrent();
+        ambient.Dispose();
     }
 
     /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of engine time pass.</summary>
