@@ -79,6 +79,7 @@ public sealed class Player
         engine.Routines.RunEndOfFramePhase(time);
         objs.FlushDestroys();
         engine.Scenes.RunPendingLoad();
+        engine.Prefs.RetryIfDue();
         FrameEnded?.Invoke();
         ambient.Dispose();
     }
