@@ -1,8 +1,8 @@
-using Glintwork.App;
+using Glintwork.UI.Gallery;
 using Glintwork.Services;
 using Glintwork.Strips;
 
-namespace Glintwork.Tests.App;
+namespace Glintwork.Tests.UI;
 
 /// <summary>The game's other single-instance slots: once their occupant is destroyed they answer null,
 /// so that <c>slot?.Call()</c> never reaches a destroyed object.</summary>
