@@ -3,6 +3,7 @@ using Glintwork.App;
 using Glintwork.Scenes;
 using Glintwork.CameraControl;
 using Glintwork.Painting;
+using Glintwork.Tests.Desktop.Services;
 
 namespace Glintwork.Tests.App;
 
@@ -92,6 +93,7 @@ public sealed class DemoDriverTests : IDisposable
     {
         var e = Engine.CreateHeadless(contentRoot: content.Root);
         e.Services.Set(new ScreenInfo(540, 960));
+        DesktopServicesKit.Install(e);
         before?.Invoke(e);
         var driver = DemoDriver.Attach(e, options);
         GameScenes.Start(e);
