@@ -1,5 +1,6 @@
 using Glintwork.Localisation;
 using Glintwork.Scenes;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Effects;
 

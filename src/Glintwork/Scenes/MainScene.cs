@@ -1,4 +1,5 @@
 using Glintwork.App;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 
@@ -32,6 +33,7 @@ public static class MainScene
 
     public static void Build(Engine engine)
     {
+        UiTheme.Install(engine);
         // The list source reads the local catalogue file at creation, before the catalogue list starts.
         new SceneObject("MyDataSourceManager").AddComponent<MyDataSourceManager>();
         var ctx = new MainSceneContext { Engine = engine, Picture = PictureScene.Build(engine) };

@@ -5,6 +5,7 @@ using Glintwork.Painting;
 using Glintwork.Share;
 using Glintwork.UI.Prompt;
 using Glintwork.UI.Settings;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 

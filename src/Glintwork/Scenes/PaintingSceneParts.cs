@@ -2,6 +2,7 @@ using System.Collections;
 using Glintwork.App;
 using Glintwork.Effects;
 using Glintwork.Painting;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 

@@ -1,5 +1,6 @@
 using Glintwork.Desktop.Demo;
 using Glintwork.Tests.Desktop;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Tests.Platform.UI;
 
