@@ -70,7 +70,7 @@ public class DesktopHost
     protected virtual bool WantsAudio => SceneName == null && !Options.Has("no-audio");
 
     protected Engine Engine => engine ?? throw new InvalidOperationException("The host has no engine before Run creates it.");
-    protected ScreenInfo Screen => screen ?? throw new InvalidOperationException("The host has no screen before InstallBackEnds.");
+    protected ScreenInfo Screen => screen ?? throw new InvalidOperationException("The host has no screen before its window is open.");
     /// <summary>The window's renderer, once <see cref="InstallBackEnds"/> has made it (null in hosts without a window).</summary>
     protected RaylibRenderer? Renderer { get; private set; }
     /// <summary>Frames run and the wall time they took, once <see cref="RunLoop"/> has returned.</summary>
@@ -127,6 +127,11 @@ public class DesktopHost
         int exit;
         try
         {
+            if (TargetFps is int fps) e.Time.TargetFrameRate = fps;
+            ApplyTargetFps(appliedFps = e.Time.TargetFrameRate);
+            var size = WindowSize;
+            screen = new ScreenInfo(size.W, size.H);
+            e.Services.Set(screen);
             InstallBackEnds();
             InstallDesktopServices();
             InstallInput();
@@ -207,15 +212,9 @@ public class DesktopHost
         return true;
     }
 
-    /// <summary>Screen, renderer, video encoder and sound output.</summary>
+    /// <summary>Renderer, video encoder and sound output (the screen's size is registered already).</summary>
     protected virtual void InstallBackEnds()
     {
-        if (TargetFps is int fps) Engine.Time.TargetFrameRate = fps;
-        appliedFps = Engine.Time.TargetFrameRate;
-        ApplyTargetFps(appliedFps);
-        var size = WindowSize;
-        screen = new ScreenInfo(size.W, size.H);
-        Engine.Services.Set(screen);
         Engine.Services.Set<IVideoEncoderFactory>(new FfmpegEncoderFactory(Engine.Log));
         Renderer = new RaylibRenderer(Engine);
         Engine.Player.Renderer = Renderer;
