@@ -1,5 +1,6 @@
 using Glintwork.App;
 using Glintwork.Desktop.Input;
+using Glintwork.Painting;
 
 namespace Glintwork.Desktop;
 

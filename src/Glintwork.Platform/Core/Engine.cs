@@ -10,11 +10,17 @@ public sealed class Engine : IDisposable
     static readonly AsyncLocal<Engine?> current = new();
     static Engine? processDefault;
 
-    /// <summary>The engine of the current async flow, else the process default.</summary>
+    /// <summary>The engine of the current async flow, else the process default. Only the ambient entry
+    /// points read it (static facades, singleton slots, object creation); everything else asks its own
+    /// object for <see cref="EngineObject.Engine"/>.</summary>
     public static Engine Current
-        => current.Value ?? processDefault ?? throw new InvalidOperationException("No engine is running.");
+        => CurrentOrNull ?? throw new InvalidOperationException(
+            "No engine is running on this flow: start one (the host, or Engine.CreateHeadless in a test) first.");
 
-    public static bool HasCurrent => current.Value != null || processDefault != null;
+    public static bool HasCurrent => CurrentOrNull != null;
+
+    /// <summary>The ambient engine, or null when there is none.</summary>
+    internal static Engine? CurrentOrNull => current.Value ?? processDefault;
 
     public Player Player { get; }
     public TimeState Time { get; } = new();

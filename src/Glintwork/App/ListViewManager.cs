@@ -1,3 +1,4 @@
+using Glintwork.Painting;
 namespace Glintwork.App;
 
 /// <summary>
@@ -25,10 +26,25 @@ public sealed class ListViewManager : Behaviour
     /// <summary>Number of catalogue records, read once when the list starts.</summary>
     public int mListItemTotalCount;
 
+    PaintingEvents? paintingEvents;
+
     protected override void Awake()
     {
         var current = instance;
         if (current == null || current.IsDestroyed) instance = this;
+        paintingEvents = PaintingEvents.Of(Engine!);
+        paintingEvents.CompletionStored += OnCompletionStored;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (paintingEvents != null) paintingEvents.CompletionStored -= OnCompletionStored;
+    }
+
+    /// <summary>A picture's completion changed: the tiles on screen show it again (the catalogue's list only).</summary>
+    void OnCompletionStored(ItemData item, float completion)
+    {
+        if (ReferenceEquals(instance, this)) RefreshItems();
     }
 
     protected override void Start()

@@ -32,7 +32,7 @@ public sealed class UIController : YaSingleMono<UIController>
 
     protected override void LateUpdate()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         if (DevOptions.For(engine).Shortcuts && Input.GetKeyDown(Key.K)) PlayerPrefs.DeleteAll();
     }
 

@@ -136,7 +136,7 @@ public sealed class SplashScreen : Behaviour
     {
         float t = Elapsed;
         Animate(t);
-        var scenes = (Engine ?? Platform.Engine.Current).Scenes;
+        var scenes = Engine.Scenes;
         if (!fading && t >= MinimumSeconds && scenes.ActiveBuildIndex == MainScene.BuildIndex)
         {
             fading = true;

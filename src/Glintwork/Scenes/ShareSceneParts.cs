@@ -104,7 +104,7 @@ internal sealed class DevScreenHook : Behaviour
         if (SvgImport.Instance == null) new SceneObject("SvgImport").AddComponent<SvgImport>();
         int strips = SvgImport.Instance!.GetPaperQuilling(svg).AllStrips().Count();
         PlayerPrefs.SetString(picName, string.Join(",", Enumerable.Range(0, strips)));
-        gaming.curItemData = new Glintwork.App.ItemData { picName = picName };
+        gaming.curItemData = new ItemData { picName = picName };
         Glintwork.App.MenuUI.Instance?.Hide();
         gaming.Show(svg, picName);
     }

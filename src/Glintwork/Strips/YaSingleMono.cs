@@ -13,7 +13,7 @@ public abstract class YaSingleMono<T> : Behaviour where T : YaSingleMono<T>
     /// <summary>The creation handler: registers this component as <typeparamref name="T"/>'s instance.</summary>
     protected override void Awake()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         engine.Singletons[typeof(T)] = (T)this;
     }
 }

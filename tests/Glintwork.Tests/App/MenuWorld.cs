@@ -4,6 +4,7 @@ using Glintwork.Scenes;
 using Glintwork.Tests.Services;
 using Glintwork.UI.Gallery;
 using Glintwork.Services;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.App;
 

@@ -1,5 +1,6 @@
 using Glintwork.App;
 using Glintwork.UI.Gallery;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.App;
 

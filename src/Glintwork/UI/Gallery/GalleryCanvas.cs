@@ -58,7 +58,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     protected override void Start()
     {
-        if (!DevOptions.For(Engine ?? Platform.Engine.Current).KeepFrameRate) Time.TargetFrameRate = 60;
+        if (!DevOptions.For(Engine).KeepFrameRate) Time.TargetFrameRate = 60;
         OnClickGallery();
     }
 
@@ -336,7 +336,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     public void OnClickGoToComment()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         UrlLauncher.Open(engine, GallerySettings.For(engine).StorePage);
         comment_Ani?.SetTrigger("Hide");
         StartRoutine(TimedHide(comment_Ani, "RewardPopUpHide", commentPopUp));

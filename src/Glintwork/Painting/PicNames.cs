@@ -1,4 +1,4 @@
-namespace Glintwork.App;
+namespace Glintwork.Painting;
 
 /// <summary>
 /// A picture name goes into file names (caches, captures) and URLs. Names that could leave their folder or
