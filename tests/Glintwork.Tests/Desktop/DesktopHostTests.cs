@@ -1,5 +1,6 @@
 using Glintwork.Desktop;
 using Glintwork.Desktop.Services;
+using Glintwork.Tests.Support;
 
 namespace Glintwork.Tests.Desktop;
 
@@ -73,7 +74,7 @@ public class DesktopHostTests
         var host = Host(_ => { }, "--screenshot", dir["shots/last.png"], "--frames", "5");
         Assert.Equal(0, host.Run());
         Assert.Equal(4, host.CaptureRequestedAt);
-        var png = Texture2D.FromPng(File.ReadAllBytes(dir["shots/last.png"]));
+        var png = PngImage.Read(dir["shots/last.png"]);
         Assert.Equal((2, 1), (png.Width, png.Height));
         Assert.Equal(new Color32(4, 0, 0, 255), png.GetPixel32(0, 0));
     }
