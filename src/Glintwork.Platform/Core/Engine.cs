@@ -53,6 +53,7 @@ public sealed class Engine : IDisposable
         ownsFolders = options.OwnsFolders;
         Log = new EngineLog(options.LogFile ?? Path.Combine(Folders.DataPath, "glintwork.log"), options.Verbose,
             options.KeepLogLines);
+        if (Folders.CacheFallbackReason is { } why) Log.Warn("Cache: " + why + ".");
         Clock = options.Clock ?? new SystemClock();
         Random = options.Random ?? new SeededRandom();
         Prefs = new PrefStore(Path.Combine(Folders.DataPath, "prefs.json"), Log, Clock);
@@ -85,12 +86,14 @@ public sealed class Engine : IDisposable
     /// <summary>Makes this engine the current one for the calling flow.</summary>
     public void MakeCurrent() => current.Value = this;
 
-    /// <summary>Quitting: save what the preference store has not saved yet.</summary>
+    /// <summary>Quitting: save what the preference store has not saved yet. Never throws: a full disk at
+    /// exit must not turn a clean close into a crash.</summary>
     public void Quit()
     {
         try { Player.RaiseQuitting(); }
         catch (Exception e) { Log.Error("A quit handler failed: " + e); }
-        Prefs.SaveIfDirty();
+        try { Prefs.SaveBeforeQuit(); }
+        catch (Exception e) { Log.Error("Saving on quit failed: " + e.Message); }
         Log.Flush();
     }
 

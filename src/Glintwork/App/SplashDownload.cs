@@ -223,7 +223,7 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
         { why = $"\"templateType\" {values[1]} is not an integer"; return false; }
         if (!int.TryParse(values[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index))
         { why = $"\"index\" {values[2]} is not an integer"; return false; }
-        if (!PicNames.IsSafe(values[0])) { why = $"picture name \"{values[0]}\" cannot be used as a file name"; return false; }
+        if (PicNames.Problem(values[0]) is { } bad) { why = $"picture name \"{values[0]}\" is refused: {bad}"; return false; }
         item = new ItemData { picName = values[0], templateType = type, index = index, thumbnailpath = values[3], activeTime = values[4] };
         why = "";
         return true;

@@ -120,7 +120,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     // Touching the picture wants smooth frames; a rate the host fixed (--target-fps) stays.
     void AskForFullFrameRate()
     {
-        if (!Glintwork.App.DevOptions.For(Engine).KeepFrameRate) Engine.Time.TargetFrameRate = 60;
+        if (!DevOptions.For(Engine).KeepFrameRate) Engine.Time.TargetFrameRate = 60;
     }
 
     // ---- recognizer callbacks ----

@@ -1,5 +1,6 @@
 using Glintwork.Tests.Support;
 using Glintwork.Scenes;
+using Glintwork.Strips;
 namespace Glintwork.Tests.Desktop;
 
 public class RenderVerbTests

@@ -1,5 +1,6 @@
 using Glintwork.Scenes;
 using Glintwork.Effects;
+using Glintwork.Strips;
 using Glintwork.UI.Theme;
 
 namespace Glintwork.Tests.Effects;

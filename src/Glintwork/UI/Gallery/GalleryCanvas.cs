@@ -228,7 +228,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
             FadeOutTranslation(() => ShowPrompt("ID_LOADING_FAIL"));
             return;
         }
-        UIController.Instance?.menuUI?.Hide();
+        MenuUI.Instance?.Hide();
         OpenPainting(record, text);
         DeactivatePopups();
     }
@@ -286,7 +286,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         }
         if (WorksUI.Instance is { } worksUI && CheckColoringHasItem(worksUI.coloringItems))
             RemoveColoringData(worksUI.coloringItems, record);
-        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        var gaming = Gaming.Instance;
         gaming?.RefreshItem(record, 0);
     }
 
@@ -306,12 +306,12 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
             FadeOutTranslation(() => ShowPrompt("ID_LOADING_FAIL"));
             return;
         }
-        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        var gaming = Gaming.Instance;
         if (gaming != null) gaming.curItemData = record;
         FadeInTranslation(() =>
         {
             OpenPainting(record, text);
-            UIController.Instance?.menuUI?.Hide();
+            MenuUI.Instance?.Hide();
             DeactivatePopups();
         });
     }
@@ -428,7 +428,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     void OpenPainting(ItemData record, string text)
     {
-        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        var gaming = Gaming.Instance;
         if (gaming == null) { Log.Error("No painting screen to open " + record.picName); return; }
         gaming.curItemData = record;
         gaming.Show(text, record.picName ?? "");
@@ -449,7 +449,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     static void ShowPrompt(string key)
     {
-        var prompt = UIController.Instance?.promptUI ?? PromptUI.Instance;
+        var prompt = PromptUI.Instance;
         prompt?.ShowPrompt(GPLocalizeMgr.Get(key));
     }
 

@@ -1,4 +1,4 @@
-namespace Glintwork.Strips;
+namespace Glintwork.Core;
 
 /// <summary>
 /// A component that registers itself as the single instance of its concrete class when created.

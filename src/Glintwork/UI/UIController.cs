@@ -1,9 +1,11 @@
+using Glintwork.App;
 using Glintwork.Painting;
 using Glintwork.Share;
 using Glintwork.Strips;
+using Glintwork.UI.Gallery;
 using Glintwork.UI.Prompt;
 using Glintwork.UI.Settings;
-namespace Glintwork.App;
+namespace Glintwork.UI;
 
 /// <summary>
 /// Holds the main scene's screens, puts them into their start state, and is where other components reach
