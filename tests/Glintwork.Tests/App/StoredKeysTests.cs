@@ -5,6 +5,7 @@ using Glintwork.Painting;
 using Glintwork.Scenes;
 using Glintwork.Tests.Demo;
 using Glintwork.Tests.Desktop.Services;
+using Glintwork.Core;
 using Glintwork.UI.Gallery;
 
 namespace Glintwork.Tests.App;
