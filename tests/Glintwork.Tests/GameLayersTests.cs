@@ -17,7 +17,7 @@ public class GameLayersTests
     [
         // The palette and the icons name only the platform; effects and the painting screen draw with them.
         new("core", "Glintwork.Core", "Glintwork.UI.Theme"),
-        new("foundation", "Glintwork.Strips", "Glintwork.Audio", "Glintwork.Localisation", "Glintwork.Effects", "Glintwork.Services"),
+        new("foundation", "Glintwork.Strips", "Glintwork.Authoring", "Glintwork.Audio", "Glintwork.Localisation", "Glintwork.Effects", "Glintwork.Services"),
         new("picture", "Glintwork.CameraControl", "Glintwork.Painting"),
         new("app and screens", "Glintwork.App", "Glintwork.Share", "Glintwork.UI"),
         new("scenes", "Glintwork.Scenes", "Glintwork.Demo"),
