@@ -91,8 +91,8 @@ static class SceneBench
             w.Open("grid" + side, svg);
             double open = sw.Elapsed.TotalSeconds;
             opens[strips] = open;
-            // Past the markers' fade-in, then idle.
-            w.Frames(90);
+            // Past the markers' fade-in (0.8 s + 1.5 s), then idle.
+            w.Frames(200);
             double frameMs = double.NaN; long bytes = -1; int gen2 = 0;
             if (strips <= 20000)
             {
