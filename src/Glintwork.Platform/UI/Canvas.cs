@@ -58,7 +58,7 @@ public sealed class Canvas : Behaviour
     protected override void Awake()
     {
         _ = RectTransform;
-        Refresh(ScreenInfo.Of(Engine!));
+        Refresh(ScreenInfo.Of(Engine));
     }
 
     /// <summary>Scale factor for a window of w x h pixels.</summary>
@@ -96,12 +96,12 @@ public sealed class Canvas : Behaviour
     internal override void Attach(SceneObject o)
     {
         base.Attach(o);
-        o.Owner.Objects.Canvases.Add(this);
+        Engine.Objects.Canvases.Add(this);
     }
 
     protected override void OnComponentDestroyed()
     {
-        Engine?.Objects.Canvases.Remove(this);
+        Engine.Objects.Canvases.Remove(this);
         base.OnComponentDestroyed();
     }
 

@@ -1,4 +1,4 @@
-namespace Glintwork.App;
+namespace Glintwork.Painting;
 
 /// <summary>Kind of a catalogue picture. Only <see cref="Reward"/> behaves differently (a rewarded ad unlocks it).</summary>
 public enum TemplateType

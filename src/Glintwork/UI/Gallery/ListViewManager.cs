@@ -1,4 +1,6 @@
-namespace Glintwork.App;
+using Glintwork.App;
+using Glintwork.Painting;
+namespace Glintwork.UI.Gallery;
 
 /// <summary>
 /// Drives the catalogue's recycling list view from the list source: row 0 is the banner, row r ≥ 1 shows
@@ -25,10 +27,25 @@ public sealed class ListViewManager : Behaviour
     /// <summary>Number of catalogue records, read once when the list starts.</summary>
     public int mListItemTotalCount;
 
+    PaintingEvents? paintingEvents;
+
     protected override void Awake()
     {
         var current = instance;
         if (current == null || current.IsDestroyed) instance = this;
+        paintingEvents = PaintingEvents.Of(Engine!);
+        paintingEvents.CompletionStored += OnCompletionStored;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (paintingEvents != null) paintingEvents.CompletionStored -= OnCompletionStored;
+    }
+
+    /// <summary>A picture's completion changed: the tiles on screen show it again (the catalogue's list only).</summary>
+    void OnCompletionStored(ItemData item, float completion)
+    {
+        if (ReferenceEquals(instance, this)) RefreshItems();
     }
 
     protected override void Start()

@@ -1,9 +1,11 @@
+using Glintwork.App;
 using System.Text;
 using System.Text.Json;
-using Glintwork.UI.Gallery;
 using Glintwork.Strips;
+using Glintwork.UI.Settings;
+using Glintwork.Painting;
 
-namespace Glintwork.App;
+namespace Glintwork.UI.Gallery;
 
 /// <summary>
 /// The player's works (pictures begun), oldest first, stored as JSON under "HasColoringTemplates";
@@ -27,11 +29,48 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
     /// <summary>The rows of the last layout, newest first.</summary>
     public IReadOnlyList<WorkListItem> Rows => rows;
 
+    PaintingEvents? paintingEvents;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        paintingEvents = PaintingEvents.Of(Engine!);
+        paintingEvents.WorkPainted += OnWorkPainted;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (paintingEvents != null) paintingEvents.WorkPainted -= OnWorkPainted;
+    }
+
     protected override void Start() => LoadColoringTemplate();
+
+    /// <summary>
+    /// A picture was painted on (left with some progress, or completed): it joins the works once, and the
+    /// page is laid out again so that its tile shows the new progress.
+    /// </summary>
+    void OnWorkPainted(ItemData item)
+    {
+        // The registered works list is the one that keeps the record.
+        if (!ReferenceEquals(Instance, this)) return;
+        if (!HasWork(item.picName))
+        {
+            coloringItems.Add(item);
+            SaveColoringTemplate(coloringItems);
+        }
+        SetWorksCanvas(coloringItems, true);
+    }
+
+    /// <summary>Whether a work of the picture <paramref name="picName"/> is in the list (names compared ordinally).</summary>
+    public bool HasWork(string? picName)
+    {
+        foreach (var i in coloringItems) if (i != null && string.Equals(i.picName, picName, StringComparison.Ordinal)) return true;
+        return false;
+    }
 
     protected override void LateUpdate()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         if (DevOptions.For(engine).Shortcuts && Input.GetKeyDown(Key.D))
         {
             PlayerPrefs.DeleteAll();
@@ -193,5 +232,5 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
     }
 
     /// <summary>The settings button: shows the settings screen.</summary>
-    public void OnClickSetting() => UIController.Instance?.settingUI?.Show();
+    public void OnClickSetting() => SettingUI.Instance?.Show();
 }
