@@ -28,6 +28,8 @@ var pictures = Directory.Exists(svgDir)
     : new List<(string, string)>();
 var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 
+// `--trace` runs only the photo tracer's figures.
+if (args.Contains("--trace")) { TraceBench.Run(quick); return; }
 if (sceneOnly)
 {
     SceneBench.Run(quick, report);
@@ -173,6 +175,7 @@ if (!paintOnly && !importOnly)
 {
     SoundBench.Run(quick);
     ShadowBlurBench.Run(quick);
+    TraceBench.Run(quick);
     SceneBench.Run(quick, report);
 }
 if (reportOnly) report.Print(Console.Out);

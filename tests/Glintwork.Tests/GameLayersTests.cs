@@ -16,7 +16,7 @@ public class GameLayersTests
     public static readonly Layer[] GameLayers =
     [
         new("core", "Glintwork.Core"),
-        new("foundation", "Glintwork.Strips", "Glintwork.Audio", "Glintwork.Localisation", "Glintwork.Effects", "Glintwork.Services"),
+        new("foundation", "Glintwork.Strips", "Glintwork.Authoring", "Glintwork.Audio", "Glintwork.Localisation", "Glintwork.Effects", "Glintwork.Services"),
         new("picture", "Glintwork.CameraControl", "Glintwork.Painting"),
         new("app and screens", "Glintwork.App", "Glintwork.Share", "Glintwork.UI"),
         new("scenes", "Glintwork.Scenes", "Glintwork.Demo"),
