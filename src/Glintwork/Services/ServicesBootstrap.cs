@@ -27,53 +27,45 @@ public static class ServicesBootstrap
     public static ServicesObjects Install(Engine engine, GameSoundSet? sounds = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var prev = Engine.HasCurrent ? Engine.Current : null;
-        engine.MakeCurrent();
-        try
+        using var ambient = engine.Enter();
+        if (engine.Services.Get<ServicesObjects>() is { } done && done.AudioManager) return done;
+
+        AudioSource.BackendFor(engine);
+        if (engine.Services.Get<IUrlOpener>() == null)
+            engine.Services.Set<IUrlOpener>(new DesktopUrlOpener(new SystemProcessRunner(engine.Log)));
+        if (engine.Services.Get<INativeBridge>() == null)
+            engine.Services.Set<INativeBridge>(new DesktopNativeBridge(engine));
+
+        if (sounds == null)
         {
-            if (engine.Services.Get<ServicesObjects>() is { } done && done.AudioManager) return done;
-
-            AudioSource.BackendFor(engine);
-            if (engine.Services.Get<IUrlOpener>() == null)
-                engine.Services.Set<IUrlOpener>(new DesktopUrlOpener(new SystemProcessRunner(engine.Log)));
-            if (engine.Services.Get<INativeBridge>() == null)
-                engine.Services.Set<INativeBridge>(new DesktopNativeBridge(engine));
-
-            if (sounds == null)
-            {
-                sounds = SoundSynth.Shared;
-                engine.Log.Info($"Sounds ready (synthesized in {SoundSynth.SharedMilliseconds} ms)");
-            }
-
-            var audioObject = new SceneObject("AudioManager");
-            var audio = audioObject.AddComponent<AudioManager>();
-            audio.BGClip = sounds.Music;
-            audio.clickSound = sounds.Click;
-            audio.enterSound = sounds.Enter;
-            audio.completeSound = sounds.Complete;
-            audio.musicKeys = sounds.Keys;
-            var soundTest = audioObject.AddComponent<SoundTest>();
-            soundTest.musicArr = sounds.Melodies;
-
-            // Settings must be in place before the ads manager's creation handler initialises the SDK.
-            var adsObject = new SceneObject(NativeNames.AdsObject);
-            adsObject.SetActive(false);
-            var ads = adsObject.AddComponent<AdsManager>();
-            ads.debug = false;
-            ads.useLocal = true;
-            adsObject.SetActive(true);
-
-            var remote = new SceneObject(NativeNames.RemoteConfigObject).AddComponent<RemoteConfig>();
-            var policy = new SceneObject("GPAdsManager").AddComponent<GPAdsManager>();
-            var reporter = new SceneObject("TrackThinkEvent").AddComponent<TrackThinkEvent>();
-
-            var made = new ServicesObjects(audio, soundTest, ads, remote, policy, reporter);
-            engine.Services.Set(made);
-            return made;
+            sounds = SoundSynth.Shared;
+            engine.Log.Info($"Sounds ready (synthesized in {SoundSynth.SharedMilliseconds} ms)");
         }
-        finally
-        {
-            if (prev != null && prev != engine) prev.MakeCurrent();
-        }
+
+        var audioObject = new SceneObject("AudioManager");
+        var audio = audioObject.AddComponent<AudioManager>();
+        audio.BGClip = sounds.Music;
+        audio.clickSound = sounds.Click;
+        audio.enterSound = sounds.Enter;
+        audio.completeSound = sounds.Complete;
+        audio.musicKeys = sounds.Keys;
+        var soundTest = audioObject.AddComponent<SoundTest>();
+        soundTest.musicArr = sounds.Melodies;
+
+        // Settings must be in place before the ads manager's creation handler initialises the SDK.
+        var adsObject = new SceneObject(NativeNames.AdsObject);
+        adsObject.SetActive(false);
+        var ads = adsObject.AddComponent<AdsManager>();
+        ads.debug = false;
+        ads.useLocal = true;
+        adsObject.SetActive(true);
+
+        var remote = new SceneObject(NativeNames.RemoteConfigObject).AddComponent<RemoteConfig>();
+        var policy = new SceneObject("GPAdsManager").AddComponent<GPAdsManager>();
+        var reporter = new SceneObject("TrackThinkEvent").AddComponent<TrackThinkEvent>();
+
+        var made = new ServicesObjects(audio, soundTest, ads, remote, policy, reporter);
+        engine.Services.Set(made);
+        return made;
     }
 }
