@@ -1,4 +1,5 @@
 using Glintwork.App;
+using Glintwork.Demo;
 using Glintwork.Desktop.Input;
 using Glintwork.Painting;
 

@@ -13,7 +13,7 @@ public abstract class Component : EngineObject
 
     public override string Name { get => owner?.Name ?? base.Name; set { if (owner != null) owner.Name = value; else base.Name = value; } }
 
-    internal virtual void Attach(SceneObject o) { owner = o; Engine = o.Owner; }
+    internal virtual void Attach(SceneObject o) => owner = o;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
@@ -37,9 +37,9 @@ public abstract class Component : EngineObject
         if (this is Behaviour b) b.RunDestroyHandler();
         OnComponentDestroyed();
         IsDestroyed = true;
-        Engine?.Tweens.KillAll(this);
+        Engine.Tweens.KillAll(this);
         if (!fromObject) owner?.RemoveComponent(this);
-        else if (this is Behaviour bb) { Engine?.Objects.Behaviours.Remove(bb); Engine?.Objects.PendingStart.Remove(bb); }
+        else if (this is Behaviour bb) { Engine.Objects.Behaviours.Remove(bb); Engine.Objects.PendingStart.Remove(bb); }
     }
 
     /// <summary>Release resources held by the component (GPU meshes, native handles).</summary>
@@ -93,7 +93,7 @@ public abstract class Behaviour : Component
     internal void Deactivate()
     {
         if (live) GoDormant();
-        Engine?.Routines.StopAllOf(this);
+        Engine.Routines.StopAllOf(this);
     }
 
     void GoLive()
@@ -101,7 +101,7 @@ public abstract class Behaviour : Component
         if (live) return;
         live = true;
         Guard("OnEnable", OnEnable);
-        if (!Started && !IsDestroyed && !Engine!.Objects.PendingStart.Contains(this)) Engine.Objects.PendingStart.Add(this);
+        if (!Started && !IsDestroyed && !Engine.Objects.PendingStart.Contains(this)) Engine.Objects.PendingStart.Add(this);
     }
 
     void GoDormant()
@@ -114,8 +114,8 @@ public abstract class Behaviour : Component
     internal void DetachForDestroy(bool wasActive)
     {
         if (live) GoDormant();
-        Engine?.Routines.StopAllOf(this);
-        Engine?.Routines.CancelInvokes(this, null);
+        Engine.Routines.StopAllOf(this);
+        Engine.Routines.CancelInvokes(this, null);
     }
 
     internal void RunDestroyHandler()
@@ -138,8 +138,8 @@ public abstract class Behaviour : Component
         catch (Exception e)
         {
             // One failing component must not stop the frame; the failure is logged for developers.
-            Engine?.Log.Error($"{GetType().Name}.{what} on '{Name}' failed: {e}");
-            if (Engine?.Player.RethrowCallbackErrors == true) throw;
+            Engine.Log.Error($"{GetType().Name}.{what} on '{Name}' failed: {e}");
+            if (Engine.Player.RethrowCallbackErrors) throw;
         }
     }
 
@@ -148,7 +148,7 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return Engine!.Routines.Start(this, routine, RoutineName(routine));
+        return Engine.Routines.Start(this, routine, RoutineName(routine));
     }
 
     /// <summary>Starts a routine from a method of this behaviour by name (optionally with one argument).</summary>
@@ -157,23 +157,23 @@ public abstract class Behaviour : Component
         var m = FindMethod(methodName, arg == null ? 0 : 1)
                 ?? throw new MissingMethodException(GetType().Name, methodName);
         var it = (IEnumerator)m.Invoke(this, arg == null ? null : [arg])!;
-        return Engine!.Routines.Start(this, it, methodName);
+        return Engine.Routines.Start(this, it, methodName);
     }
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) Engine?.Routines.Stop(routine);
+        if (routine != null) Engine.Routines.Stop(routine);
     }
 
-    public void StopRoutine(string name) => Engine?.Routines.StopByName(this, name);
-    public void StopAllRoutines() => Engine?.Routines.StopAllOf(this);
+    public void StopRoutine(string name) => Engine.Routines.StopByName(this, name);
+    public void StopAllRoutines() => Engine.Routines.StopAllOf(this);
 
-    public void Invoke(string methodName, float delay) => Engine!.Routines.AddInvoke(this, methodName, delay, -1);
-    public void InvokeRepeating(string methodName, float delay, float rate) => Engine!.Routines.AddInvoke(this, methodName, delay, rate);
-    public void CancelInvoke() => Engine?.Routines.CancelInvokes(this, null);
-    public void CancelInvoke(string methodName) => Engine?.Routines.CancelInvokes(this, methodName);
-    public bool IsInvoking(string methodName) => Engine?.Routines.IsInvoking(this, methodName) ?? false;
-    public bool IsInvoking() => Engine?.Routines.IsInvoking(this, null) ?? false;
+    public void Invoke(string methodName, float delay) => Engine.Routines.AddInvoke(this, methodName, delay, -1);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Engine.Routines.AddInvoke(this, methodName, delay, rate);
+    public void CancelInvoke() => Engine.Routines.CancelInvokes(this, null);
+    public void CancelInvoke(string methodName) => Engine.Routines.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => Engine.Routines.IsInvoking(this, methodName);
+    public bool IsInvoking() => Engine.Routines.IsInvoking(this, null);
 
     internal MethodInfo? FindMethod(string name, int argCount)
     {

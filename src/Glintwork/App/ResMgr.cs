@@ -42,7 +42,7 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
         }
         base.Awake();
         DontDestroyOnLoad(SceneObject);
-        urlPrefix = ContentSettings.For(Engine ?? Platform.Engine.Current).UrlPrefix;
+        urlPrefix = ContentSettings.For(Engine).UrlPrefix;
     }
 
     // ---- thumbnails ----

@@ -37,7 +37,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
 
         public Parts(Gaming screen)
         {
-            var engine = screen.Engine ?? throw new InvalidOperationException("The painting screen belongs to no engine.");
+            var engine = screen.Engine;
             var navigator = ScreenNavigator.Of(engine);
             Progress = new PictureProgress(engine.Prefs, engine.Log);
             Board = new PictureBoard(screen);
@@ -108,10 +108,10 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         base.Awake();
         _ = P;
         StripHost.Current = this;
-        Engine!.Player.Quitting += RecordWinOnQuit;
+        Engine.Player.Quitting += RecordWinOnQuit;
     }
 
-    protected override void OnDestroy() => Engine?.Player.Quitting -= RecordWinOnQuit;
+    protected override void OnDestroy() => Engine.Player.Quitting -= RecordWinOnQuit;
     protected override void Start() => RefreshFindToolUI();
     protected override void OnEnable() => GPAdsManager.OnWatchRewardedCompleted += OnCompleteReward;
     protected override void OnDisable() => GPAdsManager.OnWatchRewardedCompleted -= OnCompleteReward;
@@ -130,7 +130,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     /// <summary>Every seventh frame: the first unfinished colour is selected when none is, and the prop may come.</summary>
     protected override void Update()
     {
-        if ((Engine?.Time.FrameCount ?? 0) % 7 != 0) return;
+        if (Engine.Time.FrameCount % 7 != 0) return;
         Palette.AutoSelect();
         if (Props.PropIsDue(CurrentColorPointsNumber)) ShowRandomProp();
     }
@@ -163,7 +163,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         catch (SvgImportException e)
         {
             // A drawing we cannot read (an empty text after a failed fetch included): say so and go back.
-            Engine!.Log.Error($"Cannot open picture '{picName}': {e.Message}");
+            Engine.Log.Error($"Cannot open picture '{picName}': {e.Message}");
             Exit.RefuseToOpen();
             return;
         }
@@ -173,7 +173,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         Board.Build(map, bezierSequenceArr, GetIndexOfBezierDic);
         ShowToggleSequinWithBezierDic(map);
         if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit)) orbit.userCanGestures = true;
-        ScreenNavigator.Of(Engine!).CoverOut(() => AudioManager.Instance?.PlayEnterSound());
+        ScreenNavigator.Of(Engine).CoverOut(() => AudioManager.Instance?.PlayEnterSound());
 
         if (!JudgeWin(false))
         {
@@ -201,7 +201,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     /// <summary>Painted fraction: the distinct saved indices that name a strip of the picture, over the strips.</summary>
     public float PaintPercent() => Progress.PaintPercent(Board);
     /// <summary>Writes pending progress to disk.</summary>
-    public void FlushProgress() => Engine!.Prefs.SaveIfDirty();
+    public void FlushProgress() => Engine.Prefs.SaveIfDirty();
 
     public void FinishOneBezier(YaBezier bezier)
     {
@@ -227,7 +227,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     public void FinishGame(bool isStart)
     {
         isWin = true;
-        Engine!.Log.Info("finish game");
+        Engine.Log.Info("finish game");
         Props.Stop();
         Hide();
         AudioManager.Instance?.PlayCompleteSound();

@@ -1,22 +1,26 @@
 namespace Glintwork.Painting;
 
 /// <summary>
-/// A picture name goes into file names (caches, captures) and URLs. Names that could leave their folder or
-/// that some file system refuses are rejected wherever a name becomes a path.
+/// A picture name goes into file names (caches, captures), URLs and preference keys. Names that could leave
+/// their folder, that some file system refuses, or that would overwrite a stored key are rejected wherever a
+/// name comes in.
 /// </summary>
 public static class PicNames
 {
     static readonly char[] Forbidden = ['/', '\\', ':', '*', '?', '"', '<', '>', '|', '\0'];
 
-    public static bool IsSafe(string? name)
+    public static bool IsSafe(string? name) => Problem(name) == null;
+
+    /// <summary>Why <paramref name="name"/> cannot name a picture, or null when it can.</summary>
+    public static string? Problem(string? name)
     {
-        if (string.IsNullOrWhiteSpace(name)) return false;
-        if (name.Contains("..", StringComparison.Ordinal) || name == ".") return false;
-        if (name.IndexOfAny(Forbidden) >= 0) return false;
-        foreach (char c in name) if (char.IsControl(c)) return false;
+        if (string.IsNullOrWhiteSpace(name)) return "the name is empty";
+        if (name.Contains("..", StringComparison.Ordinal) || name == ".") return "it cannot be used as a file name";
+        if (name.IndexOfAny(Forbidden) >= 0) return "it cannot be used as a file name";
+        foreach (char c in name) if (char.IsControl(c)) return "it cannot be used as a file name";
         // Windows drops trailing dots and spaces, which would make two names share one file.
-        if (name[^1] is '.' or ' ') return false;
-        return true;
+        if (name[^1] is '.' or ' ') return "it cannot be used as a file name";
+        return StoredKeys.Clash(name);
     }
 
     /// <summary>The name as one escaped URL path segment.</summary>

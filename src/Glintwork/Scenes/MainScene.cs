@@ -1,3 +1,4 @@
+using Glintwork.Strips;
 using Glintwork.App;
 
 namespace Glintwork.Scenes;

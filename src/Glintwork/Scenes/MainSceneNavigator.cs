@@ -3,6 +3,7 @@ using Glintwork.Painting;
 using Glintwork.Share;
 using Glintwork.UI.Gallery;
 using Glintwork.UI.Prompt;
+using Glintwork.UI;
 
 namespace Glintwork.Scenes;
 

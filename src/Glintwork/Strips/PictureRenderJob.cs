@@ -103,7 +103,7 @@ public sealed class PictureRenderJob : Behaviour
 
     protected override void LateUpdate()
     {
-        if (Done && quitWhenDone) Engine?.Player.RequestQuit();
+        if (Done && quitWhenDone) Engine.Player.RequestQuit();
     }
 
     bool quitWhenDone;

@@ -152,11 +152,11 @@ public class PaintingPartsTests
         Directory.CreateDirectory(Path.Combine(root, "Gary"));
         try
         {
+            using var p = new Parts(contentRoot: root);
             var tex = new Texture2D(4, 4);
             File.WriteAllBytes(Path.Combine(root, "Gary", "good.png"), tex.EncodeToPNG());
             File.WriteAllText(Path.Combine(root, "Gary", "bad.png"), "not an image");
             File.WriteAllBytes(Path.Combine(root, "good2.png"), tex.EncodeToPNG()); // outside the folder
-            using var p = new Parts(contentRoot: root);
             var capture = new ReplayCapture(p.E, p.Screen, p.Progress, p.Board, ScreenNavigator.None);
 
             capture.LoadShadow("good");

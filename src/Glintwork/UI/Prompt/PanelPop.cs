@@ -1,4 +1,4 @@
-namespace Glintwork.UI.Settings;
+namespace Glintwork.UI.Prompt;
 
 /// <summary>The small scale pop of a modal card that goes with its screen's fade.</summary>
 internal static class PanelPop

@@ -1,5 +1,6 @@
+using Glintwork.App;
 using Glintwork.Painting;
-namespace Glintwork.App;
+namespace Glintwork.UI.Gallery;
 
 /// <summary>
 /// Drives the catalogue's recycling list view from the list source: row 0 is the banner, row r ≥ 1 shows

@@ -1,6 +1,6 @@
-using Glintwork.Strips;
+using Glintwork.Core;
 
-namespace Glintwork.Tests.Platform.Runtime;
+namespace Glintwork.Tests.Core;
 
 public class SingletonTests
 {

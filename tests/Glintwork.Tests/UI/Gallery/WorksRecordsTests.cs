@@ -1,8 +1,9 @@
 using Glintwork.App;
+using Glintwork.Tests.App;
 using Glintwork.UI.Gallery;
 using Glintwork.Painting;
 
-namespace Glintwork.Tests.App;
+namespace Glintwork.Tests.UI.Gallery;
 
 public class WorksRecordsTests
 {

@@ -1,7 +1,8 @@
-using Glintwork.App;
+using Glintwork.UI.Gallery;
 using Glintwork.Painting;
+using Glintwork.Tests.App;
 
-namespace Glintwork.Tests.App;
+namespace Glintwork.Tests.UI.Gallery;
 
 /// <summary>The catalogue list and the works list keep their own records when the painting screen reports.</summary>
 public class PaintingNewsTests

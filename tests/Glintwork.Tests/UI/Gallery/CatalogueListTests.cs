@@ -1,9 +1,11 @@
 using Glintwork.App;
+using Glintwork.Tests.App;
+using Glintwork.UI.Gallery;
 using Glintwork.Tests.Services;
 using Glintwork.Painting;
 using Glintwork.Services;
 
-namespace Glintwork.Tests.App;
+namespace Glintwork.Tests.UI.Gallery;
 
 public class CatalogueListTests
 {

@@ -1,10 +1,11 @@
+using Glintwork.App;
 using System.Text;
 using System.Text.Json;
-using Glintwork.UI.Gallery;
 using Glintwork.Strips;
+using Glintwork.UI.Settings;
 using Glintwork.Painting;
 
-namespace Glintwork.App;
+namespace Glintwork.UI.Gallery;
 
 /// <summary>
 /// The player's works (pictures begun), oldest first, stored as JSON under "HasColoringTemplates";
@@ -69,7 +70,7 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
 
     protected override void LateUpdate()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         if (DevOptions.For(engine).Shortcuts && Input.GetKeyDown(Key.D))
         {
             PlayerPrefs.DeleteAll();
@@ -231,5 +232,5 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
     }
 
     /// <summary>The settings button: shows the settings screen.</summary>
-    public void OnClickSetting() => UIController.Instance?.settingUI?.Show();
+    public void OnClickSetting() => SettingUI.Instance?.Show();
 }

@@ -1,4 +1,4 @@
-namespace Glintwork.Strips;
+namespace Glintwork.Core;
 
 /// <summary>
 /// A component that registers itself as the single instance of its concrete class when created.
@@ -13,7 +13,7 @@ public abstract class YaSingleMono<T> : Behaviour where T : YaSingleMono<T>
     /// <summary>The creation handler: registers this component as <typeparamref name="T"/>'s instance.</summary>
     protected override void Awake()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         engine.Singletons[typeof(T)] = (T)this;
     }
 }

@@ -1,9 +1,11 @@
+using Glintwork.App;
 using Glintwork.Painting;
 using Glintwork.Share;
 using Glintwork.Strips;
+using Glintwork.UI.Gallery;
 using Glintwork.UI.Prompt;
 using Glintwork.UI.Settings;
-namespace Glintwork.App;
+namespace Glintwork.UI;
 
 /// <summary>
 /// Holds the main scene's screens, puts them into their start state, and is where other components reach
@@ -32,7 +34,7 @@ public sealed class UIController : YaSingleMono<UIController>
 
     protected override void LateUpdate()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         if (DevOptions.For(engine).Shortcuts && Input.GetKeyDown(Key.K)) PlayerPrefs.DeleteAll();
     }
 

@@ -1,3 +1,4 @@
+using Glintwork.App;
 using Glintwork.Scenes;
 using Glintwork.UI.Gallery;
 using Glintwork.CameraControl;
@@ -5,7 +6,7 @@ using Glintwork.Painting;
 using Glintwork.Share;
 using Glintwork.Strips;
 
-namespace Glintwork.App;
+namespace Glintwork.Demo;
 
 /// <summary>What the self-playing demo is asked to do.</summary>
 public sealed class DemoOptions

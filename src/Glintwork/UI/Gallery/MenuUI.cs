@@ -1,8 +1,8 @@
+using Glintwork.App;
 using System.Collections;
-using Glintwork.UI.Gallery;
 using Glintwork.Strips;
 
-namespace Glintwork.App;
+namespace Glintwork.UI.Gallery;
 
 /// <summary>The menu screen: the gallery with its catalogue and works pages, the tab bar and the settings button.</summary>
 public sealed class MenuUI : BaseUI<MenuUI>

@@ -1,10 +1,14 @@
 using System.Text.Json.Nodes;
 using Glintwork.App;
+using Glintwork.Demo;
 using Glintwork.Scenes;
+using Glintwork.Tests.App;
+using Glintwork.UI.Gallery;
 using Glintwork.CameraControl;
 using Glintwork.Painting;
+using Glintwork.Core;
 
-namespace Glintwork.Tests.App;
+namespace Glintwork.Tests.Demo;
 
 /// <summary>
 /// A copy of the built-in content with a tiny picture of its own (three colours, six strips) placed far

@@ -1,4 +1,4 @@
-namespace Glintwork.App;
+namespace Glintwork.Core;
 
 /// <summary>
 /// Developer switches of one run (the desktop's --dev and its screen hooks). The keys that wipe every

@@ -1,11 +1,11 @@
+using Glintwork.App;
 using System.Collections;
 using Glintwork.Localisation;
-using Glintwork.UI.Gallery;
 using Glintwork.Painting;
 using Glintwork.Services;
 using Glintwork.UI.Prompt;
 
-namespace Glintwork.App;
+namespace Glintwork.UI.Gallery;
 
 /// <summary>
 /// One catalogue tile: the picture's thumbnail and its state (reward lock, new, progress, completed).
@@ -163,7 +163,7 @@ public sealed class Item : Behaviour
     static void LoadFailed()
     {
         var gallery = GalleryCanvas.Instance;
-        void Prompt() => (UIController.Instance?.promptUI ?? PromptUI.Instance)?.ShowPrompt(GPLocalizeMgr.Get("ID_LOADING_FAIL"));
+        void Prompt() => PromptUI.Instance?.ShowPrompt(GPLocalizeMgr.Get("ID_LOADING_FAIL"));
         if (gallery != null) gallery.FadeOutTranslation(Prompt);
         else Prompt();
     }
@@ -180,11 +180,11 @@ public sealed class Item : Behaviour
     /// <summary>The painting screen takes the overlay down once the picture is built.</summary>
     void OpenPainting(ItemData data, string text)
     {
-        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        var gaming = Gaming.Instance;
         if (gaming == null) { Log.Error("No painting screen to open " + data.picName); return; }
         gaming.curItemData = data;
         gaming.Show(text, data.picName ?? "");
-        UIController.Instance?.menuUI?.Hide();
+        MenuUI.Instance?.Hide();
     }
 
     void OnWatchRewardCompleted()

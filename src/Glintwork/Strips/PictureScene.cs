@@ -1,5 +1,4 @@
-using Glintwork.Strips;
-namespace Glintwork.Scenes;
+namespace Glintwork.Strips;
 
 /// <summary>The objects a picture is shown with: camera rig, light, the two strip roots and the stage.</summary>
 public sealed class PictureScene
