@@ -37,8 +37,7 @@ public sealed class Player
 
     public void Step(float dt)
     {
-        var prev = Engine.HasCurrent ? Engine.Current : null;
-        engine.MakeCurrent();
+        var ambient = engine.Enter();
         var time = engine.Time;
         float scaled = MathF.Max(0, dt) * time.TimeScale;
         time.DeltaTime = scaled;
@@ -82,7 +81,7 @@ public sealed class Player
         engine.Scenes.RunPendingLoad();
         engine.Prefs.RetryIfDue();
         FrameEnded?.Invoke();
-        if (prev != null && prev != engine) prev.MakeCurrent();
+        ambient.Dispose();
     }
 
     /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of engine time pass.</summary>

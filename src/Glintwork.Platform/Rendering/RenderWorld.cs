@@ -13,10 +13,13 @@ public sealed class Lighting
     public Color Ambient { get; set; } = new(0.42f, 0.42f, 0.45f, 1f);
 }
 
-/// <summary>Draws one camera immediately (the GPU backend supplies this; headless engines have none).</summary>
+/// <summary>Draws one camera immediately and reads render targets back (the GPU backend supplies this;
+/// headless engines have none).</summary>
 public interface ICameraRenderer
 {
     void RenderCamera(Camera camera);
+    /// <summary>The target's RGBA pixels with straight alpha, rows top to bottom.</summary>
+    byte[] ReadBack(RenderTexture target);
 }
 
 /// <summary>
@@ -34,6 +37,8 @@ public sealed class RenderWorld
 
     public Lighting Light { get; } = new();
     public ICameraRenderer? CameraRenderer { get; set; }
+    /// <summary>The render target that texture read-backs copy from (<see cref="RenderTexture.Active"/>).</summary>
+    public RenderTexture? ActiveTarget { get; set; }
 
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Collider> Colliders => colliders;

@@ -47,6 +47,34 @@ public abstract class Component : EngineObject
 }
 
 /// <summary>A component with lifecycle callbacks, routines and delayed calls.</summary>
+/// <remarks>
+/// <para>The callbacks, in the order a behaviour meets them:</para>
+/// <list type="number">
+/// <item><see cref="Awake"/> (created): once, the first time the behaviour is active in the hierarchy; that is
+/// inside <c>AddComponent</c> when its object is active, otherwise when the object is first activated.</item>
+/// <item><see cref="OnEnable"/> (enabled): right after <see cref="Awake"/> if the behaviour is enabled, and again
+/// each time it comes back to life (<see cref="Enabled"/> set true, or its object activated again).</item>
+/// <item><see cref="Start"/> (first frame): once, at the beginning of the next frame in which it is active and
+/// enabled, after input and before any <see cref="Update"/> of that frame.</item>
+/// <item><see cref="Update"/> (every frame): while active and enabled. After the updates of a frame come the
+/// delayed calls that fell due, the routines that resume, and the tweens.</item>
+/// <item><see cref="LateUpdate"/> (late): while active and enabled, after the tweens and before the frame is
+/// drawn; then routines waiting for the end of the frame run, then the frame's destroys happen.</item>
+/// <item><see cref="OnDisable"/> (disabled): when <see cref="Enabled"/> is set false, its object or a parent is
+/// deactivated, or it is destroyed while enabled and active.</item>
+/// <item><see cref="OnDestroy"/> (destroyed): at the end of the frame of <c>Destroy</c> (at once for
+/// <c>DestroyImmediate</c>), after <see cref="OnDisable"/>; only for a behaviour whose <see cref="Awake"/> ran.
+/// Destroying an object destroys its children first.</item>
+/// </list>
+/// <para>A routine started on a behaviour (<see cref="StartRoutine(IEnumerator)"/>) runs to its first wait at
+/// once, inside the call. It stops when the behaviour or its object is destroyed, when its object (or a parent)
+/// is deactivated, or by <see cref="StopRoutine(Routine?)"/> / <see cref="StopAllRoutines"/>; setting
+/// <see cref="Enabled"/> false does not stop it. A routine started on an inactive or destroyed behaviour does not
+/// run at all (it is done at once, with a warning). Delayed calls (<see cref="Invoke"/>) end only when the
+/// behaviour is destroyed or they are cancelled: they fire even while its object is inactive.</para>
+/// <para>An exception thrown by a callback is logged and the frame goes on (unless the player is told to
+/// rethrow, as tests do).</para>
+/// </remarks>
 public abstract class Behaviour : Component
 {
     bool enabled = true;

@@ -41,6 +41,10 @@ public abstract class EngineObject
 
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
 
+    /// <summary><paramref name="o"/>, or null once it is a destroyed engine object: the form that makes
+    /// <c>?.</c> safe on slots that may still hold a destroyed object.</summary>
+    public static T? LiveOrNull<T>(T? o) where T : class => o is EngineObject { IsDestroyed: true } ? null : o;
+
     public static implicit operator bool(EngineObject? o) => IsAlive(o);
 
     public static bool operator ==(EngineObject? a, EngineObject? b)

@@ -13,7 +13,13 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>A new object in its parent's engine, or in the ambient engine when it has no parent.</summary>
     public SceneObject(string name = "SceneObject", Transform? parent = null, bool rectTransform = false)
-        : base(parent?.Engine)
+        : this(parent?.Engine, name, parent, rectTransform) { }
+
+    /// <summary>A new root object in <paramref name="engine"/>.</summary>
+    public SceneObject(Engine engine, string name = "SceneObject", bool rectTransform = false)
+        : this(engine ?? throw new ArgumentNullException(nameof(engine)), name, null, rectTransform) { }
+
+    SceneObject(Engine? engine, string name, Transform? parent, bool rectTransform) : base(engine)
     {
         Name = name;
         Transform = BuildIn<Transform>(Engine, rectTransform ? static () => new RectTransform() : static () => new Transform());
