@@ -1,5 +1,6 @@
 using System.Collections;
 using Glintwork.Audio;
+using Glintwork.Localisation;
 using Glintwork.CameraControl;
 using Glintwork.Services;
 using Glintwork.Strips;
@@ -164,7 +165,8 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         {
             // A drawing we cannot read (an empty text after a failed fetch included): say so and go back.
             Engine.Log.Error($"Cannot open picture '{picName}': {e.Message}");
-            Exit.RefuseToOpen();
+            // A picture beyond the import limits is not a loading failure: the player is told what it is.
+            Exit.RefuseToOpen(e is PictureTooLargeException ? GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", e.Message, StringComparison.Ordinal) : null);
             return;
         }
         Progress.UseMap(map);
@@ -203,16 +205,41 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     /// <summary>Writes pending progress to disk.</summary>
     public void FlushProgress() => Engine.Prefs.SaveIfDirty();
 
+    int saveFrame = -1;
+    Routine? laterSave;
+
     public void FinishOneBezier(YaBezier bezier)
     {
+        // The strips finished before this one are on disk before this one counts, and this one is saved at
+        // once, off the main thread (a large preference file takes about 10 ms to reach the disk). More
+        // strips finishing in the same frame (the find tool) share one more save at the end of a frame.
+        bool firstThisFrame = saveFrame != Engine.Time.FrameCount;
+        if (firstThisFrame)
+        {
+            Engine.Prefs.WaitForSaves();
+            saveFrame = Engine.Time.FrameCount;
+        }
         bool recorded = Progress.Record(bezier);
+        if (recorded && firstThisFrame) SaveProgressInBackground();
+        // A handle, not a flag: a save stopped with this screen's routines must not block the next one.
+        else if (recorded && (laterSave == null || laterSave.IsDone)) laterSave = StartRoutine(SaveAtEndOfFrame());
         HideToturial();
-        // Written to disk shortly after, once for a burst of strips (the find tool finishes many at once),
-        // so that a crash loses no more than the last half second of painting.
-        if (recorded && !IsInvoking(nameof(FlushProgress))) Invoke(nameof(FlushProgress), 0.5f);
         AudioManager.Instance?.PlayMusicKey();
         if (Board.ColourDone(bezier.color)) Palette.FinishColour(bezier.color);
         JudgeWin(false);
+    }
+
+    void SaveProgressInBackground()
+    {
+        string line = $"progress on disk: {saveDataName} {bezierSequenceArr.Count} strips";
+        var log = Engine.Log;
+        Engine.Prefs.SaveInBackground(() => log.Info(line));
+    }
+
+    IEnumerator SaveAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        SaveProgressInBackground();
     }
 
     public bool JudgeWin(bool isStart)
@@ -228,6 +255,13 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     {
         isWin = true;
         Engine.Log.Info("finish game");
+        // The win is the player's from the last strip on: the replay, the recording and the share screen
+        // that follow take many seconds, and closing or losing the game then must not lose the picture.
+        if (curItemData != null && !Records.IsStoredComplete(curItemData.picName ?? ""))
+        {
+            RefreshItem(curItemData, 1);
+            RefreshMyWork();
+        }
         Props.Stop();
         Hide();
         AudioManager.Instance?.PlayCompleteSound();
