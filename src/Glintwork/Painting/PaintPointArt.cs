@@ -1,4 +1,5 @@
 using Glintwork.Strips;
+using Glintwork.UI.Theme;
 namespace Glintwork.Painting;
 
 /// <summary>

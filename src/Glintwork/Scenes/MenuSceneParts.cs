@@ -6,6 +6,7 @@ using Glintwork.Share;
 using Glintwork.UI;
 using Glintwork.UI.Prompt;
 using Glintwork.UI.Settings;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 

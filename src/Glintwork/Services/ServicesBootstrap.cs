@@ -1,4 +1,3 @@
-using Glintwork.Services.Desktop;
 using Glintwork.Audio;
 
 namespace Glintwork.Services;
@@ -19,10 +18,10 @@ public sealed record ServicesObjects(
 public static class ServicesBootstrap
 {
     /// <summary>
-    /// Creates the service objects in the current scene of <paramref name="engine"/>. Outputs already
-    /// registered in <c>engine.Services</c> (audio backend, native bridge, URL opener) are kept; missing
-    /// ones get the desktop defaults. A second call in the same run (the start-up scene loaded again)
-    /// returns the objects of the first.
+    /// Creates the service objects in the current scene of <paramref name="engine"/>. The platform's outputs
+    /// come from <c>engine.Services</c>: the native bridge and the URL opener must be registered by the host
+    /// before the game starts (an error names the missing one); a missing audio backend falls back to silence.
+    /// A second call in the same run (the start-up scene loaded again) returns the objects of the first.
     /// </summary>
     public static ServicesObjects Install(Engine engine, GameSoundSet? sounds = null)
     {
@@ -30,11 +29,8 @@ public static class ServicesBootstrap
         using var ambient = engine.Enter();
         if (engine.Services.Get<ServicesObjects>() is { } done && done.AudioManager) return done;
 
+        RequirePlatformServices(engine);
         AudioSource.BackendFor(engine);
-        if (engine.Services.Get<IUrlOpener>() == null)
-            engine.Services.Set<IUrlOpener>(new DesktopUrlOpener(new SystemProcessRunner(engine.Log)));
-        if (engine.Services.Get<INativeBridge>() == null)
-            engine.Services.Set<INativeBridge>(new DesktopNativeBridge(engine));
 
         if (sounds == null)
         {
@@ -67,5 +63,17 @@ public static class ServicesBootstrap
         var made = new ServicesObjects(audio, soundTest, ads, remote, policy, reporter);
         engine.Services.Set(made);
         return made;
+    }
+
+    /// <summary>Fails with a message naming what is missing; the game never picks platform classes itself.</summary>
+    public static void RequirePlatformServices(Engine engine)
+    {
+        var missing = new List<string>();
+        if (engine.Services.Get<INativeBridge>() == null) missing.Add(nameof(INativeBridge) + " (the native SDK side)");
+        if (engine.Services.Get<IUrlOpener>() == null) missing.Add(nameof(IUrlOpener) + " (opens web and mail links)");
+        if (missing.Count > 0)
+            throw new InvalidOperationException(
+                "The game needs its platform services registered in engine.Services before it starts; missing: " +
+                string.Join(", ", missing) + ". The host registers them (on the desktop: DesktopServices.Install).");
     }
 }
