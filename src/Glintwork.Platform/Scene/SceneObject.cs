@@ -64,7 +64,7 @@ public sealed class SceneObject : EngineObject
         components.Add(c);
         if (c is Behaviour b)
         {
-            Engine.Objects.Behaviours.Add(b);
+            Engine.Objects.Add(b);
             if (ActiveInHierarchy) b.Activate();
         }
         return c;
@@ -73,11 +73,7 @@ public sealed class SceneObject : EngineObject
     internal void RemoveComponent(Component c)
     {
         components.Remove(c);
-        if (c is Behaviour b)
-        {
-            Engine.Objects.Behaviours.Remove(b);
-            Engine.Objects.PendingStart.Remove(b);
-        }
+        if (c is Behaviour b) Engine.Objects.Remove(b);
     }
 
     public T? GetComponent<T>() where T : class
@@ -171,18 +167,27 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
-    internal override void DestroyNow()
+    internal override void DestroyNow() => DestroyNow(parentGoesToo: false);
+
+    void DestroyNow(bool parentGoesToo)
     {
         if (IsDestroyed) return;
-        // Children first, so that their handlers still see a live parent.
-        for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).SceneObject.DestroyNow();
+        // Children first, so that their handlers still see a live parent. They stay listed under this
+        // object until it goes itself, and leave together: a wide subtree is not shifted once per child.
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            if (i >= Transform.ChildCount) continue; // a handler took children away
+            Transform.GetChild(i).SceneObject.DestroyNow(parentGoesToo: true);
+        }
         bool wasActive = ActiveInHierarchy;
-        foreach (var c in components.ToArray())
+        var own = components.ToArray();
+        foreach (var c in own)
             if (c is Behaviour b) b.DetachForDestroy(wasActive);
-        foreach (var c in components.ToArray()) c.DestroyComponentNow(fromObject: true);
+        foreach (var c in own) c.DestroyComponentNow(fromObject: true);
         IsDestroyed = true;
-        Transform.DetachFromParentOnDestroy();
-        Engine.Objects.Roots.Remove(this);
+        Transform.DropDestroyedChildren();
+        if (Transform.Parent == null) Engine.Objects.RootDestroyed();
+        else if (!parentGoesToo) Transform.DetachFromParentOnDestroy();
     }
 }
 
