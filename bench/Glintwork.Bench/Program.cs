@@ -24,6 +24,8 @@ var pictures = Directory.Exists(svgDir)
     : new List<(string, string)>();
 var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 
+// `--trace` runs only the photo tracer's figures.
+if (args.Contains("--trace")) { TraceBench.Run(quick); return; }
 if (args.Contains("--digest"))
 {
     Digest.Run(pictures.Append(stress).Append(("long contour", Pictures.LongContour(5000))));
@@ -163,6 +165,7 @@ if (!paintOnly && !importOnly)
 {
     SoundBench.Run(quick);
     ShadowBlurBench.Run(quick);
+    TraceBench.Run(quick);
 }
 
 static class Bench

@@ -1,5 +1,7 @@
 using Glintwork.App;
+using Glintwork.Demo;
 using Glintwork.Desktop.Input;
+using Glintwork.Painting;
 
 namespace Glintwork.Desktop;
 

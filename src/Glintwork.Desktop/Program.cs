@@ -21,16 +21,26 @@ public static class Program
         }
 
         // Verbs are dispatched here; each returns the process exit code.
-        switch (cl.Verb)
+        try
         {
-            case "inspect":
-                return InspectReport.RunCommandLine(cl.Positional, cl.Has("json"), Console.Out, Console.Error);
-            case "demo":
-                return DemoVerb.Run(cl);
-            case "render":
-                return RenderVerb.Run(cl);
-            default:
-                return RunGame(cl);
+            if (cl.Verb != "inspect" && !cl.Has("help")) AppFolders.Default(cl.DataDir, cl.CacheDir).ThrowIfDataFolderUnusable();
+            switch (cl.Verb)
+            {
+                case "inspect":
+                    return InspectReport.RunCommandLine(cl.Positional, cl.Has("json"), Console.Out, Console.Error);
+                case "demo":
+                    return DemoVerb.Run(cl);
+                case "render":
+                    return RenderVerb.Run(cl);
+                default:
+                    return RunGame(cl);
+            }
+        }
+        catch (AppFolderException e)
+        {
+            // Raised before any window opens: one line, and the player's files are left as they are.
+            Console.Error.WriteLine("glintwork: " + e.Message);
+            return 2;
         }
     }
 
@@ -46,7 +56,7 @@ public static class Program
             MakeProcessDefault = true,
         });
         Glintwork.App.ContentSettings.Install(engine, cl.ContentServer);
-        Glintwork.App.DevOptions.Install(engine, cl.Dev, cl.Get("menu-show"), cl.Has("target-fps"));
+        Glintwork.Core.DevOptions.Install(engine, cl.Dev, cl.Get("menu-show"), cl.Has("target-fps"));
         return engine;
     }
 

@@ -20,10 +20,12 @@ public static class RenderVerb
         string text;
         try
         {
-            var info = new FileInfo(svgPath);
-            if (!info.Exists) { Console.Error.WriteLine($"glintwork: no such file: {svgPath}"); return 2; }
-            if (info.Length > MaxSvgBytes) { Console.Error.WriteLine($"glintwork: {svgPath} is larger than {MaxSvgBytes} bytes"); return 2; }
-            text = File.ReadAllText(svgPath);
+            text = CappedFileReader.ReadText(svgPath, MaxSvgBytes);
+        }
+        catch (FileReadException e)
+        {
+            Console.Error.WriteLine($"glintwork: {svgPath}: {e.Message}");
+            return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

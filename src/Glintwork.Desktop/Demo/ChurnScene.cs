@@ -30,7 +30,7 @@ public static class ChurnScene
 
         protected override void Update()
         {
-            int f = Engine!.Time.FrameCount;
+            int f = Engine.Time.FrameCount;
             var pts = DemoMeshes.Coil(0.2f, 0.5f + (f % 60) / 30f, 2, 40);
             GetComponent<MeshFilter>()!.Mesh = DemoMeshes.Ribbon(pts, 0.08f, 0.3f, new PColor(1, 0.5f, 0.2f, 1), new PColor(0.9f, 0.2f, 0.3f, 1));
             GetComponent<LineRenderer>()!.SetPoints(pts);

@@ -62,7 +62,7 @@ public static class PlatformDemo
     {
         protected override void Update()
         {
-            float t = Engine!.Time.Now;
+            float t = Engine.Time.Now;
             Transform.LocalRotation = Mathx.Euler(28f, 22f * MathF.Sin(t * 0.9f), 0);
         }
     }

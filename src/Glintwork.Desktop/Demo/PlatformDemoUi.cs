@@ -81,7 +81,7 @@ public static class PlatformDemoUi
     {
         var cell = Ui.Object(label + "Cell", parent);
         Ui.Place((RectTransform)cell.Transform, left: left ? 40 : null, right: left ? null : 40, top: 28, width: 250, height: 112);
-        var img = Ui.Image(cell.Transform, "Icon", UiArt.Icon(cell.Engine!, icon), new Vec2(68, 68));
+        var img = Ui.Image(cell.Transform, "Icon", UiArt.Icon(cell.Engine, icon), new Vec2(68, 68));
         img.Color = UiTheme.AccentDeep; img.RaycastTarget = false;
         Ui.Place(img.RectTransform, left: 0, right: null, width: 68, height: 68);
         var sw = Ui.Switch(cell.Transform, "Switch", on);
@@ -93,7 +93,7 @@ public static class PlatformDemoUi
         var b = Ui.Button(parent, name, "", null, new Vec2(120, 120), UiTheme.Background);
         Ui.Place((RectTransform)b.Transform, left: left ? 36 : null, right: left ? null : 36, top: null, bottom: null, width: 120, height: 120);
         b.SceneObject.GetComponent<Shadow>()!.Enabled = false;
-        var img = Ui.Image(b.Transform, "Icon", UiArt.Icon(b.Engine!, icon), new Vec2(72, 72));
+        var img = Ui.Image(b.Transform, "Icon", UiArt.Icon(b.Engine, icon), new Vec2(72, 72));
         img.Color = UiTheme.Ink; img.RaycastTarget = false;
     }
 

@@ -75,7 +75,7 @@ public static class RenderTargetCheck
             yield return null;
             yield return Wait.EndOfFrame;
             Save(ChangedPath(OutPath));
-            Engine!.Player.RequestQuit();
+            Engine.Player.RequestQuit();
         }
 
         void Save(string path)
@@ -89,7 +89,7 @@ public static class RenderTargetCheck
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, tex.EncodeToPNG());
-            Engine!.Log.Info("Render target written: " + full);
+            Engine.Log.Info("Render target written: " + full);
         }
     }
 }

@@ -52,7 +52,7 @@ public sealed class AudioSource : Behaviour
     public int OneShotCount { get { Prune(); return oneShots.Count; } }
 
     /// <summary>The output this source plays through: the registered one, else a headless one.</summary>
-    public IAudioBackend Backend => BackendFor(Engine ?? Platform.Engine.Current);
+    public IAudioBackend Backend => BackendFor(Engine);
 
     public static IAudioBackend BackendFor(Engine engine)
     {

@@ -10,11 +10,17 @@ public sealed class Engine : IDisposable
     static readonly AsyncLocal<Engine?> current = new();
     static Engine? processDefault;
 
-    /// <summary>The engine of the current async flow, else the process default.</summary>
+    /// <summary>The engine of the current async flow, else the process default. Only the ambient entry
+    /// points read it (static facades, singleton slots, object creation); everything else asks its own
+    /// object for <see cref="EngineObject.Engine"/>.</summary>
     public static Engine Current
-        => current.Value ?? processDefault ?? throw new InvalidOperationException("No engine is running.");
+        => CurrentOrNull ?? throw new InvalidOperationException(
+            "No engine is running on this flow: start one (the host, or Engine.CreateHeadless in a test) first.");
 
-    public static bool HasCurrent => current.Value != null || processDefault != null;
+    public static bool HasCurrent => CurrentOrNull != null;
+
+    /// <summary>The ambient engine, or null when there is none.</summary>
+    internal static Engine? CurrentOrNull => current.Value ?? processDefault;
 
     public Player Player { get; }
     public TimeState Time { get; } = new();
@@ -47,6 +53,7 @@ public sealed class Engine : IDisposable
         ownsFolders = options.OwnsFolders;
         Log = new EngineLog(options.LogFile ?? Path.Combine(Folders.DataPath, "glintwork.log"), options.Verbose,
             options.KeepLogLines);
+        if (Folders.CacheFallbackReason is { } why) Log.Warn("Cache: " + why + ".");
         Clock = options.Clock ?? new SystemClock();
         Random = options.Random ?? new SeededRandom();
         Prefs = new PrefStore(Path.Combine(Folders.DataPath, "prefs.json"), Log, Clock);
@@ -79,12 +86,14 @@ public sealed class Engine : IDisposable
     /// <summary>Makes this engine the current one for the calling flow.</summary>
     public void MakeCurrent() => current.Value = this;
 
-    /// <summary>Quitting: save what the preference store has not saved yet.</summary>
+    /// <summary>Quitting: save what the preference store has not saved yet. Never throws: a full disk at
+    /// exit must not turn a clean close into a crash.</summary>
     public void Quit()
     {
         try { Player.RaiseQuitting(); }
         catch (Exception e) { Log.Error("A quit handler failed: " + e); }
-        Prefs.SaveIfDirty();
+        try { Prefs.SaveBeforeQuit(); }
+        catch (Exception e) { Log.Error("Saving on quit failed: " + e.Message); }
         Log.Flush();
     }
 

@@ -35,7 +35,7 @@ public sealed class EngineLog : IDisposable
         lock (gate)
         {
             if (keepLines) Lines.Add($"{level} {message}");
-            if (Verbose) Console.Error.WriteLine(line);
+            if (Verbose) try { Console.Error.WriteLine(line); } catch (IOException) { }
             if (fileFailed) return;
             try
             {
@@ -47,10 +47,12 @@ public sealed class EngineLog : IDisposable
                 }
                 writer.WriteLine(line);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
-                fileFailed = true;
-                Console.Error.WriteLine($"glintwork: cannot write the log file {path}: {e.Message}");
+                // The writer may hold a half-written line it will retry on dispose: drop it.
+                try { writer?.Dispose(); } catch (IOException) { }
+                writer = null;
+                GiveUpFile(e);
             }
         }
     }
@@ -60,11 +62,31 @@ public sealed class EngineLog : IDisposable
         lock (gate) return Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
     }
 
-    public void Flush() { lock (gate) writer?.Flush(); }
+    /// <summary>Pushes buffered lines to the file; a log that cannot be written is given up, never thrown.</summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            try { writer?.Flush(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { GiveUpFile(e); }
+        }
+    }
 
     public void Dispose()
     {
-        lock (gate) { writer?.Dispose(); writer = null; }
+        lock (gate)
+        {
+            try { writer?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { GiveUpFile(e); }
+            writer = null;
+        }
+    }
+
+    void GiveUpFile(Exception e)
+    {
+        if (fileFailed) return;
+        fileFailed = true;
+        try { Console.Error.WriteLine($"glintwork: cannot write the log file {path}: {e.Message}"); } catch (IOException) { }
     }
 }
 

@@ -80,6 +80,7 @@ public sealed class Player
         engine.Routines.RunEndOfFramePhase(time);
         objs.FlushDestroys();
         engine.Scenes.RunPendingLoad();
+        engine.Prefs.RetryIfDue();
         FrameEnded?.Invoke();
         if (prev != null && prev != engine) prev.MakeCurrent();
     }

@@ -96,15 +96,14 @@ public sealed class HttpService : IDisposable
         return (status, bytes, err);
     }
 
-    static async Task<(int, byte[]?, string?)> ReadFileAsync(Uri uri, CancellationToken ct)
+    static Task<(int, byte[]?, string?)> ReadFileAsync(Uri uri, CancellationToken ct)
     {
         var path = uri.LocalPath;
-        if (!File.Exists(path)) return (404, null, "file not found");
-        var info = new FileInfo(path);
-        if (info.Length > MaxBytes) return (0, null, $"too large ({info.Length} bytes, limit {MaxBytes})");
-        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
-        var (bytes, err) = await ReadCappedAsync(fs, ct);
-        return (err == null ? 200 : 0, bytes, err);
+        if (!File.Exists(path)) return Task.FromResult<(int, byte[]?, string?)>((404, null, "file not found"));
+        ct.ThrowIfCancellationRequested();
+        // A pipe or device in place of a cached file must not hold this request or fill the memory.
+        try { return Task.FromResult<(int, byte[]?, string?)>((200, CappedFileReader.ReadBytes(path, MaxBytes), null)); }
+        catch (FileReadException e) { return Task.FromResult<(int, byte[]?, string?)>((0, null, e.Message)); }
     }
 
     static async Task<(byte[]?, string?)> ReadCappedAsync(Stream s, CancellationToken ct)

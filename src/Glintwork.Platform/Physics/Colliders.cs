@@ -10,9 +10,9 @@ public abstract class Collider : Behaviour
     /// A ray that starts inside the shape does not hit it.</summary>
     public abstract bool Raycast(Ray ray, out RaycastHit hit, float maxDistance);
 
-    protected override void OnEnable() { if (Engine != null) RenderWorld.Of(Engine).Add(this); }
-    protected override void OnDisable() { if (Engine != null) RenderWorld.Of(Engine).Remove(this); }
-    protected override void OnComponentDestroyed() { if (Engine != null) RenderWorld.Of(Engine).Remove(this); }
+    protected override void OnEnable() { RenderWorld.Of(Engine).Add(this); }
+    protected override void OnDisable() { RenderWorld.Of(Engine).Remove(this); }
+    protected override void OnComponentDestroyed() { RenderWorld.Of(Engine).Remove(this); }
 }
 
 /// <summary>A box in the object's local space (it turns and scales with the transform).</summary>

@@ -26,7 +26,7 @@ public class Camera : Behaviour
     /// <summary>Bit i set: objects on layer i are drawn.</summary>
     public int CullingMask { get; set; } = ~0;
     /// <summary>Cameras draw from the lowest depth to the highest.</summary>
-    public float Depth { get => depth; set { depth = value; if (Engine != null) RenderWorld.Of(Engine).CameraOrderChanged(); } }
+    public float Depth { get => depth; set { depth = value; RenderWorld.Of(Engine).CameraOrderChanged(); } }
     /// <summary>Where the camera draws; null draws into the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
     /// <summary>The part of the target drawn into, in 0..1 (x, y from the bottom-left, width, height).</summary>
@@ -51,16 +51,16 @@ public class Camera : Behaviour
 
     public static IReadOnlyList<Camera> AllCameras => RenderWorld.Current.Cameras;
 
-    protected override void OnEnable() { if (Engine != null) RenderWorld.Of(Engine).Add(this); }
-    protected override void OnDisable() { if (Engine != null) RenderWorld.Of(Engine).Remove(this); }
-    protected override void OnComponentDestroyed() { if (Engine != null) RenderWorld.Of(Engine).Remove(this); }
+    protected override void OnEnable() { RenderWorld.Of(Engine).Add(this); }
+    protected override void OnDisable() { RenderWorld.Of(Engine).Remove(this); }
+    protected override void OnComponentDestroyed() { RenderWorld.Of(Engine).Remove(this); }
 
     // ---- sizes ----
 
     (int W, int H) TargetSize()
     {
         if (TargetTexture != null) return (TargetTexture.Width, TargetTexture.Height);
-        var s = Engine != null ? ScreenInfo.Of(Engine) : new ScreenInfo(540, 960);
+        var s = ScreenInfo.Of(Engine);
         return (Math.Max(1, s.Width), Math.Max(1, s.Height));
     }
 
@@ -187,7 +187,7 @@ public class Camera : Behaviour
     /// <summary>Draws the camera now when a GPU backend is present (its target is then up to date).</summary>
     public void Render()
     {
-        if (Engine != null) RenderWorld.Of(Engine).CameraRenderer?.RenderCamera(this);
+        RenderWorld.Of(Engine).CameraRenderer?.RenderCamera(this);
     }
 
     internal void RaiseRendered(RenderTexture? target) => Rendered?.Invoke(this, target);

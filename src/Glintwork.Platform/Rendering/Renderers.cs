@@ -46,11 +46,11 @@ public abstract class Renderer : Behaviour
     /// <summary>The world box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
-    protected override void OnEnable() { if (Engine != null) RenderWorld.Of(Engine).Add(this); }
-    protected override void OnDisable() { if (Engine != null) RenderWorld.Of(Engine).Remove(this); }
+    protected override void OnEnable() { RenderWorld.Of(Engine).Add(this); }
+    protected override void OnDisable() { RenderWorld.Of(Engine).Remove(this); }
     protected override void OnComponentDestroyed()
     {
-        if (Engine != null) RenderWorld.Of(Engine).Remove(this);
+        RenderWorld.Of(Engine).Remove(this);
         if (created && material != null) EngineObject.Destroy(material);
     }
 }

@@ -70,13 +70,13 @@ internal sealed class RoutineRunner
     {
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            owner.Engine?.Log.Warn($"Routine '{name}' not started: '{owner.Name}' is inactive or destroyed.");
+            owner.Engine.Log.Warn($"Routine '{name}' not started: '{owner.Name}' is inactive or destroyed.");
             return new Routine(owner, name) { IsDone = true };
         }
         var r = new Routine(owner, name);
         r.Stack.Push(it);
         routines.Add(r);
-        var time = owner.Engine!.Time;
+        var time = owner.Engine.Time;
         Advance(r, time, inEndOfFrame);
         return r;
     }
@@ -101,10 +101,10 @@ internal sealed class RoutineRunner
     {
         if (owner.FindMethod(method, 0) == null)
         {
-            owner.Engine?.Log.Error($"Invoke: {owner.GetType().Name} has no method '{method}'.");
+            owner.Engine.Log.Error($"Invoke: {owner.GetType().Name} has no method '{method}'.");
             return;
         }
-        invokes.Add(new Invocation { Owner = owner, Method = method, At = owner.Engine!.Time.NowPrecise + Math.Max(0, delay), Rate = rate });
+        invokes.Add(new Invocation { Owner = owner, Method = method, At = owner.Engine.Time.NowPrecise + Math.Max(0, delay), Rate = rate });
     }
 
     public void CancelInvokes(Behaviour owner, string? method)
@@ -131,8 +131,8 @@ internal sealed class RoutineRunner
                 try { inv.Owner.FindMethod(inv.Method, 0)!.Invoke(inv.Owner, null); }
                 catch (Exception e)
                 {
-                    inv.Owner.Engine?.Log.Error($"Invoke {inv.Owner.GetType().Name}.{inv.Method} failed: {e.InnerException ?? e}");
-                    if (inv.Owner.Engine?.Player.RethrowCallbackErrors == true) throw;
+                    inv.Owner.Engine.Log.Error($"Invoke {inv.Owner.GetType().Name}.{inv.Method} failed: {e.InnerException ?? e}");
+                    if (inv.Owner.Engine.Player.RethrowCallbackErrors) throw;
                 }
             }
             invokes.RemoveAll(i => i.Cancelled);
@@ -185,10 +185,10 @@ internal sealed class RoutineRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                var log = r.Owner?.Engine?.Log;
+                var log = r.Owner?.Engine.Log;
                 log?.Error($"Routine '{r.Name}' on '{r.Owner?.Name}' failed: {e}");
                 Stop(r);
-                if (r.Owner?.Engine?.Player.RethrowCallbackErrors == true) throw;
+                if (r.Owner?.Engine.Player.RethrowCallbackErrors == true) throw;
                 return;
             }
             if (r.IsDone) return; // stopped from inside

@@ -13,7 +13,7 @@ public abstract class Component : EngineObject
 
     public override string Name { get => owner?.Name ?? base.Name; set { if (owner != null) owner.Name = value; else base.Name = value; } }
 
-    internal virtual void Attach(SceneObject o) { owner = o; Engine = o.Owner; }
+    internal virtual void Attach(SceneObject o) => owner = o;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
@@ -37,9 +37,9 @@ public abstract class Component : EngineObject
         if (this is Behaviour b) b.RunDestroyHandler();
         OnComponentDestroyed();
         IsDestroyed = true;
-        Engine?.Tweens.KillAll(this);
+        Engine.Tweens.KillAll(this);
         if (!fromObject) owner?.RemoveComponent(this);
-        else if (this is Behaviour bb) { Engine?.Objects.Behaviours.Remove(bb); Engine?.Objects.PendingStart.Remove(bb); }
+        else if (this is Behaviour bb) { Engine.Objects.Behaviours.Remove(bb); Engine.Objects.PendingStart.Remove(bb); }
     }
 
     /// <summary>Release resources held by the component (GPU meshes, native handles).</summary>
@@ -47,6 +47,34 @@ public abstract class Component : EngineObject
 }
 
 /// <summary>A component with lifecycle callbacks, routines and delayed calls.</summary>
+/// <remarks>
+/// <para>The callbacks, in the order a behaviour meets them:</para>
+/// <list type="number">
+/// <item><see cref="Awake"/> (created): once, the first time the behaviour is active in the hierarchy; that is
+/// inside <c>AddComponent</c> when its object is active, otherwise when the object is first activated.</item>
+/// <item><see cref="OnEnable"/> (enabled): right after <see cref="Awake"/> if the behaviour is enabled, and again
+/// each time it comes back to life (<see cref="Enabled"/> set true, or its object activated again).</item>
+/// <item><see cref="Start"/> (first frame): once, at the beginning of the next frame in which it is active and
+/// enabled, after input and before any <see cref="Update"/> of that frame.</item>
+/// <item><see cref="Update"/> (every frame): while active and enabled. After the updates of a frame come the
+/// delayed calls that fell due, the routines that resume, and the tweens.</item>
+/// <item><see cref="LateUpdate"/> (late): while active and enabled, after the tweens and before the frame is
+/// drawn; then routines waiting for the end of the frame run, then the frame's destroys happen.</item>
+/// <item><see cref="OnDisable"/> (disabled): when <see cref="Enabled"/> is set false, its object or a parent is
+/// deactivated, or it is destroyed while enabled and active.</item>
+/// <item><see cref="OnDestroy"/> (destroyed): at the end of the frame of <c>Destroy</c> (at once for
+/// <c>DestroyImmediate</c>), after <see cref="OnDisable"/>; only for a behaviour whose <see cref="Awake"/> ran.
+/// Destroying an object destroys its children first.</item>
+/// </list>
+/// <para>A routine started on a behaviour (<see cref="StartRoutine(IEnumerator)"/>) runs to its first wait at
+/// once, inside the call. It stops when the behaviour or its object is destroyed, when its object (or a parent)
+/// is deactivated, or by <see cref="StopRoutine(Routine?)"/> / <see cref="StopAllRoutines"/>; setting
+/// <see cref="Enabled"/> false does not stop it. A routine started on an inactive or destroyed behaviour does not
+/// run at all (it is done at once, with a warning). Delayed calls (<see cref="Invoke"/>) end only when the
+/// behaviour is destroyed or they are cancelled: they fire even while its object is inactive.</para>
+/// <para>An exception thrown by a callback is logged and the frame goes on (unless the player is told to
+/// rethrow, as tests do).</para>
+/// </remarks>
 public abstract class Behaviour : Component
 {
     bool enabled = true;
@@ -93,7 +121,7 @@ public abstract class Behaviour : Component
     internal void Deactivate()
     {
         if (live) GoDormant();
-        Engine?.Routines.StopAllOf(this);
+        Engine.Routines.StopAllOf(this);
     }
 
     void GoLive()
@@ -101,7 +129,7 @@ public abstract class Behaviour : Component
         if (live) return;
         live = true;
         Guard("OnEnable", OnEnable);
-        if (!Started && !IsDestroyed && !Engine!.Objects.PendingStart.Contains(this)) Engine.Objects.PendingStart.Add(this);
+        if (!Started && !IsDestroyed && !Engine.Objects.PendingStart.Contains(this)) Engine.Objects.PendingStart.Add(this);
     }
 
     void GoDormant()
@@ -114,8 +142,8 @@ public abstract class Behaviour : Component
     internal void DetachForDestroy(bool wasActive)
     {
         if (live) GoDormant();
-        Engine?.Routines.StopAllOf(this);
-        Engine?.Routines.CancelInvokes(this, null);
+        Engine.Routines.StopAllOf(this);
+        Engine.Routines.CancelInvokes(this, null);
     }
 
     internal void RunDestroyHandler()
@@ -138,8 +166,8 @@ public abstract class Behaviour : Component
         catch (Exception e)
         {
             // One failing component must not stop the frame; the failure is logged for developers.
-            Engine?.Log.Error($"{GetType().Name}.{what} on '{Name}' failed: {e}");
-            if (Engine?.Player.RethrowCallbackErrors == true) throw;
+            Engine.Log.Error($"{GetType().Name}.{what} on '{Name}' failed: {e}");
+            if (Engine.Player.RethrowCallbackErrors) throw;
         }
     }
 
@@ -148,7 +176,7 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return Engine!.Routines.Start(this, routine, RoutineName(routine));
+        return Engine.Routines.Start(this, routine, RoutineName(routine));
     }
 
     /// <summary>Starts a routine from a method of this behaviour by name (optionally with one argument).</summary>
@@ -157,23 +185,23 @@ public abstract class Behaviour : Component
         var m = FindMethod(methodName, arg == null ? 0 : 1)
                 ?? throw new MissingMethodException(GetType().Name, methodName);
         var it = (IEnumerator)m.Invoke(this, arg == null ? null : [arg])!;
-        return Engine!.Routines.Start(this, it, methodName);
+        return Engine.Routines.Start(this, it, methodName);
     }
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) Engine?.Routines.Stop(routine);
+        if (routine != null) Engine.Routines.Stop(routine);
     }
 
-    public void StopRoutine(string name) => Engine?.Routines.StopByName(this, name);
-    public void StopAllRoutines() => Engine?.Routines.StopAllOf(this);
+    public void StopRoutine(string name) => Engine.Routines.StopByName(this, name);
+    public void StopAllRoutines() => Engine.Routines.StopAllOf(this);
 
-    public void Invoke(string methodName, float delay) => Engine!.Routines.AddInvoke(this, methodName, delay, -1);
-    public void InvokeRepeating(string methodName, float delay, float rate) => Engine!.Routines.AddInvoke(this, methodName, delay, rate);
-    public void CancelInvoke() => Engine?.Routines.CancelInvokes(this, null);
-    public void CancelInvoke(string methodName) => Engine?.Routines.CancelInvokes(this, methodName);
-    public bool IsInvoking(string methodName) => Engine?.Routines.IsInvoking(this, methodName) ?? false;
-    public bool IsInvoking() => Engine?.Routines.IsInvoking(this, null) ?? false;
+    public void Invoke(string methodName, float delay) => Engine.Routines.AddInvoke(this, methodName, delay, -1);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Engine.Routines.AddInvoke(this, methodName, delay, rate);
+    public void CancelInvoke() => Engine.Routines.CancelInvokes(this, null);
+    public void CancelInvoke(string methodName) => Engine.Routines.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => Engine.Routines.IsInvoking(this, methodName);
+    public bool IsInvoking() => Engine.Routines.IsInvoking(this, null);
 
     internal MethodInfo? FindMethod(string name, int argCount)
     {

@@ -3,20 +3,40 @@ namespace Glintwork.Platform;
 /// <summary>
 /// Base of everything the engine owns. A destroyed object stays referenced but answers "absent":
 /// <c>obj == null</c> is true and <c>if (obj)</c> is false once it is destroyed.
+/// Every object belongs to one engine, fixed when it is created: the engine of the scene object it is
+/// added to or parented under, else the engine of the calling flow. With neither, creating it fails.
 /// </summary>
 public abstract class EngineObject
 {
     static int nextId;
+    // The engine whose scene object is building a component or a transform right now, on this thread;
+    // set only for the length of that constructor call.
+    [ThreadStatic] static Engine? building;
+
     public int InstanceId { get; } = Interlocked.Increment(ref nextId);
     public virtual string Name { get; set; } = "";
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>The engine that created the object (null for plain assets made off an engine).</summary>
-    public Engine? Engine { get; internal set; }
+    /// <summary>The engine that owns the object.</summary>
+    public Engine Engine { get; }
 
-    protected EngineObject()
+    protected EngineObject() : this(null) { }
+
+    /// <summary>Creates the object in <paramref name="engine"/>, or in the ambient engine when null.</summary>
+    protected EngineObject(Engine? engine)
     {
-        if (Engine.HasCurrent) Engine = Engine.Current;
+        Engine = engine ?? building ?? Engine.CurrentOrNull ?? throw new InvalidOperationException(
+            $"A {GetType().Name} was created with no engine at hand: create it on the game's thread of an engine " +
+            "(inside a frame, a scene build or a test's Engine.CreateHeadless), or add it to a scene object.");
+    }
+
+    /// <summary>Runs <paramref name="create"/> so that the objects it constructs belong to <paramref name="engine"/>.</summary>
+    internal static T BuildIn<T>(Engine engine, Func<T> create)
+    {
+        var outer = building;
+        building = engine;
+        try { return create(); }
+        finally { building = outer; }
     }
 
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
@@ -42,8 +62,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (o is null || o.IsDestroyed) return;
-        var e = o.Engine ?? (Engine.HasCurrent ? Engine.Current : null);
-        if (o is SceneObject or Component && e != null) e.Objects.QueueDestroy(o);
+        if (o is SceneObject or Component) o.Engine.Objects.QueueDestroy(o);
         else o.DestroyNow();
     }
 
@@ -51,9 +70,8 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o, float delaySeconds)
     {
         if (o is null || o.IsDestroyed) return;
-        var e = o.Engine ?? Engine.Current;
         if (delaySeconds <= 0) { Destroy(o); return; }
-        e.Tweens.Add(new DelayTween(delaySeconds, () => Destroy(o)));
+        o.Engine.Tweens.Add(new DelayTween(delaySeconds, () => Destroy(o)));
     }
 
     public static void DestroyImmediate(EngineObject? o)

@@ -10,16 +10,16 @@ public sealed class SceneObject : EngineObject
     public int Layer { get; set; }
     public string Tag { get; set; } = "Untagged";
     internal bool KeepAcrossScenes { get; set; }
-    internal Engine Owner { get; }
 
+    /// <summary>A new object in its parent's engine, or in the ambient engine when it has no parent.</summary>
     public SceneObject(string name = "SceneObject", Transform? parent = null, bool rectTransform = false)
+        : base(parent?.Engine)
     {
         Name = name;
-        Owner = Engine ?? throw new InvalidOperationException("Scene objects need a running engine.");
-        Transform = rectTransform ? TransformFactory.CreateRect() : new Transform();
+        Transform = BuildIn<Transform>(Engine, rectTransform ? static () => new RectTransform() : static () => new Transform());
         Transform.Attach(this);
         components.Add(Transform);
-        Owner.Objects.Roots.Add(this);
+        Engine.Objects.Roots.Add(this);
         if (parent != null) Transform.SetParent(parent, false);
     }
 
@@ -47,9 +47,9 @@ public sealed class SceneObject : EngineObject
         if (wasActive != nowActive) Transform.PropagateActive(nowActive);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(BuildIn(Engine, static () => new T()));
 
-    public Component AddComponent(Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
+    public Component AddComponent(Type type) => AddComponent(BuildIn(Engine, () => (Component)Activator.CreateInstance(type)!));
 
     Component AddComponent(Component c)
     {
@@ -58,7 +58,7 @@ public sealed class SceneObject : EngineObject
         components.Add(c);
         if (c is Behaviour b)
         {
-            Owner.Objects.Behaviours.Add(b);
+            Engine.Objects.Behaviours.Add(b);
             if (ActiveInHierarchy) b.Activate();
         }
         return c;
@@ -69,8 +69,8 @@ public sealed class SceneObject : EngineObject
         components.Remove(c);
         if (c is Behaviour b)
         {
-            Owner.Objects.Behaviours.Remove(b);
-            Owner.Objects.PendingStart.Remove(b);
+            Engine.Objects.Behaviours.Remove(b);
+            Engine.Objects.PendingStart.Remove(b);
         }
     }
 
@@ -176,12 +176,7 @@ public sealed class SceneObject : EngineObject
         foreach (var c in components.ToArray()) c.DestroyComponentNow(fromObject: true);
         IsDestroyed = true;
         Transform.DetachFromParentOnDestroy();
-        Owner.Objects.Roots.Remove(this);
+        Engine.Objects.Roots.Remove(this);
     }
 }
 
-/// <summary>Lets the UI layer supply the rect transform type without a dependency cycle.</summary>
-public static class TransformFactory
-{
-    public static Func<Transform> CreateRect { get; set; } = () => new Transform();
-}

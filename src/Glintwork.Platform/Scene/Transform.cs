@@ -78,12 +78,14 @@ public class Transform : Component
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
+        if (newParent is not null && newParent.Engine != Engine)
+            throw new InvalidOperationException($"'{Name}' cannot move under '{newParent.Name}': they belong to different engines.");
         bool wasActive = SceneObject.ActiveInHierarchy;
         Mat4 world = LocalToWorld;
         Quat worldRot = Rotation;
         Vec3 worldScale = LossyScale;
 
-        var roots = SceneObject.Owner.Objects.Roots;
+        var roots = Engine.Objects.Roots;
         if (parent != null) parent.children.Remove(this); else roots.Remove(SceneObject);
         parent = newParent;
         if (parent != null) parent.children.Add(this); else roots.Add(SceneObject);
@@ -109,14 +111,14 @@ public class Transform : Component
     public int GetSiblingIndex()
     {
         if (parent != null) return parent.children.IndexOf(this);
-        return SceneObject.Owner.Objects.Roots.IndexOf(SceneObject);
+        return Engine.Objects.Roots.IndexOf(SceneObject);
     }
 
     public void SetSiblingIndex(int index)
     {
         if (parent == null)
         {
-            var roots = SceneObject.Owner.Objects.Roots;
+            var roots = Engine.Objects.Roots;
             roots.Remove(SceneObject);
             roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
         }

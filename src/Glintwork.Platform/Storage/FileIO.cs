@@ -5,8 +5,10 @@ namespace Glintwork.Platform;
 /// <summary>Whole-file reads and writes; writes that must survive a crash go through a temporary file.</summary>
 public static class FileIO
 {
-    /// <summary>Test hook: runs after the temporary file is flushed and before the rename.</summary>
-    internal static Action<string>? BeforeRenameHook;
+    static readonly AsyncLocal<Action<string>?> beforeRename = new();
+
+    /// <summary>Test hook: runs after the temporary file is flushed and before the rename (in the setting flow only).</summary>
+    internal static Action<string>? BeforeRenameHook { get => beforeRename.Value; set => beforeRename.Value = value; }
 
     public static void WriteAllTextAtomic(string path, string text) => WriteAllBytesAtomic(path, new UTF8Encoding(false).GetBytes(text));
 
@@ -53,12 +55,26 @@ public static class FileIO
         catch (IOException) { }
     }
 
-    /// <summary>Moves a damaged file aside as "&lt;name&gt;.corrupt-&lt;time&gt;" so it is never silently lost.</summary>
-    public static string SetAside(string path, DateTime now)
+    /// <summary>Keeps a copy of a partly damaged file as "&lt;name&gt;.corrupt-&lt;time&gt;"; the file itself stays.</summary>
+    public static string CopyAside(string path, DateTime now)
+    {
+        string target = AsideName(path, now);
+        WriteAllBytesAtomic(target, File.ReadAllBytes(path));
+        return target;
+    }
+
+    static string AsideName(string path, DateTime now)
     {
         string target = $"{path}.corrupt-{now:yyyyMMdd-HHmmss}";
         int n = 1;
         while (File.Exists(target)) target = $"{path}.corrupt-{now:yyyyMMdd-HHmmss}-{n++}";
+        return target;
+    }
+
+    /// <summary>Moves a damaged file aside as "&lt;name&gt;.corrupt-&lt;time&gt;" so it is never silently lost.</summary>
+    public static string SetAside(string path, DateTime now)
+    {
+        string target = AsideName(path, now);
         File.Move(path, target);
         return target;
     }

@@ -6,9 +6,18 @@ namespace Glintwork.Platform;
 /// <summary>
 /// The preference store: int, float and text values by key, kept in one JSON file
 /// <c>{"int":{...},"float":{...},"string":{...}}</c> written atomically. A key holds one value of one kind.
+/// The file is read entry by entry, so one bad value costs only itself: whatever is skipped is logged and the
+/// file as read is kept beside it. A save that fails is retried with back-off and reported once through
+/// <see cref="SaveFailed"/>.
 /// </summary>
 public sealed class PrefStore
 {
+    /// <summary>First retry after a failed save, doubling up to <see cref="MaxRetrySeconds"/>.</summary>
+    public const double FirstRetrySeconds = 1;
+    public const double MaxRetrySeconds = 30;
+
+    static readonly string[] Sections = ["int", "float", "string"];
+
     readonly string path;
     readonly EngineLog log;
     readonly IClock clock;
@@ -16,10 +25,19 @@ public sealed class PrefStore
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
 
+    int failedAttempts;
+    DateTime nextRetryUtc;
+
     public bool Dirty { get; private set; }
     public string FilePath => path;
     /// <summary>Count of saves that reached the disk (tests).</summary>
     public int SaveCount { get; private set; }
+    /// <summary>Why the last save failed, while saves keep failing; null once one succeeds.</summary>
+    public string? SaveProblem { get; private set; }
+    /// <summary>Raised with a short reason when a save fails after the last one succeeded (not per retry).</summary>
+    public event Action<string>? SaveFailed;
+    /// <summary>Where the file as read was kept when some of it could not be loaded (null when all of it loaded).</summary>
+    public string? SetAsidePath { get; private set; }
 
     public PrefStore(string path, EngineLog log, IClock clock)
     {
@@ -35,26 +53,158 @@ public sealed class PrefStore
         if (!File.Exists(path)) return;
         string text;
         try { text = File.ReadAllText(path); }
-        catch (Exception e) { log.Error($"Preferences unreadable ({e.Message}); starting with defaults."); return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Starting with defaults would overwrite the unread file at the first save: move it out of the way.
+            Discard($"Preferences unreadable ({e.Message})");
+            return;
+        }
+
+        JsonDocument doc;
+        int skipped = 0;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e)
+        {
+            // NaN and the infinities are the one kind of bad value that is not JSON at all; taken as nulls they
+            // cost only their own entries. Anything else unreadable is the whole file.
+            var repaired = NamedNumbersAsNull(text, out int named);
+            try { doc = JsonDocument.Parse(repaired); }
+            catch (JsonException) { Discard($"Preferences file is corrupt ({e.Message})"); return; }
+            log.Warn($"Preferences: {named} NaN or infinite value{(named == 1 ? "" : "s")} read as null.");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Discard($"Preferences file is corrupt (not an object but {doc.RootElement.ValueKind})");
+                return;
+            }
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (Array.IndexOf(Sections, section.Name) < 0)
+                {
+                    log.Warn($"Preferences: unknown section \"{section.Name}\" skipped.");
+                    skipped++;
+                    continue;
+                }
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    log.Warn($"Preferences: section \"{section.Name}\" is {section.Value.ValueKind}, not an object; skipped.");
+                    skipped++;
+                    continue;
+                }
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    if (!LoadEntry(section.Name, entry.Name, entry.Value, out var why))
+                    {
+                        log.Warn($"Preferences: {section.Name} \"{entry.Name}\" skipped: {why}.");
+                        skipped++;
+                    }
+                }
+            }
+            if (skipped > 0) KeepCopy(skipped);
+        }
+    }
+
+    /// <summary>Stores one entry read from the file; false (with a reason) when it cannot be taken as it is.</summary>
+    bool LoadEntry(string section, string key, JsonElement value, out string why)
+    {
+        why = "";
+        switch (section)
+        {
+            case "int":
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
+                { why = $"{Describe(value)} is not a 32-bit integer"; return false; }
+                if (!TakeKey(section, key, out why)) { ints[key] = i; return false; }
+                ints[key] = i;
+                return true;
+            case "float":
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out double d) || !float.IsFinite((float)d))
+                { why = $"{Describe(value)} is not a finite 32-bit number"; return false; }
+                if (!TakeKey(section, key, out why)) { floats[key] = (float)d; return false; }
+                floats[key] = (float)d;
+                return true;
+            default:
+                if (value.ValueKind != JsonValueKind.String) { why = $"{Describe(value)} is not text"; return false; }
+                var s = value.GetString()!;
+                if (!TakeKey(section, key, out why)) { strings[key] = s; return false; }
+                strings[key] = s;
+                return true;
+        }
+    }
+
+    /// <summary>
+    /// Frees <paramref name="key"/> for a value of <paramref name="section"/>'s kind. A key met twice keeps the
+    /// later value (the store writes each key once, so the earlier one is the stray); false reports that.
+    /// </summary>
+    bool TakeKey(string section, string key, out string why)
+    {
+        why = "";
+        string? had = ints.ContainsKey(key) ? "int" : floats.ContainsKey(key) ? "float" : strings.ContainsKey(key) ? "string" : null;
+        if (had == null) return true;
+        Clear(key);
+        why = had == section ? "the key is repeated; the later value is kept" : $"the key is also an {had}; the later {section} value is kept";
+        return false;
+    }
+
+    /// <summary>The text with the bare words NaN, Infinity and -Infinity outside strings replaced by null.</summary>
+    static string NamedNumbersAsNull(string text, out int count)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        count = 0;
+        bool inString = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (inString)
+            {
+                sb.Append(c);
+                if (c == '\\' && i + 1 < text.Length) sb.Append(text[++i]);
+                else if (c == '"') inString = false;
+                continue;
+            }
+            if (c == '"') { inString = true; sb.Append(c); continue; }
+            string? word = Match(text, i, "-Infinity") ?? Match(text, i, "Infinity") ?? Match(text, i, "NaN");
+            if (word != null) { sb.Append("null"); i += word.Length - 1; count++; continue; }
+            sb.Append(c);
+        }
+        return sb.ToString();
+
+        static string? Match(string t, int at, string word) => string.CompareOrdinal(t, at, word, 0, word.Length) == 0 ? word : null;
+    }
+
+    static string Describe(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        if (raw.Length > 40) raw = raw[..40] + "…";
+        return v.ValueKind == JsonValueKind.Null ? "null" : raw;
+    }
+
+    /// <summary>Keeps the file as read beside it, so that nothing skipped is lost, and logs where.</summary>
+    void KeepCopy(int skipped)
+    {
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
-            if (root["int"] is JsonObject i) foreach (var (k, v) in i) ints[k] = v!.GetValue<int>();
-            if (root["float"] is JsonObject f) foreach (var (k, v) in f) floats[k] = v!.GetValue<float>();
-            if (root["string"] is JsonObject s) foreach (var (k, v) in s) strings[k] = v!.GetValue<string>();
+            SetAsidePath = FileIO.CopyAside(path, clock.Now);
+            log.Error($"Preferences: {skipped} entr{(skipped == 1 ? "y" : "ies")} could not be loaded; the file as read is kept as {Path.GetFileName(SetAsidePath)}.");
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ints.Clear(); floats.Clear(); strings.Clear();
-            try
-            {
-                var aside = FileIO.SetAside(path, clock.Now);
-                log.Error($"Preferences file is corrupt ({e.Message}); kept as {Path.GetFileName(aside)}, starting fresh.");
-            }
-            catch (Exception moveErr)
-            {
-                log.Error($"Preferences file is corrupt ({e.Message}) and could not be set aside ({moveErr.Message}); starting fresh.");
-            }
+            log.Error($"Preferences: {skipped} entr{(skipped == 1 ? "y" : "ies")} could not be loaded, and the file could not be copied aside ({e.Message}).");
+        }
+    }
+
+    void Discard(string what)
+    {
+        ints.Clear(); floats.Clear(); strings.Clear();
+        try
+        {
+            SetAsidePath = FileIO.SetAside(path, clock.Now);
+            log.Error($"{what}; kept as {Path.GetFileName(SetAsidePath)}, starting fresh.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{what} and could not be set aside ({e.Message}); starting fresh.");
         }
     }
 
@@ -63,8 +213,22 @@ public sealed class PrefStore
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
 
     public void SetInt(string key, int value) { Clear(key); ints[key] = value; Dirty = true; }
-    public void SetFloat(string key, float value) { Clear(key); floats[key] = value; Dirty = true; }
+
+    /// <summary>Stores a finite value; NaN or an infinity is refused (logged) and the key keeps what it had.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            log.Error($"Preferences: {value} refused for \"{key}\"; the stored value is kept.");
+            return;
+        }
+        Clear(key); floats[key] = value; Dirty = true;
+    }
+
     public void SetString(string key, string value) { ArgumentNullException.ThrowIfNull(value); Clear(key); strings[key] = value; Dirty = true; }
+
+    /// <summary>Every key held, of every kind.</summary>
+    public IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys).Concat(strings.Keys);
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
 
@@ -78,30 +242,78 @@ public sealed class PrefStore
 
     bool Clear(string key) => ints.Remove(key) | floats.Remove(key) | strings.Remove(key);
 
-    /// <summary>Writes the store to disk now (atomically). Failures are logged; the values stay in memory.</summary>
+    /// <summary>
+    /// Writes the store to disk now (atomically). A failure keeps the values in memory and marks the store for
+    /// a retry (<see cref="RetryIfDue"/>); only the first failure in a row is logged and reported. While a
+    /// failed save waits for its retry, further saves wait with it instead of hitting the disk again.
+    /// </summary>
     public bool Save()
+    {
+        if (failedAttempts > 0 && clock.UtcNow < nextRetryUtc) { Dirty = true; return false; }
+        return Write();
+    }
+
+    /// <summary>The last save as the game closes: tried whatever the back-off says.</summary>
+    public bool SaveBeforeQuit() => !Dirty || Write();
+
+    bool Write()
     {
         try
         {
             FileIO.WriteAllTextAtomic(path, Serialize());
-            Dirty = false;
-            SaveCount++;
-            return true;
         }
         catch (Exception e)
         {
-            log.Error($"Saving preferences to {path} failed: {e.Message}");
+            Dirty = true;
+            failedAttempts++;
+            double wait = Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(failedAttempts - 1, 16)));
+            nextRetryUtc = clock.UtcNow.AddSeconds(wait);
+            if (failedAttempts == 1)
+            {
+                SaveProblem = Reason(e);
+                log.Error($"Saving preferences to {path} failed: {e.Message}. Retrying, at most every {MaxRetrySeconds:0} s.");
+                try { SaveFailed?.Invoke(SaveProblem); }
+                catch (Exception handlerErr) { log.Error("A save-failure handler failed: " + handlerErr.Message); }
+            }
             return false;
         }
+        if (failedAttempts > 0)
+            log.Info($"Preferences saved again after {failedAttempts} failed attempt{(failedAttempts == 1 ? "" : "s")}.");
+        failedAttempts = 0;
+        SaveProblem = null;
+        Dirty = false;
+        SaveCount++;
+        return true;
     }
 
     public void SaveIfDirty() { if (Dirty) Save(); }
+
+    /// <summary>Called every frame: retries a failed save once its back-off has passed.</summary>
+    public void RetryIfDue()
+    {
+        if (failedAttempts > 0 && Dirty && clock.UtcNow >= nextRetryUtc) Write();
+    }
+
+    /// <summary>The failure in words a player can act on.</summary>
+    public static string Reason(Exception e)
+    {
+        const int ENOSPC = 28, EDQUOT = 122, EROFS = 30;
+        if (e is UnauthorizedAccessException) return "the data folder is not writable";
+        if (e is IOException io)
+        {
+            int code = io.HResult & 0xFFFF;
+            if (code is ENOSPC or EDQUOT || io.HResult == unchecked((int)0x80070070)) return "the disk is full";
+            if (code == EROFS) return "the disk is read-only";
+        }
+        return e.Message;
+    }
 
     public string Serialize()
     {
         var root = new JsonObject
         {
             ["int"] = ToObject(ints, v => JsonValue.Create(v)),
+            // Non-finite values never get in, so this cannot fail on them.
             ["float"] = ToObject(floats, v => JsonValue.Create(v)),
             ["string"] = ToObject(strings, v => JsonValue.Create(v)),
         };

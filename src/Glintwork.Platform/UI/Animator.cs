@@ -84,13 +84,13 @@ public sealed class Animator : Behaviour
     public void SetTrigger(string trigger)
     {
         if (triggers.TryGetValue(trigger, out var clip)) Play(clip);
-        else Engine?.Log.Warn($"Animator '{Name}' has no trigger '{trigger}'.");
+        else Engine.Log.Warn($"Animator '{Name}' has no trigger '{trigger}'.");
     }
 
     public void Play(string clipName)
     {
         var c = GetClip(clipName);
-        if (c == null) { Engine?.Log.Warn($"Animator '{Name}' has no clip '{clipName}'."); return; }
+        if (c == null) { Engine.Log.Warn($"Animator '{Name}' has no clip '{clipName}'."); return; }
         Current = c; time = 0;
         Apply();
     }

@@ -58,7 +58,7 @@ public sealed class Canvas : Behaviour
     protected override void Awake()
     {
         _ = RectTransform;
-        Refresh(ScreenInfo.Of(Engine!));
+        Refresh(ScreenInfo.Of(Engine));
     }
 
     /// <summary>Scale factor for a window of w x h pixels.</summary>

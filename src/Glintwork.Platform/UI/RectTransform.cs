@@ -173,12 +173,6 @@ public class RectTransform : Transform, IAnchored
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vec2 Xy(Vec3 v) => new(v.X, v.Y);
-
-    /// <summary>Makes <c>new SceneObject(name, parent, rectTransform: true)</c> give a rect transform.</summary>
-#pragma warning disable CA2255 // the runtime's factory must know the UI type before any UI object is built
-    [ModuleInitializer]
-    internal static void Register() => TransformFactory.CreateRect = () => new RectTransform();
-#pragma warning restore CA2255
 }
 
 public enum Axis { Horizontal, Vertical }

@@ -104,7 +104,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public void UpdateMotion()
     {
         if (Content == null || !IsActiveAndEnabled) return;
-        int frame = Engine!.Time.FrameCount;
+        int frame = Engine.Time.FrameCount;
         if (frame == updatedFrame) return;
         updatedFrame = frame;
         float dt = Engine.Time.DeltaTime;

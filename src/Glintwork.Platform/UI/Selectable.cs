@@ -82,6 +82,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 }
 
+/// <summary>What every button tap also does, once per engine (the game plays its click sound there).</summary>
+public sealed class ButtonFeedback
+{
+    public Action? Clicked;
+}
+
 /// <summary>A control that runs its click listeners when tapped (pressed and released on it).</summary>
 public class Button : Selectable, IPointerClickHandler
 {
@@ -90,13 +96,19 @@ public class Button : Selectable, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick.Invoke();
+        Click();
     }
 
     /// <summary>As if tapped (for keyboard shortcuts and tests).</summary>
     public void Press()
     {
-        if (IsActiveAndEnabled && IsInteractable()) OnClick.Invoke();
+        if (IsActiveAndEnabled && IsInteractable()) Click();
+    }
+
+    void Click()
+    {
+        Engine.Services.Get<ButtonFeedback>()?.Clicked?.Invoke();
+        OnClick.Invoke();
     }
 }
 

@@ -166,7 +166,7 @@ public class Text : Graphic
     public Text() { RaycastTarget = false; }
 
     /// <summary>The metrics this engine lays text out with (the backend's real font when registered).</summary>
-    public IFontMetrics Metrics => Engine?.Services.Get<IFontMetrics>() ?? ApproximateFontMetrics.Instance;
+    public IFontMetrics Metrics => Engine.Services.Get<IFontMetrics>() ?? ApproximateFontMetrics.Instance;
 
     /// <summary>The font size actually used (best fit applied).</summary>
     public float ResolvedFontSize

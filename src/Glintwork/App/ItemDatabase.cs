@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Glintwork.Painting;
 
 namespace Glintwork.App;
 
@@ -59,6 +60,38 @@ public sealed class ItemDatabase
         return JsonHelper.FromJson<ItemData>(inner);
     }
 
+    /// <summary>Where the last <see cref="TryLoad"/> moved a damaged file; null when it moved none.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>
+    /// The records that can still be read from a damaged catalogue file, one by one, in file order; empty when
+    /// not even the list around them can be read.
+    /// </summary>
+    public static List<ItemData> Salvage(string path)
+    {
+        var list = new List<ItemData>();
+        try
+        {
+            using var outer = JsonDocument.Parse(File.ReadAllText(path));
+            if (outer.RootElement.ValueKind != JsonValueKind.Object || !outer.RootElement.TryGetProperty("BuildIn", out var b)
+                || b.ValueKind != JsonValueKind.String) return list;
+            using var inner = JsonDocument.Parse(b.GetString()!);
+            if (inner.RootElement.ValueKind != JsonValueKind.Object || !inner.RootElement.TryGetProperty("Items", out var arr)
+                || arr.ValueKind != JsonValueKind.Array) return list;
+            foreach (var el in arr.EnumerateArray())
+            {
+                try
+                {
+                    var one = JsonHelper.FromJson<ItemData>("{\"Items\":[" + el.GetRawText() + "]}");
+                    if (one.Count == 1 && PicNames.IsSafe(one[0].picName) && !list.Exists(i => i.picName == one[0].picName)) list.Add(one[0]);
+                }
+                catch (FormatException) { /* this record is lost; the others are kept */ }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
+        return list;
+    }
+
     /// <summary>
     /// <see cref="Load"/> that never throws: a file that cannot be read or parsed is moved aside as
     /// "&lt;name&gt;.corrupt-&lt;time&gt;" (so the player's data is kept for inspection) and false is returned.
@@ -66,6 +99,7 @@ public sealed class ItemDatabase
     /// </summary>
     public bool TryLoad(string path)
     {
+        SetAsidePath = null;
         if (!File.Exists(path)) return false;
         try
         {
@@ -77,7 +111,7 @@ public sealed class ItemDatabase
             var engine = Engine.Current;
             try
             {
-                var aside = FileIO.SetAside(path, engine.Clock.Now);
+                var aside = SetAsidePath = FileIO.SetAside(path, engine.Clock.Now);
                 engine.Log.Error($"Local catalogue {path} is unreadable ({e.Message}); moved to {Path.GetFileName(aside)}.");
             }
             catch (Exception moveErr) when (moveErr is IOException or UnauthorizedAccessException)

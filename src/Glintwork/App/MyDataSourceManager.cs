@@ -1,4 +1,5 @@
 using Glintwork.Strips;
+using Glintwork.Painting;
 namespace Glintwork.App;
 
 /// <summary>

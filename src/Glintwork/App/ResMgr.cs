@@ -1,5 +1,6 @@
 using System.Collections;
 using Glintwork.Strips;
+using Glintwork.Painting;
 
 namespace Glintwork.App;
 
@@ -41,7 +42,7 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
         }
         base.Awake();
         DontDestroyOnLoad(SceneObject);
-        urlPrefix = ContentSettings.For(Engine ?? Platform.Engine.Current).UrlPrefix;
+        urlPrefix = ContentSettings.For(Engine).UrlPrefix;
     }
 
     // ---- thumbnails ----

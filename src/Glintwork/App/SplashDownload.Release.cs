@@ -1,3 +1,4 @@
+using Glintwork.Painting;
 namespace Glintwork.App;
 
 /// <summary>
@@ -58,7 +59,7 @@ public sealed partial class SplashDownload
 
     void Release()
     {
-        if (!lastItems.TryLoad(localDatabasePath!)) lastItems.buildinItems = LoadResourceItems();
+        if (!lastItems.TryLoad(localDatabasePath!)) lastItems.buildinItems = RebuildCatalogue(lastItems.SetAsidePath);
 
         if (remoteItems.testItems.Count > 0 && PlayerPrefs.GetInt(TestItemInitedKey) == 0)
         {
@@ -141,6 +142,70 @@ public sealed partial class SplashDownload
         PlayerPrefs.SetString(InitPref.LastUpdateListDate, DateText.Format(Clock.Now));
         PlayerPrefs.Save();
     }
+
+    /// <summary>
+    /// The player's catalogue when its file is missing or damaged: the built-in pictures, the group's pictures
+    /// when they were added before, and the pictures earlier days released (replayed from "UpdateCount" by the
+    /// release rules: one free and one reward picture a day), newest first. What can still be read from the
+    /// damaged file comes first, in its own order, so nothing the player saw is lost. Specials leave no trace
+    /// in the counter: only the damaged file can bring them back.
+    /// </summary>
+    public List<ItemData> RebuildCatalogue(string? damagedFile)
+    {
+        var rebuilt = LoadResourceItems();
+        if (PlayerPrefs.GetInt(TestItemInitedKey) == 1)
+            rebuilt.InsertRange(0, GroupItems().Where(t => !Contains(rebuilt, t.picName)));
+        var released = new List<ItemData>();
+        int rounds = PlayerPrefs.GetInt(UpdateCountKey);
+        for (int k = 0; k < rounds; k++)
+        {
+            var day = new List<ItemData>();
+            foreach (var type in k % 2 != 0 ? new[] { TemplateType.Reward, TemplateType.Free } : [TemplateType.Free, TemplateType.Reward])
+            {
+                var next = PoolItems().FirstOrDefault(i => i.templateType == (int)type && !Contains(rebuilt, i.picName)
+                                                           && !Contains(released, i.picName) && !Contains(day, i.picName));
+                if (next != null) day.Add(Copy(next));
+            }
+            released.InsertRange(0, day);
+        }
+        rebuilt.InsertRange(0, released);
+
+        var salvaged = damagedFile == null ? new List<ItemData>() : ItemDatabase.Salvage(damagedFile);
+        foreach (var item in rebuilt) if (!Contains(salvaged, item.picName)) salvaged.Add(item);
+        if (damagedFile != null || rounds > 0 || PlayerPrefs.GetInt(TestItemInitedKey) == 1)
+            Log.Warn($"The local catalogue was rebuilt: {salvaged.Count} pictures ({rounds} earlier releases replayed"
+                     + (damagedFile != null ? $", records read back from {Path.GetFileName(damagedFile)}" : "") + ").");
+        return salvaged;
+    }
+
+    /// <summary>The group's pictures: this run's parse, or the update text read again for the rebuild.</summary>
+    List<ItemData> GroupItems()
+    {
+        if (remoteItems.testItems.Count > 0) return remoteItems.testItems;
+        return ParseUpdateSection("Test");
+    }
+
+    IEnumerable<ItemData> PoolItems()
+    {
+        var recommend = remoteItems.recommendItems.Count > 0 ? remoteItems.recommendItems : ParseUpdateSection("Recommend");
+        return GroupItems().Concat(recommend).Concat(remoteItems.miscItems);
+    }
+
+    List<ItemData> ParseUpdateSection(string section)
+    {
+        try
+        {
+            var text = Resources.LoadText(UpdateCatalogue);
+            if (text == null || System.Text.Json.Nodes.JsonNode.Parse(text) is not System.Text.Json.Nodes.JsonObject doc) return new();
+            return ParseData(doc, section);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException) { return new(); }
+    }
+
+    static ItemData Copy(ItemData i) => new()
+    {
+        picName = i.picName, templateType = i.templateType, index = i.index, thumbnailpath = i.thumbnailpath, activeTime = i.activeTime,
+    };
 
     static bool Contains(List<ItemData> list, string? picName)
     {

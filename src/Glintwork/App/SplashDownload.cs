@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glintwork.Services;
 using Glintwork.Strips;
+using Glintwork.Painting;
 
 namespace Glintwork.App;
 
@@ -137,9 +138,10 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
         {
             var path = localDatabasePath!;
             // A damaged file is moved aside here, so that the main scene never reads it.
-            if (!File.Exists(path) || !new ItemDatabase().TryLoad(path))
+            var existing = new ItemDatabase();
+            if (!File.Exists(path) || !existing.TryLoad(path))
             {
-                lastItems.buildinItems = LoadResourceItems();
+                lastItems.buildinItems = RebuildCatalogue(existing.SetAsidePath);
                 SaveLocal();
             }
         }
@@ -162,7 +164,7 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
     public void LoadGameScence()
     {
         SceneRequested = true;
-        var scenes = (Engine ?? Platform.Engine.Current).Scenes;
+        var scenes = Engine.Scenes;
         if (!scenes.Has(MainSceneBuildIndex)) { Log.Error($"No scene with build index {MainSceneBuildIndex} to load."); return; }
         scenes.Load(MainSceneBuildIndex);
     }
@@ -221,7 +223,7 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
         { why = $"\"templateType\" {values[1]} is not an integer"; return false; }
         if (!int.TryParse(values[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index))
         { why = $"\"index\" {values[2]} is not an integer"; return false; }
-        if (!PicNames.IsSafe(values[0])) { why = $"picture name \"{values[0]}\" cannot be used as a file name"; return false; }
+        if (PicNames.Problem(values[0]) is { } bad) { why = $"picture name \"{values[0]}\" is refused: {bad}"; return false; }
         item = new ItemData { picName = values[0], templateType = type, index = index, thumbnailpath = values[3], activeTime = values[4] };
         why = "";
         return true;

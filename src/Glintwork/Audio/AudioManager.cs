@@ -36,7 +36,17 @@ public sealed class AudioManager : YaSingleMono<AudioManager>
         EffectPlayer = AddComponent<AudioSource>();
         EffectPlayer.Loop = false;
         musicKeyPlayer = AddComponent<AudioSource>();
+        feedback = new ButtonFeedback { Clicked = PlayClickSound1 };
+        Engine.Services.Set(feedback);
         PlayBG();
+    }
+
+    ButtonFeedback? feedback;
+
+    protected override void OnDestroy()
+    {
+        if (feedback != null && ReferenceEquals(Engine.Services.Get<ButtonFeedback>(), feedback)) Engine.Services.Remove<ButtonFeedback>();
+        base.OnDestroy();
     }
 
     /// <summary>Starts the music from the beginning; silent when the player switched music off.</summary>

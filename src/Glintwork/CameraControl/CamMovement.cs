@@ -33,7 +33,7 @@ public sealed class CamMovement : Behaviour
 
     protected override void LateUpdate()
     {
-        float dt = Engine?.Time.DeltaTime ?? 0f;
+        float dt = Engine.Time.DeltaTime;
         float z = Mathx.Lerp(Transform.LocalPosition.Z, targetZ, MathF.Min(1f, dt * moveSmooth));
         Transform.LocalPosition = new Vec3(0, 0, z);
         var root = RigRoot;

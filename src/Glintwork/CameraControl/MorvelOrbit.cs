@@ -94,7 +94,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         longPressGesture.MinimumDurationSeconds = 0f;
         longPressGesture.StateUpdated += LongPressGestureCallback;
         scaleGesture.StateUpdated += ScaleGestureCallback;
-        var dispatcher = GestureDispatcher.Of(Engine!);
+        var dispatcher = GestureDispatcher.Of(Engine);
         dispatcher.Add(panMoveGesture);
         dispatcher.Add(longPressGesture);
         dispatcher.Add(scaleGesture);
@@ -105,7 +105,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
 
     protected override void OnDestroy()
     {
-        if (!registered || Engine == null) return;
+        if (!registered) return;
         var dispatcher = GestureDispatcher.Of(Engine);
         dispatcher.Remove(panMoveGesture);
         dispatcher.Remove(longPressGesture);
@@ -115,12 +115,12 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     // A reset routine stopped from outside (its object deactivated) no longer holds the gestures.
     bool Closed => !userCanGestures || resetRoutine is { IsDone: false };
 
-    float Now => Engine?.Time.Now ?? 0f;
+    float Now => Engine.Time.Now;
 
     // Touching the picture wants smooth frames; a rate the host fixed (--target-fps) stays.
     void AskForFullFrameRate()
     {
-        if (!Glintwork.App.DevOptions.For(Engine!).KeepFrameRate) Engine!.Time.TargetFrameRate = 60;
+        if (!DevOptions.For(Engine).KeepFrameRate) Engine.Time.TargetFrameRate = 60;
     }
 
     // ---- recognizer callbacks ----
@@ -186,7 +186,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// <summary>Every collider along the ray, nearest first; the probe itself is never a target.</summary>
     RaycastHit[] RaycastPicture(Ray r)
     {
-        var all = Physics.RaycastAll(Engine!, r, RayLength);
+        var all = Physics.RaycastAll(Engine, r, RayLength);
         if (ball == null) return all;
         return Array.FindAll(all, h => h.Collider != ball);
     }

@@ -1,5 +1,4 @@
 using Glintwork.Localisation;
-using Glintwork.Scenes;
 
 namespace Glintwork.Effects;
 
@@ -25,6 +24,8 @@ public sealed class SplashScreen : Behaviour
     const float CoilInner = 22f, CoilOuter = 210f;
     const float DotSize = 34f;
 
+    /// <summary>The build index of the scene the splash waits for before it fades (set by the scene that creates it).</summary>
+    public int dismissOnScene;
     public CanvasGroup? group;
     public Text? title;
     public Image[] coil = [];
@@ -38,8 +39,8 @@ public sealed class SplashScreen : Behaviour
     public float Elapsed => shownAt < 0 ? 0f : Time.Now - shownAt;
     public bool IsFading => fading;
 
-    /// <summary>Builds the splash on its own canvas, kept across the switch to the main scene.</summary>
-    public static SplashScreen Create()
+    /// <summary>Builds the splash on its own canvas, kept across the switch to the scene it waits for.</summary>
+    public static SplashScreen Create(int dismissOnScene)
     {
         var canvas = Ui.Canvas("Splash", SortOrder);
         var g = canvas.SceneObject.AddComponent<CanvasGroup>();
@@ -48,6 +49,7 @@ public sealed class SplashScreen : Behaviour
         g.Interactable = false;
         var splash = canvas.SceneObject.AddComponent<SplashScreen>();
         splash.group = g;
+        splash.dismissOnScene = dismissOnScene;
         EngineObject.DontDestroyOnLoad(canvas.SceneObject);
 
         var bg = Ui.Panel(canvas.Transform, "Background", UiTheme.Background);
@@ -135,8 +137,8 @@ public sealed class SplashScreen : Behaviour
     {
         float t = Elapsed;
         Animate(t);
-        var scenes = (Engine ?? Platform.Engine.Current).Scenes;
-        if (!fading && t >= MinimumSeconds && scenes.ActiveBuildIndex == MainScene.BuildIndex)
+        var scenes = Engine.Scenes;
+        if (!fading && t >= MinimumSeconds && scenes.ActiveBuildIndex == dismissOnScene)
         {
             fading = true;
             if (group != null)

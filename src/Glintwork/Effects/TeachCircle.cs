@@ -137,7 +137,7 @@ public sealed class TeachCircle : Behaviour
     void RefreshHole()
     {
         if (myImg == null || !myImg.Enabled) return;
-        var screen = ScreenInfo.Of(Engine ?? Platform.Engine.Current);
+        var screen = ScreenInfo.Of(Engine);
         var sprite = mask.Update(screen.Width, screen.Height, material.GetVector(CircleUVProperty), material.GetFloat(RadiusProperty));
         if (!ReferenceEquals(myImg.Sprite, sprite)) myImg.Sprite = sprite;
     }

@@ -1,7 +1,6 @@
 using System.Collections;
 using Glintwork.CameraControl;
 using Glintwork.Effects;
-using Glintwork.Share;
 using Glintwork.Strips;
 
 namespace Glintwork.Painting;
@@ -49,7 +48,7 @@ public sealed partial class Gaming
         if (curItemData != null && CapturePath(curItemData.picName) is { } path)
             yield return CaptureScreenShotCoroutine(512, path);
         if (aoTexture != null && ParallelGaussianBlur.Instance is { } blur && EngineObject.IsAlive(blur)) blur.ShowAO(aoTexture);
-        if (ShareCanvas.Instance is { } share && EngineObject.IsAlive(share)) share.Show();
+        Navigator.ShowShare();
     }
 
     static void HideShadow()

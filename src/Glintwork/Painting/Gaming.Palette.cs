@@ -158,7 +158,7 @@ public sealed partial class Gaming
 
     protected override void Update()
     {
-        if ((Engine?.Time.FrameCount ?? 0) % 7 != 0) return;
+        if (Engine.Time.FrameCount % 7 != 0) return;
         if (AllToggleOff())
         {
             foreach (var t in Toggles())

@@ -1,13 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Glintwork.App;
 using Glintwork.Localisation;
-using Glintwork.UI.Gallery;
 using Glintwork.Audio;
 using Glintwork.CameraControl;
 using Glintwork.Services;
 using Glintwork.Strips;
-using Glintwork.UI.Prompt;
 
 namespace Glintwork.Painting;
 
@@ -66,10 +63,10 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
     {
         base.Awake();
         StripHost.Current = this;
-        Engine!.Player.Quitting += RecordWinOnQuit;
+        Engine.Player.Quitting += RecordWinOnQuit;
     }
 
-    protected override void OnDestroy() => Engine?.Player.Quitting -= RecordWinOnQuit;
+    protected override void OnDestroy() => Engine.Player.Quitting -= RecordWinOnQuit;
 
     /// <summary>
     /// A won picture is recorded as complete and added to the works when the player continues from the
@@ -151,7 +148,7 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
 
         ShowToggleSequinWithBezierDic(yaBezierDic);
         if (Orbit is { } orbit) orbit.userCanGestures = true;
-        FadeCoverOut(() => AudioManager.Instance?.PlayEnterSound());
+        Navigator.CoverOut(() => AudioManager.Instance?.PlayEnterSound());
 
         if (!JudgeWin(false))
         {
@@ -178,10 +175,10 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         ClearPalette();
         yaBezierDic = new ColorGroupsMap();
         indexCacheFor = null;
-        if (PromptUI.Instance is { } prompt && EngineObject.IsAlive(prompt)) prompt.ShowPrompt(GPLocalizeMgr.Get("ID_LOADING_FAIL"));
+        Navigator.ShowPrompt(GPLocalizeMgr.Get("ID_LOADING_FAIL"));
         Hide();
-        if (UIController.Instance?.menuUI is { } menu) menu.Show();
-        FadeCoverOut(null);
+        Navigator.ShowMenu();
+        Navigator.CoverOut(null);
     }
 
     static Texture2D? LoadShadowTexture(string? picName)
@@ -360,15 +357,14 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         }
         StopRoutine(nameof(CheckTimeOut));
         canShowRandomProp = false;
-        FadeCoverIn(() =>
+        Navigator.CoverIn(() =>
         {
             DestroyRandomProp();
             ClearStrips();
             ClearPalette();
             Hide();
-            if (UIController.Instance?.menuUI is { } menu) menu.Show();
-            else MenuUI.Instance?.Show();
-            FadeCoverOut(null);
+            Navigator.ShowMenu();
+            Navigator.CoverOut(null);
         });
     }
 
@@ -409,18 +405,13 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         PlayerPrefs.SetInt("ItemHasColoring" + name, process > 0 ? 1 : 0);
         if (process == 1f) PlayerPrefs.SetInt("TemplateComplete" + name, 1);
         PlayerPrefs.Save();
-        ListViewManager.instance?.RefreshItems();
+        PaintingEvents.Of(Engine!).RaiseCompletionStored(data, process);
     }
 
+    /// <summary>The open picture belongs in the player's works (the works list records it once).</summary>
     public void RefreshMyWork()
     {
-        if (WorksUI.Instance is not { } works || curItemData == null) return;
-        if (!CheckColoringHasItem(works.coloringItems))
-        {
-            works.coloringItems.Add(curItemData);
-            works.SaveColoringTemplate(works.coloringItems);
-        }
-        works.SetWorksCanvas(works.coloringItems, true);
+        if (curItemData is { } item) PaintingEvents.Of(Engine!).RaiseWorkPainted(item);
     }
 
     /// <summary>Writes pending progress to disk.</summary>
@@ -459,24 +450,5 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         return Path.Combine(AppPaths.DataPath, picName + ".png");
     }
 
-    static CanvasGroup? Cover => GalleryCanvas.Instance is { } g && EngineObject.IsAlive(g) && g.translation is { } t && EngineObject.IsAlive(t) ? t : null;
-
-    static void FadeCoverOut(Action? then)
-    {
-        var cover = Cover;
-        if (cover == null) { then?.Invoke(); return; }
-        Tween.Fade(cover, 0f, 0.5f).OnComplete(() =>
-        {
-            cover.SceneObject.SetActive(false);
-            then?.Invoke();
-        });
-    }
-
-    static void FadeCoverIn(Action then)
-    {
-        var cover = Cover;
-        if (cover == null) { then(); return; }
-        cover.SceneObject.SetActive(true);
-        Tween.Fade(cover, 1f, 0.5f).OnComplete(then);
-    }
+    IScreenNavigator Navigator => ScreenNavigator.Of(Engine!);
 }

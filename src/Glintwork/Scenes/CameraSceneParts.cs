@@ -1,4 +1,5 @@
 using Glintwork.CameraControl;
+using Glintwork.Strips;
 namespace Glintwork.Scenes;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Glintwork.Effects;
+using Glintwork.Strips;
 using Glintwork.Painting;
 namespace Glintwork.Scenes;
 

@@ -1,3 +1,4 @@
+using Glintwork.Strips;
 using Glintwork.App;
 
 namespace Glintwork.Scenes;
@@ -35,6 +36,8 @@ public static class MainScene
         // The list source reads the local catalogue file at creation, before the catalogue list starts.
         new SceneObject("MyDataSourceManager").AddComponent<MyDataSourceManager>();
         var ctx = new MainSceneContext { Engine = engine, Picture = PictureScene.Build(engine) };
+        // The screens reach one another through the navigator; it is there before the first of them.
+        MainSceneNavigator.Install(engine);
         // Each subsystem builds its own objects and screens; the order is the creation order.
         PaintingSceneParts.Build(ctx);
         CameraSceneParts.Build(ctx);

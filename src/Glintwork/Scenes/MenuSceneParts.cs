@@ -3,6 +3,7 @@ using Glintwork.Localisation;
 using Glintwork.UI.Gallery;
 using Glintwork.Painting;
 using Glintwork.Share;
+using Glintwork.UI;
 using Glintwork.UI.Prompt;
 using Glintwork.UI.Settings;
 

@@ -2,6 +2,9 @@ using System.Collections;
 using Glintwork.App;
 using Glintwork.Effects;
 using Glintwork.Painting;
+using Glintwork.Strips;
+using Glintwork.UI;
+using Glintwork.UI.Gallery;
 
 namespace Glintwork.Scenes;
 

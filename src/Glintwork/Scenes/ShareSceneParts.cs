@@ -103,8 +103,8 @@ internal sealed class DevScreenHook : Behaviour
         if (SvgImport.Instance == null) new SceneObject("SvgImport").AddComponent<SvgImport>();
         int strips = SvgImport.Instance!.GetPaperQuilling(svg).AllStrips().Count();
         PlayerPrefs.SetString(picName, string.Join(",", Enumerable.Range(0, strips)));
-        gaming.curItemData = new Glintwork.App.ItemData { picName = picName };
-        Glintwork.App.MenuUI.Instance?.Hide();
+        gaming.curItemData = new ItemData { picName = picName };
+        Glintwork.UI.Gallery.MenuUI.Instance?.Hide();
         gaming.Show(svg, picName);
     }
 
@@ -120,7 +120,7 @@ internal sealed class DevScreenHook : Behaviour
         {
             case "share":
                 // A finished picture behind the screen, as after a replay.
-                Glintwork.App.MenuUI.Instance?.Hide();
+                Glintwork.UI.Gallery.MenuUI.Instance?.Hide();
                 var svg = Resources.LoadText("SVG/flower_daisy") ?? Resources.LoadText("SVG/bird_robin");
                 if (svg != null && stage != null)
                 {

@@ -24,7 +24,7 @@ public static class StartupScene
         CreateServiceObjects(engine);
         new SceneObject("SplashDownload").AddComponent<SplashDownload>();
         // Only a picture over the switch: it stays over the main scene until its minimum time is up.
-        SplashScreen.Create();
+        SplashScreen.Create(MainScene.BuildIndex);
     }
 
     /// <summary>

@@ -190,7 +190,7 @@ public sealed class TrackThinkEvent : YaSingleMono<TrackThinkEvent>
         userMap.Clear();
         DateTime last;
         if (!PlayerPrefs.HasKey("LastLoadingDay")) last = Clock.Now;
-        else if (!DateTime.TryParse(LoadLastLoadingDay(), CultureInfo.CurrentCulture, DateTimeStyles.None, out last))
+        else if (!DateText.TryParse(LoadLastLoadingDay(), out last))
         {
             Log.Warn("LastLoadingDay is not a date: " + LoadLastLoadingDay());
             return;
@@ -249,10 +249,10 @@ public sealed class TrackThinkEvent : YaSingleMono<TrackThinkEvent>
 
     public string LoadLastLoadingDay() => PlayerPrefs.GetString("LastLoadingDay");
 
-    /// <summary>Stored in the current culture's default date-time form.</summary>
+    /// <summary>Stored in the culture-free form of <see cref="DateText"/>.</summary>
     public void SaveLastLoadingDay(DateTime date)
     {
-        PlayerPrefs.SetString("LastLoadingDay", date.ToString(CultureInfo.CurrentCulture));
+        PlayerPrefs.SetString("LastLoadingDay", DateText.Format(date));
         PlayerPrefs.Save();
     }
 }

@@ -52,7 +52,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
     /// <summary>True while continue runs (from the press until the menu is shown).</summary>
     public bool IsLeaving => leaving;
 
-    string DataPath => (Engine ?? Platform.Engine.Current).Folders.DataPath;
+    string DataPath => Engine.Folders.DataPath;
     string CaptureImagePath => Path.Combine(DataPath, CaptureImageName);
     static ItemData? CurrentItem => Gaming.Instance?.curItemData;
     static string TemplateTypeText(ItemData d) => d.templateType == (int)TemplateType.Reward ? "reward" : "free";
@@ -162,7 +162,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
             return;
         }
         var vcm = VideoCaptureManager.Instance;
-        if (vcm == null || !VideoCaptureManager.CanRecord(Engine ?? Platform.Engine.Current, out _))
+        if (vcm == null || !VideoCaptureManager.CanRecord(Engine, out _))
         {
             TellNoVideo();
             return;

@@ -104,7 +104,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
 
     public void StartRecordVideo()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         // A recording still running is replaced: finish its file so that no encoder is left open.
         if (IsRecording) StopFeed();
         recordingId++;
@@ -148,7 +148,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     public void OnFinishCallback(string? path)
     {
         outputPath = path ?? "";
-        HandlerSlot.Of(Engine ?? Platform.Engine.Current).Handler?.Invoke();
+        HandlerSlot.Of(Engine).Handler?.Invoke();
         recordComplate = true;
     }
 
@@ -168,7 +168,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         }
         // No file: the waiters must not wait forever, and there is no video to offer.
         lastFailure = failure;
-        (Engine ?? Platform.Engine.Current).Log.Warn("No video for sharing: " + failure);
+        Engine.Log.Warn("No video for sharing: " + failure);
         outputPath = "";
         recordComplate = true;
     }
@@ -194,12 +194,12 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     {
         if (IsRecording && captureCamera != null && captureCamera.Orthographic)
         {
-            (Engine ?? Platform.Engine.Current).Log.Info("The picture is being captured: the recording ends here.");
+            Engine.Log.Info("The picture is being captured: the recording ends here.");
             StopRecordVideo();
         }
         else if (IsRecording && Time.Now - recordingStarted > maxRecordSeconds)
         {
-            (Engine ?? Platform.Engine.Current).Log.Warn($"The recording ran for {maxRecordSeconds} s without being stopped: it ends here.");
+            Engine.Log.Warn($"The recording ran for {maxRecordSeconds} s without being stopped: it ends here.");
             StopRecordVideo();
         }
     }

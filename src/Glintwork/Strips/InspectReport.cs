@@ -142,12 +142,8 @@ public sealed class InspectReport
         string path = positional[0];
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new FileNotFoundException();
-            // Refuse early rather than read a huge file only to reject it.
-            if (info.Length > SvgSceneReader.MaxInputChars * 4L)
-                throw new SvgImportException($"the file is too large ({info.Length} bytes)");
-            var report = Build(File.ReadAllText(path));
+            // Refuse early rather than read a huge file only to reject it; devices and pipes are refused too.
+            var report = Build(CappedFileReader.ReadText(path, SvgSceneReader.MaxInputChars * 4L));
             stdout.Write(json ? report.ToJson() + "\n" : report.ToText(Path.GetFileName(path)));
             return 0;
         }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Glintwork.Scenes;
 
 namespace Glintwork.Strips;
 
@@ -103,7 +102,7 @@ public sealed class PictureRenderJob : Behaviour
 
     protected override void LateUpdate()
     {
-        if (Done && quitWhenDone) Engine?.Player.RequestQuit();
+        if (Done && quitWhenDone) Engine.Player.RequestQuit();
     }
 
     bool quitWhenDone;

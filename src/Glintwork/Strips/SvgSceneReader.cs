@@ -104,7 +104,8 @@ public static class SvgSceneReader
         return new SvgSceneInfo(root, b.NodeIds, b.HasBounds ? b.Min : Vec2.Zero, b.HasBounds ? b.Max : Vec2.Zero, b.Problems);
     }
 
-    private sealed class Builder
+    /// <summary>Also used by tools that read an editor's drawing shape by shape (the same geometry and paint rules).</summary>
+    internal sealed class Builder
     {
         private readonly SvgDocument doc;
         private readonly float percentW, percentH;
@@ -157,7 +158,7 @@ public static class SvgSceneReader
             HasBounds = true;
         }
 
-        private SvgShape? MakeShape(SvgElement e)
+        internal SvgShape? MakeShape(SvgElement e)
         {
             List<SvgContour>? contours = e switch
             {
@@ -195,7 +196,7 @@ public static class SvgSceneReader
             return new SvgStroke(new Color(c.R, c.G, c.B, c.A * opacity));
         }
 
-        private Color? PaintColour(SvgPaintServer? server, SvgElement e)
+        internal Color? PaintColour(SvgPaintServer? server, SvgElement e)
         {
             // "none" is a shared black colour server: compare by reference before looking at colours.
             if (server is null || ReferenceEquals(server, SvgPaintServer.None) || ReferenceEquals(server, SvgPaintServer.NotSet)
@@ -237,7 +238,7 @@ public static class SvgSceneReader
             return Color.Black;   // the initial value of 'color'
         }
 
-        private SvgElement? LookUp(string reference)
+        internal SvgElement? LookUp(string reference)
         {
             string s = reference.Trim();
             if (s.StartsWith("url(", StringComparison.OrdinalIgnoreCase))
@@ -258,7 +259,7 @@ public static class SvgSceneReader
 
         // ---- units ----
 
-        private float U(SvgUnit u, bool horizontal)
+        internal float U(SvgUnit u, bool horizontal)
         {
             float v = u.Value;
             return u.Type switch

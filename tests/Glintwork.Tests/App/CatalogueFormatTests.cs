@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Glintwork.App;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.App;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glintwork.App;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.App;
 

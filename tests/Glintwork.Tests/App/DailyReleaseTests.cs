@@ -12,12 +12,11 @@ public class DailyReleaseTests
         using var w = new CatalogueWorld(new DateTime(2027, 3, 1, 10, 0, 0), TimeSpan.FromHours(2));
         var l = w.Run();
 
-        string utcText = new DateTime(2027, 3, 1, 8, 0, 0).ToString("G", CultureInfo.GetCultureInfo("en-US"));
-        Assert.Equal(utcText, l.Prefs["FirstLaunchDate"]);
+        Assert.Equal("2027-03-01T08:00:00Z", l.Prefs["FirstLaunchDate"]);
         Assert.Equal("GroupA", l.Prefs["GroupName"]);
         Assert.Equal("1", l.Prefs["TestItemInited"]);
         // The first day only restamps the update date (local time) and adds nothing beyond the group.
-        Assert.Equal(new DateTime(2027, 3, 1, 10, 0, 0).ToString("G", CultureInfo.GetCultureInfo("en-US")), l.Prefs["LastUpdateListDate"]);
+        Assert.Equal("2027-03-01T10:00:00", l.Prefs["LastUpdateListDate"]);
         Assert.False(l.Prefs.ContainsKey("UpdateCount"));
         Assert.Equal(["g1", "g2", "b1", "b2", "b3"], l.Names);
         Assert.Empty(l.NewNames);
@@ -121,7 +120,7 @@ public class DailyReleaseTests
         Assert.Equal(["f1", "r1", "g1", "g2", "b1", "b2", "b3"], l.Names);
         Assert.Equal(["f1", "r1"], l.NewNames);
         Assert.Equal("1", l.Prefs["UpdateCount"]);
-        Assert.StartsWith("2/28/2027", l.Prefs["FirstLaunchDate"]);
+        Assert.Equal("2027-02-28T19:00:00Z", l.Prefs["FirstLaunchDate"]);
     }
 
     [Fact]
@@ -177,16 +176,39 @@ public class DailyReleaseTests
     }
 
     [Fact]
-    public void ALaterDayWithADeletedCatalogueFileRecreatesItFromTheBuiltInCatalogue()
+    public void ALaterDayWithADeletedCatalogueFileRebuildsItWithTheGroupAndTheReleasedPictures()
     {
         using var _ = new CultureScope("en-US");
         using var w = new CatalogueWorld(new DateTime(2027, 3, 1, 9, 0, 0));
         w.RunOn(1);
         w.RunOn(2);
+        var before = w.RunOn(8).Names;
+        Assert.Equal(9, before.Length); // two releases of two, the group and the built-in pictures
         File.Delete(w.DbPath);
-        var l = w.RunOn(2, 21); // already released today: the local path runs
-        Assert.Equal(["b1", "b2", "b3"], l.Names);
+        var l = w.RunOn(8, 21); // already released today: the local path runs
+        Assert.Equal(before.Order(), l.Names.Order());
+        Assert.Equal(["g1", "g2", "b1", "b2", "b3"], l.Names[^5..]);
         Assert.True(File.Exists(w.DbPath));
+        // The next day's release carries on from there, without listing anything twice.
+        var next = w.RunOn(9);
+        Assert.Equal(["f3", "r3"], next.NewNames);
+        Assert.Equal(next.Names.Length, next.Names.Distinct().Count());
+    }
+
+    [Fact]
+    public void TheRecordsThatStillReadInADamagedCatalogueFileAreKeptInTheirOrder()
+    {
+        using var _ = new CultureScope("en-US");
+        using var w = new CatalogueWorld(new DateTime(2027, 3, 1, 9, 0, 0));
+        w.RunOn(1);
+        Assert.Equal(["s3"], w.RunOn(3).NewNames); // a special: the counter alone cannot bring it back
+        string good = CatalogueWorld.Item("s3", 0, 1, "03/03/2027"), bad = "{\"picName\":\"x\",\"index\":\"not a number\"}";
+        string inner = "{\"Items\":[" + good + "," + bad + "]}";
+        File.WriteAllText(w.DbPath, "{\"BuildIn\":" + System.Text.Json.JsonSerializer.Serialize(inner) + "}");
+        var l = w.RunOn(3, 20);
+        // The counter's one release is replayed as a day of the pool as well: a picture too many, none lost.
+        Assert.Equal(["s3", "f1", "r1", "g1", "g2", "b1", "b2", "b3"], l.Names);
+        Assert.Contains(l.Log, x => x.Contains("moved to .db.corrupt-"));
     }
 
     [Theory]
@@ -196,13 +218,14 @@ public class DailyReleaseTests
     [InlineData("{\"Other\":\"{}\"}")]
     [InlineData("{\"BuildIn\":\"{\\\"Items\\\":7}\"}")]
     [InlineData("{\"BuildIn\":\"{\\\"Items\\\":[{\\\"index\\\":\\\"x\\\"}]}\"}")]
-    public void ADamagedCatalogueFileIsMovedAsideAndTheBuiltInCatalogueUsed(string damaged)
+    public void ADamagedCatalogueFileIsMovedAsideAndTheCatalogueRebuilt(string damaged)
     {
         using var _ = new CultureScope("en-US");
         using var w = new CatalogueWorld(new DateTime(2027, 3, 1, 9, 0, 0));
         w.RunOn(1);
         w.RunOn(2);
-        foreach (var (day, expected) in new[] { (2, new[] { "b1", "b2", "b3" }), (3, new[] { "s3", "b1", "b2", "b3" }) })
+        string[] rebuilt = ["f1", "r1", "g1", "g2", "b1", "b2", "b3"];
+        foreach (var (day, expected) in new[] { (2, rebuilt), (3, new[] { "s3" }.Concat(rebuilt).ToArray()) })
         {
             File.WriteAllText(w.DbPath, damaged);
             var l = w.RunOn(day, 22); // day 2: local path; day 3: the release path
@@ -246,8 +269,48 @@ public class DailyReleaseTests
             Assert.Equal(["g1", "g2", "b1", "b2", "b3"], again.Names);
             var d2 = w.RunOn(14);
             Assert.Equal(["f1", "r1"], d2.NewNames);
-            Assert.StartsWith("14.03.2027", d2.Prefs["LastUpdateListDate"]);
+            Assert.Equal("2027-03-14T10:00:00", d2.Prefs["LastUpdateListDate"]);
         }
+    }
+
+    [Theory]
+    [InlineData("de-DE", "")]          // "" is the invariant culture, what LANG=C gives
+    [InlineData("de-DE", "en-US")]
+    [InlineData("en-US", "de-DE")]
+    [InlineData("ja-JP", "")]
+    [InlineData("ja-JP", "fr-FR")]
+    public void AReleaseDateWrittenUnderOneCultureKeepsTheDailyReleaseGoingUnderAnother(string writer, string reader)
+    {
+        using var w = new CatalogueWorld(new DateTime(2027, 3, 11, 9, 0, 0));
+        using (new CultureScope(writer)) { w.RunOn(11); Assert.Equal(["f1", "r1"], w.RunOn(12).NewNames); }
+        using (new CultureScope(reader))
+        {
+            // In the culture's own form "12.03.2027" would read back as 3 December under the invariant culture:
+            // a date in the future, and no release for months.
+            var next = w.RunOn(13);
+            Assert.Equal(["r2", "f2"], next.NewNames);
+            Assert.Equal("2027-03-13T10:00:00", next.Prefs["LastUpdateListDate"]);
+        }
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("en-US")]
+    [InlineData("ja-JP")]
+    public void DatesStoredInAnOlderCultureFormAreStillRead(string culture)
+    {
+        var when = new DateTime(2026, 12, 3, 14, 55, 51);
+        using (new CultureScope(culture))
+        {
+            Assert.True(DateText.TryParse(when.ToString("G", CultureInfo.CurrentCulture), out var back));
+            Assert.Equal(when, back);
+            // The culture-free forms read the same under every culture.
+            Assert.True(DateText.TryParse("2026-12-03T14:55:51Z", out var utc));
+            Assert.Equal(when, utc);
+            Assert.True(DateText.TryParse("2026-12-03T14:55:51", out var local));
+            Assert.Equal(when, local);
+        }
+        Assert.False(DateText.TryParse("yesterday", out _));
     }
 
     [Theory]

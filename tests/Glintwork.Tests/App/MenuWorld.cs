@@ -2,8 +2,11 @@ using Glintwork.App;
 using Glintwork.Localisation;
 using Glintwork.Scenes;
 using Glintwork.Tests.Services;
+using Glintwork.UI;
 using Glintwork.UI.Gallery;
 using Glintwork.Services;
+using Glintwork.Core;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.App;
 

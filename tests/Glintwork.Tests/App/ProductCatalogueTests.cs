@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Glintwork.App;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.App;
 

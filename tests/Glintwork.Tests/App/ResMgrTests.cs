@@ -1,6 +1,7 @@
 using System.Text;
 using Glintwork.App;
 using Glintwork.Tests.Support;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.App;
 
@@ -8,12 +9,9 @@ public class ResMgrTests
 {
     const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><path d=\"M0 0 L5 5\"/></svg>";
 
+    // Built without a texture: the test server's handler runs outside any engine.
     static byte[] Png(byte r, byte g = 0, byte b = 0)
-    {
-        var t = new Texture2D(2, 2);
-        t.Fill(new Color32(r, g, b, 255));
-        return t.EncodeToPNG();
-    }
+        => Glintwork.Platform.Png.Encode([r, g, b, 255, r, g, b, 255, r, g, b, 255, r, g, b, 255], 2, 2);
 
     static byte Red(RawImage v) => v.Texture!.GetPixel32(0, 0).R;
 

@@ -29,9 +29,9 @@ public class StartupSceneTests
         var db = Path.Combine(e.Folders.DataPath, ".db");
         Assert.Equal(db, SplashDownload.localDatabasePath);
         Assert.True(File.Exists(db));
-        string stamp = clock.UtcNow.ToString("G", CultureInfo.GetCultureInfo("en-US"));
+        const string stamp = "2027-05-10T08:00:00Z";
         Assert.Equal(stamp, e.Prefs.GetString("FirstLaunchDate"));
-        Assert.Equal(stamp, e.Prefs.GetString("LastUpdateListDate"));
+        Assert.Equal("2027-05-10T08:00:00", e.Prefs.GetString("LastUpdateListDate")); // the first day restamps it in local time
         Assert.Equal("GroupA", e.Prefs.GetString("GroupName"));
         Assert.Equal(1, e.Prefs.GetInt("TestItemInited"));
         Assert.False(e.Prefs.Dirty); // flushed to disk

@@ -54,6 +54,36 @@ public class AudioManagerTests
     }
 
     [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    public void EveryButtonTapPlaysTheClickUnlessSoundIsOff(int soundState, int clicks)
+    {
+        using var e = Engine.CreateHeadless();
+        e.Prefs.SetInt("SoundState", soundState);
+        var (_, output) = StartManager(e);
+        var button = new SceneObject("Button").AddComponent<Button>();
+        int ran = 0;
+        button.OnClick.AddListener(() => ran++);
+        button.Press();
+        button.OnPointerClick(new PointerEventData());
+        button.Interactable = false;
+        button.Press();
+        Assert.Equal(2, ran);
+        Assert.Equal(2 * clicks, AudioTestKit.Effects(output).Count(p => p.ClipName == "click"));
+    }
+
+    [Fact]
+    public void ButtonsStaySilentOnceTheAudioManagerIsGone()
+    {
+        using var e = Engine.CreateHeadless();
+        var (am, output) = StartManager(e);
+        EngineObject.DestroyImmediate(am.SceneObject);
+        var button = new SceneObject("Button").AddComponent<Button>();
+        button.Press();
+        Assert.Empty(AudioTestKit.Effects(output));
+    }
+
+    [Theory]
     [InlineData(1, 0f)]
     [InlineData(2, 0f)]   // any value but 0 means off
     [InlineData(0, 0.6f)]

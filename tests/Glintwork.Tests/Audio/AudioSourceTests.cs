@@ -116,6 +116,7 @@ public class AudioSourceTests
     [Fact]
     public void WavExportHasAValidHeaderAndClampedSamples()
     {
+        using var e = Engine.CreateHeadless();
         var clip = new AudioClip("w", [0f, 1f, -1f, 2f, -0.5f, 0.25f], 2, 22050);
         var wav = clip.ToWav16();
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));

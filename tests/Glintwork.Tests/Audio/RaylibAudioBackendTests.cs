@@ -46,10 +46,11 @@ public class RaylibAudioBackendTests
         Assert.Same(backend, e.Services.Get<IAudioBackend>());
         var src = new SceneObject("s").AddComponent<AudioSource>();
         src.PlayOneShot(SoundSynth.CreateClick());
+        var lateClick = SoundSynth.CreateClick();
         e.Player.Step(0.016f); // the backend is updated after the frame
         e.Dispose();
         // Disposed with the engine: later requests are accepted and go nowhere.
-        Assert.False(backend.Play(SoundSynth.CreateClick(), new AudioPlayRequest("x", 1, 1, false, true)).IsPlaying);
+        Assert.False(backend.Play(lateClick, new AudioPlayRequest("x", 1, 1, false, true)).IsPlaying);
         // The device was closed with its last user, so a new run can open it again.
         using var again = Engine.CreateHeadless();
         using var next = RaylibAudioBackend.TryCreate(again.Log);

@@ -1,3 +1,4 @@
+using Glintwork.Tests.Support;
 using System.Text.Json.Nodes;
 
 namespace Glintwork.Tests.Desktop;
@@ -36,7 +37,7 @@ public class DemoVerbTests
         var (exit, stdout, err) = GlintworkProcess.Run(TimeSpan.FromSeconds(240), "demo", Picture, "--frames", "1250",
             "--screenshot", dir["mid.png"], "--data-dir", dir["data"], "--target-fps", "0");
         Assert.True(exit == 0, $"glintwork demo exited with {exit}: {err}\n{stdout}");
-        var shot = Texture2D.FromPng(File.ReadAllBytes(dir["mid.png"]));
+        var shot = PngImage.Read(dir["mid.png"]);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         // About twenty seconds in: some strips painted, not all of them.
         int painted = Progress(Prefs(dir["data"])).Distinct().Count();

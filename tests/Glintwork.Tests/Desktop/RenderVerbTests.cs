@@ -1,4 +1,6 @@
+using Glintwork.Tests.Support;
 using Glintwork.Scenes;
+using Glintwork.Strips;
 namespace Glintwork.Tests.Desktop;
 
 public class RenderVerbTests
@@ -18,7 +20,7 @@ public class RenderVerbTests
         </svg>
         """;
 
-    static int Count(Texture2D t, Func<Color32, bool> match, int x0, int x1)
+    static int Count(PngImage t, Func<Color32, bool> match, int x0, int x1)
     {
         int n = 0;
         for (int y = 0; y < t.Height; y++) for (int x = x0; x < x1; x++) if (match(t.GetPixel32(x, y))) n++;
@@ -36,7 +38,7 @@ public class RenderVerbTests
         var (exit, stdout, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--png", dir["out.png"], "--data-dir", dir["data"]);
         Assert.True(exit == 0, $"glintwork render exited with {exit}: {err}");
         Assert.Contains(dir["out.png"], stdout);
-        var shot = Texture2D.FromPng(File.ReadAllBytes(dir["out.png"]));
+        var shot = PngImage.Read(dir["out.png"]);
         Assert.Equal((512, 512), (shot.Width, shot.Height));
         // Red on the left half, blue on the right half, and not the other way round (x is not mirrored).
         Assert.True(Count(shot, Reddish, 0, 256) > 2000, "too little red on the left");
@@ -53,7 +55,7 @@ public class RenderVerbTests
         File.WriteAllText(dir["coils.svg"], TwoCoils);
         var (exit, _, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--grey", "--png", dir["grey.png"], "--data-dir", dir["data"]);
         Assert.True(exit == 0, $"glintwork render --grey exited with {exit}: {err}");
-        var shot = Texture2D.FromPng(File.ReadAllBytes(dir["grey.png"]));
+        var shot = PngImage.Read(dir["grey.png"]);
         Assert.Equal(0, shot.GetPixel32(3, 3).A);
         int opaque = 0, coloured = 0;
         foreach (var c in shot.GetPixels32())

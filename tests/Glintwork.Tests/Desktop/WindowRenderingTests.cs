@@ -1,3 +1,4 @@
+using Glintwork.Tests.Support;
 using Xunit.Abstractions;
 using System.Diagnostics;
 using Glintwork.Desktop.Demo;
@@ -8,7 +9,7 @@ public class WindowRenderingTests(ITestOutputHelper output)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
-    static Color32 At(Texture2D t, int x, int y) => t.GetPixel32(x, y);
+    static Color32 At(PngImage t, int x, int y) => t.GetPixel32(x, y);
     static bool Near(Color32 a, Color32 b, int tol) => Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
     static bool IsCoilColour(Color32 c) => c.R > 90 && c.R > c.G + 25 && c.G >= c.B && c.R > c.B + 60;
 
@@ -19,7 +20,7 @@ public class WindowRenderingTests(ITestOutputHelper output)
         var (exit, _, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "platform-demo",
             "--screenshot", dir["out.png"], "--frames", "30");
         Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
-        var shot = Texture2D.FromPng(File.ReadAllBytes(dir["out.png"]));
+        var shot = PngImage.Read(dir["out.png"]);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
         var background = PlatformDemo.Background.ToColor32();
@@ -56,7 +57,7 @@ public class WindowRenderingTests(ITestOutputHelper output)
         using var dir = GlintworkProcess.NewTempDir();
         var (exit, _, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "render-target-test", "--out", dir["rt.png"]);
         Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
-        var t = Texture2D.FromPng(File.ReadAllBytes(dir["rt.png"]));
+        var t = PngImage.Read(dir["rt.png"]);
         Assert.Equal((RenderTargetCheck.Size, RenderTargetCheck.Size), (t.Width, t.Height));
 
         Assert.Equal(RenderTargetCheck.Opaque.ToColor32(), At(t, 8, 8));        // top-left: the blue quad
@@ -66,7 +67,7 @@ public class WindowRenderingTests(ITestOutputHelper output)
         Assert.True(red.R > 250 && red.G < 3 && red.B < 3 && Math.Abs(red.A - 128) <= 2, $"bottom-right is {red}");
 
         // By then both quads were merged into batches; a recolour and a hide must still show at once.
-        var changed = Texture2D.FromPng(File.ReadAllBytes(RenderTargetCheck.ChangedPath(dir["rt.png"])));
+        var changed = PngImage.Read(RenderTargetCheck.ChangedPath(dir["rt.png"]));
         Assert.Equal(RenderTargetCheck.Changed.ToColor32(), At(changed, 8, 8));
         Assert.Equal(new Color32(0, 0, 0, 0), At(changed, 56, 56));
     }

@@ -1,5 +1,6 @@
 using Glintwork.Scenes;
 using Glintwork.Effects;
+using Glintwork.Strips;
 
 namespace Glintwork.Tests.Effects;
 

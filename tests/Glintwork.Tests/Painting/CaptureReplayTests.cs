@@ -1,6 +1,7 @@
 using Glintwork.App;
 using Glintwork.Painting;
 using Glintwork.Scenes;
+using Glintwork.Strips;
 
 namespace Glintwork.Tests.Painting;
 

@@ -3,6 +3,8 @@ using Glintwork.Scenes;
 using Glintwork.CameraControl;
 using Glintwork.Painting;
 using Glintwork.Share;
+using Glintwork.UI.Gallery;
+using Glintwork.UI;
 
 namespace Glintwork.Tests.Painting;
 

@@ -1,6 +1,7 @@
 using Glintwork.App;
 using Glintwork.Painting;
 using Glintwork.Strips;
+using Glintwork.UI.Gallery;
 
 namespace Glintwork.Tests.Painting;
 

@@ -90,12 +90,17 @@ public class TrackThinkEventTests
     }
 
     [Fact]
-    public void TheStartIsStoredInTheCurrentCulturesForm()
+    public void TheStartIsStoredCultureFreeAndAnOlderCultureFormIsStillRead()
     {
         using var install = new Install();
         install.Start(Day1);
-        using var e = Engine.CreateHeadless(dataDir: install.Root);
-        Assert.Equal(Day1.ToString(CultureInfo.CurrentCulture), e.Prefs.GetString("LastLoadingDay"));
+        using (var e = Engine.CreateHeadless(dataDir: install.Root))
+            Assert.Equal("2026-03-10T09:30:00", e.Prefs.GetString("LastLoadingDay"));
+        // A store from before: the day before, in the current culture's "G" form, still counts as yesterday.
+        var b = install.Start(Day1.AddDays(1), e => e.Prefs.SetString("LastLoadingDay", Day1.ToString("G", CultureInfo.CurrentCulture)));
+        Assert.Single(UserPropsNamed(b, "loading_days"));
+        using (var e = Engine.CreateHeadless(dataDir: install.Root))
+            Assert.Equal("2026-03-11T09:30:00", e.Prefs.GetString("LastLoadingDay"));
     }
 
     static (TrackThinkEvent R, RecordingNativeBridge B, Engine E) Reporter()

@@ -6,6 +6,7 @@ using Glintwork.Share;
 using Glintwork.Strips;
 using Glintwork.UI.Prompt;
 using Glintwork.UI.Settings;
+using Glintwork.UI.Gallery;
 
 namespace Glintwork.Tests.Share;
 

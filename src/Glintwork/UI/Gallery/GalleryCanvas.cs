@@ -57,7 +57,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     protected override void Start()
     {
-        if (!DevOptions.For(Engine ?? Platform.Engine.Current).KeepFrameRate) Time.TargetFrameRate = 60;
+        if (!DevOptions.For(Engine).KeepFrameRate) Time.TargetFrameRate = 60;
         OnClickGallery();
     }
 
@@ -227,7 +227,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
             FadeOutTranslation(() => ShowPrompt("ID_LOADING_FAIL"));
             return;
         }
-        UIController.Instance?.menuUI?.Hide();
+        MenuUI.Instance?.Hide();
         OpenPainting(record, text);
         DeactivatePopups();
     }
@@ -285,7 +285,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         }
         if (WorksUI.Instance is { } worksUI && CheckColoringHasItem(worksUI.coloringItems))
             RemoveColoringData(worksUI.coloringItems, record);
-        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        var gaming = Gaming.Instance;
         gaming?.RefreshItem(record, 0);
     }
 
@@ -305,12 +305,12 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
             FadeOutTranslation(() => ShowPrompt("ID_LOADING_FAIL"));
             return;
         }
-        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        var gaming = Gaming.Instance;
         if (gaming != null) gaming.curItemData = record;
         FadeInTranslation(() =>
         {
             OpenPainting(record, text);
-            UIController.Instance?.menuUI?.Hide();
+            MenuUI.Instance?.Hide();
             DeactivatePopups();
         });
     }
@@ -335,7 +335,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     public void OnClickGoToComment()
     {
-        var engine = Engine ?? Platform.Engine.Current;
+        var engine = Engine;
         UrlLauncher.Open(engine, GallerySettings.For(engine).StorePage);
         comment_Ani?.SetTrigger("Hide");
         StartRoutine(TimedHide(comment_Ani, "RewardPopUpHide", commentPopUp));
@@ -427,7 +427,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     void OpenPainting(ItemData record, string text)
     {
-        var gaming = UIController.Instance?.gamingUI ?? Gaming.Instance;
+        var gaming = Gaming.Instance;
         if (gaming == null) { Log.Error("No painting screen to open " + record.picName); return; }
         gaming.curItemData = record;
         gaming.Show(text, record.picName ?? "");
@@ -448,7 +448,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     static void ShowPrompt(string key)
     {
-        var prompt = UIController.Instance?.promptUI ?? PromptUI.Instance;
+        var prompt = PromptUI.Instance;
         prompt?.ShowPrompt(GPLocalizeMgr.Get(key));
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Glintwork.App;
+using Glintwork.Painting;
 
 namespace Glintwork.UI.Gallery;
 

@@ -1,4 +1,5 @@
 using Glintwork.App;
+using Glintwork.Painting;
 
 namespace Glintwork.UI.Gallery;
 

@@ -119,7 +119,7 @@ public class SettingUI : BaseUI<SettingUI>
         SetTopTicState();
     }
 
-    LegalSettings Settings => LegalSettings.For(Engine ?? Platform.Engine.Current);
+    LegalSettings Settings => LegalSettings.For(Engine);
 
     public void OnClickPaint()
     {

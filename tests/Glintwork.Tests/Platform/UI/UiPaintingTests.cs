@@ -1,3 +1,4 @@
+using Glintwork.Tests.Support;
 using Glintwork.Desktop.Demo;
 using Glintwork.Tests.Desktop;
 
@@ -15,7 +16,7 @@ public class UiPaintingTests
         var (exit, _, err) = GlintworkProcess.Run(TimeSpan.FromSeconds(120), "--data-dir", dir["data"], "--scene", "platform-demo",
             "--screenshot", dir["out.png"], "--frames", "10");
         Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
-        var shot = Texture2D.FromPng(File.ReadAllBytes(dir["out.png"]));
+        var shot = PngImage.Read(dir["out.png"]);
         var card = PlatformDemoUi.PanelColor.ToColor32();
         var ink = UiTheme.Ink.ToColor32();
         var background = PlatformDemo.Background.ToColor32();

@@ -1,6 +1,7 @@
 using Glintwork.App;
 using Glintwork.UI.Gallery;
 using Glintwork.Tests.App;
+using Glintwork.Painting;
 
 namespace Glintwork.Tests.UI.Gallery;
 
