@@ -96,12 +96,15 @@ def write_licences(repo, stage, rid, assets, font_licence):
             path = os.path.join(folder, meta["licence"])
             text = open(path, encoding="utf-8", errors="replace").read()
             spdx = "see file"
-        elif meta["licence_type"] == "expression" and re.fullmatch(r"[A-Za-z0-9.\-]+", meta["licence"]):
-            spdx = meta["licence"]
-            tpl = os.path.join(templates, spdx + ".txt")
-            if not os.path.isfile(tpl):
-                fail("%s is licensed %s, which has no text in packaging/licences: add it" % (name, spdx))
-            text = open(tpl, encoding="utf-8").read()
+        elif meta["licence_type"] == "expression" and re.fullmatch(r"[A-Za-z0-9.\-]+( OR [A-Za-z0-9.\-]+)*", meta["licence"]):
+            # "A OR B" offers a choice: the first one whose text we keep is the one we distribute under.
+            choices = meta["licence"].split(" OR ")
+            spdx = next((c for c in choices if os.path.isfile(os.path.join(templates, c + ".txt"))), None)
+            if spdx is None:
+                fail("%s is licensed %s, which has no text in packaging/licences: add it" % (name, meta["licence"]))
+            text = open(os.path.join(templates, spdx + ".txt"), encoding="utf-8").read()
+            if len(choices) > 1:
+                spdx = "%s (offered as %s)" % (spdx, meta["licence"])
         else:
             fail("%s %s: licence '%s' is neither a file nor a single SPDX identifier; add its text by hand"
                  % (name, meta["version"], meta["licence"]))
