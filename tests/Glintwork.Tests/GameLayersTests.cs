@@ -19,7 +19,8 @@ public class GameLayersTests
     /// <summary>The game's layers, bottom first.</summary>
     public static readonly Layer[] GameLayers =
     [
-        new("core", "Glintwork.Core"),
+        // The palette and the icons name only the platform; effects and the painting screen draw with them.
+        new("core", "Glintwork.Core", "Glintwork.UI.Theme"),
         new("foundation", "Glintwork.Strips", "Glintwork.Authoring", "Glintwork.Audio", "Glintwork.Localisation", "Glintwork.Effects", "Glintwork.Services"),
         new("picture", "Glintwork.CameraControl", "Glintwork.Painting"),
         new("app and screens", "Glintwork.App", "Glintwork.Share", "Glintwork.UI"),

@@ -39,7 +39,7 @@ public abstract class Component : EngineObject
         IsDestroyed = true;
         Engine.Tweens.KillAll(this);
         if (!fromObject) owner?.RemoveComponent(this);
-        else if (this is Behaviour bb) { Engine.Objects.Behaviours.Remove(bb); Engine.Objects.PendingStart.Remove(bb); }
+        else if (this is Behaviour bb) Engine.Objects.Remove(bb);
     }
 
     /// <summary>Release resources held by the component (GPU meshes, native handles).</summary>
@@ -80,7 +80,18 @@ public abstract class Behaviour : Component
     bool enabled = true;
     internal bool Awoken;
     internal bool Started;
+    /// <summary>In the engine's queue of behaviours waiting for their first frame.</summary>
+    internal bool QueuedStart;
     bool live; // OnEnable has run and OnDisable has not
+    int slotAll = -1, slotUpdate = -1, slotLate = -1;
+
+    /// <summary>This behaviour's position in one of the engine's behaviour lists (-1: not in it).</summary>
+    internal ref int SlotIn(int list)
+    {
+        if (list == BehaviourList.Update) return ref slotUpdate;
+        if (list == BehaviourList.Late) return ref slotLate;
+        return ref slotAll;
+    }
 
     public bool Enabled
     {
@@ -112,7 +123,7 @@ public abstract class Behaviour : Component
         if (!Awoken)
         {
             Awoken = true;
-            Guard("Awake", Awake);
+            try { Awake(); } catch (Exception e) { Failed("Awake", e); }
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         }
         if (enabled) GoLive();
@@ -128,15 +139,19 @@ public abstract class Behaviour : Component
     {
         if (live) return;
         live = true;
-        Guard("OnEnable", OnEnable);
-        if (!Started && !IsDestroyed && !Engine.Objects.PendingStart.Contains(this)) Engine.Objects.PendingStart.Add(this);
+        try { OnEnable(); } catch (Exception e) { Failed("OnEnable", e); }
+        if (!Started && !IsDestroyed && !QueuedStart)
+        {
+            QueuedStart = true;
+            Engine.Objects.PendingStart.Add(this);
+        }
     }
 
     void GoDormant()
     {
         if (!live) return;
         live = false;
-        Guard("OnDisable", OnDisable);
+        try { OnDisable(); } catch (Exception e) { Failed("OnDisable", e); }
     }
 
     internal void DetachForDestroy(bool wasActive)
@@ -148,27 +163,32 @@ public abstract class Behaviour : Component
 
     internal void RunDestroyHandler()
     {
-        if (Awoken) Guard("OnDestroy", OnDestroy);
+        if (!Awoken) return;
+        try { OnDestroy(); } catch (Exception e) { Failed("OnDestroy", e); }
     }
 
     internal void RunStart()
     {
         Started = true;
-        Guard("Start", Start);
+        try { Start(); } catch (Exception e) { Failed("Start", e); }
     }
 
-    internal void RunUpdate() => Guard("Update", Update);
-    internal void RunLateUpdate() => Guard("LateUpdate", LateUpdate);
-
-    void Guard(string what, Action a)
+    // Called straight inside the guard: a delegate per call would be garbage every frame.
+    internal void RunUpdate()
     {
-        try { a(); }
-        catch (Exception e)
-        {
-            // One failing component must not stop the frame; the failure is logged for developers.
-            Engine.Log.Error($"{GetType().Name}.{what} on '{Name}' failed: {e}");
-            if (Engine.Player.RethrowCallbackErrors) throw;
-        }
+        try { Update(); } catch (Exception e) { Failed("Update", e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); } catch (Exception e) { Failed("LateUpdate", e); }
+    }
+
+    void Failed(string what, Exception e)
+    {
+        // One failing component must not stop the frame; the failure is logged for developers.
+        Engine.Log.Error($"{GetType().Name}.{what} on '{Name}' failed: {e}");
+        if (Engine.Player.RethrowCallbackErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
     }
 
     // ---- routines ----

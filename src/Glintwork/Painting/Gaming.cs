@@ -405,13 +405,13 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         PlayerPrefs.SetInt("ItemHasColoring" + name, process > 0 ? 1 : 0);
         if (process == 1f) PlayerPrefs.SetInt("TemplateComplete" + name, 1);
         PlayerPrefs.Save();
-        PaintingEvents.Of(Engine!).RaiseCompletionStored(data, process);
+        PaintingEvents.Of(Engine).RaiseCompletionStored(data, process);
     }
 
     /// <summary>The open picture belongs in the player's works (the works list records it once).</summary>
     public void RefreshMyWork()
     {
-        if (curItemData is { } item) PaintingEvents.Of(Engine!).RaiseWorkPainted(item);
+        if (curItemData is { } item) PaintingEvents.Of(Engine).RaiseWorkPainted(item);
     }
 
     /// <summary>Writes pending progress to disk.</summary>
@@ -450,5 +450,5 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         return Path.Combine(AppPaths.DataPath, picName + ".png");
     }
 
-    IScreenNavigator Navigator => ScreenNavigator.Of(Engine!);
+    IScreenNavigator Navigator => ScreenNavigator.Of(Engine);
 }
