@@ -88,6 +88,9 @@ public sealed class MyPictures
         get { lock (gate) return entries.Where(e => e.problem != null).Select(e => (e.file, e.problem!)).ToList(); }
     }
 
+    /// <summary>Problems found by the last <see cref="Refresh"/> in files new or changed since the one before.</summary>
+    public IReadOnlyList<string> NewProblems { get; private set; } = Array.Empty<string>();
+
     public string MadePath(string picName) => Path.Combine(MadeFolder, picName + ".svg");
     public string ThumbnailPath(string picName) => Path.Combine(MadeFolder, picName + ".png");
 
@@ -117,7 +120,14 @@ public sealed class MyPictures
             return;
         }
         bool changed = false;
-        foreach (var file in files) changed |= Make(file) != null;
+        var fresh = new List<string>();
+        foreach (var file in files)
+        {
+            var made = Make(file);
+            changed |= made != null;
+            if (made?.problem != null) fresh.Add(made.problem);
+        }
+        NewProblems = fresh;
         lock (gate)
         {
             int before = entries.Count;

@@ -26,6 +26,9 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
 
     protected override void Start()
     {
+        // A file put into the folder that cannot be painted is said once, when it is first seen.
+        if (MyPictures.Of(Engine!).NewProblems is { Count: > 0 } problems)
+            Prompt(string.Format(GPLocalizeMgr.Get("ID_MY_PICTURE_FAILED"), problems[0]));
         if (OpenOnStart is { } path)
         {
             OpenOnStart = null;
