@@ -8,6 +8,10 @@ using Glintwork.Strips;
 bool quick = args.Contains("--quick");
 // `--paint` or `--import` run only that part.
 bool paintOnly = args.Contains("--paint"), importOnly = args.Contains("--import");
+// `--report` prints, at the end, one table of every figure with a target (baseline, now, target, verdict);
+// `--scene` runs only the scene part (opening, leaving and idling on pictures of growing size).
+bool reportOnly = args.Contains("--report"), sceneOnly = args.Contains("--scene");
+var report = new Report();
 using var engine = Engine.CreateHeadless();   // scene objects for the painting step
 int reps = quick ? 3 : 9;
 Bench.WarmMs = quick ? 150 : 400;
@@ -26,6 +30,12 @@ var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 
 // `--trace` runs only the photo tracer's figures.
 if (args.Contains("--trace")) { TraceBench.Run(quick); return; }
+if (sceneOnly)
+{
+    SceneBench.Run(quick, report);
+    report.Print(Console.Out);
+    return;
+}
 if (args.Contains("--digest"))
 {
     Digest.Run(pictures.Append(stress).Append(("long contour", Pictures.LongContour(5000))));
@@ -166,7 +176,9 @@ if (!paintOnly && !importOnly)
     SoundBench.Run(quick);
     ShadowBlurBench.Run(quick);
     TraceBench.Run(quick);
+    SceneBench.Run(quick, report);
 }
+if (reportOnly) report.Print(Console.Out);
 
 static class Bench
 {

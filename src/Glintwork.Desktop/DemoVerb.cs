@@ -32,27 +32,35 @@ public static class DemoVerb
             return 2;
         }
 
-        var options = new DemoOptions { PicName = picName, QuitWhenDone = cl.Has("quit-when-done") };
-        DemoDriver? driver = null;
-        int exit = DesktopHost.Run(cl, engine =>
+        var host = new DemoHost(cl, new DemoOptions { PicName = picName, QuitWhenDone = cl.Has("quit-when-done") });
+        int exit = host.Run();
+        if (exit == 0 && host.Driver is { Outcome: DemoOutcome.Failed }) return 1;
+        return exit;
+    }
+
+    /// <summary>The game's window fed by the demo's scripted pointer instead of the window's mouse and keys.</summary>
+    sealed class DemoHost : DesktopHost
+    {
+        readonly DemoOptions options;
+
+        public DemoHost(CommandLine cl, DemoOptions options) : base(cl) => this.options = options;
+
+        public DemoDriver? Driver { get; private set; }
+
+        protected override void InstallInput()
         {
-            driver = DemoDriver.Attach(engine, options);
-            driver.Finished += d =>
+            var engine = Engine;
+            Driver = DemoDriver.Attach(engine, options);
+            Driver.Finished += d =>
             {
                 if (d.Outcome == DemoOutcome.Done)
-                    Console.WriteLine($"demo: '{d.PictureName}' painted ({d.StripsStarted} strips) and back on the menu");
+                    Output.WriteLine($"demo: '{d.PictureName}' painted ({d.StripsStarted} strips) and back on the menu");
                 else
-                    Console.Error.WriteLine("glintwork: demo: " + d.FailureReason);
+                    Errors.WriteLine("glintwork: demo: " + d.FailureReason);
                 // Staying open, the game is the visitor's now: the window's mouse and keys take over. Fed first,
                 // they make the idle scripted source's feed of the same frame a no-op.
-                if (!options.QuitWhenDone)
-                {
-                    var input = new RaylibInput();
-                    engine.Player.InputStages.Insert(0, _ => input.Poll(engine));
-                }
+                if (!options.QuitWhenDone) base.InstallInput();
             };
-        });
-        if (exit == 0 && driver is { Outcome: DemoOutcome.Failed }) return 1;
-        return exit;
+        }
     }
 }

@@ -4,30 +4,81 @@ using Raylib_cs;
 using Glintwork.Desktop.Demo;
 using Glintwork.Desktop.Input;
 using Glintwork.Desktop.Rendering;
+using Glintwork.Desktop.Services;
 using Glintwork.Desktop.Video;
 
 namespace Glintwork.Desktop;
 
 /// <summary>
-/// The desktop window: opens raylib (portrait 540 x 960 unless --window says otherwise, resizable,
-/// 4x MSAA where the driver has it), runs one engine frame per window frame, and closes cleanly.
+/// The desktop window around one engine: opens raylib (portrait 540 x 960 unless --window says otherwise,
+/// resizable, 4x MSAA where the driver has it), runs one engine frame per window frame, and closes cleanly.
 /// Options: --scene NAME (a built-in scene), --frames N (stop after N frames, each 1/60 s long),
 /// --screenshot FILE (save the last frame as PNG), --record WxH (record the main camera as MP4 into the
-/// data folder's videos), --target-fps N (0: as fast as possible), --no-msaa.
+/// data folder's videos), --target-fps N (0: as fast as possible), --no-msaa, --msaa, --no-audio,
+/// --report-fps.
+/// <para>
+/// <see cref="Run"/> goes through its steps in this order, each of them overridable: <see cref="CheckOptions"/>,
+/// <see cref="CreateEngine"/>, <see cref="OpenWindow"/>, <see cref="InstallBackEnds"/>,
+/// <see cref="InstallDesktopServices"/>, <see cref="InstallInput"/>, <see cref="StartScene"/> (a built-in
+/// scene or <see cref="StartGame"/>), <see cref="RunLoop"/> (<see cref="BeforeFrame"/> each frame),
+/// <see cref="Finish"/> (report, screenshot, recording: the exit code), <see cref="Close"/>. A verb that
+/// runs the game differently subclasses the host and overrides the steps it changes; nothing global is set.
+/// </para>
 /// </summary>
-public static class DesktopHost
+public class DesktopHost
 {
     /// <summary>Scenes that the host can build without the game.</summary>
-    public static readonly Dictionary<string, Action<Engine, CommandLine>> BuiltInScenes = new(StringComparer.Ordinal)
-    {
-        ["platform-demo"] = (e, _) => PlatformDemo.Build(e),
-        ["render-target-test"] = RenderTargetCheck.Build,
-        ["churn"] = (e, _) => ChurnScene.Build(e),
-        ["strip-bench"] = (e, cl) => StripBench.Build(e, cl.GetInt("strips", 1500), cl.GetInt("points", 40)),
-    };
+    public static readonly IReadOnlyDictionary<string, Action<Engine, CommandLine>> BuiltInScenes =
+        new Dictionary<string, Action<Engine, CommandLine>>(StringComparer.Ordinal)
+        {
+            ["platform-demo"] = (e, _) => PlatformDemo.Build(e),
+            ["render-target-test"] = RenderTargetCheck.Build,
+            ["churn"] = (e, _) => ChurnScene.Build(e),
+            ["strip-bench"] = (e, cl) => StripBench.Build(e, cl.GetInt("strips", 1500), cl.GetInt("points", 40)),
+        };
 
-    /// <summary>Builds the game's first scene when no --scene is given.</summary>
-    public static Action<Engine> GameEntry { get; set; } = Glintwork.Scenes.GameScenes.Start;
+    Engine? engine;
+    ScreenInfo? screen;
+    int appliedFps;
+
+    public DesktopHost(CommandLine options)
+    {
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+        SceneName = options.Get("scene");
+        Frames = Math.Max(0, options.GetInt("frames", 0));
+        ScreenshotPath = options.Get("screenshot");
+        if (options.Get("target-fps") is { } tf && int.TryParse(tf, NumberStyles.Integer, CultureInfo.InvariantCulture, out int fps))
+            TargetFps = Math.Max(0, fps);
+    }
+
+    public CommandLine Options { get; }
+    /// <summary>Where the host reports results (the process's standard output unless set).</summary>
+    public TextWriter Output { get; init; } = Console.Out;
+    /// <summary>Where the host reports failures (the process's standard error unless set).</summary>
+    public TextWriter Errors { get; init; } = Console.Error;
+
+    /// <summary>The built-in scene to show instead of the game (--scene), or null.</summary>
+    protected string? SceneName { get; }
+    /// <summary>Frames to run before finishing (0: until the window closes or the game quits).</summary>
+    protected int Frames { get; set; }
+    /// <summary>The frame rate to ask for (null: the engine's own choice).</summary>
+    protected int? TargetFps { get; set; }
+    protected string? ScreenshotPath { get; }
+    /// <summary>The size of the --record video, once <see cref="CheckOptions"/> has read it.</summary>
+    protected (int W, int H)? RecordSize { get; private set; }
+    /// <summary>Sound output for the game's audio sources; built-in scenes and --no-audio skip the device.</summary>
+    protected virtual bool WantsAudio => SceneName == null && !Options.Has("no-audio");
+
+    protected Engine Engine => engine ?? throw new InvalidOperationException("The host has no engine before Run creates it.");
+    protected ScreenInfo Screen => screen ?? throw new InvalidOperationException("The host has no screen before its window is open.");
+    /// <summary>The window's renderer, once <see cref="InstallBackEnds"/> has made it (null in hosts without a window).</summary>
+    protected RaylibRenderer? Renderer { get; private set; }
+    /// <summary>Frames run and the wall time they took, once <see cref="RunLoop"/> has returned.</summary>
+    protected int FramesDone { get; private set; }
+    protected TimeSpan LoopTime { get; private set; }
+
+    Mp4Recorder? recorder;
+    CameraFrameSource? recordSource;
 
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
@@ -60,39 +111,78 @@ public static class DesktopHost
         return false;
     }
 
-    /// <param name="installInput">Installs the engine's input source instead of the window's mouse, touch and keys
-    /// (the self-playing demo); only one source may feed a frame.</param>
-    public static int Run(CommandLine cl, Action<Engine>? installInput = null)
+    /// <summary>Runs the steps and answers the process exit code (0 ok, 1 failed, 2 bad options, 3 no window, 4 no video).</summary>
+    public int Run()
     {
-        string? sceneName = cl.Get("scene");
-        if (sceneName != null && !BuiltInScenes.ContainsKey(sceneName))
+        if (CheckOptions() is int bad) return bad;
+        if (!DisplayAvailable)
         {
-            Console.Error.WriteLine($"glintwork: no scene '{sceneName}' (known: {string.Join(", ", BuiltInScenes.Keys)}).");
+            Errors.WriteLine("glintwork: no display (DISPLAY is not set); run it under a desktop session or xvfb-run.");
+            return 3;
+        }
+        using var e = CreateEngine();
+        engine = e;
+        if (ScreenshotPath != null && Frames == 0) Frames = 3;
+        if (!OpenWindow()) return 3;
+        int exit;
+        try
+        {
+            if (TargetFps is int fps) e.Time.TargetFrameRate = fps;
+            ApplyTargetFps(appliedFps = e.Time.TargetFrameRate);
+            var size = WindowSize;
+            screen = new ScreenInfo(size.W, size.H);
+            e.Services.Set(screen);
+            InstallBackEnds();
+            InstallDesktopServices();
+            InstallInput();
+            StartScene();
+            RunLoop();
+            exit = Finish();
+        }
+        catch (Exception ex)
+        {
+            e.Log.Error("The desktop host failed: " + ex);
+            Errors.WriteLine("glintwork: " + ex.Message);
+            exit = 1;
+        }
+        finally
+        {
+            Close();
+        }
+        return exit;
+    }
+
+    /// <summary>Checks the host's options before anything opens; a non-null answer is the exit code.</summary>
+    protected virtual int? CheckOptions()
+    {
+        if (SceneName != null && !BuiltInScenes.ContainsKey(SceneName))
+        {
+            Errors.WriteLine($"glintwork: no scene '{SceneName}' (known: {string.Join(", ", BuiltInScenes.Keys)}).");
             return 2;
         }
-        (int W, int H)? record = null;
-        if (cl.Get("record") is { } rec)
+        if (Options.Get("record") is { } rec)
         {
             var p = rec.Split('x', 'X');
             if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int rw) ||
                 !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int rh) || rw < 16 || rh < 16 || rw > 4096 || rh > 4096)
             {
-                Console.Error.WriteLine($"glintwork: --record wants WIDTHxHEIGHT (e.g. 480x854), not '{rec}'.");
+                Errors.WriteLine($"glintwork: --record wants WIDTHxHEIGHT (e.g. 480x854), not '{rec}'.");
                 return 2;
             }
-            record = (rw, rh);
+            RecordSize = (rw, rh);
         }
-        if (!HasDisplay)
-        {
-            Console.Error.WriteLine("glintwork: no display (DISPLAY is not set); run it under a desktop session or xvfb-run.");
-            return 3;
-        }
+        return null;
+    }
 
-        using var engine = Program.CreateEngine(cl);
-        int frames = Math.Max(0, cl.GetInt("frames", 0));
-        string? screenshot = cl.Get("screenshot");
-        if (screenshot != null && frames == 0) frames = 3;
+    protected virtual bool DisplayAvailable => HasDisplay;
 
+    /// <summary>The engine with the folders and log the options ask for.</summary>
+    protected virtual Engine CreateEngine() => Program.CreateEngine(Options);
+
+    /// <summary>Opens the window; false (with the reason on standard error) when there is none.</summary>
+    protected virtual bool OpenWindow()
+    {
+        var cl = Options;
         Raylib.SetTraceLogLevel(cl.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Xvfb renders in software, where 4x multisampling costs a third of a busy frame: ask for it only on
@@ -103,125 +193,165 @@ public static class DesktopHost
         Raylib.InitWindow(cl.WindowWidth, cl.WindowHeight, "Glintwork");
         if (!Raylib.IsWindowReady())
         {
-            engine.Log.Error("The window could not be opened.");
-            Console.Error.WriteLine("glintwork: the window could not be opened (no GL 3.3 context?).");
-            return 3;
+            Engine.Log.Error("The window could not be opened.");
+            Errors.WriteLine("glintwork: the window could not be opened (no GL 3.3 context?).");
+            return false;
         }
         Raylib.SetWindowMinSize(240, 320);
         string gl = RaylibRenderer.GlRenderer;
-        engine.Log.Info("GL renderer: " + gl);
+        Engine.Log.Info("GL renderer: " + gl);
         if ((flags & ConfigFlags.Msaa4xHint) != 0 && !cl.Has("msaa") &&
             (gl.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || gl.Contains("softpipe", StringComparison.OrdinalIgnoreCase)))
         {
             // Software GL spends a third of a busy frame on 4x multisampling; raylib cannot drop the hint
             // once the window is open, but GL can stop using the samples. --msaa keeps them.
             RaylibRenderer.DisableMultisampling();
-            engine.Log.Info("Software GL: multisampling off (--msaa keeps it).");
+            Engine.Log.Info("Software GL: multisampling off (--msaa keeps it).");
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to closing the window
-        if (cl.Get("target-fps") is { } tf && int.TryParse(tf, NumberStyles.Integer, CultureInfo.InvariantCulture, out int fps))
-            engine.Time.TargetFrameRate = Math.Max(0, fps);
-        int appliedFps = engine.Time.TargetFrameRate;
-        Raylib.SetTargetFPS(appliedFps);
+        return true;
+    }
 
-        var screen = new ScreenInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine.Services.Set(screen);
-        engine.Services.Set<IVideoEncoderFactory>(new FfmpegEncoderFactory(engine.Log));
-        var renderer = new RaylibRenderer(engine);
-        engine.Player.Renderer = renderer;
-        if (installInput != null) installInput(engine);
-        else
+    /// <summary>Renderer, video encoder and sound output (the screen's size is registered already).</summary>
+    protected virtual void InstallBackEnds()
+    {
+        Engine.Services.Set<IVideoEncoderFactory>(new FfmpegEncoderFactory(Engine.Log));
+        Renderer = new RaylibRenderer(Engine);
+        Engine.Player.Renderer = Renderer;
+        // Silent (one log line) without a sound device.
+        if (WantsAudio) RaylibAudioBackend.Install(Engine);
+    }
+
+    /// <summary>The native SDK side and the link opener the game requires, registered before it starts.</summary>
+    protected virtual void InstallDesktopServices() => DesktopServices.Install(Engine);
+
+    /// <summary>The window's mouse, touch and keys; only one input source may feed a frame.</summary>
+    protected virtual void InstallInput()
+    {
+        var input = new RaylibInput();
+        var e = Engine;
+        e.Player.InputStages.Insert(0, _ => input.Poll(e));
+    }
+
+    /// <summary>The built-in scene --scene names, else the game; then the recording, if asked for.</summary>
+    protected virtual void StartScene()
+    {
+        if (SceneName != null) BuiltInScenes[SceneName](Engine, Options);
+        else StartGame(Engine);
+        if (RecordSize is { } size)
         {
-            var input = new RaylibInput();
-            engine.Player.InputStages.Insert(0, _ => input.Poll(engine));
+            var cam = Camera.Main ?? throw new InvalidOperationException("Recording needs a camera tagged MainCamera.");
+            recorder = new Mp4Recorder(size.W, size.H, 30, 0, 0, null, 5_909_760, 3f, Engine);
+            // With a frame count each rendered frame is one video frame; otherwise the wall clock decides.
+            recordSource = new CameraFrameSource(recorder, Frames > 0 ? new FixedIntervalClock(30) : new RealtimeClock(), cam);
         }
+    }
 
-        int exit = 0;
+    /// <summary>Builds the game's first scene.</summary>
+    protected virtual void StartGame(Engine engine) => Glintwork.Scenes.GameScenes.Start(engine);
+
+    /// <summary>One engine frame per window frame until the window closes, the game quits or --frames is reached.</summary>
+    protected virtual void RunLoop()
+    {
+        var e = Engine;
+        var watch = Stopwatch.StartNew();
+        int done = 0;
+        while (!WindowWantsToClose && !e.Player.QuitRequested)
+        {
+            var size = WindowSize;
+            Screen.Width = size.W;
+            Screen.Height = size.H;
+            if (e.Time.TargetFrameRate != appliedFps) ApplyTargetFps(appliedFps = e.Time.TargetFrameRate);
+            BeforeFrame(done);
+            float dt = Frames > 0 || done == 0 ? 1f / 60f : Math.Clamp(WindowFrameTime, 0f, 0.1f);
+            if (ScreenshotPath != null && done == Frames - 1) RequestScreenshot();
+            e.Player.Step(dt);
+            done++;
+            FramesDone = done;
+            if (Frames > 0 && done >= Frames) break;
+        }
+        LoopTime = watch.Elapsed;
+    }
+
+    /// <summary>Called before each engine frame (window keys of the host's own, for example).</summary>
+    protected virtual void BeforeFrame(int frame) { }
+
+    /// <summary>After the loop: the frame report, the screenshot and the recording. Answers the exit code.</summary>
+    protected virtual int Finish()
+    {
+        Report();
+        int exit = ScreenshotPath != null ? SaveScreenshot(ScreenshotPath) : 0;
+        int video = FinishRecording();
+        return exit != 0 ? exit : video;
+    }
+
+    void Report()
+    {
+        double seconds = LoopTime.TotalSeconds;
+        int done = FramesDone;
+        var r = Renderer;
+        Engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{done} frames in {seconds:0.00} s ({done / Math.Max(seconds, 1e-9):0.0} fps), {r?.DrawCalls ?? 0} draw calls in the last"));
+        if (Options.Has("report-fps") && r != null)
+        {
+            double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, done);
+            Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fps {done / Math.Max(seconds, 1e-9):0.0} frames {done} draws {r.DrawCalls} batches {r.BatchCount} batched {r.BatchedRenderers} " +
+                $"gpu-meshes {r.GpuMeshCount} gpu-textures {RaylibTextureCache.LiveCount} ms/frame: batching {ms(r.Timing.Batching):0.00} cameras {ms(r.Timing.Cameras):0.00} (collect {ms(r.Timing.Collect):0.00}) present {ms(r.Timing.Present):0.00}"));
+        }
+    }
+
+    /// <summary>Writes the captured last frame as PNG (atomically); 1 when there is none or it cannot be written.</summary>
+    protected virtual int SaveScreenshot(string path)
+    {
+        if (CapturedFrame is not { } shot) { Errors.WriteLine("glintwork: no frame was captured."); return 1; }
+        var tex = new Glintwork.Platform.Texture2D(shot.Width, shot.Height);
+        shot.Rgba.CopyTo(tex.Pixels, 0);
+        string full = Path.GetFullPath(path);
         try
         {
-            // Sound output for the game's audio sources; silent (one log line) without a sound device.
-            // Built-in scenes and off-screen renders play no sound and skip opening the device.
-            if (sceneName == null && !cl.Has("no-audio")) RaylibAudioBackend.Install(engine);
-            if (sceneName != null) BuiltInScenes[sceneName](engine, cl);
-            else GameEntry(engine);
-
-            Mp4Recorder? recorder = null;
-            CameraFrameSource? source = null;
-            Task<string?>? recording = null;
-            if (record is { } size)
-            {
-                var cam = Camera.Main ?? throw new InvalidOperationException("Recording needs a camera tagged MainCamera.");
-                recorder = new Mp4Recorder(size.W, size.H, 30, 0, 0, null, 5_909_760, 3f, engine);
-                // With a frame count each rendered frame is one video frame; otherwise the wall clock decides.
-                source = new CameraFrameSource(recorder, frames > 0 ? new FixedIntervalClock(30) : new RealtimeClock(), cam);
-            }
-
-            var watch = Stopwatch.StartNew();
-            int done = 0;
-            while (!Raylib.WindowShouldClose() && !engine.Player.QuitRequested)
-            {
-                screen.Width = Raylib.GetScreenWidth();
-                screen.Height = Raylib.GetScreenHeight();
-                if (engine.Time.TargetFrameRate != appliedFps) Raylib.SetTargetFPS(appliedFps = engine.Time.TargetFrameRate);
-                float dt = frames > 0 || done == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                if (screenshot != null && done == frames - 1) renderer.CaptureNextFrame = true;
-                engine.Player.Step(dt);
-                done++;
-                if (frames > 0 && done >= frames) break;
-            }
-            double seconds = watch.Elapsed.TotalSeconds;
-            engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"{done} frames in {seconds:0.00} s ({done / Math.Max(seconds, 1e-9):0.0} fps), {renderer.DrawCalls} draw calls in the last"));
-            if (cl.Has("report-fps"))
-            {
-                double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, done);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fps {done / Math.Max(seconds, 1e-9):0.0} frames {done} draws {renderer.DrawCalls} batches {renderer.BatchCount} batched {renderer.BatchedRenderers} " +
-                    $"gpu-meshes {renderer.GpuMeshCount} gpu-textures {RaylibTextureCache.LiveCount} ms/frame: batching {ms(renderer.Timing.Batching):0.00} cameras {ms(renderer.Timing.Cameras):0.00} (collect {ms(renderer.Timing.Collect):0.00}) present {ms(renderer.Timing.Present):0.00}"));
-            }
-
-            if (screenshot != null)
-            {
-                if (renderer.Captured is not { } shot) { Console.Error.WriteLine("glintwork: no frame was captured."); exit = 1; }
-                else
-                {
-                    var tex = new Glintwork.Platform.Texture2D(shot.Width, shot.Height);
-                    shot.Rgba.CopyTo(tex.Pixels, 0);
-                    string full = Path.GetFullPath(screenshot);
-                    try
-                    {
-                        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                        FileIO.WriteAllBytesAtomic(full, tex.EncodeToPNG());
-                        engine.Log.Info("Screenshot written: " + full);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        Console.Error.WriteLine($"glintwork: cannot write the screenshot {full}: {e.Message}");
-                        exit = 1;
-                    }
-                }
-            }
-            if (recorder != null)
-            {
-                source!.Dispose();
-                recording = recorder.Stop();
-                string? path = recording.Wait(TimeSpan.FromSeconds(120)) ? recording.Result : null;
-                if (path == null) { Console.Error.WriteLine("glintwork: no video: " + (recorder.FailureReason ?? "the encoder did not finish")); exit = exit == 0 ? 4 : exit; }
-                else Console.WriteLine(path);
-            }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            FileIO.WriteAllBytesAtomic(full, tex.EncodeToPNG());
+            Engine.Log.Info("Screenshot written: " + full);
+            return 0;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Error("The desktop host failed: " + e);
-            Console.Error.WriteLine("glintwork: " + e.Message);
-            exit = 1;
+            Errors.WriteLine($"glintwork: cannot write the screenshot {full}: {e.Message}");
+            return 1;
         }
-        finally
-        {
-            engine.Quit();
-            renderer.Dispose();
-            Raylib.CloseWindow();
-        }
-        return exit;
     }
+
+    /// <summary>Stops the --record recording and prints its path; 4 when no video came of it.</summary>
+    protected virtual int FinishRecording()
+    {
+        if (recorder == null) return 0;
+        recordSource!.Dispose();
+        var recording = recorder.Stop();
+        string? path = recording.Wait(TimeSpan.FromSeconds(120)) ? recording.Result : null;
+        if (path == null)
+        {
+            Errors.WriteLine("glintwork: no video: " + (recorder.FailureReason ?? "the encoder did not finish"));
+            return 4;
+        }
+        Output.WriteLine(path);
+        return 0;
+    }
+
+    /// <summary>Quits the engine (saving what must be saved) and closes the window.</summary>
+    protected virtual void Close()
+    {
+        Engine.Quit();
+        Renderer?.Dispose();
+        CloseWindow();
+    }
+
+    // The window as the loop sees it; a host without a raylib window answers these itself.
+    protected virtual bool WindowWantsToClose => Raylib.WindowShouldClose();
+    protected virtual (int W, int H) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    protected virtual float WindowFrameTime => Raylib.GetFrameTime();
+    protected virtual void ApplyTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+    protected virtual void RequestScreenshot() { if (Renderer != null) Renderer.CaptureNextFrame = true; }
+    protected virtual (byte[] Rgba, int Width, int Height)? CapturedFrame => Renderer?.Captured;
+    protected virtual void CloseWindow() => Raylib.CloseWindow();
 }

@@ -61,5 +61,5 @@ public static class Program
     }
 
     /// <summary>The game in its window (or a built-in scene with --scene).</summary>
-    static int RunGame(CommandLine cl) => DesktopHost.Run(cl);
+    static int RunGame(CommandLine cl) => new DesktopHost(cl).Run();
 }

@@ -38,18 +38,34 @@ public static class RenderVerb
         const int fps = 60;
         var request = new PictureRenderRequest(text, cl.Get("png"), cl.Get("video"), cl.Has("grey"), size,
             VideoFrameRate: fps, QuitWhenDone: true);
-        PictureRenderJob? job = null;
-        // Fixed-length frames as fast as the machine can draw them: the recording's clock is the frame count.
-        if (!cl.Has("frames")) cl.Options["frames"] = "1000000";
-        if (!cl.Has("target-fps")) cl.Options["target-fps"] = "0";
-        cl.Options["no-audio"] = null;
-        DesktopHost.GameEntry = e => job = PictureRenderJob.Start(e, request);
-        int hostExit = DesktopHost.Run(cl);
+        var host = new RenderHost(cl, request);
+        int hostExit = host.Run();
         if (hostExit != 0) return hostExit;
+        var job = host.Job;
         if (job == null || !job.Done) { Console.Error.WriteLine("glintwork: the render did not finish"); return 1; }
         if (job.Error != null) { Console.Error.WriteLine("glintwork: " + job.Error); return 1; }
         if (job.WrittenPng != null) Console.WriteLine(job.WrittenPng);
         if (job.WrittenVideo != null) Console.WriteLine(job.WrittenVideo);
         return 0;
+    }
+
+    /// <summary>The window runs the render job instead of the game, silent and as fast as it can draw.</summary>
+    sealed class RenderHost : DesktopHost
+    {
+        readonly PictureRenderRequest request;
+
+        public RenderHost(CommandLine cl, PictureRenderRequest request) : base(cl)
+        {
+            this.request = request;
+            // Fixed-length frames as fast as the machine can draw them: the recording's clock is the frame count.
+            if (!cl.Has("frames")) Frames = 1_000_000;
+            if (!cl.Has("target-fps")) TargetFps = 0;
+        }
+
+        public PictureRenderJob? Job { get; private set; }
+
+        protected override bool WantsAudio => false;
+
+        protected override void StartGame(Engine engine) => Job = PictureRenderJob.Start(engine, request);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
 using Glintwork.Tests.Support;
 
 namespace Glintwork.Tests;
@@ -8,14 +10,17 @@ public sealed record Layer(string Name, params string[] Namespaces);
 /// <summary>
 /// The game's inner layers and the checks that keep them: a type may name types of its own layer and of the
 /// layers below it, never of a layer above; and no two namespaces use each other, directly or round a loop,
-/// even inside one layer. docs/architecture.md explains the layers; this table is where they are decided.
+/// even inside one layer. The game assembly's metadata and method bodies are read for the uses, its source
+/// files for what the compiler leaves no trace of. docs/architecture.md explains the layers; this table is
+/// where they are decided.
 /// </summary>
 public class GameLayersTests
 {
     /// <summary>The game's layers, bottom first.</summary>
     public static readonly Layer[] GameLayers =
     [
-        new("core", "Glintwork.Core"),
+        // The palette and the icons name only the platform; effects and the painting screen draw with them.
+        new("core", "Glintwork.Core", "Glintwork.UI.Theme"),
         new("foundation", "Glintwork.Strips", "Glintwork.Authoring", "Glintwork.Audio", "Glintwork.Localisation", "Glintwork.Effects", "Glintwork.Services"),
         new("picture", "Glintwork.CameraControl", "Glintwork.Painting"),
         new("app and screens", "Glintwork.App", "Glintwork.Share", "Glintwork.UI"),
@@ -39,6 +44,18 @@ public class GameLayersTests
         var offences = BackArrows(gameReferences.Value, GameLayers);
         Assert.True(offences.Count == 0,
             $"{offences.Count} back-arrow(s) from a lower layer to a higher one:\n  " + string.Join("\n  ", offences));
+    }
+
+    /// <summary>
+    /// The compiler copies constants and enum values into the code that uses them, so the assembly keeps no
+    /// trace of such a use; the source still names the namespace, in a using directive or a qualified name.
+    /// </summary>
+    [Fact]
+    public void No_source_file_names_a_namespace_of_a_higher_layer()
+    {
+        var offences = SourceBackArrows(Path.Combine(RepoRoot(), "src", "Glintwork"), GameLayers);
+        Assert.True(offences.Count == 0,
+            $"{offences.Count} source line(s) naming a higher layer:\n  " + string.Join("\n  ", offences));
     }
 
     [Fact]
@@ -112,7 +129,71 @@ public class GameLayersTests
         Assert.Equal(expected, loops.Select(l => l[..l.IndexOf(':')]).ToArray());
     }
 
+    [Fact]
+    public void A_source_file_naming_a_higher_layer_is_reported_with_its_line()
+    {
+        string dir = Directory.CreateTempSubdirectory("layers-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "Low.cs"), """
+                using System.Text;
+                using Glintwork.Tests.LayerFixtures.High;
+                // Glintwork.Tests.LayerFixtures.High in a comment is not a use
+                namespace Glintwork.Tests.LayerFixtures.Low;
+                static class UsesAConstant
+                {
+                    static int Value => Glintwork.Tests.LayerFixtures.High.Top.Value;
+                }
+                """);
+            File.WriteAllText(Path.Combine(dir, "High.cs"), """
+                using Glintwork.Tests.LayerFixtures.Low;
+                namespace Glintwork.Tests.LayerFixtures.High;
+                """);
+            Assert.Equal(
+            [
+                "Low.cs:2 (low) names Glintwork.Tests.LayerFixtures.High (high)",
+                "Low.cs:7 (low) names Glintwork.Tests.LayerFixtures.High.Top.Value (high)",
+            ], SourceBackArrows(dir, FixtureLayers));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     // ---- rules ----
+
+    static string RepoRoot([CallerFilePath] string thisFile = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(thisFile)!, "..", ".."));
+
+    static readonly Regex namespaceLine = new(@"^\s*namespace\s+([\w.]+)", RegexOptions.Compiled);
+    static readonly Regex usingLine = new(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?([\w.]+)\s*;", RegexOptions.Compiled);
+    static readonly Regex qualifiedName = new(@"\bGlintwork(?:\.\w+)+", RegexOptions.Compiled);
+
+    /// <summary>Lines of the source files under a folder that name a namespace of a higher layer than their own.</summary>
+    static List<string> SourceBackArrows(string folder, Layer[] layers)
+    {
+        Assert.True(Directory.Exists(folder), "Source folder not found: " + folder);
+        var offences = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string relative = Path.GetRelativePath(folder, file);
+            if (relative.Split(Path.DirectorySeparatorChar)[0] is "obj" or "bin") continue;
+            var lines = File.ReadAllLines(file);
+            string? ns = lines.Select(l => namespaceLine.Match(l)).FirstOrDefault(m => m.Success)?.Groups[1].Value;
+            if (ns == null || LayerOf(ns, layers) is not int own) continue;
+            for (int i = 0; i < lines.Length; i++)
+            {
+                string line = lines[i];
+                int comment = line.IndexOf("//", StringComparison.Ordinal);
+                if (comment >= 0) line = line[..comment];
+                var named = usingLine.Match(line) is { Success: true } u
+                    ? [u.Groups[1].Value]
+                    : qualifiedName.Matches(line).Select(m => m.Value);
+                foreach (var name in named)
+                    if (LayerOf(name, layers) is int other && other > own)
+                        offences.Add($"{relative}:{i + 1} ({layers[own].Name}) names {name} ({layers[other].Name})");
+            }
+        }
+        return offences;
+    }
 
     static bool IsOurs(string ns) =>
         ns.Length > 0 && !ns.StartsWith("System", StringComparison.Ordinal) && !ns.StartsWith("Microsoft", StringComparison.Ordinal);

@@ -1,4 +1,5 @@
 using PColor = Glintwork.Platform.Color;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Desktop.Demo;
 
@@ -14,6 +15,7 @@ public static class PlatformDemo
 
     public static void Build(Engine engine)
     {
+        UiTheme.Install(engine);
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vec3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();

@@ -1,3 +1,4 @@
+using Glintwork.UI.Theme;
 namespace Glintwork.Desktop.Demo;
 
 /// <summary>

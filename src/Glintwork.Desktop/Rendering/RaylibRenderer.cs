@@ -95,7 +95,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         this.engine = engine;
         RenderWorld.Of(engine).CameraRenderer = this;
-        PRenderTexture.ReadBackHook = ReadBack;
     }
 
     void EnsureReady()
@@ -191,7 +190,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         return rt;
     }
 
-    static byte[] ReadBack(PRenderTexture target)
+    public byte[] ReadBack(PRenderTexture target)
     {
         if (target.BackendHandle is not RenderTexture2D rt) return target.SoftwarePixels ?? new byte[target.Width * target.Height * 4];
         Rlgl.DrawRenderBatchActive();
@@ -547,7 +546,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         batcher.Free();
         RaylibTextureCache.UnloadAll();
         if (ready && shader.Id != 0) Raylib.UnloadShader(shader);
-        if (PRenderTexture.ReadBackHook == ReadBack) PRenderTexture.ReadBackHook = null;
         var w = RenderWorld.Of(engine);
         if (w.CameraRenderer == this) w.CameraRenderer = null;
     }

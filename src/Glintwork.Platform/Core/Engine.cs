@@ -40,6 +40,10 @@ public sealed class Engine : IDisposable
     /// <summary>Per-class single-instance slots (one per concrete type).</summary>
     public Dictionary<Type, object> Singletons { get; } = new();
 
+    /// <summary>The single instance of <typeparamref name="T"/>, or null when there is none or it was destroyed.</summary>
+    public T? SingletonOf<T>() where T : class
+        => Singletons.TryGetValue(typeof(T), out var o) ? EngineObject.LiveOrNull((T)o) : null;
+
     /// <summary>Arbitrary per-engine services (render backend, audio backend, native bridge, ...).</summary>
     public ServiceBag Services { get; } = new();
 
@@ -85,6 +89,26 @@ public sealed class Engine : IDisposable
 
     /// <summary>Makes this engine the current one for the calling flow.</summary>
     public void MakeCurrent() => current.Value = this;
+
+    /// <summary>
+    /// Makes this engine current for a frame or a call into the game; disposing the scope brings back the
+    /// engine that was current before. With none before, this one stays current, so that a host or a test
+    /// that steps an engine goes on reading it.
+    /// </summary>
+    public AmbientScope Enter()
+    {
+        var previous = CurrentOrNull;
+        current.Value = this;
+        return new AmbientScope(this, previous);
+    }
+
+    public readonly struct AmbientScope : IDisposable
+    {
+        readonly Engine entered;
+        readonly Engine? previous;
+        internal AmbientScope(Engine entered, Engine? previous) { this.entered = entered; this.previous = previous; }
+        public void Dispose() { if (previous != null && previous != entered) previous.MakeCurrent(); }
+    }
 
     /// <summary>Quitting: save what the preference store has not saved yet. Never throws: a full disk at
     /// exit must not turn a clean close into a crash.</summary>
@@ -134,6 +158,14 @@ public sealed class ServiceBag
     readonly Dictionary<Type, object> items = new();
     public void Set<T>(T service) where T : class => items[typeof(T)] = service;
     public T? Get<T>() where T : class => items.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    /// <summary>The service of type T, made by <paramref name="create"/> on first use.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        if (items.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = create();
+        items[typeof(T)] = made;
+        return made;
+    }
     public bool Remove<T>() => items.Remove(typeof(T));
     internal void DisposeAll()
     {

@@ -29,7 +29,25 @@ public sealed class Player
     /// <summary>Raised when the game closes, before the preference store is saved.</summary>
     public event Action? Quitting;
 
+    Action<float>[] stageScratch = [];
+
     internal Player(Engine engine) => this.engine = engine;
+
+    static void RunPass(BehaviourList list, bool late)
+    {
+        int n = list.Count;
+        list.Passes++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b == null || !b.Started || !b.IsActiveAndEnabled) continue;
+                if (late) b.RunLateUpdate(); else b.RunUpdate();
+            }
+        }
+        finally { list.Passes--; }
+    }
 
     public void RequestQuit() => QuitRequested = true;
 
@@ -37,8 +55,7 @@ public sealed class Player
 
     public void Step(float dt)
     {
-        var prev = Engine.HasCurrent ? Engine.Current : null;
-        engine.MakeCurrent();
+        var ambient = engine.Enter();
         var time = engine.Time;
         float scaled = MathF.Max(0, dt) * time.TimeScale;
         time.DeltaTime = scaled;
@@ -49,27 +66,36 @@ public sealed class Player
 
         engine.MainThread.Drain(engine.Log);
 
-        foreach (var stage in InputStages.ToArray()) stage(scaled);
-
-        var objs = engine.Objects;
-        if (objs.PendingStart.Count > 0)
+        // Stages may add or remove stages; a pass runs those present when it began.
+        int stageCount = InputStages.Count;
+        if (stageCount > 0)
         {
-            var starting = objs.PendingStart.ToArray();
-            objs.PendingStart.Clear();
-            foreach (var b in starting)
-                if (!b.IsDestroyed && !b.Started && b.IsActiveAndEnabled) b.RunStart();
-                else if (!b.IsDestroyed && !b.Started) { /* disabled again before its first frame: waits */ }
+            if (stageScratch.Length < stageCount) stageScratch = new Action<float>[Math.Max(4, stageCount * 2)];
+            InputStages.CopyTo(stageScratch);
+            for (int i = 0; i < stageCount; i++) stageScratch[i](scaled);
+            Array.Clear(stageScratch, 0, stageCount);
         }
 
-        var behaviours = objs.Behaviours.ToArray();
-        foreach (var b in behaviours)
-            if (b.Started && b.IsActiveAndEnabled) b.RunUpdate();
+        var objs = engine.Objects;
+        objs.Compact();
+        if (objs.PendingStart.Count > 0)
+        {
+            // Those that come alive during these starts wait for the next frame.
+            var starting = objs.PendingStart;
+            (objs.PendingStart, objs.StartingScratch) = (objs.StartingScratch, starting);
+            foreach (var b in starting) b.QueuedStart = false;
+            foreach (var b in starting)
+                if (!b.IsDestroyed && !b.Started && b.IsActiveAndEnabled) b.RunStart();
+                // else: destroyed, or disabled again before its first frame: it is queued again when enabled
+            starting.Clear();
+        }
 
+        // Behaviours added during a pass have not started, so reading up to the pass's first count is the
+        // same as reading a copy; holes left by removals are skipped.
+        RunPass(objs.Updating, late: false);
         engine.Routines.RunFramePhase(time);
         engine.Tweens.Step(scaled, engine.Log);
-
-        foreach (var b in objs.Behaviours.ToArray())
-            if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
+        RunPass(objs.LateUpdating, late: true);
 
         if (Renderer != null)
         {
@@ -82,7 +108,7 @@ public sealed class Player
         engine.Scenes.RunPendingLoad();
         engine.Prefs.RetryIfDue();
         FrameEnded?.Invoke();
-        if (prev != null && prev != engine) prev.MakeCurrent();
+        ambient.Dispose();
     }
 
     /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of engine time pass.</summary>

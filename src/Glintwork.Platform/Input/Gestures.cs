@@ -75,14 +75,23 @@ public abstract class GestureRecognizer
     internal void Step(IReadOnlyList<Touch> touches, SyntheticPinch pinch, float now)
     {
         // Touches that ended free their ignore mark.
-        foreach (var t in touches)
-            if (!t.IsDown) ignored.Remove(t.FingerId);
+        // Index loops: an enumerator over the interface would be garbage every frame.
+        for (int i = 0; i < touches.Count; i++)
+            if (!touches[i].IsDown) ignored.Remove(touches[i].FingerId);
         if (!Enabled) return;
-        foreach (var t in touches)
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
             if (t.Phase == TouchPhase.Began && !ignored.Contains(t.FingerId) && !Tracked.Contains(t.FingerId) && Tracked.Count < MaximumNumberOfTouchesToTrack)
                 Tracked.Add(t.FingerId);
+        }
         Update(touches, pinch, now);
-        Tracked.RemoveAll(id => !touches.Any(t => t.FingerId == id && t.IsDown));
+        for (int k = Tracked.Count - 1; k >= 0; k--)
+        {
+            bool held = false;
+            for (int i = 0; i < touches.Count && !held; i++) held = touches[i].FingerId == Tracked[k] && touches[i].IsDown;
+            if (!held) Tracked.RemoveAt(k);
+        }
         if (State is GestureState.Ended or GestureState.Failed or GestureState.Cancelled)
         {
             // Back to waiting; a failed recognizer waits for its touches to lift first.
@@ -282,6 +291,8 @@ public sealed class GestureDispatcher
 {
     readonly Engine engine;
     readonly List<GestureRecognizer> recognizers = new();
+    readonly List<GestureRecognizer> stepping = new();
+    readonly List<Touch> freeTouches = new();
     internal readonly List<int> DownTouchIds = new();
 
     GestureDispatcher(Engine engine) => this.engine = engine;
@@ -317,10 +328,21 @@ public sealed class GestureDispatcher
     internal void Process(InputSystem input, EventSystem events, float now)
     {
         // The UI keeps the touches that went down on it.
-        var free = input.Touches.Where(t => !events.IsPointerOverUi(t.FingerId)).ToList();
+        // Reused lists: no garbage on a frame without touches.
+        var free = freeTouches;
+        free.Clear();
         DownTouchIds.Clear();
-        DownTouchIds.AddRange(free.Where(t => t.IsDown).Select(t => t.FingerId));
-        foreach (var r in recognizers.ToArray()) r.Step(free, input.Pinch, now);
+        foreach (var t in input.Touches)
+        {
+            if (events.IsPointerOverUi(t.FingerId)) continue;
+            free.Add(t);
+            if (t.IsDown) DownTouchIds.Add(t.FingerId);
+        }
+        // Steps may add or remove recognizers; this pass runs those present when it began.
+        stepping.Clear();
+        stepping.AddRange(recognizers);
+        foreach (var r in stepping) r.Step(free, input.Pinch, now);
+        stepping.Clear();
     }
 }
 

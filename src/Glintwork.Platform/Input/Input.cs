@@ -38,6 +38,11 @@ public sealed class InputSystem
     readonly bool[] mouse = new bool[3], prevMouse = new bool[3];
     int processedFrame = -1;
     bool externalSource;
+    // Reused every frame: an idle frame makes no garbage.
+    readonly InputSample idleSample = new();
+    readonly List<(int, Vec2)> pointersNow = new();
+    readonly HashSet<int> seen = new();
+    readonly List<int> gone = new();
     Vec2? ctrlDragLast;
 
     public IReadOnlyList<Touch> Touches => touches;
@@ -56,7 +61,7 @@ public sealed class InputSystem
     {
         this.engine = engine;
         // Without a source, frames still advance (keys released, touches ended) and the UI still runs.
-        engine.Player.InputStages.Add(_ => { if (!externalSource) Feed(new InputSample()); });
+        engine.Player.InputStages.Add(_ => { if (!externalSource) Feed(idleSample); });
     }
 
     public static InputSystem Of(Engine engine)
@@ -86,7 +91,9 @@ public sealed class InputSystem
         processedFrame = frame;
         float now = engine.Time.Now;
 
-        prevHeld = held; held = new HashSet<Key>(s.KeysHeld);
+        (prevHeld, held) = (held, prevHeld);
+        held.Clear();
+        held.UnionWith(s.KeysHeld);
         Array.Copy(mouse, prevMouse, 3);
         for (int i = 0; i < 3; i++) mouse[i] = s.MouseButtons[i];
         if (s.MousePosition is { } mp) MousePosition = mp;
@@ -96,7 +103,9 @@ public sealed class InputSystem
         if (s.GyroAttitude is { } g) GyroAttitude = g;
 
         // Pointers down now: real touches, or the left button as finger 0 (not while Ctrl makes it a pinch).
-        var now_ = new List<(int, Vec2)>(s.Touches);
+        var now_ = pointersNow;
+        now_.Clear();
+        now_.AddRange(s.Touches);
         bool ctrlDrag = false;
         if (now_.Count == 0 && mouse[0])
         {
@@ -115,7 +124,7 @@ public sealed class InputSystem
     void BuildTouches(List<(int Id, Vec2 Pos)> current, float now)
     {
         touches.Clear();
-        var seen = new HashSet<int>();
+        seen.Clear();
         foreach (var (id, pos) in current)
         {
             if (!seen.Add(id)) continue;
@@ -131,9 +140,10 @@ public sealed class InputSystem
                 down[id] = t; touches.Add(t);
             }
         }
-        foreach (var id in down.Keys.ToArray())
+        gone.Clear();
+        foreach (var id in down.Keys) if (!seen.Contains(id)) gone.Add(id);
+        foreach (var id in gone)
         {
-            if (seen.Contains(id)) continue;
             var t = down[id] with { DeltaPosition = Vec2.Zero, Phase = TouchPhase.Ended };
             touches.Add(t);
             down.Remove(id);

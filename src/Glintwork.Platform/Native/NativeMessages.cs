@@ -19,35 +19,27 @@ public static class NativeMessages
     /// <summary>Delivers now (main thread): every behaviour of the object with that method gets it.</summary>
     public static bool Deliver(Engine engine, string objectName, string methodName, string? message)
     {
-        var prev = Engine.HasCurrent ? Engine.Current : null;
-        engine.MakeCurrent();
-        try
+        using var ambient = engine.Enter();
+        var target = SceneObject.Find(objectName);
+        if (target == null)
         {
-            var target = SceneObject.Find(objectName);
-            if (target == null)
-            {
-                engine.Log.Warn($"Native message {methodName}(\"{message}\") for missing object '{objectName}' dropped");
-                return false;
-            }
-            bool delivered = false;
-            foreach (var b in target.GetComponents<Behaviour>())
-            {
-                var m = FindReceiver(b.GetType(), methodName);
-                if (m == null) continue;
-                delivered = true;
-                try { m.Invoke(b, [message]); }
-                catch (TargetInvocationException e)
-                {
-                    engine.Log.Error($"{b.GetType().Name}.{methodName} failed on a native message: {e.InnerException}");
-                }
-            }
-            if (!delivered) engine.Log.Warn($"Native message {methodName} has no receiver on '{objectName}'");
-            return delivered;
+            engine.Log.Warn($"Native message {methodName}(\"{message}\") for missing object '{objectName}' dropped");
+            return false;
         }
-        finally
+        bool delivered = false;
+        foreach (var b in target.GetComponents<Behaviour>())
         {
-            if (prev != null && prev != engine) prev.MakeCurrent();
+            var m = FindReceiver(b.GetType(), methodName);
+            if (m == null) continue;
+            delivered = true;
+            try { m.Invoke(b, [message]); }
+            catch (TargetInvocationException e)
+            {
+                engine.Log.Error($"{b.GetType().Name}.{methodName} failed on a native message: {e.InnerException}");
+            }
         }
+        if (!delivered) engine.Log.Warn($"Native message {methodName} has no receiver on '{objectName}'");
+        return delivered;
     }
 
     static MethodInfo? FindReceiver(Type t, string name)

@@ -44,6 +44,8 @@ public sealed class HttpService : IDisposable
         client = new HttpClient(new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
+            // Redirects are followed by hand, only within the host asked (see ReadHttpAsync).
+            AllowAutoRedirect = false,
             ConnectTimeout = TimeSpan.FromSeconds(10),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         })
@@ -84,9 +86,36 @@ public sealed class HttpService : IDisposable
         mainThread.Post(() => req.Finish(status, body, error));
     }
 
+    /// <summary>Redirects followed for one request at most.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>
+    /// A redirect stays on the server asked: the same host, and the same scheme or http to https. Anything else
+    /// (another host, another port on plain http, file:) could hand the game content nobody vetted.
+    /// </summary>
+    public static bool IsAllowedRedirect(Uri from, Uri to)
+    {
+        if (!to.IsAbsoluteUri || !string.Equals(from.IdnHost, to.IdnHost, StringComparison.OrdinalIgnoreCase)) return false;
+        if (from.Scheme == to.Scheme) return from.Port == to.Port;
+        return from.Scheme == Uri.UriSchemeHttp && to.Scheme == Uri.UriSchemeHttps;
+    }
+
     async Task<(int, byte[]?, string?)> ReadHttpAsync(Uri uri, CancellationToken ct)
     {
-        using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct);
+        var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct);
+        for (int hops = 0; (int)resp.StatusCode is 301 or 302 or 303 or 307 or 308; hops++)
+        {
+            var location = resp.Headers.Location;
+            int redirectStatus = (int)resp.StatusCode;
+            resp.Dispose();
+            if (location == null) return (redirectStatus, null, $"HTTP {redirectStatus} without a location");
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (!IsAllowedRedirect(uri, next)) return (redirectStatus, null, $"redirect to {next.GetLeftPart(UriPartial.Authority)} refused (only {uri.GetLeftPart(UriPartial.Authority)} is trusted)");
+            if (hops == MaxRedirects) return (redirectStatus, null, $"more than {MaxRedirects} redirects");
+            uri = next;
+            resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct);
+        }
+        using var _ = resp;
         int status = (int)resp.StatusCode;
         if (!resp.IsSuccessStatusCode) return (status, null, $"HTTP {status}");
         if (resp.Content.Headers.ContentLength is long len && len > MaxBytes)

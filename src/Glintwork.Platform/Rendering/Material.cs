@@ -21,15 +21,18 @@ public sealed class Material : EngineObject, IFadeable
     public bool DoubleSided { get; set; }
     public event Action<Material>? Released;
 
-    public Material(string shader = StandardShader)
+    public Material(string shader = StandardShader) : this(null, shader) { }
+
+    /// <summary>A material of <paramref name="engine"/> (the ambient engine when null).</summary>
+    public Material(Engine? engine, string shader = StandardShader) : base(engine)
     {
         Shader = shader;
         Name = shader;
         DoubleSided = !IsLit;
     }
 
-    /// <summary>A copy with the same shader and properties.</summary>
-    public Material(Material source)
+    /// <summary>A copy with the same shader and properties, in the source's engine.</summary>
+    public Material(Material source) : base(source.Engine)
     {
         Shader = source.Shader;
         Name = source.Name;

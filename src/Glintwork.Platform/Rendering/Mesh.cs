@@ -27,6 +27,8 @@ public sealed class Mesh : EngineObject
 
     public Mesh() => Name = "Mesh";
     public Mesh(string name) => Name = name;
+    /// <summary>A mesh of <paramref name="engine"/> (the ambient engine when null).</summary>
+    public Mesh(Engine? engine, string name) : base(engine) => Name = name;
 
     public int VertexCount => vertices.Length;
 

@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Glintwork.Platform;
 
-/// <summary>PNG encoding and decoding of 8-bit RGBA pixels (rows top to bottom).</summary>
+/// <summary>PNG encoding (ours: one filter, one chunk) and checked decoding of 8-bit RGBA pixels (rows top to bottom).</summary>
 public static class Png
 {
     static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
@@ -40,124 +40,61 @@ public static class Png
         return ms.ToArray();
     }
 
-    /// <summary>Decodes a PNG into RGBA32 pixels, first row at the top.</summary>
+    /// <summary>
+    /// The most pixels one decoded image may have: images come from the network, and one of 4,096 x 4,096
+    /// already takes 64 MB of RGBA. Thumbnails and captures are 512 x 512.
+    /// </summary>
+    public const long MaxDecodedPixels = 4096L * 4096;
+
+    /// <summary>
+    /// Decodes a PNG (any colour type, bit depth or interlacing) into RGBA32 pixels, first row at the top.
+    /// The chunk structure and checksums are verified and the size checked against
+    /// <see cref="MaxDecodedPixels"/> before anything is decoded; the decoding itself is stb_image's.
+    /// </summary>
     public static (byte[] Rgba, int Width, int Height) Decode(ReadOnlySpan<byte> png)
     {
+        var (width, height) = CheckStructure(png);
+        StbImageSharp.ImageResult image;
+        try { image = StbImageSharp.ImageResult.FromMemory(png.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException("PNG image data is damaged: " + e.Message, e); }
+        if (image.Width != width || image.Height != height || image.Data.Length != (long)width * height * 4)
+            throw new InvalidDataException("PNG image data does not match its header.");
+        return (image.Data, width, height);
+    }
+
+    /// <summary>Signature, header first, every chunk inside the data with a matching checksum, an end; the size.</summary>
+    static (int Width, int Height) CheckStructure(ReadOnlySpan<byte> png)
+    {
         if (png.Length < 8 || !png[..8].SequenceEqual(Signature)) throw new InvalidDataException("Not a PNG image.");
-        int pos = 8, width = 0, height = 0, depth = 0, colorType = 0, interlace = 0;
-        byte[]? palette = null, trns = null;
-        using var idat = new MemoryStream();
-        bool seenHeader = false, seenEnd = false;
-        while (pos + 8 <= png.Length && !seenEnd)
+        int pos = 8, width = 0, height = 0;
+        bool first = true, seenData = false;
+        while (true)
         {
+            if (pos + 12 > png.Length) throw new InvalidDataException("Truncated PNG chunk.");
             int len = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
             if (len < 0 || pos + 12 + (long)len > png.Length) throw new InvalidDataException("Truncated PNG chunk.");
-            var type = System.Text.Encoding.ASCII.GetString(png.Slice(pos + 4, 4));
-            var data = png.Slice(pos + 8, len);
-            switch (type)
+            var typeAndData = png.Slice(pos + 4, 4 + len);
+            uint stored = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + len)..]);
+            if ((Crc32(typeAndData, 0xFFFFFFFFu) ^ 0xFFFFFFFFu) != stored)
+                throw new InvalidDataException($"PNG chunk {System.Text.Encoding.ASCII.GetString(typeAndData[..4])} fails its checksum.");
+            var type = typeAndData[..4];
+            if (first)
             {
-                case "IHDR":
-                    width = BinaryPrimitives.ReadInt32BigEndian(data);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                    depth = data[8]; colorType = data[9]; interlace = data[12];
-                    seenHeader = true;
-                    break;
-                case "PLTE": palette = data.ToArray(); break;
-                case "tRNS": trns = data.ToArray(); break;
-                case "IDAT": idat.Write(data); break;
-                case "IEND": seenEnd = true; break;
+                if (!type.SequenceEqual("IHDR"u8) || len != 13) throw new InvalidDataException("PNG has no valid header.");
+                width = BinaryPrimitives.ReadInt32BigEndian(typeAndData[4..]);
+                height = BinaryPrimitives.ReadInt32BigEndian(typeAndData[8..]);
+                if (width <= 0 || height <= 0) throw new InvalidDataException("PNG has no valid header.");
+                if ((long)width * height > MaxDecodedPixels)
+                    throw new InvalidDataException($"PNG is too large ({width} x {height}; the limit is {MaxDecodedPixels} pixels).");
+                first = false;
+            }
+            else if (type.SequenceEqual("IDAT"u8)) seenData = true;
+            else if (type.SequenceEqual("IEND"u8))
+            {
+                if (!seenData) throw new InvalidDataException("PNG has no image data.");
+                return (width, height);
             }
             pos += 12 + len;
-        }
-        if (!seenHeader || width <= 0 || height <= 0) throw new InvalidDataException("PNG has no valid header.");
-        if ((long)width * height > 64L * 1024 * 1024) throw new InvalidDataException("PNG is too large.");
-        if (interlace != 0) throw new InvalidDataException("Interlaced PNG is not supported.");
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"PNG colour type {colorType} is not supported.") };
-        if (depth != 8 && !(depth == 16 && colorType != 3) && !(colorType is 0 or 3 && depth is 1 or 2 or 4))
-            throw new InvalidDataException($"PNG bit depth {depth} is not supported.");
-
-        int bitsPerPixel = channels * depth;
-        int stride = (width * bitsPerPixel + 7) / 8;
-        int bpp = Math.Max(1, bitsPerPixel / 8);
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var zs = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = zs.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException("PNG image data is truncated.");
-                read += n;
-            }
-        }
-
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        var rgba = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-        {
-            int o = y * (stride + 1);
-            byte filter = raw[o];
-            Buffer.BlockCopy(raw, o + 1, cur, 0, stride);
-            Unfilter(filter, cur, prev, bpp);
-            WriteRow(cur, rgba.AsSpan(y * width * 4, width * 4), width, colorType, depth, palette, trns);
-            (prev, cur) = (cur, prev);
-        }
-        return (rgba, width, height);
-    }
-
-    static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
-    {
-        switch (filter)
-        {
-            case 0: return;
-            case 1: for (int i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp]; return;
-            case 2: for (int i = 0; i < cur.Length; i++) cur[i] += prev[i]; return;
-            case 3:
-                for (int i = 0; i < cur.Length; i++) cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prev[i]) >> 1);
-                return;
-            case 4:
-                for (int i = 0; i < cur.Length; i++)
-                {
-                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                    cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                }
-                return;
-            default: throw new InvalidDataException($"Unknown PNG filter {filter}.");
-        }
-    }
-
-    static void WriteRow(byte[] row, Span<byte> dst, int width, int colorType, int depth, byte[]? palette, byte[]? trns)
-    {
-        int Sample(int index)
-        {
-            if (depth == 8) return row[index];
-            if (depth == 16) return row[index * 2];
-            int perByte = 8 / depth, shift = 8 - depth * (index % perByte + 1);
-            int v = (row[index / perByte] >> shift) & ((1 << depth) - 1);
-            return colorType == 3 ? v : v * 255 / ((1 << depth) - 1);
-        }
-        for (int x = 0; x < width; x++)
-        {
-            byte r, g, b, a = 255;
-            switch (colorType)
-            {
-                case 0: r = g = b = (byte)Sample(x); if (trns is { Length: >= 2 } && depth == 8 && row[x] == trns[1]) a = 0; break;
-                case 2: r = (byte)Sample(x * 3); g = (byte)Sample(x * 3 + 1); b = (byte)Sample(x * 3 + 2); break;
-                case 3:
-                    {
-                        int i = Sample(x);
-                        if (palette == null || i * 3 + 2 >= palette.Length) throw new InvalidDataException("PNG palette index out of range.");
-                        r = palette[i * 3]; g = palette[i * 3 + 1]; b = palette[i * 3 + 2];
-                        if (trns != null && i < trns.Length) a = trns[i];
-                        break;
-                    }
-                case 4: r = g = b = (byte)Sample(x * 2); a = (byte)Sample(x * 2 + 1); break;
-                default: r = (byte)Sample(x * 4); g = (byte)Sample(x * 4 + 1); b = (byte)Sample(x * 4 + 2); a = (byte)Sample(x * 4 + 3); break;
-            }
-            dst[x * 4] = r; dst[x * 4 + 1] = g; dst[x * 4 + 2] = b; dst[x * 4 + 3] = a;
         }
     }
 

@@ -13,10 +13,13 @@ public sealed class Lighting
     public Color Ambient { get; set; } = new(0.42f, 0.42f, 0.45f, 1f);
 }
 
-/// <summary>Draws one camera immediately (the GPU backend supplies this; headless engines have none).</summary>
+/// <summary>Draws one camera immediately and reads render targets back (the GPU backend supplies this;
+/// headless engines have none).</summary>
 public interface ICameraRenderer
 {
     void RenderCamera(Camera camera);
+    /// <summary>The target's RGBA pixels with straight alpha, rows top to bottom.</summary>
+    byte[] ReadBack(RenderTexture target);
 }
 
 /// <summary>
@@ -27,15 +30,27 @@ public interface ICameraRenderer
 public sealed class RenderWorld
 {
     internal readonly List<Camera> cameras = new();
-    internal readonly List<Renderer> renderers = new();
+    readonly List<Renderer?> renderers = new();
+    int rendererHoles;
     internal readonly List<Collider> colliders = new();
     readonly List<Camera> byDepth = new();
     bool camerasDirty = true;
 
     public Lighting Light { get; } = new();
     public ICameraRenderer? CameraRenderer { get; set; }
+    /// <summary>The render target that texture read-backs copy from (<see cref="RenderTexture.Active"/>).</summary>
+    public RenderTexture? ActiveTarget { get; set; }
 
-    public IReadOnlyList<Renderer> Renderers => renderers;
+    /// <summary>Active, enabled renderers in the order they came alive. A renderer removed while a caller
+    /// walks the list leaves a null in its place until the list is next read.</summary>
+    public IReadOnlyList<Renderer> Renderers
+    {
+        get
+        {
+            if (rendererHoles > 0) CompactRenderers();
+            return renderers!;
+        }
+    }
     public IReadOnlyList<Collider> Colliders => colliders;
     public IReadOnlyList<Camera> Cameras => cameras;
 
@@ -73,16 +88,38 @@ public sealed class RenderWorld
     internal void CameraOrderChanged() => camerasDirty = true;
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); camerasDirty = true; }
     internal void Remove(Camera c) { cameras.Remove(c); camerasDirty = true; }
-    internal void Add(Renderer r) { r.WorldIndex = renderers.Count; renderers.Add(r); RendererSetVersion++; }
+    internal void Add(Renderer r)
+    {
+        if (r.WorldIndex >= 0 && r.WorldIndex < renderers.Count && ReferenceEquals(renderers[r.WorldIndex], r)) return;
+        r.WorldIndex = renderers.Count;
+        renderers.Add(r);
+        RendererSetVersion++;
+    }
+
+    // Removal leaves a hole, squeezed out in one pass when the list is next read: removing a whole
+    // picture's renderers is linear, not a shift of the list per renderer.
     internal void Remove(Renderer r)
     {
         int i = r.WorldIndex;
-        if (i < 0 || i >= renderers.Count || renderers[i] != (object)r) i = renderers.IndexOf(r);
-        if (i < 0) return;
-        renderers.RemoveAt(i);
-        for (int k = i; k < renderers.Count; k++) renderers[k].WorldIndex = k;
+        if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r)) return;
+        renderers[i] = null;
+        rendererHoles++;
         r.WorldIndex = -1;
         RendererSetVersion++;
+    }
+
+    void CompactRenderers()
+    {
+        int k = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r == null) continue;
+            r.WorldIndex = k;
+            renderers[k++] = r;
+        }
+        renderers.RemoveRange(k, renderers.Count - k);
+        rendererHoles = 0;
     }
     internal void Add(Collider c) { if (!colliders.Contains(c)) colliders.Add(c); }
     internal void Remove(Collider c) => colliders.Remove(c);

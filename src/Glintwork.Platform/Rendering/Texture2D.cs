@@ -105,7 +105,7 @@ public sealed class Texture2D : EngineObject
     /// </summary>
     public void ReadPixels(int srcX, int srcY, int width, int height, int destX, int destY)
     {
-        var rt = RenderTexture.Active ?? throw new InvalidOperationException("ReadPixels needs an active render target.");
+        var rt = RenderWorld.Of(Engine).ActiveTarget ?? throw new InvalidOperationException("ReadPixels needs an active render target.");
         var src = rt.ReadBack();
         for (int y = 0; y < height; y++)
         {
@@ -135,14 +135,16 @@ public sealed class RenderTexture : EngineObject
     public int Height { get; }
     public object? BackendHandle { get; set; }
     public event Action<RenderTexture>? Released;
-    /// <summary>Supplied by the render backend: reads the target's RGBA pixels, rows top to bottom.</summary>
-    public static Func<RenderTexture, byte[]>? ReadBackHook { get; set; }
     /// <summary>Pixels a headless renderer wrote (used when no GPU backend is present).</summary>
     public byte[]? SoftwarePixels { get; set; }
 
-    [ThreadStatic] static RenderTexture? active;
-    /// <summary>The target that <see cref="Texture2D.ReadPixels"/> reads from.</summary>
-    public static RenderTexture? Active { get => active; set => active = value; }
+    /// <summary>The target that <see cref="Texture2D.ReadPixels"/> reads from, per engine: setting a target
+    /// makes it active in its own engine, reading or clearing it acts on the ambient engine.</summary>
+    public static RenderTexture? Active
+    {
+        get => RenderWorld.Current.ActiveTarget;
+        set => (value is null ? RenderWorld.Current : RenderWorld.Of(value.Engine)).ActiveTarget = value;
+    }
 
     /// <summary>Depth buffer bits asked for (0: none); the GPU backend always gives 24 or more when asked.</summary>
     public int DepthBits { get; }
@@ -160,7 +162,7 @@ public sealed class RenderTexture : EngineObject
 
     public byte[] ReadBack()
     {
-        if (ReadBackHook != null && BackendHandle != null && !CpuContentNewer) return ReadBackHook(this);
+        if (BackendHandle != null && !CpuContentNewer && RenderWorld.Of(Engine).CameraRenderer is { } gpu) return gpu.ReadBack(this);
         return SoftwarePixels ?? new byte[Width * Height * 4];
     }
 
@@ -170,7 +172,8 @@ public sealed class RenderTexture : EngineObject
     public static void ReleaseTemporary(RenderTexture? rt)
     {
         if (rt is null || rt.IsDestroyed) return;
-        if (Active == rt) Active = null;
+        var world = RenderWorld.Of(rt.Engine);
+        if (world.ActiveTarget == rt) world.ActiveTarget = null;
         DestroyImmediate(rt);
     }
 
@@ -219,7 +222,9 @@ public sealed class Sprite : EngineObject
     /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
     public Vec4 Border { get; }
 
+    /// <summary>A sprite over <paramref name="texture"/>, in the texture's engine.</summary>
     public Sprite(Texture2D texture, (float X, float Y, float W, float H)? rect = null, Vec2? pivot = null, float pixelsPerUnit = 100f, Vec4 border = default)
+        : base((texture ?? throw new ArgumentNullException(nameof(texture))).Engine)
     {
         Texture = texture;
         Rect = rect ?? (0, 0, texture.Width, texture.Height);

@@ -39,7 +39,7 @@ public abstract class Component : EngineObject
         IsDestroyed = true;
         Engine.Tweens.KillAll(this);
         if (!fromObject) owner?.RemoveComponent(this);
-        else if (this is Behaviour bb) { Engine.Objects.Behaviours.Remove(bb); Engine.Objects.PendingStart.Remove(bb); }
+        else if (this is Behaviour bb) Engine.Objects.Remove(bb);
     }
 
     /// <summary>Release resources held by the component (GPU meshes, native handles).</summary>
@@ -47,12 +47,51 @@ public abstract class Component : EngineObject
 }
 
 /// <summary>A component with lifecycle callbacks, routines and delayed calls.</summary>
+/// <remarks>
+/// <para>The callbacks, in the order a behaviour meets them:</para>
+/// <list type="number">
+/// <item><see cref="Awake"/> (created): once, the first time the behaviour is active in the hierarchy; that is
+/// inside <c>AddComponent</c> when its object is active, otherwise when the object is first activated.</item>
+/// <item><see cref="OnEnable"/> (enabled): right after <see cref="Awake"/> if the behaviour is enabled, and again
+/// each time it comes back to life (<see cref="Enabled"/> set true, or its object activated again).</item>
+/// <item><see cref="Start"/> (first frame): once, at the beginning of the next frame in which it is active and
+/// enabled, after input and before any <see cref="Update"/> of that frame.</item>
+/// <item><see cref="Update"/> (every frame): while active and enabled. After the updates of a frame come the
+/// delayed calls that fell due, the routines that resume, and the tweens.</item>
+/// <item><see cref="LateUpdate"/> (late): while active and enabled, after the tweens and before the frame is
+/// drawn; then routines waiting for the end of the frame run, then the frame's destroys happen.</item>
+/// <item><see cref="OnDisable"/> (disabled): when <see cref="Enabled"/> is set false, its object or a parent is
+/// deactivated, or it is destroyed while enabled and active.</item>
+/// <item><see cref="OnDestroy"/> (destroyed): at the end of the frame of <c>Destroy</c> (at once for
+/// <c>DestroyImmediate</c>), after <see cref="OnDisable"/>; only for a behaviour whose <see cref="Awake"/> ran.
+/// Destroying an object destroys its children first.</item>
+/// </list>
+/// <para>A routine started on a behaviour (<see cref="StartRoutine(IEnumerator)"/>) runs to its first wait at
+/// once, inside the call. It stops when the behaviour or its object is destroyed, when its object (or a parent)
+/// is deactivated, or by <see cref="StopRoutine(Routine?)"/> / <see cref="StopAllRoutines"/>; setting
+/// <see cref="Enabled"/> false does not stop it. A routine started on an inactive or destroyed behaviour does not
+/// run at all (it is done at once, with a warning). Delayed calls (<see cref="Invoke"/>) end only when the
+/// behaviour is destroyed or they are cancelled: they fire even while its object is inactive.</para>
+/// <para>An exception thrown by a callback is logged and the frame goes on (unless the player is told to
+/// rethrow, as tests do).</para>
+/// </remarks>
 public abstract class Behaviour : Component
 {
     bool enabled = true;
     internal bool Awoken;
     internal bool Started;
+    /// <summary>In the engine's queue of behaviours waiting for their first frame.</summary>
+    internal bool QueuedStart;
     bool live; // OnEnable has run and OnDisable has not
+    int slotAll = -1, slotUpdate = -1, slotLate = -1;
+
+    /// <summary>This behaviour's position in one of the engine's behaviour lists (-1: not in it).</summary>
+    internal ref int SlotIn(int list)
+    {
+        if (list == BehaviourList.Update) return ref slotUpdate;
+        if (list == BehaviourList.Late) return ref slotLate;
+        return ref slotAll;
+    }
 
     public bool Enabled
     {
@@ -84,7 +123,7 @@ public abstract class Behaviour : Component
         if (!Awoken)
         {
             Awoken = true;
-            Guard("Awake", Awake);
+            try { Awake(); } catch (Exception e) { Failed("Awake", e); }
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         }
         if (enabled) GoLive();
@@ -100,15 +139,19 @@ public abstract class Behaviour : Component
     {
         if (live) return;
         live = true;
-        Guard("OnEnable", OnEnable);
-        if (!Started && !IsDestroyed && !Engine.Objects.PendingStart.Contains(this)) Engine.Objects.PendingStart.Add(this);
+        try { OnEnable(); } catch (Exception e) { Failed("OnEnable", e); }
+        if (!Started && !IsDestroyed && !QueuedStart)
+        {
+            QueuedStart = true;
+            Engine.Objects.PendingStart.Add(this);
+        }
     }
 
     void GoDormant()
     {
         if (!live) return;
         live = false;
-        Guard("OnDisable", OnDisable);
+        try { OnDisable(); } catch (Exception e) { Failed("OnDisable", e); }
     }
 
     internal void DetachForDestroy(bool wasActive)
@@ -120,27 +163,32 @@ public abstract class Behaviour : Component
 
     internal void RunDestroyHandler()
     {
-        if (Awoken) Guard("OnDestroy", OnDestroy);
+        if (!Awoken) return;
+        try { OnDestroy(); } catch (Exception e) { Failed("OnDestroy", e); }
     }
 
     internal void RunStart()
     {
         Started = true;
-        Guard("Start", Start);
+        try { Start(); } catch (Exception e) { Failed("Start", e); }
     }
 
-    internal void RunUpdate() => Guard("Update", Update);
-    internal void RunLateUpdate() => Guard("LateUpdate", LateUpdate);
-
-    void Guard(string what, Action a)
+    // Called straight inside the guard: a delegate per call would be garbage every frame.
+    internal void RunUpdate()
     {
-        try { a(); }
-        catch (Exception e)
-        {
-            // One failing component must not stop the frame; the failure is logged for developers.
-            Engine.Log.Error($"{GetType().Name}.{what} on '{Name}' failed: {e}");
-            if (Engine.Player.RethrowCallbackErrors) throw;
-        }
+        try { Update(); } catch (Exception e) { Failed("Update", e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); } catch (Exception e) { Failed("LateUpdate", e); }
+    }
+
+    void Failed(string what, Exception e)
+    {
+        // One failing component must not stop the frame; the failure is logged for developers.
+        Engine.Log.Error($"{GetType().Name}.{what} on '{Name}' failed: {e}");
+        if (Engine.Player.RethrowCallbackErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
     }
 
     // ---- routines ----

@@ -13,7 +13,13 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>A new object in its parent's engine, or in the ambient engine when it has no parent.</summary>
     public SceneObject(string name = "SceneObject", Transform? parent = null, bool rectTransform = false)
-        : base(parent?.Engine)
+        : this(parent?.Engine, name, parent, rectTransform) { }
+
+    /// <summary>A new root object in <paramref name="engine"/>.</summary>
+    public SceneObject(Engine engine, string name = "SceneObject", bool rectTransform = false)
+        : this(engine ?? throw new ArgumentNullException(nameof(engine)), name, null, rectTransform) { }
+
+    SceneObject(Engine? engine, string name, Transform? parent, bool rectTransform) : base(engine)
     {
         Name = name;
         Transform = BuildIn<Transform>(Engine, rectTransform ? static () => new RectTransform() : static () => new Transform());
@@ -58,7 +64,7 @@ public sealed class SceneObject : EngineObject
         components.Add(c);
         if (c is Behaviour b)
         {
-            Engine.Objects.Behaviours.Add(b);
+            Engine.Objects.Add(b);
             if (ActiveInHierarchy) b.Activate();
         }
         return c;
@@ -67,11 +73,7 @@ public sealed class SceneObject : EngineObject
     internal void RemoveComponent(Component c)
     {
         components.Remove(c);
-        if (c is Behaviour b)
-        {
-            Engine.Objects.Behaviours.Remove(b);
-            Engine.Objects.PendingStart.Remove(b);
-        }
+        if (c is Behaviour b) Engine.Objects.Remove(b);
     }
 
     public T? GetComponent<T>() where T : class
@@ -165,18 +167,27 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
-    internal override void DestroyNow()
+    internal override void DestroyNow() => DestroyNow(parentGoesToo: false);
+
+    void DestroyNow(bool parentGoesToo)
     {
         if (IsDestroyed) return;
-        // Children first, so that their handlers still see a live parent.
-        for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).SceneObject.DestroyNow();
+        // Children first, so that their handlers still see a live parent. They stay listed under this
+        // object until it goes itself, and leave together: a wide subtree is not shifted once per child.
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            if (i >= Transform.ChildCount) continue; // a handler took children away
+            Transform.GetChild(i).SceneObject.DestroyNow(parentGoesToo: true);
+        }
         bool wasActive = ActiveInHierarchy;
-        foreach (var c in components.ToArray())
+        var own = components.ToArray();
+        foreach (var c in own)
             if (c is Behaviour b) b.DetachForDestroy(wasActive);
-        foreach (var c in components.ToArray()) c.DestroyComponentNow(fromObject: true);
+        foreach (var c in own) c.DestroyComponentNow(fromObject: true);
         IsDestroyed = true;
-        Transform.DetachFromParentOnDestroy();
-        Engine.Objects.Roots.Remove(this);
+        Transform.DropDestroyedChildren();
+        if (Transform.Parent == null) Engine.Objects.RootDestroyed();
+        else if (!parentGoesToo) Transform.DetachFromParentOnDestroy();
     }
 }
 

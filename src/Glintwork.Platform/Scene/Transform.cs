@@ -86,7 +86,7 @@ public class Transform : Component
         Vec3 worldScale = LossyScale;
 
         var roots = Engine.Objects.Roots;
-        if (parent != null) parent.children.Remove(this); else roots.Remove(SceneObject);
+        if (parent != null) RemoveFrom(parent.children, this); else RemoveFrom(roots, SceneObject);
         parent = newParent;
         if (parent != null) parent.children.Add(this); else roots.Add(SceneObject);
 
@@ -186,6 +186,21 @@ public class Transform : Component
 
     internal void DetachFromParentOnDestroy()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; }
+        if (parent != null) { RemoveFrom(parent.children, this); parent = null; }
+    }
+
+    /// <summary>After a subtree is destroyed: its children left with it.</summary>
+    internal void DropDestroyedChildren()
+    {
+        if (children.Count == 0) return;
+        foreach (var c in children) c.parent = null;
+        children.Clear();
+    }
+
+    /// <summary>Removes one entry, searching from the end: children and roots usually leave newest first.</summary>
+    static void RemoveFrom<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 }

@@ -93,20 +93,68 @@ public sealed class Canvas : Behaviour
     public Vec2 CanvasToScreen(Vec2 p) => p * ScaleFactor;
     public Vec2 ScreenToCanvas(Vec2 p) => p / ScaleFactor;
 
+    internal override void Attach(SceneObject o)
+    {
+        base.Attach(o);
+        Engine.Objects.Canvases.Add(this);
+    }
+
+    protected override void OnComponentDestroyed()
+    {
+        Engine.Objects.Canvases.Remove(this);
+        base.OnComponentDestroyed();
+    }
+
     /// <summary>Active root canvases of the engine, bottom first (sort order, then hierarchy order).</summary>
     public static List<Canvas> ActiveRoots(Engine engine)
     {
         var list = new List<Canvas>();
-        foreach (var root in engine.Objects.Roots.ToArray()) Collect(root, list);
-        // Stable: equal sort orders keep hierarchy order.
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        ActiveRoots(engine, list);
+        return list;
+    }
 
-        static void Collect(SceneObject o, List<Canvas> into)
+    /// <summary>The same into a list of the caller's (cleared first): found from the engine's canvases,
+    /// without walking the scene.</summary>
+    public static void ActiveRoots(Engine engine, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in engine.Objects.Canvases)
         {
-            if (o.IsDestroyed || !o.ActiveSelf) return;
-            var c = o.GetComponent<Canvas>();
-            if (c != null && c.Enabled && o.Transform is RectTransform) { into.Add(c); return; }
-            foreach (var ch in o.Transform.Children.ToArray()) Collect(ch.SceneObject, into);
+            if (c.IsDestroyed || !c.Enabled) continue;
+            var o = c.SceneObject;
+            if (o.Transform is not Glintwork.Platform.RectTransform || !o.ActiveInHierarchy) continue;
+            // Only an object's first canvas counts, and one inside an enabled canvas is drawn by it.
+            if (!ReferenceEquals(o.GetComponent<Canvas>(), c)) continue;
+            bool nested = false;
+            for (var t = o.Transform.Parent; t != null && !nested; t = t.Parent)
+                nested = t is Glintwork.Platform.RectTransform && t.SceneObject.GetComponent<Canvas>() is { Enabled: true };
+            if (!nested) into.Add(c);
         }
+        // Insertion sort: stable, the list is short, and it allocates nothing.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, into[j])) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
+    static bool Before(Canvas a, Canvas b)
+        => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : CompareHierarchy(a.Transform, b.Transform) < 0;
+
+    /// <summary>Depth-first order of two transforms of the same engine (parents before children).</summary>
+    static int CompareHierarchy(Transform a, Transform b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int da = Depth(a), db = Depth(b);
+        Transform pa = a, pb = b;
+        while (da > db) { pa = pa.Parent!; da--; }
+        while (db > da) { pb = pb.Parent!; db--; }
+        if (ReferenceEquals(pa, pb)) return Depth(a) < Depth(b) ? -1 : 1;
+        while (!ReferenceEquals(pa.Parent, pb.Parent)) { pa = pa.Parent!; pb = pb.Parent!; }
+        return pa.GetSiblingIndex().CompareTo(pb.GetSiblingIndex());
+
+        static int Depth(Transform t) { int d = 0; for (var p = t.Parent; p != null; p = p.Parent) d++; return d; }
     }
 }

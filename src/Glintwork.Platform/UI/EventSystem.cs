@@ -16,7 +16,7 @@ public sealed class EventSystem
     readonly Dictionary<int, PointerEventData> pointers = new();
     readonly HashSet<int> overUi = new();
     readonly HashSet<int> releasedThisFrame = new();
-    List<UiDrawItem> items = new();
+    readonly List<UiDrawItem> items = new();
 
     EventSystem(Engine engine) => this.engine = engine;
 
@@ -41,7 +41,7 @@ public sealed class EventSystem
 
     internal void Process(InputSystem input, float now)
     {
-        items = UiWalker.Collect(engine);
+        UiWalker.Collect(engine, items);
         WheelTakenByUi = false;
         foreach (var id in releasedThisFrame) overUi.Remove(id);
         releasedThisFrame.Clear();

@@ -28,19 +28,25 @@ public abstract class LayoutGroup : Behaviour
 
     protected override void LateUpdate() => LayoutNow();
 
+    readonly List<RectTransform> kidScratch = new();
+    readonly List<Vec2> sizeScratch = new();
+
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>Places the children now (the layout also runs every frame by itself).</summary>
     public void LayoutNow()
     {
         var rt = RectTransform;
-        var kids = new List<RectTransform>();
-        foreach (var c in rt.Children)
-            if (c is RectTransform kr && !kr.IsDestroyed && kr.SceneObject.ActiveSelf && kr.SceneObject.GetComponent<LayoutIgnore>() == null) kids.Add(kr);
+        // Reused lists: the layout runs every frame.
+        var kids = kidScratch;
+        kids.Clear();
+        for (int ci = 0; ci < rt.ChildCount; ci++)
+            if (rt.GetChild(ci) is RectTransform kr && !kr.IsDestroyed && kr.SceneObject.ActiveSelf && kr.SceneObject.GetComponent<LayoutIgnore>() == null) kids.Add(kr);
 
         bool h = Horizontal;
         var pad = Padding;
-        var sizes = new List<Vec2>(kids.Count);
+        var sizes = sizeScratch;
+        sizes.Clear();
         foreach (var k in kids)
         {
             var s = k.Size;

@@ -130,6 +130,9 @@ public class RecyclingListView : Behaviour
         }
     }
 
+    readonly List<int> keyScratch = new();
+    readonly HashSet<int> keepScratch = new();
+
     protected override void LateUpdate()
     {
         if (!inited) return;
@@ -157,11 +160,15 @@ public class RecyclingListView : Behaviour
 
         // Pool what is out of view first, so the rows coming into view can reuse those objects.
         int first = FirstRowBelow(s);
-        foreach (var idx in shown.Keys.ToArray())
+        // Reused lists: the layout runs every frame.
+        keyScratch.Clear();
+        keyScratch.AddRange(shown.Keys);
+        foreach (var idx in keyScratch)
             if (idx < first || tops[idx] >= e) Recycle(idx);
 
         // Fetch rows from the top of the view down; a row's real height moves the rows after it.
-        var keep = new HashSet<int>();
+        var keep = keepScratch;
+        keep.Clear();
         for (int i = first; i < rowCount && tops[i] < e; i++)
         {
             if (!shown.TryGetValue(i, out var row))
@@ -175,8 +182,11 @@ public class RecyclingListView : Behaviour
             float rh = row.RectTransform.Size.Y;
             if (rh > 0 && MathF.Abs(rh - heights[i]) > 0.01f) { heights[i] = rh; topsDirty = true; EnsureTops(); }
         }
-        foreach (var idx in shown.Keys.ToArray())
+        keyScratch.Clear();
+        keyScratch.AddRange(shown.Keys);
+        foreach (var idx in keyScratch)
             if (!keep.Contains(idx)) Recycle(idx);
+        keyScratch.Clear();
 
         float h = ContentHeight;
         if (MathF.Abs(content.Size.Y - h) > 0.01f) content.SetSizeWithCurrentAnchors(Axis.Vertical, h);

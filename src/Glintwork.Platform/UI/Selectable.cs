@@ -31,12 +31,15 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         if (!interactable) return false;
         for (var t = Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is CanvasGroup g && g.Enabled)
+        {
+            var cs = t.SceneObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is CanvasGroup g && g.Enabled)
                 {
                     if (!g.Interactable) return false;
                     if (g.IgnoreParentGroups) return true;
                 }
+        }
         return true;
     }
 

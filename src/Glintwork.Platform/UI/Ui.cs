@@ -4,7 +4,7 @@ namespace Glintwork.Platform;
 /// Builders for the common UI pieces, so that screens read as layout rather than plumbing.
 /// <code>
 /// var canvas = Ui.Canvas("Settings", sortOrder: 10);                  // full-window canvas, 1080 x 1920 reference
-/// var panel  = Ui.Panel(canvas.Transform, "Card", UiTheme.Card, radius: 48);
+/// var panel  = Ui.Panel(canvas.Transform, "Card", Color.White, radius: 48);
 /// panel.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vec2.Zero, new(860, 1000));
 /// var title  = Ui.Label(panel.Transform, "Title", "Settings", 64, TextAnchor.MiddleCenter);
 /// Ui.Place(title.RectTransform, top: 40, height: 100);                // a strip across the top
@@ -50,7 +50,7 @@ public static class Ui
         var o = Object(name, parent);
         ((RectTransform)o.Transform).Stretch();
         var t = o.AddComponent<Text>();
-        t.Content = content; t.FontSize = fontSize; t.Alignment = align; t.Color = color ?? UiTheme.Ink;
+        t.Content = content; t.FontSize = fontSize; t.Alignment = align; t.Color = color ?? UiStyle.Of(o.Engine).Ink;
         return t;
     }
 
@@ -60,12 +60,13 @@ public static class Ui
         var o = Object(name, parent);
         ((RectTransform)o.Transform).SizeDelta = size ?? new Vec2(420, 130);
         var img = o.AddComponent<Image>();
-        img.Color = color ?? UiTheme.Accent;
+        var style = UiStyle.Of(o.Engine);
+        img.Color = color ?? style.Accent;
         img.CornerRadius = (size ?? new Vec2(420, 130)).Y / 2;
         o.AddComponent<Shadow>();
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
-        if (label.Length > 0) Label(o.Transform, "Label", label, fontSize, TextAnchor.MiddleCenter, UiTheme.OnAccent).Weight = FontWeight.Bold;
+        if (label.Length > 0) Label(o.Transform, "Label", label, fontSize, TextAnchor.MiddleCenter, style.OnAccent).Weight = FontWeight.Bold;
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
@@ -75,9 +76,10 @@ public static class Ui
     {
         var o = Object(name, parent);
         ((RectTransform)o.Transform).SizeDelta = new Vec2(150, 84);
+        var style = UiStyle.Of(o.Engine);
         var track = o.AddComponent<Image>();
-        track.Color = UiTheme.Track; track.CornerRadius = 42;
-        var onTrack = Panel(o.Transform, "On", UiTheme.Accent, 42);
+        track.Color = style.Track; track.CornerRadius = 42;
+        var onTrack = Panel(o.Transform, "On", style.Accent, 42);
         onTrack.RaycastTarget = false;
         var knob = Object("Knob", o.Transform);
         var krt = (RectTransform)knob.Transform;
@@ -132,20 +134,13 @@ public static class Ui
     }
 }
 
-/// <summary>The calm pastel palette our screens share.</summary>
-public static class UiTheme
+/// <summary>
+/// The colours <see cref="Ui"/>'s builders use where a call names none: label ink, button face and label,
+/// switch track. A game registers its own in <c>engine.Services</c>; without one the plain style applies.
+/// </summary>
+public sealed record UiStyle(Color Ink, Color Accent, Color OnAccent, Color Track)
 {
-    public static readonly Color Background = Color.FromHex("#F6F1EA");
-    public static readonly Color Card = Color.FromHex("#FFFDF9");
-    public static readonly Color Ink = Color.FromHex("#4A4458");
-    public static readonly Color InkSoft = Color.FromHex("#8C8598");
-    public static readonly Color Accent = Color.FromHex("#8FB8DE");
-    public static readonly Color AccentDeep = Color.FromHex("#6E9CC8");
-    public static readonly Color OnAccent = Color.FromHex("#FFFFFF");
-    public static readonly Color Peach = Color.FromHex("#F7C6B0");
-    public static readonly Color Mint = Color.FromHex("#B8E0D2");
-    public static readonly Color Lilac = Color.FromHex("#D6C8F0");
-    public static readonly Color Butter = Color.FromHex("#F8E6A8");
-    public static readonly Color Rose = Color.FromHex("#F2B5C4");
-    public static readonly Color Track = Color.FromHex("#E3DDD6");
+    public static UiStyle Plain { get; } = new(Color.FromHex("#222222"), Color.FromHex("#3D7BD9"), Color.FromHex("#FFFFFF"), Color.FromHex("#D4D4D4"));
+
+    public static UiStyle Of(Engine? engine) => engine?.Services.Get<UiStyle>() ?? Plain;
 }

@@ -13,21 +13,33 @@ public static class UiWalker
     public static List<UiDrawItem> Collect(Engine engine)
     {
         var items = new List<UiDrawItem>();
+        Collect(engine, items);
+        return items;
+    }
+
+    /// <summary>The same into a list of the caller's (cleared first), so that a frame makes no garbage.</summary>
+    public static void Collect(Engine engine, List<UiDrawItem> items)
+    {
+        items.Clear();
         var screen = ScreenInfo.Of(engine);
-        foreach (var canvas in Canvas.ActiveRoots(engine))
+        var roots = engine.Objects.CanvasScratch;
+        Canvas.ActiveRoots(engine, roots);
+        foreach (var canvas in roots)
         {
             canvas.Refresh(screen);
             Walk(canvas.Transform, canvas, 1f, true, true, null, items);
         }
-        return items;
+        roots.Clear();
     }
 
     static void Walk(Transform t, Canvas canvas, float alpha, bool blocks, bool interactable, UiRect? clip, List<UiDrawItem> into)
     {
         var o = t.SceneObject;
         if (o.IsDestroyed || !o.ActiveSelf) return;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
             {
                 if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
@@ -39,10 +51,11 @@ public static class UiWalker
             var r = mrt.CanvasRect;
             clip = clip is { } prev ? prev.Intersect(r) : r;
         }
-        foreach (var c in o.Components)
-            if (c is Graphic gr && gr.Enabled && !gr.IsDestroyed && t is RectTransform)
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed && t is RectTransform)
                 into.Add(new UiDrawItem(gr, canvas, alpha, clip, blocks, interactable));
-        foreach (var ch in t.Children.ToArray()) Walk(ch, canvas, alpha, blocks, interactable, clip, into);
+        // Walking changes nothing, so the children need no copy.
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvas, alpha, blocks, interactable, clip, into);
     }
 
     /// <summary>The topmost graphic that takes a pointer at a screen pixel (y up), or null.</summary>

@@ -16,7 +16,7 @@ public sealed class GetTextureCommand
 /// <summary>
 /// Finds a picture's thumbnail and SVG text: the player's painted image (pictures with progress), the cache
 /// in the temporary folder, the built-in resources, then the content server; what comes from the server is
-/// cached. Thumbnails load one at a time through a queue that merges requests per image view, so a fast
+/// cached. Thumbnails load a few at a time through a queue that merges requests per image view, so a fast
 /// scrolling list only loads the newest picture of a reused row.
 /// </summary>
 public sealed class ResMgr : YaSingleMono<ResMgr>
@@ -47,16 +47,16 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
 
     // ---- thumbnails ----
 
+    /// <summary>
+    /// Thumbnails loading side by side: a server that never answers holds up one of them, not the queue. Small,
+    /// so a scrolling list still loads only the newest picture of each reused row.
+    /// </summary>
+    public const int ThumbnailLoadsAtOnce = 4;
+    readonly List<Routine> loaders = new();
+
     /// <summary>Queues a thumbnail for an image view; the texture is set on the view later.</summary>
     public void ReceiveGetTextureCommand(string templateName, RawImage thumbnailRawImage)
     {
-        var command = new GetTextureCommand { templateName = templateName, thumbnailRawImage = thumbnailRawImage };
-        if (getTextureCommandList.Count == 0)
-        {
-            getTextureCommandList.Add(command);
-            StartRoutine(ExecuteCommand());
-            return;
-        }
         foreach (var queued in getTextureCommandList)
         {
             if (!queued.executingState && ReferenceEquals(queued.thumbnailRawImage, thumbnailRawImage))
@@ -65,20 +65,39 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
                 return;
             }
         }
-        getTextureCommandList.Add(command);
+        getTextureCommandList.Add(new GetTextureCommand { templateName = templateName, thumbnailRawImage = thumbnailRawImage });
+        // Handles, not a count: a loader stopped with this object must not hold a place.
+        loaders.RemoveAll(r => r.IsDone);
+        if (loaders.Count < ThumbnailLoadsAtOnce) loaders.Add(StartRoutine(ExecuteCommand()));
+    }
+
+    /// <summary>
+    /// The next command to load: the first one waiting whose view is not being loaded already (a view's
+    /// pictures load in the order asked, so it ends on the newest).
+    /// </summary>
+    GetTextureCommand? NextCommand()
+    {
+        foreach (var c in getTextureCommandList)
+        {
+            if (c.executingState) continue;
+            bool viewBusy = false;
+            foreach (var o in getTextureCommandList)
+                if (o.executingState && ReferenceEquals(o.thumbnailRawImage, c.thumbnailRawImage)) { viewBusy = true; break; }
+            if (!viewBusy) return c;
+        }
+        return null;
     }
 
     IEnumerator ExecuteCommand()
     {
-        while (getTextureCommandList.Count > 0)
+        while (NextCommand() is { } command)
         {
-            var command = getTextureCommandList[0];
             command.executingState = true;
             string name = command.templateName;
             var view = command.thumbnailRawImage;
             string? url = null;
 
-            if (!PicNames.IsSafe(name)) Log.Warn($"Thumbnail for \"{name}\" skipped: the name cannot be used as a file name.");
+            if (!PicNames.IsSafe(name)) Log.Warn($"Thumbnail for \"{name}\" skipped: {PicNames.Problem(name)}.");
             else if (view == null) { /* the tile went away while queued */ }
             else
             {

@@ -2,20 +2,20 @@ namespace Glintwork.Core;
 
 /// <summary>
 /// A component that registers itself as the single instance of its concrete class when created.
-/// The slot belongs to the running engine (so parallel tests don't share it); the last created wins,
-/// and a destroyed instance stays in the slot, answering "absent" to presence checks.
+/// The slot belongs to the running engine (so parallel tests don't share it); the last created wins.
+/// Once the instance is destroyed, <see cref="Instance"/> answers null, so <c>Instance?.</c> never calls
+/// into a destroyed screen.
 /// </summary>
 public abstract class YaSingleMono<T> : Behaviour where T : YaSingleMono<T>
 {
-    public static T? Instance
-        => Platform.Engine.HasCurrent && Platform.Engine.Current.Singletons.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    /// <summary>The live instance in the ambient engine, else null.</summary>
+    public static T? Instance => Platform.Engine.HasCurrent ? Platform.Engine.Current.SingletonOf<T>() : null;
+
+    /// <summary>The live instance in <paramref name="engine"/>, else null.</summary>
+    public static T? In(Engine engine) => engine.SingletonOf<T>();
 
     /// <summary>The creation handler: registers this component as <typeparamref name="T"/>'s instance.</summary>
-    protected override void Awake()
-    {
-        var engine = Engine;
-        engine.Singletons[typeof(T)] = (T)this;
-    }
+    protected override void Awake() => Engine.Singletons[typeof(T)] = (T)this;
 }
 
 /// <summary>A singleton that is also a screen, shown and hidden through its object's canvas group.</summary>

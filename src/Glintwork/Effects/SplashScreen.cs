@@ -1,4 +1,5 @@
 using Glintwork.Localisation;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Effects;
 

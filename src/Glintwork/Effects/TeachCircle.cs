@@ -53,7 +53,7 @@ public sealed class TeachCircle : Behaviour
         else Hide();
     }
 
-    static float ScreenHeight(Engine? engine) => Math.Max(1, ScreenInfo.Of(engine ?? Platform.Engine.Current).Height);
+    static float ScreenHeight(Engine engine) => Math.Max(1, ScreenInfo.Of(engine).Height);
 
     /// <summary>Dims the screen around <paramref name="pos"/> (screen pixels) with a hole shrinking from
     /// <paramref name="fromRad"/> to <paramref name="toRad"/> pixels; <paramref name="obj"/>, if given, is lifted

@@ -1,3 +1,4 @@
+using Glintwork.UI.Theme;
 namespace Glintwork.Effects;
 
 /// <summary>Builds the tutorial guides' scene objects: the tutorial hand and the dimming circle.</summary>

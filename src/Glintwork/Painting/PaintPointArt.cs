@@ -1,4 +1,5 @@
 using Glintwork.Strips;
+using Glintwork.UI.Theme;
 namespace Glintwork.Painting;
 
 /// <summary>
@@ -16,34 +17,29 @@ public static class PaintPointArt
         public Material? Colour, Gray, Number;
     }
 
-    static Cache CacheOf(Engine e)
-    {
-        var c = e.Services.Get<Cache>();
-        if (c == null) { c = new Cache(); e.Services.Set(c); }
-        return c;
-    }
+    static Cache CacheOf(Engine e) => e.Services.GetOrAdd(() => new Cache());
 
     /// <summary>A marker: the colour look on the object, the grey look on its first child, the number on its second.</summary>
     public static StartPaintPoint CreateMarker(Vec3 worldPosition, Transform parent, int number)
     {
-        var cache = CacheOf(Engine.Current);
-        var o = new SceneObject("StartPaintPoint");
+        var cache = CacheOf(parent.Engine);
+        var o = new SceneObject(parent.Engine, "StartPaintPoint");
         o.Transform.Position = worldPosition;
-        o.AddComponent<MeshFilter>().SharedMesh = StripBlueprints.Disc(Radius, Color.White);
+        o.AddComponent<MeshFilter>().SharedMesh = StripBlueprints.Disc(o.Engine, Radius, Color.White);
         var mr = o.AddComponent<MeshRenderer>();
-        mr.SharedMaterial = cache.Colour ??= new Material(Material.UnlitShader) { Name = "MarkerColour" };
+        mr.SharedMaterial = cache.Colour ??= new Material(o.Engine, Material.UnlitShader) { Name = "MarkerColour" };
         mr.SortingOrder = 2;
         var g = new SceneObject("Gray", o.Transform);
-        g.AddComponent<MeshFilter>().SharedMesh = StripBlueprints.Disc(Radius * 0.86f, Color.White);
+        g.AddComponent<MeshFilter>().SharedMesh = StripBlueprints.Disc(o.Engine, Radius * 0.86f, Color.White);
         var gr = g.AddComponent<MeshRenderer>();
-        gr.SharedMaterial = cache.Gray ??= new Material(Material.UnlitShader) { Name = "MarkerGray" };
+        gr.SharedMaterial = cache.Gray ??= new Material(o.Engine, Material.UnlitShader) { Name = "MarkerGray" };
         gr.SortingOrder = 2;
         gr.Enabled = false;
         var numberObj = new SceneObject("Number", o.Transform);
-        var (mesh, ring) = NumberMesh(cache, number);
+        var (mesh, ring) = NumberMesh(o.Engine, cache, number);
         numberObj.AddComponent<MeshFilter>().SharedMesh = mesh;
         var nr = numberObj.AddComponent<MeshRenderer>();
-        nr.SharedMaterial = cache.Number ??= new Material(Material.UnlitShader) { Name = "MarkerNumber" };
+        nr.SharedMaterial = cache.Number ??= new Material(o.Engine, Material.UnlitShader) { Name = "MarkerNumber" };
         nr.SortingOrder = 3;
         nr.Enabled = false;
         o.Transform.SetParent(parent, true);
@@ -54,7 +50,7 @@ public static class PaintPointArt
     }
 
     /// <summary>The badge mesh: a ring (its first <c>Ring</c> vertices), then the number's glyph cells.</summary>
-    static (Mesh Mesh, int Ring) NumberMesh(Cache cache, int number)
+    static (Mesh Mesh, int Ring) NumberMesh(Engine engine, Cache cache, int number)
     {
         if (!cache.Numbers.TryGetValue(number, out var geo))
         {
@@ -100,7 +96,7 @@ public static class PaintPointArt
         }
         var colors = new Color[geo.V.Length];
         Array.Fill(colors, Color.White);
-        var m = new Mesh("MarkerNumber") { Vertices = (Vec3[])geo.V.Clone(), Colors = colors, Triangles = (int[])geo.T.Clone() };
+        var m = new Mesh(engine, "MarkerNumber") { Vertices = (Vec3[])geo.V.Clone(), Colors = colors, Triangles = (int[])geo.T.Clone() };
         m.RecalculateNormals();
         return (m, geo.Ring);
     }

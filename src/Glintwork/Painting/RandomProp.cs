@@ -1,3 +1,4 @@
+using Glintwork.UI.Theme;
 namespace Glintwork.Painting;
 
 /// <summary>The random prop: a floating gift that offers two find tools for a rewarded video.</summary>

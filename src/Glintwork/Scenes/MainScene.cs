@@ -1,5 +1,6 @@
 using Glintwork.Strips;
 using Glintwork.App;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 
@@ -33,6 +34,7 @@ public static class MainScene
 
     public static void Build(Engine engine)
     {
+        UiTheme.Install(engine);
         // The list source reads the local catalogue file at creation, before the catalogue list starts.
         new SceneObject("MyDataSourceManager").AddComponent<MyDataSourceManager>();
         var ctx = new MainSceneContext { Engine = engine, Picture = PictureScene.Build(engine) };

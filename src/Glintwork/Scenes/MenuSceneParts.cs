@@ -6,6 +6,7 @@ using Glintwork.Share;
 using Glintwork.UI;
 using Glintwork.UI.Prompt;
 using Glintwork.UI.Settings;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 
@@ -249,7 +250,14 @@ public static class MenuSceneParts
         return o;
     }
 
-    static int tintCursor;
+    /// <summary>Which paper tint the next tile of an engine gets: tiles take the tints in turn.</summary>
+    sealed class TintCursor
+    {
+        int next;
+        public Color Next() => TileTints[next++ % TileTints.Length];
+
+        public static TintCursor Of(Engine engine) => engine.Services.GetOrAdd(() => new TintCursor());
+    }
 
     static SceneObject BuildCatalogueRow(Texture2D loading)
     {
@@ -283,7 +291,7 @@ public static class MenuSceneParts
         button.TargetGraphic = card;
         button.PressedScale = 0.97f;
 
-        var inner = Ui.Panel(card.Transform, "Paper", TileTints[tintCursor++ % TileTints.Length], radius: 32);
+        var inner = Ui.Panel(card.Transform, "Paper", TintCursor.Of(card.Engine).Next(), radius: 32);
         Ui.Place(inner.RectTransform, left: 20, right: 20, top: 20, bottom: 20);
         inner.RaycastTarget = false;
         var thumbObj = Ui.Object("Thumbnail", inner.Transform);

@@ -5,6 +5,7 @@ using Glintwork.Painting;
 using Glintwork.Strips;
 using Glintwork.UI;
 using Glintwork.UI.Gallery;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 

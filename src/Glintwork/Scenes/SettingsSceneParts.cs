@@ -1,6 +1,7 @@
 using Glintwork.Localisation;
 using Glintwork.UI.Prompt;
 using Glintwork.UI.Settings;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 

@@ -4,6 +4,7 @@ using Glintwork.Share;
 using Glintwork.Strips;
 using Glintwork.UI.Prompt;
 using Glintwork.UI.Settings;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 

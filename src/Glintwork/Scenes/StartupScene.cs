@@ -2,6 +2,7 @@ using Glintwork.App;
 using Glintwork.Localisation;
 using Glintwork.Effects;
 using Glintwork.Services;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Scenes;
 
@@ -16,6 +17,7 @@ public static class StartupScene
 
     public static void Build(Engine engine)
     {
+        UiTheme.Install(engine);
         // Creation order matters: the first-launch stamp comes before the loader starts, and the texts are
         // read before any label of either scene starts.
         new SceneObject("InitPref").AddComponent<InitPref>();

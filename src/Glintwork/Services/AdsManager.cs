@@ -10,7 +10,7 @@ public sealed class AdsManager : Behaviour
     /// <summary>The first ads manager created in this run.</summary>
     public static AdsManager? instance
     {
-        get => NativeBridgeState.Current.adsInstance;
+        get => LiveOrNull(NativeBridgeState.Current.adsInstance);
         set => NativeBridgeState.Current.adsInstance = value;
     }
 

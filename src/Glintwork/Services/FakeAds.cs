@@ -10,7 +10,7 @@ public sealed class FakeAds : Behaviour
 {
     public static FakeAds? instance
     {
-        get => NativeBridgeState.Current.fakeAdsInstance;
+        get => LiveOrNull(NativeBridgeState.Current.fakeAdsInstance);
         set => NativeBridgeState.Current.fakeAdsInstance = value;
     }
 

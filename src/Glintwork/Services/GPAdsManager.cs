@@ -53,7 +53,7 @@ public sealed class GPAdsManager : Behaviour
         }
     }
 
-    public static GPAdsManager? instance { get => S.instance; set => S.instance = value; }
+    public static GPAdsManager? instance { get => LiveOrNull(S.instance); set => S.instance = value; }
     public static RewardType rewardType { get => S.rewardType; set => S.rewardType = value; }
     public static InterstitialType interstitialType { get => S.interstitialType; set => S.interstitialType = value; }
     public static Action? OnWatchRewardedCompleted { get => S.OnWatchRewardedCompleted; set => S.OnWatchRewardedCompleted = value; }

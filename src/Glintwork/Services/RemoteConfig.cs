@@ -11,7 +11,7 @@ public sealed class RemoteConfig : Behaviour
 {
     public static RemoteConfig? instance
     {
-        get => NativeBridgeState.Current.remoteConfigInstance;
+        get => LiveOrNull(NativeBridgeState.Current.remoteConfigInstance);
         set => NativeBridgeState.Current.remoteConfigInstance = value;
     }
 

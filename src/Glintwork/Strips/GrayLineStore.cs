@@ -65,7 +65,7 @@ public sealed class GrayLineStore : Behaviour
     public LineRenderer CreateEmptyBezier(YaBezier bezier, Transform parent, bool withColor)
         => CreateEmptyBezier(Host, bezier, parent, withColor);
 
-    static IStripHost Host => StripHost.Current ?? throw new InvalidOperationException("No painting screen is open.");
+    IStripHost Host => StripHost.Of(Engine) ?? throw new InvalidOperationException("No painting screen is open.");
 
     /// <summary>One painting step; true when the end is reached.</summary>
     public bool PaintQuilling(float deltaTime)
@@ -77,7 +77,7 @@ public sealed class GrayLineStore : Behaviour
         return SetPaperBezierByDis(bezier, curLine, curDis);
     }
 
-    static Transform PaperPivot => (PaperQuillingPivot.Instance ?? throw new InvalidOperationException("No PaperQuillingPivot in the scene.")).Transform;
+    Transform PaperPivot => (PaperQuillingPivot.In(Engine) ?? throw new InvalidOperationException("No PaperQuillingPivot in the scene.")).Transform;
 
     // Reused between steps: the point list is rebuilt every step, its storage need not be.
     Vec3[] scratch = [];

@@ -18,14 +18,20 @@ public interface IStripHost
     void FinishOneBezier(YaBezier bezier);
 }
 
-/// <summary>The strip host of the running engine: the painting screen registers itself here.</summary>
+/// <summary>The strip host of each engine: the painting screen registers itself here. A destroyed host
+/// answers null.</summary>
 public static class StripHost
 {
+    /// <summary>The host of the ambient engine.</summary>
     public static IStripHost? Current
     {
-        get => Engine.HasCurrent && Engine.Current.Services.Get<HostSlot>() is { } s ? s.Host : null;
-        set => Engine.Current.Services.Set(new HostSlot(value));
+        get => Engine.HasCurrent ? Of(Engine.Current) : null;
+        set => Set(Engine.Current, value);
     }
+
+    public static IStripHost? Of(Engine engine) => EngineObject.LiveOrNull(engine.Services.Get<HostSlot>()?.Host);
+
+    public static void Set(Engine engine, IStripHost? host) => engine.Services.Set(new HostSlot(host));
 
     sealed record HostSlot(IStripHost? Host);
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Glintwork.Scenes;
 
 namespace Glintwork.Strips;
 

@@ -9,20 +9,30 @@ public static class StripBlueprints
     /// <summary>Paper thickness: the width of a strip, world units (4 units of the 500-unit canvas).</summary>
     public const float LineWidth = 0.04f;
 
-    static Material? lineMaterial, ribbonMaterial, markerMaterial;
+    /// <summary>The materials every strip and marker of one engine shares (so that they batch together).</summary>
+    sealed class SharedMaterials(Engine engine)
+    {
+        Material? line, ribbon, marker;
+        public Material Line => line ??= new Material(engine, Material.SpriteShader) { Name = "StripLine" };
+        public Material Ribbon => ribbon ??= new Material(engine, Material.StandardShader) { Name = "StripRibbon" };
+        public Material Marker => marker ??= new Material(engine, Material.UnlitShader) { Name = "Marker" };
+
+        public static SharedMaterials Of(Engine engine) => engine.Services.GetOrAdd(() => new SharedMaterials(engine));
+    }
 
     /// <summary>A fresh line object: flat line renderer, and a child "Ribbon" holding the solid.</summary>
     public static LineRenderer CreateLine(string name = "Line")
     {
         var o = new SceneObject(name);
+        var materials = SharedMaterials.Of(o.Engine);
         var line = o.AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
         line.Width = LineWidth;
-        line.SharedMaterial = lineMaterial ??= new Material(Material.SpriteShader) { Name = "StripLine" };
+        line.SharedMaterial = materials.Line;
         var ribbon = new SceneObject("Ribbon", o.Transform);
         ribbon.AddComponent<MeshFilter>();
         var r = ribbon.AddComponent<MeshRenderer>();
-        r.SharedMaterial = ribbonMaterial ??= new Material(Material.StandardShader) { Name = "StripRibbon" };
+        r.SharedMaterial = materials.Ribbon;
         ribbon.AddComponent<MeshExtrusionMono>();
         return line;
     }
@@ -30,14 +40,15 @@ public static class StripBlueprints
     /// <summary>A start marker: a small disc in the strip's colour, and a grey one as its first child.</summary>
     public static StartPaintPoint CreateMarker(Vec3 worldPosition, Transform parent, float radius = 0.05f)
     {
-        var o = new SceneObject("StartPaintPoint");
+        var o = new SceneObject(parent.Engine, "StartPaintPoint");
+        var markerMaterial = SharedMaterials.Of(o.Engine).Marker;
         o.Transform.Position = worldPosition;
-        o.AddComponent<MeshFilter>().SharedMesh = Disc(radius, new Color(1, 1, 1, 1));
+        o.AddComponent<MeshFilter>().SharedMesh = Disc(o.Engine, radius, new Color(1, 1, 1, 1));
         var mr = o.AddComponent<MeshRenderer>();
-        mr.SharedMaterial = markerMaterial ??= new Material(Material.UnlitShader) { Name = "Marker" };
+        mr.SharedMaterial = markerMaterial;
         mr.SortingOrder = 2;
         var g = new SceneObject("Gray", o.Transform);
-        g.AddComponent<MeshFilter>().SharedMesh = Disc(radius, new Color(0.8f, 0.8f, 0.8f, 1));
+        g.AddComponent<MeshFilter>().SharedMesh = Disc(o.Engine, radius, new Color(0.8f, 0.8f, 0.8f, 1));
         var gr = g.AddComponent<MeshRenderer>();
         gr.SharedMaterial = markerMaterial;
         gr.SortingOrder = 2;
@@ -47,7 +58,10 @@ public static class StripBlueprints
     }
 
     /// <summary>A flat disc facing the camera, slightly in front of the picture plane.</summary>
-    public static Mesh Disc(float radius, Color color, int segments = 20)
+    public static Mesh Disc(float radius, Color color, int segments = 20) => Disc(null, radius, color, segments);
+
+    /// <summary>The disc, made in <paramref name="engine"/> (the ambient engine when null).</summary>
+    public static Mesh Disc(Engine? engine, float radius, Color color, int segments = 20)
     {
         var v = new Vec3[segments + 1];
         var c = new Color[segments + 1];
@@ -61,7 +75,7 @@ public static class StripBlueprints
             t[i * 3] = 0; t[i * 3 + 1] = 1 + (i + 1) % segments; t[i * 3 + 2] = 1 + i;
         }
         Array.Fill(c, color);
-        var m = new Mesh("Disc") { Vertices = v, Colors = c, Triangles = t };
+        var m = new Mesh(engine, "Disc") { Vertices = v, Colors = c, Triangles = t };
         m.RecalculateNormals();
         return m;
     }

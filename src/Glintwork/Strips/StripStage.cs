@@ -21,7 +21,7 @@ public class StripStage : Behaviour, IStripHost
     readonly List<GrayLineStore> strips = new();
     public IReadOnlyList<GrayLineStore> Strips => strips;
 
-    protected override void Awake() => StripHost.Current = this;
+    protected override void Awake() => StripHost.Set(Engine, this);
 
     public LineRenderer InstantiateLine() => StripBlueprints.CreateLine();
 
@@ -38,11 +38,11 @@ public class StripStage : Behaviour, IStripHost
     public void Load(ColorGroupsMap map)
     {
         Clear();
-        StripHost.Current = this;
+        StripHost.Set(Engine, this);
         yaBezierDic = map;
         int g = 0;
         foreach (var b in map.AllStrips()) globalIndex[b] = g++;
-        var parent = (LineGrayPivot.Instance ?? throw new InvalidOperationException("No LineGrayPivot in the scene.")).Transform;
+        var parent = (LineGrayPivot.In(Engine) ?? throw new InvalidOperationException("No LineGrayPivot in the scene.")).Transform;
         int toggleIndex = 0;
         foreach (var (_, list) in map)
         {

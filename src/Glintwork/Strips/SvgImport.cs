@@ -3,7 +3,7 @@ namespace Glintwork.Strips;
 /// <summary>
 /// Turns a picture's SVG text into the colour groups map: for every stroke colour, the strips drawn in it, in
 /// document order. The walk, the de-duplication, the sampling and the world mapping below fix every strip's
-/// points and order, which saved progress depends on. No state of its own; the painting screen calls it.
+/// points and order, which saved progress depends on. Its only state is whether it may use worker threads; the painting screen calls it.
 /// </summary>
 public sealed class SvgImport : YaSingleMono<SvgImport>
 {
@@ -14,7 +14,10 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
 
     public ColorGroupsMap GetPaperQuilling(string svgText) => GetBeziersFromSceneInfo(SvgSceneReader.Read(svgText));
 
-    public ColorGroupsMap GetBeziersFromSceneInfo(SvgSceneInfo sceneInfo) => BuildColorGroups(sceneInfo, null);
+    public ColorGroupsMap GetBeziersFromSceneInfo(SvgSceneInfo sceneInfo) => BuildColorGroups(sceneInfo, null, AllowParallelTessellation);
+
+    /// <summary>Turn off to tessellate this engine's pictures on the calling thread only.</summary>
+    public bool AllowParallelTessellation { get; set; } = true;
 
     /// <summary>The tolerances: they scale with the scene's size so that a 500-unit picture gets 0.0375 and 0.1.</summary>
     public static TessellationOptions ComputeTessellationOptions(SvgSceneInfo sceneInfo, int targetResolution, float multiplier)
@@ -33,12 +36,9 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
     /// </summary>
     public const int ParallelFromShapes = 64;
 
-    /// <summary>Turn off to tessellate on the calling thread only (benchmarks compare both).</summary>
-    public static bool AllowParallelTessellation { get; set; } = true;
-
     /// <summary>The walk. Problems met on the way (for reports) go to <paramref name="problems"/> when given.</summary>
     public static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems)
-        => BuildColorGroups(sceneInfo, problems, AllowParallelTessellation);
+        => BuildColorGroups(sceneInfo, problems, parallel: true);
 
     internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel)
     {

@@ -5,6 +5,7 @@ using Glintwork.Scenes;
 using Glintwork.Tests.Authoring;
 using Glintwork.UI.Gallery;
 using Glintwork.UI.Prompt;
+using Glintwork.Tests.Desktop.Services;
 
 namespace Glintwork.Tests.App;
 
@@ -134,6 +135,7 @@ public class MyPicturesTests
             var folder = Path.Combine(E.Folders.DataPath, MyPictures.FolderName);
             Directory.CreateDirectory(folder);
             files?.Invoke(folder);
+            DesktopServicesKit.Install(E);
             GameScenes.Start(E);
             Assert.True(E.Player.StepUntil(() => E.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 10));
             Run(0.5f);

@@ -76,19 +76,32 @@ public class ResMgrTests
     [Fact]
     public void RequestsForOneViewMergeWhileQueuedAndOnlyTheNewestPictureLoads()
     {
-        using var server = Server(new() { ["/resource/images/p1.png"] = Png(10), ["/resource/images/p2.png"] = Png(20), ["/resource/images/p3.png"] = Png(30) });
+        var files = new Dictionary<string, byte[]> { ["/resource/images/p2.png"] = Png(20), ["/resource/images/p3.png"] = Png(30) };
+        for (int i = 0; i < ResMgr.ThumbnailLoadsAtOnce; i++) files[$"/resource/images/busy{i}.png"] = Png(10);
+        var release = new TaskCompletionSource();
+        // The busy pictures answer only when released, so every loader is taken while b's row is reused.
+        using var server = new LocalHttpServer(async ctx =>
+        {
+            var path = ctx.Request.Url!.AbsolutePath;
+            if (path.Contains("busy")) await release.Task;
+            ctx.Response.StatusCode = files.ContainsKey(path) ? 200 : 404;
+            if (files.TryGetValue(path, out var body)) await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        });
         using var rig = new Rig(server);
-        var a = rig.View("a");
+        var busy = Enumerable.Range(0, ResMgr.ThumbnailLoadsAtOnce).Select(i => rig.View("busy" + i)).ToList();
+        for (int i = 0; i < busy.Count; i++) rig.Res.ReceiveGetTextureCommand("busy" + i, busy[i]); // all start at once
         var b = rig.View("b");
-        rig.Res.ReceiveGetTextureCommand("p1", a); // starts loading at once
         rig.Res.ReceiveGetTextureCommand("p2", b);
         rig.Res.ReceiveGetTextureCommand("p3", b); // b's row was reused before its turn
-        Assert.Equal(["p1", "p3"], rig.Res.getTextureCommandList.Select(c => c.templateName));
-        Assert.True(rig.Res.getTextureCommandList[0].executingState);
+        Assert.Equal(busy.Select((_, i) => "busy" + i).Append("p3"), rig.Res.getTextureCommandList.Select(c => c.templateName));
+        Assert.All(rig.Res.getTextureCommandList.Take(busy.Count), c => Assert.True(c.executingState));
+        Assert.False(rig.Res.getTextureCommandList[^1].executingState);
+        release.SetResult();
         rig.RunUntilQueueEmpty();
-        Assert.Equal(10, Red(a));
+        Assert.All(busy, v => Assert.Equal(10, Red(v)));
         Assert.Equal(30, Red(b));
-        lock (server.Paths) Assert.Equal(["/resource/images/p1.png", "/resource/images/p3.png"], server.Paths);
+        lock (server.Paths) Assert.DoesNotContain("/resource/images/p2.png", server.Paths);
     }
 
     [Fact]

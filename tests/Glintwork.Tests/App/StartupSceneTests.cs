@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Glintwork.App;
 using Glintwork.Localisation;
 using Glintwork.Scenes;
+using Glintwork.Tests.Desktop.Services;
 
 namespace Glintwork.Tests.App;
 
@@ -22,6 +23,7 @@ public class StartupSceneTests
         e.Player.RethrowCallbackErrors = true;
         Assert.False(File.Exists(Path.Combine(e.Folders.DataPath, ".db")));
 
+        DesktopServicesKit.Install(e);
         GameScenes.Start(e);
         Assert.Equal(StartupScene.BuildIndex, e.Scenes.ActiveBuildIndex);
         Assert.True(e.Player.StepUntil(() => e.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 5));
@@ -61,6 +63,7 @@ public class StartupSceneTests
     public void LoadingTheStartUpSceneAgainKeepsOneOfEachRunLongComponent()
     {
         using var e = Engine.CreateHeadless(clock: new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0)));
+        DesktopServicesKit.Install(e);
         GameScenes.Start(e);
         e.Player.StepUntil(() => e.Scenes.ActiveBuildIndex == 1, maxFrames: 5);
         var loader = SplashDownload.Instance;

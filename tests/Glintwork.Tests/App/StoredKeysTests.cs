@@ -1,9 +1,10 @@
 using System.Reflection;
 using Glintwork.App;
+using Glintwork.Demo;
 using Glintwork.Painting;
 using Glintwork.Scenes;
-using Glintwork.Demo;
 using Glintwork.Tests.Demo;
+using Glintwork.Tests.Desktop.Services;
 using Glintwork.Core;
 using Glintwork.UI.Gallery;
 
@@ -20,6 +21,7 @@ public sealed class StoredKeysTests : IDisposable
     {
         using var e = Engine.CreateHeadless(contentRoot: content.Root);
         e.Services.Set(new ScreenInfo(540, 960));
+        DesktopServicesKit.Install(e);
         var driver = DemoDriver.Attach(e, new DemoOptions { PicName = DemoContent.TinyName, QuitWhenDone = true });
         GameScenes.Start(e);
         Assert.True(e.Player.StepUntil(() => driver.Outcome != DemoOutcome.Running, 60 * 90), driver.FailureReason);

@@ -1,5 +1,6 @@
 using Glintwork.Scenes;
 using Glintwork.CameraControl;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Tests.CameraControl;
 

@@ -20,8 +20,41 @@ public class SingletonTests
         Assert.Same(two, Two.Instance);
         Assert.True(a); // the first is neither destroyed nor rejected
         EngineObject.DestroyImmediate(b.SceneObject);
-        Assert.Same(b, (object?)One.Instance); // the slot keeps the destroyed one...
-        Assert.True(One.Instance == null);      // ...which answers absent
+        Assert.Null((object?)One.Instance); // a destroyed instance is not handed out
+        var c = new SceneObject("c").AddComponent<One>();
+        EngineObject.DestroyImmediate(a.SceneObject); // an older one, no longer in the slot
+        Assert.Same(c, One.Instance);
+    }
+
+    sealed class Counter : YaSingleMono<Counter>
+    {
+        public int Calls;
+        public void Poke() => Calls++;
+    }
+
+    [Theory]
+    [InlineData("object now")]
+    [InlineData("component now")]
+    [InlineData("object at the end of the frame")]
+    public void OnceDestroyedTheInstanceIsNullSoAConditionalCallSkipsIt(string how)
+    {
+        using var e = Engine.CreateHeadless();
+        var c = new SceneObject("c").AddComponent<Counter>();
+        switch (how)
+        {
+            case "object now": EngineObject.DestroyImmediate(c.SceneObject); break;
+            case "component now": EngineObject.DestroyImmediate(c); break;
+            default:
+                EngineObject.Destroy(c.SceneObject);
+                Counter.Instance?.Poke(); // still alive until the frame ends
+                Assert.Equal(1, c.Calls);
+                e.Player.Step(0.016f);
+                break;
+        }
+        int before = c.Calls;
+        Counter.Instance?.Poke();
+        Assert.Null((object?)Counter.Instance);
+        Assert.Equal(before, c.Calls);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Glintwork.UI.Gallery;
 using Glintwork.CameraControl;
 using Glintwork.Painting;
 using Glintwork.Core;
+using Glintwork.Tests.Desktop.Services;
 
 namespace Glintwork.Tests.Demo;
 
@@ -96,6 +97,7 @@ public sealed class DemoDriverTests : IDisposable
     {
         var e = Engine.CreateHeadless(contentRoot: content.Root);
         e.Services.Set(new ScreenInfo(540, 960));
+        DesktopServicesKit.Install(e);
         before?.Invoke(e);
         var driver = DemoDriver.Attach(e, options);
         GameScenes.Start(e);

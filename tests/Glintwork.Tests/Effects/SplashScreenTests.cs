@@ -1,5 +1,6 @@
 using Glintwork.Scenes;
 using Glintwork.Effects;
+using Glintwork.Tests.Desktop.Services;
 
 namespace Glintwork.Tests.Effects;
 
@@ -13,6 +14,7 @@ public class SplashScreenTests
     {
         using var e = Engine.CreateHeadless(clock: new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0)));
         e.Player.RethrowCallbackErrors = true;
+        DesktopServicesKit.Install(e);
         GameScenes.Start(e);
         var splash = SceneObject.FindAll<SplashScreen>().Single();
         var canvas = splash.GetComponent<Canvas>()!;
@@ -48,6 +50,7 @@ public class SplashScreenTests
     public void TheMinimumTimeIsEngineTimeSoLongFramesShortenItInFrames()
     {
         using var e = Engine.CreateHeadless(clock: new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0)));
+        DesktopServicesKit.Install(e);
         GameScenes.Start(e);
         var splash = SceneObject.FindAll<SplashScreen>().Single();
         for (int i = 0; i < 14; i++) e.Player.Step(0.1f);

@@ -1,6 +1,7 @@
 using Glintwork.Scenes;
 using Glintwork.Effects;
 using Glintwork.Strips;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Tests.Effects;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Glintwork.App;
 using Glintwork.Strips;
 using Glintwork.Tests.Desktop;
+using Glintwork.Tests.Support;
 
 namespace Glintwork.Tests.Faults;
 
@@ -175,7 +176,87 @@ public class FaultTableTests
                     Assert.Matches("not a regular file|is a folder", err.ToString());
                 }
             }),
+        new("thumbnails whose server never answers",
+            "the other thumbnails appear at once; the silent ones keep their loading picture",
+            w =>
+            {
+                var good = Enumerable.Range(0, 4).ToDictionary(i => $"/resource/images/good{i}.png", i => Png.Encode(Rgba(2, 2, (byte)(40 + i)), 2, 2));
+                using var server = new LocalHttpServer(async ctx =>
+                {
+                    var path = ctx.Request.Url!.AbsolutePath;
+                    if (path.Contains("silent")) await Task.Delay(Timeout.Infinite);
+                    ctx.Response.StatusCode = good.ContainsKey(path) ? 200 : 404;
+                    if (good.TryGetValue(path, out var body)) await ctx.Response.OutputStream.WriteAsync(body);
+                    ctx.Response.Close();
+                });
+                using var e = w.Open();
+                e.Services.Set(new ContentSettings(new Uri(server.BaseUrl)));
+                var res = new SceneObject("ResMgr").AddComponent<ResMgr>();
+                res.thumbnailTimeout = 120;
+                var loading = new Texture2D(1, 1) { Name = "loading" };
+                RawImage View() { var v = new SceneObject("tile").AddComponent<RawImage>(); v.Texture = loading; return v; }
+                var silent = new[] { View(), View() };
+                var views = Enumerable.Range(0, 4).Select(_ => View()).ToList();
+                res.ReceiveGetTextureCommand("silent0", silent[0]);
+                res.ReceiveGetTextureCommand("silent1", silent[1]);
+                for (int i = 0; i < views.Count; i++) res.ReceiveGetTextureCommand("good" + i, views[i]);
+                // Waiting behind the silent ones would take their whole time-out, far past this wait.
+                Assert.True(e.Player.StepUntil(() => views.All(v => v.Texture != loading), 2000, 0.016f, sleepMs: 10),
+                    "the answered thumbnails waited for the silent ones");
+                Assert.All(silent, v => Assert.Same(loading, v.Texture));
+                for (int i = 0; i < views.Count; i++) Assert.Equal(40 + i, views[i].Texture!.GetPixel32(0, 0).R);
+            }),
+        new("a redirect to another host",
+            "the picture fails like any unreachable one (\"Loading failed\"); nothing from the other host is cached",
+            w =>
+            {
+                using var other = LocalHttpServer.Static(new() { ["/x.png"] = Png.Encode(Rgba(1, 1, 9), 1, 1) });
+                string elsewhere = other.BaseUrl.Replace("127.0.0.1", "localhost");
+                using var server = new LocalHttpServer(ctx =>
+                {
+                    ctx.Response.StatusCode = 302;
+                    ctx.Response.RedirectLocation = ctx.Request.Url!.AbsolutePath == "/here" ? "/x-moved" : elsewhere + "x.png";
+                    if (ctx.Request.Url!.AbsolutePath == "/x-moved") { ctx.Response.StatusCode = 200; ctx.Response.RedirectLocation = null; }
+                    ctx.Response.Close();
+                    return Task.CompletedTask;
+                });
+                using var e = w.Open();
+                var away = Http.GetBytes(server.BaseUrl + "away", 10);
+                var here = Http.GetBytes(server.BaseUrl + "here", 10);
+                Assert.True(e.Player.StepUntil(() => away.IsDone && here.IsDone, 2000, 0.016f, sleepMs: 2));
+                Assert.Contains("redirect to http://localhost", away.Error);
+                Assert.Null(here.Error);
+                Assert.Equal(0, other.Requests);
+                Assert.Empty(Directory.GetFiles(e.Folders.CachePath, "*", SearchOption.AllDirectories));
+            }),
+        new("a damaged, interlaced or huge PNG from the network",
+            "an interlaced thumbnail shows; a damaged or huge one is refused before any pixels are made",
+            w =>
+            {
+                var pixels = Rgba(5, 3, 0);
+                for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = (byte)(i / 4 * 10); pixels[i + 3] = 255; }
+                var (decoded, width, height) = Png.Decode(PngFixtures.Interlaced(pixels, 5, 3));
+                Assert.Equal((5, 3), (width, height));
+                Assert.Equal(pixels, decoded);
+
+                var damaged = Png.Encode(pixels, 5, 3);
+                damaged[^20] ^= 0x40; // inside the image data, so only its checksum tells
+                Assert.Contains("checksum", Assert.Throws<InvalidDataException>(() => Png.Decode(damaged)).Message);
+
+                var huge = PngFixtures.HeaderOnly(65536, 65536);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Assert.Contains("too large", Assert.Throws<InvalidDataException>(() => Png.Decode(huge)).Message);
+                Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "pixels were allocated");
+                Assert.Contains("too large", Assert.Throws<InvalidDataException>(() => Png.Decode(PngFixtures.HeaderOnly(4097, 4096))).Message);
+            }),
     ];
+
+    static byte[] Rgba(int w, int h, byte red)
+    {
+        var p = new byte[w * h * 4];
+        for (int i = 0; i < p.Length; i += 4) { p[i] = red; p[i + 3] = 255; }
+        return p;
+    }
 
     public static TheoryData<string> Rows => new(Table.Select(f => f.Name));
 

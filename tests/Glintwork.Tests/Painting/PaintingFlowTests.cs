@@ -5,6 +5,7 @@ using Glintwork.Painting;
 using Glintwork.Share;
 using Glintwork.UI.Gallery;
 using Glintwork.UI;
+using Glintwork.Tests.Desktop.Services;
 
 namespace Glintwork.Tests.Painting;
 
@@ -20,6 +21,7 @@ public class PaintingFlowTests
             E.Player.RethrowCallbackErrors = true;
             E.Services.Set(new ScreenInfo(540, 960));
             Input = ScriptedInput.Attach(E);
+            DesktopServicesKit.Install(E);
             GameScenes.Start(E);
             Assert.True(E.Player.StepUntil(() => E.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 10));
             Run(0.5f);

@@ -1,3 +1,4 @@
+using Glintwork.UI.Theme;
 namespace Glintwork.UI.Gallery;
 
 /// <summary>Textures of the gallery drawn in code: tab pills and the tile's loading placeholder.</summary>

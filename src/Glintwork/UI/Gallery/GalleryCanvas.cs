@@ -5,6 +5,7 @@ using Glintwork.Painting;
 using Glintwork.Services;
 using Glintwork.Strips;
 using Glintwork.UI.Prompt;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.UI.Gallery;
 

@@ -18,7 +18,7 @@ public sealed class ListViewManager : Behaviour
     /// <summary>The catalogue list; the first one created keeps the slot.</summary>
     public static ListViewManager? instance
     {
-        get => Platform.Engine.HasCurrent && Platform.Engine.Current.Singletons.TryGetValue(typeof(ListViewManager), out var o) ? (ListViewManager)o : null;
+        get => Platform.Engine.HasCurrent ? Platform.Engine.Current.SingletonOf<ListViewManager>() : null;
         set
         {
             if (value == null) Platform.Engine.Current.Singletons.Remove(typeof(ListViewManager));
@@ -36,7 +36,7 @@ public sealed class ListViewManager : Behaviour
     {
         var current = instance;
         if (current == null || current.IsDestroyed) instance = this;
-        paintingEvents = PaintingEvents.Of(Engine!);
+        paintingEvents = PaintingEvents.Of(Engine);
         paintingEvents.CompletionStored += OnCompletionStored;
     }
 

@@ -34,7 +34,7 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
     protected override void Awake()
     {
         base.Awake();
-        paintingEvents = PaintingEvents.Of(Engine!);
+        paintingEvents = PaintingEvents.Of(Engine);
         paintingEvents.WorkPainted += OnWorkPainted;
     }
 

@@ -1,6 +1,7 @@
 using Glintwork.Tests.Support;
 using Glintwork.Desktop.Demo;
 using Glintwork.Tests.Desktop;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Tests.Platform.UI;
 

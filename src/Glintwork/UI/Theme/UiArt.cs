@@ -1,4 +1,4 @@
-namespace Glintwork.Platform;
+namespace Glintwork.UI.Theme;
 
 public enum UiIcon { Back, Close, Check, Play, Home, Lock, Music, Sound, Share, Save, Settings, Hand, Star, Find, Grid }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Glintwork.Services.Desktop;
+namespace Glintwork.Desktop.Services;
 
 /// <summary>Starts helper programs (xdg-open, clipboard tools). Arguments go as a list: no shell ever sees them.</summary>
 public interface IProcessRunner

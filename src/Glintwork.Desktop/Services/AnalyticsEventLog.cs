@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Glintwork.Services.Desktop;
+namespace Glintwork.Desktop.Services;
 
 /// <summary>
 /// Where the desktop's analytics go: one JSON line per call in <c>&lt;data&gt;/analytics/events.jsonl</c>,

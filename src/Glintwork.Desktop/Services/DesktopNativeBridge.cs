@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Glintwork.Services;
 
-namespace Glintwork.Services.Desktop;
+namespace Glintwork.Desktop.Services;
 
 /// <summary>Where the desktop side puts things; every member may be left to its default.</summary>
 public sealed class DesktopNativeOptions

@@ -1,23 +1,10 @@
 using System.Text.Json;
-using Glintwork.Services.Desktop;
+using Glintwork.Desktop.Services;
 using Glintwork.Audio;
 using Glintwork.Services;
+using Glintwork.Tests.Services;
 
-namespace Glintwork.Tests.Services;
-
-/// <summary>Remembers the programs it was asked to start; pretends the listed ones are installed.</summary>
-sealed class RecordingRunner : IProcessRunner
-{
-    public HashSet<string> Installed { get; } = ["xdg-open", "xclip"];
-    public List<(string Program, string[] Args, string? Stdin)> Started { get; } = new();
-    public bool Exists(string program) => Installed.Contains(program);
-    public bool Start(string program, IReadOnlyList<string> args, string? stdinText = null)
-    {
-        if (!Installed.Contains(program)) return false;
-        Started.Add((program, args.ToArray(), stdinText));
-        return true;
-    }
-}
+namespace Glintwork.Tests.Desktop.Services;
 
 public class DesktopBridgeTests
 {
@@ -230,6 +217,7 @@ public class FreshInstallTests
             int Run()
             {
                 using var e = Engine.CreateHeadless(dataDir: root);
+                DesktopServices.Install(e, new DesktopNativeOptions { Runner = new RecordingRunner() });
                 e.Scenes.Register(0, "startup", en => ServicesBootstrap.Install(en));
                 e.Scenes.Register(1, "main", _ => new SceneObject("menu"));
                 e.Scenes.LoadImmediate(0);
@@ -268,6 +256,7 @@ public class FreshInstallTests
     {
         using var e = Engine.CreateHeadless();
         var bridge = ServicesKit.Bridge(e);
+        e.Services.Set<IUrlOpener>(new RecordingUrlOpener());
         var sounds = new GameSoundSet(
             new AudioClip("m", new float[100], 1, 100), new AudioClip("c", new float[10], 1, 100),
             new AudioClip("e", new float[10], 1, 100), new AudioClip("d", new float[10], 1, 100),
