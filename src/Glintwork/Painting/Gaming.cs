@@ -156,10 +156,17 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         Progress.Begin(picName);
 
         ColorGroupsMap map;
+        opening?.Dispose();
+        opening = new CancellationTokenSource(TimeSpan.FromSeconds(openingTimeout));
         try
         {
             var importer = SvgImport.Instance ?? new SceneObject("SvgImport").AddComponent<SvgImport>();
-            map = importer.GetPaperQuilling(svgText ?? "");
+            map = importer.GetPaperQuilling(svgText ?? "", opening.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            GiveUpOpening(picName);
+            return;
         }
         catch (SvgImportException e)
         {
@@ -172,7 +179,14 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         Progress.UseMap(map);
         Board.Clear();
         LoadProgress(saveDataName);
-        Board.Build(map, bezierSequenceArr, GetIndexOfBezierDic);
+        try { Board.Build(map, bezierSequenceArr, GetIndexOfBezierDic, opening.Token); }
+        catch (OperationCanceledException)
+        {
+            GiveUpOpening(picName);
+            return;
+        }
+        opening.Dispose();
+        opening = null;
         ShowToggleSequinWithBezierDic(map);
         if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit)) orbit.userCanGestures = true;
         ScreenNavigator.Of(Engine).CoverOut(() => AudioManager.Instance?.PlayEnterSound());
@@ -185,6 +199,19 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             Props.Reset();
         }
         TrackThinkEvent.Instance?.UpLoadUserOpenTemplate();
+    }
+
+    void GiveUpOpening(string picName)
+    {
+        bool timedOut = !openingCancelledByBack;
+        openingCancelledByBack = false;
+        opening?.Dispose();
+        opening = null;
+        Engine.Log.Error($"Opening picture '{picName}' {(timedOut ? $"took longer than {openingTimeout} s" : "was cancelled")}; back to the menu.");
+        // Timed out, the player is told why; given up by Back, the menu is answer enough.
+        if (timedOut)
+            Exit.RefuseToOpen(GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", $"opening it took longer than {openingTimeout:0.###} s", StringComparison.Ordinal));
+        else Exit.RefuseToOpen(string.Empty, quiet: true);
     }
 
     /// <summary>The grey outline of one strip, with its numbered start marker at the strip's first point.</summary>
@@ -204,6 +231,24 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     public float PaintPercent() => Progress.PaintPercent(Board);
     /// <summary>Writes pending progress to disk.</summary>
     public void FlushProgress() => Engine.Prefs.SaveIfDirty();
+
+    /// <summary>Longest an opening may take before the picture is given up (no picture may hold the game).</summary>
+    public const float OpeningTimeoutSeconds = 20f;
+    /// <summary>The opening time-out in use (tests shorten it).</summary>
+    public float openingTimeout = OpeningTimeoutSeconds;
+    CancellationTokenSource? opening;
+    bool openingCancelledByBack;
+
+    /// <summary>
+    /// Gives up the opening in progress (the player pressed Back): whatever part of it checks next ends it and
+    /// the screen goes back to the menu. Nothing happens once the picture is open.
+    /// </summary>
+    public void CancelOpening()
+    {
+        if (opening is not { IsCancellationRequested: false } o) return;
+        openingCancelledByBack = true;
+        o.Cancel();
+    }
 
     int saveFrame = -1;
     Routine? laterSave;
@@ -282,7 +327,11 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
 
     // ---- leaving and records ----
 
-    public void OnClickBackButton() => Exit.Leave();
+    public void OnClickBackButton()
+    {
+        CancelOpening();
+        Exit.Leave();
+    }
     /// <summary>Detaches and destroys every coloured line.</summary>
     public void CleanPaperQuillingPivot() => Board.ClearPainted();
     /// <summary>Stores a picture's completion records; the catalogue list shows them again.</summary>

@@ -53,12 +53,13 @@ public sealed class PictureExit(Engine engine, Behaviour screen, Action hideScre
 
     /// <summary>A drawing that cannot be read: say so and go back rather than leave an empty painting screen up.</summary>
     /// <param name="prompt">What the player is told; the loading failure when none is given.</param>
-    public void RefuseToOpen(string? prompt = null)
+    /// <param name="quiet">Nothing is told (the player gave the opening up).</param>
+    public void RefuseToOpen(string? prompt = null, bool quiet = false)
     {
         board.Clear();
         palette.Clear();
         progress.UseMap(new());
-        navigator.ShowPrompt(string.IsNullOrEmpty(prompt) ? GPLocalizeMgr.Get("ID_LOADING_FAIL") : prompt);
+        if (!quiet) navigator.ShowPrompt(string.IsNullOrEmpty(prompt) ? GPLocalizeMgr.Get("ID_LOADING_FAIL") : prompt);
         hideScreen();
         navigator.ShowMenu();
         navigator.CoverOut(null);

@@ -14,6 +14,18 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
 
     public ColorGroupsMap GetPaperQuilling(string svgText) => GetBeziersFromSceneInfo(SvgSceneReader.Read(svgText));
 
+    /// <summary>
+    /// The import, given up (with <see cref="OperationCanceledException"/>) once <paramref name="cancel"/> is
+    /// cancelled: checked after the parse and between shapes, so an opening time-out or the player's Back
+    /// ends it within one shape's work.
+    /// </summary>
+    public ColorGroupsMap GetPaperQuilling(string svgText, CancellationToken cancel)
+    {
+        var scene = SvgSceneReader.Read(svgText);
+        cancel.ThrowIfCancellationRequested();
+        return BuildColorGroups(scene, null, AllowParallelTessellation, cancel);
+    }
+
     public ColorGroupsMap GetBeziersFromSceneInfo(SvgSceneInfo sceneInfo) => BuildColorGroups(sceneInfo, null, AllowParallelTessellation);
 
     /// <summary>Turn off to tessellate this engine's pictures on the calling thread only.</summary>
@@ -40,7 +52,8 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
     public static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems)
         => BuildColorGroups(sceneInfo, problems, parallel: true);
 
-    internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel)
+    internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel,
+        CancellationToken cancel = default)
     {
         var options = ComputeTessellationOptions(sceneInfo, TargetResolution, Multiplier);
 
@@ -64,7 +77,7 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         {
             try
             {
-                Parallel.For(0, work.Count, () => new Tessellation(), (i, state, t) =>
+                Parallel.For(0, work.Count, new ParallelOptions { CancellationToken = cancel }, () => new Tessellation(), (i, state, t) =>
                 {
                     paths[i] = t.Path(work[i].Shape, options);
                     if (paths[i].Count > ImportLimits.MaxPointsPerStrip ||
@@ -82,6 +95,7 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
             var t = new Tessellation();
             for (int i = 0; i < work.Count && !tooMany; i++)
             {
+                cancel.ThrowIfCancellationRequested();
                 paths[i] = t.Path(work[i].Shape, options);
                 total += paths[i].Count;
                 tooMany = paths[i].Count > ImportLimits.MaxPointsPerStrip || total > ImportLimits.MaxPointsPerPicture;

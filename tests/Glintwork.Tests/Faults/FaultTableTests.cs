@@ -294,6 +294,26 @@ public class FaultTableTests
                 Assert.Equal(1, InspectReport.RunCommandLine([file], false, output, TextWriter.Null));
                 Assert.Contains("too large: The picture's style sheet is too heavy", output.ToString());
             }),
+        new("a picture that takes too long to open",
+            "\"This picture is too detailed to open: opening it took longer than ...\" and the menu; the game goes on",
+            w =>
+            {
+                using var game = new GameWorld(w);
+                game.G.openingTimeout = 0.001f;
+                game.G.curItemData = new ItemData { picName = "stress_sequins" };
+                game.G.Show(game.E.Resources.LoadText("SVG/stress_sequins")!, "stress_sequins");
+                game.Run(1f);
+                Assert.StartsWith("This picture is too detailed to open: opening it took longer than 0.001 s", game.Prompt.ptompt_Text!.Content);
+                Assert.Empty(game.G.Strips());
+                Assert.True(game.E.Log.Contains("Opening picture 'stress_sequins' took longer than"));
+                // The game is not held: the next picture opens as usual.
+                game.G.openingTimeout = Gaming.OpeningTimeoutSeconds;
+                game.G.curItemData = new ItemData { picName = "ladybug_leaf" };
+                game.G.Show(game.E.Resources.LoadText("SVG/ladybug_leaf")!, "ladybug_leaf");
+                Assert.NotEmpty(game.G.Strips());
+                game.G.CancelOpening(); // once open, Back no longer cancels anything
+                Assert.NotEmpty(game.G.Strips());
+            }),
         new("saves failing while the game runs",
             "once a session: \"Progress cannot be saved: the disk is full...\"; the game goes on and saves when it can",
             w =>
