@@ -51,6 +51,79 @@ public sealed class Mp4Recorder : IDisposable
     /// <summary>The folder recordings are written to.</summary>
     public static string VideosFolder(Engine engine) => Path.Combine(engine.Folders.DataPath, "videos");
 
+    /// <summary>Start of the name of a recording still being written (and of the encoder's side files).</summary>
+    public const string TempPrefix = ".recording-";
+
+    /// <summary>The name a temporary recording file gets once it is complete.</summary>
+    public static string FinalPathOf(string tempPath)
+    {
+        string name = Path.GetFileName(tempPath);
+        if (!name.StartsWith(TempPrefix, StringComparison.Ordinal)) return tempPath;
+        int dash = name.IndexOf('-', TempPrefix.Length);
+        return Path.Combine(Path.GetDirectoryName(tempPath)!, name[(dash + 1)..]);
+    }
+
+    /// <summary>The file being written while recording; renamed to <see cref="OutputPath"/> when complete.</summary>
+    public string? TempPath { get; private set; }
+
+    /// <summary>
+    /// Removes the temporary files of recordings that were cut short: those of processes that no longer run
+    /// (another instance of the game may be recording right now). Gives how many were removed.
+    /// </summary>
+    public static int RemoveStaleRecordings(Engine engine)
+    {
+        string folder = VideosFolder(engine);
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, TempPrefix + "*"))
+            {
+                string rest = Path.GetFileName(file)[TempPrefix.Length..];
+                int dash = rest.IndexOf('-');
+                if (dash > 0 && int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) &&
+                    pid != Environment.ProcessId && IsRunning(pid)) continue;
+                try { File.Delete(file); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { engine.Log.Warn($"A cut-short recording {file} cannot be removed: {e.Message}"); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { engine.Log.Warn("The videos folder cannot be read: " + e.Message); }
+        if (removed > 0) engine.Log.Info($"Removed {removed} file{(removed == 1 ? "" : "s")} of recordings cut short.");
+        return removed;
+
+        static bool IsRunning(int pid)
+        {
+            try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+            catch (ArgumentException) { return false; }
+            catch (InvalidOperationException) { return false; }
+        }
+    }
+
+    void DeleteTemp()
+    {
+        if (TempPath == null) return;
+        try { if (File.Exists(TempPath)) File.Delete(TempPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { engine.Log.Warn($"Removing {TempPath} failed: {e.Message}"); }
+    }
+
+    /// <summary>Moves the finished temporary file to its final name; null when there is nothing to move.</summary>
+    string? Publish(string? written)
+    {
+        if (written == null || !File.Exists(written)) { DeleteTemp(); return null; }
+        if (OutputPath == null || written != TempPath) return written;
+        try
+        {
+            File.Move(written, OutputPath, overwrite: false);
+            return OutputPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"The finished video cannot be renamed to {OutputPath}: {e.Message}");
+            DeleteTemp();
+            return null;
+        }
+    }
+
     /// <summary>Opens the encoder; called by the first frame when not called before.</summary>
     public void Start()
     {
@@ -65,8 +138,12 @@ public sealed class Mp4Recorder : IDisposable
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) { Fail("No video recording: the videos folder cannot be made: " + e.Message); return; }
         OutputPath = UniquePath(folder);
-        if (!encoder.Start(Settings, OutputPath, out var error))
+        // Written under a temporary name and renamed when complete: a recording cut short by a crash or a
+        // kill never looks like a video, and the next start removes it.
+        TempPath = Path.Combine(folder, $"{TempPrefix}{Environment.ProcessId}-{Path.GetFileName(OutputPath)}");
+        if (!encoder.Start(Settings, TempPath, out var error))
         {
+            DeleteTemp();
             Fail("No video recording: " + error);
             return;
         }
@@ -131,7 +208,7 @@ public sealed class Mp4Recorder : IDisposable
         {
             if (State != RecorderState.Failed) engine.Log.Warn(FailureReason!);
             var enc = encoder; encoder = null;
-            if (enc != null) _ = Task.Run(async () => { try { await enc.FinishAsync(); } catch { } finally { enc.Dispose(); } });
+            if (enc != null) _ = Task.Run(async () => { try { await enc.FinishAsync(); } catch { } finally { enc.Dispose(); DeleteTemp(); } });
             State = RecorderState.Failed;
             finishing = Task.FromResult<string?>(null);
             Complete(null);
@@ -150,7 +227,8 @@ public sealed class Mp4Recorder : IDisposable
             try { path = await encoding.ConfigureAwait(false); }
             catch (Exception ex) { engine.Log.Error("Finishing the video failed: " + ex.Message); }
             finally { e.Dispose(); }
-            if (path == null || !File.Exists(path)) { path = null; engine.Log.Warn("The video encoder made no file."); }
+            path = Publish(path);
+            if (path == null) engine.Log.Warn("The video encoder made no file.");
             else engine.Log.Info("Video recorded: " + path);
             State = path == null ? RecorderState.Failed : RecorderState.Finished;
             engine.MainThread.Post(() => Complete(path));
@@ -173,7 +251,7 @@ public sealed class Mp4Recorder : IDisposable
         State = RecorderState.Failed;
         engine.Log.Warn(reason);
         var enc = encoder; encoder = null;
-        if (enc != null) _ = Task.Run(async () => { try { await enc.FinishAsync(); } catch { } finally { enc.Dispose(); } });
+        if (enc != null) _ = Task.Run(async () => { try { await enc.FinishAsync(); } catch { } finally { enc.Dispose(); DeleteTemp(); } });
     }
 
     public void Dispose() => Stop();

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using Glintwork.Localisation;
 using Glintwork.Audio;
 using Glintwork.CameraControl;
 using Glintwork.Services;
@@ -9,64 +7,114 @@ using Glintwork.Strips;
 namespace Glintwork.Painting;
 
 /// <summary>
-/// The painting screen: opens one picture (strips, restored progress, palette, camera move), records and
-/// saves every finished strip, detects the win and runs the completion sequence, and leaves the picture.
-/// The palette, the props and the replay live in the other parts of this class.
+/// The painting screen: opens one picture, reports every finished strip, detects the win and starts the
+/// completion sequence. Its members are the screen's public face; the work is done by its parts: the
+/// progress (<see cref="Progress"/>), the strip renderers (<see cref="Board"/>), the palette, the props and
+/// timers, the replay and capture, the completion records and the way out (<see cref="Exit"/>).
 /// </summary>
-public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
+public sealed class Gaming : BaseUI<Gaming>, IStripHost
 {
-    public const string ToturialFinishKey = "ToturialFinish";
+    public const string ToturialFinishKey = PictureProgress.ToturialFinishKey;
+    public const string FindToolNumberKey = PaintingProps.FindToolNumberKey;
+    public static readonly Color32 White = PictureProgress.White;
 
     /// <summary>Makes a fresh line object for a strip; the scene may replace the default look.</summary>
     public Func<LineRenderer> linePrefab = () => StripBlueprints.CreateLine();
     public float quillingSpeed { get; set; } = 3f;
     public float quillingTime { get; set; } = 0.8f;
-    public ColorGroupsMap yaBezierDic = new();
-    public List<int> bezierSequenceArr = new();
-    public string saveDataName = "";
-    public bool isWin;
-    public ToggleGroup? content;
-    /// <summary>Makes one palette toggle (under <see cref="content"/>).</summary>
-    public Func<Transform, ToggleColorSelect>? togglePrefab;
-    /// <summary>Makes one start marker at a world position under a strip's object.</summary>
-    public Func<Vec3, Transform, int, StartPaintPoint> paintPointPrefab = PaintPointArt.CreateMarker;
-    public ItemData? curItemData;
-    public Image? rewardIcon;
-    public SceneObject? findTool_Num;
-    public Text? findToolNumber_Text;
-    public int findToolNumber;
-    public SceneObject? toturialHand;
-    public Texture2D? aoTexture;
-    public bool isClickBack;
-    public RectTransform? scroll;
-    public Camera? captureCamera;
-    public SceneObject? bg;
+    /// <summary>Hide the grey outlines when the markers fade in (for a scene that shows the picture otherwise).</summary>
+    public bool hideOutlinesWithMarkers;
 
-    // Global index of every strip of the open map, by identity (the map never changes while open).
-    readonly Dictionary<YaBezier, int> indexCache = new(ReferenceEqualityComparer.Instance);
-    ColorGroupsMap? indexCacheFor;
-
-    /// <summary>The palette toggle that is on (the selected colour), or none.</summary>
-    public ToggleColorSelect? CurrentToggle
+    sealed class Parts
     {
-        get
+        public readonly PictureProgress Progress;
+        public readonly PictureBoard Board;
+        public readonly Palette Palette;
+        public readonly PaintingProps Props;
+        public readonly ReplayCapture Capture;
+        public readonly PictureRecords Records;
+        public readonly PictureExit Exit;
+
+        public Parts(Gaming screen)
         {
-            foreach (var t in Toggles()) if (t.toggle != null && t.toggle.IsOn) return t;
-            return null;
+            var engine = screen.Engine;
+            var navigator = ScreenNavigator.Of(engine);
+            Progress = new PictureProgress(engine.Prefs, engine.Log);
+            Board = new PictureBoard(screen);
+            Palette = new Palette(Progress, Board);
+            Props = new PaintingProps(engine, screen, Board);
+            Capture = new ReplayCapture(engine, screen, Progress, Board, navigator);
+            Records = new PictureRecords(engine.Prefs, PaintingEvents.Of(engine));
+            Exit = new PictureExit(engine, screen, screen.Hide, Progress, Board, Palette, Props, Capture, Records, navigator);
         }
     }
 
+    Parts? parts;
+    // Made on first use: the scene wires the screen's controls into the parts right after adding it.
+    Parts P => parts ??= new Parts(this);
+
+    public PictureProgress Progress => P.Progress;
+    public PictureBoard Board => P.Board;
+    public Palette Palette => P.Palette;
+    public PaintingProps Props => P.Props;
+    public ReplayCapture Capture => P.Capture;
+    public PictureRecords Records => P.Records;
+    public PictureExit Exit => P.Exit;
+
+    // ---- the screen's state, kept by its parts ----
+
+    public ColorGroupsMap yaBezierDic { get => Progress.Map; set => Progress.UseMap(value); }
+    public List<int> bezierSequenceArr => Progress.Sequence;
+    public string saveDataName { get => Progress.SaveName; set => Progress.SaveName = value; }
+    public bool isWin { get => Progress.IsWon; set => Progress.IsWon = value; }
+    public bool isClickBack { get => Progress.IsLeaving; set => Progress.IsLeaving = value; }
+    /// <summary>The open picture's record; set by the caller before <see cref="Show(string, string)"/>.</summary>
+    public ItemData? curItemData { get => Progress.Item; set => Progress.Item = value; }
+    public ToggleGroup? content { get => Palette.Content; set => Palette.Content = value; }
+    /// <summary>Makes one palette toggle (under <see cref="content"/>).</summary>
+    public Func<Transform, ToggleColorSelect>? togglePrefab { get => Palette.TogglePrefab; set => Palette.TogglePrefab = value; }
+    public RectTransform? scroll { get => Palette.Scroll; set => Palette.Scroll = value; }
+    public SceneObject? toturialHand { get => Palette.Hand; set => Palette.Hand = value; }
+    /// <summary>Makes one start marker at a world position under a strip's object.</summary>
+    public Func<Vec3, Transform, int, StartPaintPoint> paintPointPrefab { get => Board.MarkerFactory; set => Board.MarkerFactory = value; }
+    public Image? rewardIcon { get => Props.RewardIcon; set => Props.RewardIcon = value; }
+    public SceneObject? findTool_Num { get => Props.CountBadge; set => Props.CountBadge = value; }
+    public Text? findToolNumber_Text { get => Props.CountText; set => Props.CountText = value; }
+    public int findToolNumber { get => Props.findToolNumber; set => Props.findToolNumber = value; }
+    public bool randomRewardIsShowing { get => Props.PropIsShowing; set => Props.PropIsShowing = value; }
+    public float countDown { get => Props.CountDown; set => Props.CountDown = value; }
+    public bool canShowRandomProp { get => Props.CanShowProp; set => Props.CanShowProp = value; }
+    public int showRandomFrequency { get => Props.RewardsSeen; set => Props.RewardsSeen = value; }
+    /// <summary>Makes the random prop (a UI object with a button, a <see cref="RandomProp"/> and a rectangle).</summary>
+    public Func<Transform, SceneObject>? randomPropPrefab { get => Props.PropPrefab; set => Props.PropPrefab = value; }
+    public SceneObject? randomProp { get => Props.Prop; set => Props.Prop = value; }
+    public List<Vec2> movePoints { get => Props.MovePoints; set => Props.MovePoints = value; }
+    public Texture2D? aoTexture { get => Capture.Shadow; set => Capture.Shadow = value; }
+    public Camera? captureCamera { get => Capture.CaptureCamera; set => Capture.CaptureCamera = value; }
+    public SceneObject? bg { get => Capture.Background; set => Capture.Background = value; }
+    public float replaySeconds { get => Capture.ReplaySeconds; set => Capture.ReplaySeconds = value; }
+    public Vec3 captureCameraPosition { get => Capture.CameraPosition; set => Capture.CameraPosition = value; }
+    public float captureWorldWidth { get => Capture.WorldWidth; set => Capture.WorldWidth = value; }
+    public string? lastCaptureError { get => Capture.LastError; set => Capture.LastError = value; }
+    public ToggleColorSelect? CurrentToggle => Palette.Current;
     /// <summary>The selected colour, when a toggle is on.</summary>
     public Color32? CurrentColor => CurrentToggle is { } t ? t.myColor.ToColor32() : null;
+    public int FindToolNumber { get => Props.FindToolNumber; set => Props.FindToolNumber = value; }
+
+    // ---- lifecycle ----
 
     protected override void Awake()
     {
         base.Awake();
+        _ = P;
         StripHost.Current = this;
         Engine.Player.Quitting += RecordWinOnQuit;
     }
 
     protected override void OnDestroy() => Engine.Player.Quitting -= RecordWinOnQuit;
+    protected override void Start() => RefreshFindToolUI();
+    protected override void OnEnable() => GPAdsManager.OnWatchRewardedCompleted += OnCompleteReward;
+    protected override void OnDisable() => GPAdsManager.OnWatchRewardedCompleted -= OnCompleteReward;
 
     /// <summary>
     /// A won picture is recorded as complete and added to the works when the player continues from the
@@ -74,16 +122,18 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
     /// </summary>
     void RecordWinOnQuit()
     {
-        if (!isWin || curItemData?.picName is not { } name) return;
-        if (PlayerPrefs.GetFloat("Item" + name + "Completion") >= 1f) return;
+        if (!isWin || curItemData?.picName is not { } name || Records.IsStoredComplete(name)) return;
         RefreshItem(curItemData, 1);
         RefreshMyWork();
     }
 
-    protected override void Start() => RefreshFindToolUI();
-
-    protected override void OnEnable() => GPAdsManager.OnWatchRewardedCompleted += OnCompleteReward;
-    protected override void OnDisable() => GPAdsManager.OnWatchRewardedCompleted -= OnCompleteReward;
+    /// <summary>Every seventh frame: the first unfinished colour is selected when none is, and the prop may come.</summary>
+    protected override void Update()
+    {
+        if (Engine.Time.FrameCount % 7 != 0) return;
+        Palette.AutoSelect();
+        if (Props.PropIsDue(CurrentColorPointsNumber)) ShowRandomProp();
+    }
 
     public LineRenderer InstantiateLine() => linePrefab();
 
@@ -100,12 +150,9 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         StripHost.Current = this;
         var data = curItemData;
         TrackThinkEvent.Instance?.UpLoadStartEditor(data?.picName, data?.TemplateTypeWord, data?.isNew ?? false, data?.index ?? 0);
-        HideShadow();
-        aoTexture = LoadShadowTexture(picName);
-        isWin = false;
-        isClickBack = false;
-        saveDataName = picName ?? "";
-        bezierSequenceArr.Clear();
+        ReplayCapture.HideShadow();
+        Capture.LoadShadow(picName);
+        Progress.Begin(picName);
 
         ColorGroupsMap map;
         try
@@ -115,191 +162,64 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
         }
         catch (SvgImportException e)
         {
-            // A drawing we cannot read (an empty text after a failed fetch included): say so and go back
-            // rather than leave an empty painting screen up.
-            Log.Error($"Cannot open picture '{picName}': {e.Message}");
-            RefuseToOpen();
+            // A drawing we cannot read (an empty text after a failed fetch included): say so and go back.
+            Engine.Log.Error($"Cannot open picture '{picName}': {e.Message}");
+            Exit.RefuseToOpen();
             return;
         }
-        yaBezierDic = map;
-        indexCacheFor = null;
-
-        ClearStrips();
+        Progress.UseMap(map);
+        Board.Clear();
         LoadProgress(saveDataName);
-
-        var parent = GrayRoot.Transform;
-        int toggleIndex = 1;
-        var painted = new HashSet<int>(bezierSequenceArr);
-        foreach (var (_, list) in yaBezierDic)
-        {
-            int pathIndex = 0;
-            foreach (var strip in list)
-            {
-                // A strip without points has nowhere to start or grow; it gets no renderer.
-                if (strip.path.Count > 0)
-                {
-                    var store = CreateGrayBezier(strip, pathIndex, toggleIndex, parent);
-                    if (painted.Contains(store.allIndex)) store.PaintQuillingFinish();
-                }
-                pathIndex++;
-            }
-            toggleIndex++;
-        }
-
-        ShowToggleSequinWithBezierDic(yaBezierDic);
-        if (Orbit is { } orbit) orbit.userCanGestures = true;
-        Navigator.CoverOut(() => AudioManager.Instance?.PlayEnterSound());
+        Board.Build(map, bezierSequenceArr, GetIndexOfBezierDic);
+        ShowToggleSequinWithBezierDic(map);
+        if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit)) orbit.userCanGestures = true;
+        ScreenNavigator.Of(Engine).CoverOut(() => AudioManager.Instance?.PlayEnterSound());
 
         if (!JudgeWin(false))
         {
-            foreach (var s in Strips())
-            {
-                s.SetLineShow();
-                s.paintPoint?.FadeOff();
-            }
-            Orbit?.MovingLittleBig(2.5f);
+            Board.PrepareMarkers();
+            if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o)) o.MovingLittleBig(2.5f);
             Invoke(nameof(ShowPaintPoint), 0.8f);
-            countDown = 20;
-            showRandomFrequency = 0;
-            randomRewardIsShowing = false;
-            canShowRandomProp = false;
-            StopRoutine(nameof(CheckTimeOut));
-            StartRoutine(nameof(CheckTimeOut));
+            Props.Reset();
         }
         TrackThinkEvent.Instance?.UpLoadUserOpenTemplate();
     }
 
-    void RefuseToOpen()
-    {
-        ClearStrips();
-        ClearPalette();
-        yaBezierDic = new ColorGroupsMap();
-        indexCacheFor = null;
-        Navigator.ShowPrompt(GPLocalizeMgr.Get("ID_LOADING_FAIL"));
-        Hide();
-        Navigator.ShowMenu();
-        Navigator.CoverOut(null);
-    }
-
-    static Texture2D? LoadShadowTexture(string? picName)
-    {
-        if (!PicNames.IsSafe(picName)) return null;
-        var bytes = Resources.LoadBytes("Gary/" + picName);
-        if (bytes == null) return null;
-        try { return Texture2D.FromPng(bytes); }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException)
-        {
-            Log.Warn($"Shadow texture of '{picName}' is not a readable image: {e.Message}");
-            return null;
-        }
-    }
-
     /// <summary>The grey outline of one strip, with its numbered start marker at the strip's first point.</summary>
     public GrayLineStore CreateGrayBezier(YaBezier bezier, int pathIndex, int toggleIndex, Transform parent)
-    {
-        var line = CreateEmptyBezier(bezier, parent, false);
-        line.SetPoints(bezier.path);
-        var store = line.SceneObject.AddComponent<GrayLineStore>();
-        store.pathIndex = pathIndex;
-        store.color = bezier.color;
-        store.bezier = bezier;
-        var marker = paintPointPrefab(bezier.path[0], line.Transform, toggleIndex);
-        marker.SetColorAndNum(bezier.color, toggleIndex);
-        marker.HidePaintPoint();
-        store.paintPoint = marker;
-        store.allIndex = GetIndexOfBezierDic(bezier);
-        return store;
-    }
+        => Board.CreateGrayBezier(bezier, pathIndex, toggleIndex, parent, GetIndexOfBezierDic(bezier));
 
-    public LineRenderer CreateEmptyBezier(YaBezier bezier, Transform parent, bool withColor)
-        => GrayLineStore.CreateEmptyBezier(this, bezier, parent, withColor);
+    public LineRenderer CreateEmptyBezier(YaBezier bezier, Transform parent, bool withColor) => Board.CreateEmptyBezier(bezier, parent, withColor);
 
-    // ---- progress ----
+    // ---- progress and win ----
 
-    /// <summary>Appends the saved progress of <paramref name="name"/> to <see cref="bezierSequenceArr"/>.</summary>
-    public List<int>? LoadProgress(string saveDataName)
-    {
-        if (string.IsNullOrEmpty(saveDataName)) return null;
-        var text = PlayerPrefs.GetString(saveDataName, "");
-        if (text.Length == 0) return bezierSequenceArr;
-        foreach (var piece in text.Split(','))
-        {
-            // Only this screen writes the text; a piece that is not a number is skipped, not fatal.
-            if (int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) bezierSequenceArr.Add(i);
-            else Log.Warn($"Progress of '{saveDataName}' has a piece that is not a strip number: '{piece}'");
-        }
-        return bezierSequenceArr;
-    }
-
-    public void SaveProgress(string saveDataName)
-    {
-        if (string.IsNullOrEmpty(saveDataName)) return;
-        PlayerPrefs.SetString(saveDataName, string.Join(",", bezierSequenceArr.Select(i => i.ToString(CultureInfo.InvariantCulture))));
-    }
-
+    /// <summary>Appends the saved progress of <paramref name="saveDataName"/> to <see cref="bezierSequenceArr"/>.</summary>
+    public List<int>? LoadProgress(string saveDataName) => Progress.Load(saveDataName);
+    public void SaveProgress(string saveDataName) => Progress.Save(saveDataName);
     /// <summary>Global index of a strip (its position in the map flattened in order), or -1.</summary>
-    public int GetIndexOfBezierDic(YaBezier bezier)
-    {
-        if (!ReferenceEquals(indexCacheFor, yaBezierDic))
-        {
-            indexCache.Clear();
-            int g = 0;
-            foreach (var b in yaBezierDic.AllStrips()) indexCache.TryAdd(b, g++);
-            indexCacheFor = yaBezierDic;
-        }
-        if (indexCache.TryGetValue(bezier, out int i)) return i;
-        Log.Warn("未找到对应index");
-        return -1;
-    }
-
-    /// <summary>
-    /// Painted fraction: the distinct saved indices that name a strip of the picture, over the strips.
-    /// Indices left over from an older version of the drawing do not count, so the fraction stays in [0, 1].
-    /// </summary>
-    public float PaintPercent()
-    {
-        int total = GrayRoot.Transform.ChildCount;
-        if (total == 0) return 0f;
-        var known = new HashSet<int>();
-        foreach (var s in Strips()) known.Add(s.allIndex);
-        int painted = bezierSequenceArr.Where(known.Contains).Distinct().Count();
-        return (float)painted / total;
-    }
-
-    // ---- a strip finished ----
+    public int GetIndexOfBezierDic(YaBezier bezier) => Progress.IndexOf(bezier);
+    /// <summary>Painted fraction: the distinct saved indices that name a strip of the picture, over the strips.</summary>
+    public float PaintPercent() => Progress.PaintPercent(Board);
+    /// <summary>Writes pending progress to disk.</summary>
+    public void FlushProgress() => Engine.Prefs.SaveIfDirty();
 
     public void FinishOneBezier(YaBezier bezier)
     {
-        if (!PlayerPrefs.HasKey(ToturialFinishKey)) PlayerPrefs.SetInt(ToturialFinishKey, 1);
+        bool recorded = Progress.Record(bezier);
         HideToturial();
-        int i = GetIndexOfBezierDic(bezier);
-        if (i >= 0)
-        {
-            bezierSequenceArr.Add(i);
-            SaveProgress(saveDataName);
-            // Written to disk shortly after, once for a burst of strips (the find tool finishes many at once),
-            // so that a crash loses no more than the last half second of painting.
-            if (!IsInvoking(nameof(FlushProgress))) Invoke(nameof(FlushProgress), 0.5f);
-        }
+        // Written to disk shortly after, once for a burst of strips (the find tool finishes many at once),
+        // so that a crash loses no more than the last half second of painting.
+        if (recorded && !IsInvoking(nameof(FlushProgress))) Invoke(nameof(FlushProgress), 0.5f);
         AudioManager.Instance?.PlayMusicKey();
-
-        bool colourDone = true;
-        foreach (var s in Strips())
-            if (s.color == bezier.color && !s.isFinish) { colourDone = false; break; }
-        if (colourDone)
-            foreach (var t in Toggles())
-                if (t.myColor.ToColor32() == bezier.color && !t.disable) t.FinishThisColor();
+        if (Board.ColourDone(bezier.color)) Palette.FinishColour(bezier.color);
         JudgeWin(false);
     }
 
     public bool JudgeWin(bool isStart)
     {
-        foreach (var s in Strips()) if (!s.isFinish) return false;
-        // A strip that ends while the player is leaving is saved, but the picture is not won on the way out:
-        // the replay would run over the menu. The next opening finds it complete.
-        if (isWin || isClickBack) return false;
+        if (!Progress.CanWin(Board.AllFinished())) return false;
         FinishGame(isStart);
-        foreach (var s in Strips()) s.paintPoint?.HidePaintPoint();
+        Board.HideMarkers();
         return true;
     }
 
@@ -307,10 +227,8 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
     public void FinishGame(bool isStart)
     {
         isWin = true;
-        Log.Info("finish game");
-        StopRoutine(nameof(CheckTimeOut));
-        DestroyRandomProp();
-        canShowRandomProp = false;
+        Engine.Log.Info("finish game");
+        Props.Stop();
         Hide();
         AudioManager.Instance?.PlayCompleteSound();
         if (isStart && curItemData is { } d)
@@ -323,132 +241,63 @@ public sealed partial class Gaming : BaseUI<Gaming>, IStripHost
 
     public override void Hide()
     {
-        if (toturialHand != null) toturialHand.SetActive(false);
+        HideToturial();
         base.Hide();
         GC.Collect();
     }
 
-    // ---- leaving ----
+    // ---- leaving and records ----
 
-    public void OnClickBackButton()
-    {
-        if (isClickBack) return;
-        isClickBack = true;
-        Log.Info($"back to menu from '{saveDataName}'");
-        if (Orbit is { } orbit)
-        {
-            orbit.Reset(12, 0.8f);
-            orbit.userCanGestures = false;
-        }
-        StartRoutine(BackToMenu());
-        var d = curItemData;
-        TrackThinkEvent.Instance?.UpLoadBackMenu(d?.picName, d?.TemplateTypeWord, d?.isNew ?? false, d?.index ?? 0);
-    }
-
-    IEnumerator BackToMenu()
-    {
-        yield return Wait.Seconds(0.8f);
-        float p = PaintPercent();
-        if (p > 0 && curItemData != null)
-        {
-            if (CapturePath(curItemData.picName) is { } path) yield return CaptureScreenShotCoroutine(512, path);
-            RefreshItem(curItemData, p);
-            RefreshMyWork();
-        }
-        StopRoutine(nameof(CheckTimeOut));
-        canShowRandomProp = false;
-        Navigator.CoverIn(() =>
-        {
-            DestroyRandomProp();
-            ClearStrips();
-            ClearPalette();
-            Hide();
-            Navigator.ShowMenu();
-            Navigator.CoverOut(null);
-        });
-    }
-
+    public void OnClickBackButton() => Exit.Leave();
     /// <summary>Detaches and destroys every coloured line.</summary>
-    public void CleanPaperQuillingPivot()
-    {
-        if (PaperQuillingPivot.Instance is not { } paper || !EngineObject.IsAlive(paper)) return;
-        DestroyChildren(paper.Transform);
-    }
-
-    void ClearStrips()
-    {
-        DestroyChildren(GrayRoot.Transform);
-        CleanPaperQuillingPivot();
-    }
-
-    void ClearPalette()
-    {
-        if (content != null) DestroyChildren(content.Transform);
-    }
-
-    static void DestroyChildren(Transform t)
-    {
-        for (int i = t.ChildCount - 1; i >= 0; i--)
-        {
-            var child = t.GetChild(i).SceneObject;
-            child.Transform.SetParent(null, true);
-            EngineObject.Destroy(child);
-        }
-    }
-
-    // ---- completion records ----
-
-    public void RefreshItem(ItemData data, float process)
-    {
-        if (data?.picName is not { } name) return;
-        PlayerPrefs.SetFloat("Item" + name + "Completion", process);
-        PlayerPrefs.SetInt("ItemHasColoring" + name, process > 0 ? 1 : 0);
-        if (process == 1f) PlayerPrefs.SetInt("TemplateComplete" + name, 1);
-        PlayerPrefs.Save();
-        PaintingEvents.Of(Engine).RaiseCompletionStored(data, process);
-    }
-
+    public void CleanPaperQuillingPivot() => Board.ClearPainted();
+    /// <summary>Stores a picture's completion records; the catalogue list shows them again.</summary>
+    public void RefreshItem(ItemData data, float process) => Records.StoreCompletion(data, process);
     /// <summary>The open picture belongs in the player's works (the works list records it once).</summary>
-    public void RefreshMyWork()
+    public void RefreshMyWork() => Records.AddToWorks(curItemData);
+    public bool CheckColoringHasItem(List<ItemData> items) => PictureRecords.Holds(items, curItemData?.picName);
+
+    // ---- palette and strips ----
+
+    public GrayLineStore[] Strips() => Board.Strips();
+    public ToggleColorSelect[] Toggles() => Palette.Toggles();
+    /// <summary>Rebuilds the palette: one toggle per colour, in map order, numbered from 1.</summary>
+    public void ShowToggleSequinWithBezierDic(ColorGroupsMap m) => Palette.Build(m);
+
+    /// <summary>Selects colour <paramref name="c"/> on the strips; the tutorial hand follows until a strip is ever finished.</summary>
+    public void SetCurToggleColor(Color32 c)
     {
-        if (curItemData is { } item) PaintingEvents.Of(Engine).RaiseWorkPainted(item);
+        Board.SelectColour(c);
+        if (!Progress.TutorialDone) Invoke(nameof(ShowToturial), 0.5f);
     }
 
-    /// <summary>Writes pending progress to disk.</summary>
-    public void FlushProgress() => Platform.Engine.Current.Prefs.SaveIfDirty();
+    public bool ColorFinish(Color32 c) => Progress.ColorFinish(c);
+    public Color32 GetIndexColorOfBezierDic(int i) => Progress.ColorOf(i);
+    public GrayLineStore? GetIndexLineStore(int i) => Board.StripAt(i);
+    public Color32 GetNextKeyFromBezierDic(Color32 k) => Progress.NextColor(k);
+    public bool AllToggleOff() => Palette.AllOff();
+    /// <summary>Strips of the selected colour still waiting to be painted.</summary>
+    public int CurrentColorPointsNumber() => Board.Paintable().Count();
+    public void SetAllLineGray() => Board.SetAllLineGray();
+    /// <summary>Fades the markers in (after the opening camera move); the grey outlines stay unless told otherwise.</summary>
+    public void ShowPaintPoint() => Board.ShowMarkers(hideOutlinesWithMarkers);
+    public void CheckInScreen(ToggleColorSelect t) => Palette.CheckInScreen(t);
+    public void ShowToturial() => Palette.ShowTutorial();
+    public void HideToturial() => Palette.HideTutorial();
 
-    public bool CheckColoringHasItem(List<ItemData> items)
-    {
-        var name = curItemData?.picName;
-        foreach (var i in items) if (i != null && string.Equals(i.picName, name, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    // ---- props, replay and capture ----
 
-    // ---- helpers ----
-
-    static LineGrayPivot GrayRoot => LineGrayPivot.Instance is { } p && EngineObject.IsAlive(p)
-        ? p : throw new InvalidOperationException("No LineGrayPivot in the scene.");
-
-    /// <summary>The strip renderers under the grey root, in hierarchy (creation) order.</summary>
-    public GrayLineStore[] Strips()
-        => LineGrayPivot.Instance is { } p && EngineObject.IsAlive(p) ? p.GetComponentsInChildren<GrayLineStore>(includeInactive: true) : [];
-
-    /// <summary>The palette toggles under <see cref="content"/>, in order.</summary>
-    public ToggleColorSelect[] Toggles()
-        => content != null && EngineObject.IsAlive(content) ? content.GetComponentsInChildren<ToggleColorSelect>(includeInactive: true) : [];
-
-    static MorvelOrbit? Orbit => MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o) ? o : null;
-
+    public void RefreshFindToolUI() => Props.RefreshFindToolUI();
+    public void OnClickBoomToolButton() => Props.UseFindTool(closing: isWin || isClickBack);
+    public IEnumerator CheckTimeOut() => Props.CheckTimeOut();
+    public void ShowRandomProp() => Props.ShowRandomProp();
+    public List<Vec2> GetMovePositions(int s) => Props.GetMovePositions(s);
+    public void ObjMove(Transform t) => Props.ObjMove(t);
+    public void OnClickRandomReward() => Props.OnClickRandomReward();
+    /// <summary>A rewarded video ended (held only while the screen is enabled).</summary>
+    public void OnCompleteReward() => Props.OnCompleteReward();
+    public IEnumerator StartRecordVideo() => Capture.StartRecordVideo();
+    public IEnumerator CaptureScreenShotCoroutine(int width, string targetPath) => Capture.CaptureScreenShotCoroutine(width, targetPath);
     /// <summary>Where a picture's capture is stored, or none for a name that cannot be a file name.</summary>
-    public static string? CapturePath(string? picName)
-    {
-        if (!PicNames.IsSafe(picName))
-        {
-            Log.Warn($"No capture for a picture named '{picName}': not a safe file name.");
-            return null;
-        }
-        return Path.Combine(AppPaths.DataPath, picName + ".png");
-    }
-
-    IScreenNavigator Navigator => ScreenNavigator.Of(Engine);
+    public static string? CapturePath(string? picName) => ReplayCapture.CapturePath(picName);
 }

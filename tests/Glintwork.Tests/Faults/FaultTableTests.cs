@@ -249,6 +249,23 @@ public class FaultTableTests
                 Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "pixels were allocated");
                 Assert.Contains("too large", Assert.Throws<InvalidDataException>(() => Png.Decode(PngFixtures.HeaderOnly(4097, 4096))).Message);
             }),
+        new("the game killed during a recording",
+            "no partial video: the next start removes what the cut-short recording left",
+            w =>
+            {
+                string videos = Path.GetDirectoryName(w.VideoPath)!;
+                string[] stale = [".recording-2147480000-glintwork-1.mp4", ".recording-2147480000-glintwork-1.mp4.pcm"];
+                foreach (var f in stale) File.WriteAllText(Path.Combine(videos, f), "half");
+                // Pid 1 always runs: a recording another instance is writing right now stays.
+                string live = Path.Combine(videos, ".recording-1-glintwork-2.mp4");
+                File.WriteAllText(live, "being written");
+                using var e = w.Open();
+                new SceneObject("VideoCaptureManager").AddComponent<Glintwork.Share.VideoCaptureManager>();
+                e.Player.Step(0.016f);
+                foreach (var f in stale) Assert.False(File.Exists(Path.Combine(videos, f)), f);
+                Assert.True(File.Exists(live));
+                Assert.True(e.Log.Contains("Removed 2 files of recordings cut short"));
+            }),
     ];
 
     static byte[] Rgba(int w, int h, byte red)

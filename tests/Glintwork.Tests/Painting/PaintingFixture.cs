@@ -20,11 +20,13 @@ sealed class PaintingFixture : IDisposable
     public readonly PictureScene Picture;
     public readonly List<string> Analytics = new();
 
-    public PaintingFixture(int width = 1080, int height = 1920, IRandom? random = null)
+    /// <param name="navigator">The other screens, as the painting screen sees them; none without it.</param>
+    public PaintingFixture(int width = 1080, int height = 1920, IRandom? random = null, IScreenNavigator? navigator = null)
     {
         E = Glintwork.Platform.Engine.CreateHeadless(random: random);
         E.Player.RethrowCallbackErrors = true;
         E.Services.Set(new ScreenInfo(width, height));
+        if (navigator != null) E.Services.Set(navigator);
         Picture = PictureScene.Build(E);
         new SceneObject("SvgImport").AddComponent<SvgImport>();
         PaintingSceneParts.Build(new MainSceneContext { Engine = E, Picture = Picture });

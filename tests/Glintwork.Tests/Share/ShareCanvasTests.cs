@@ -217,7 +217,7 @@ public class ShareReplayTests
         // Sharing waits for the encoder, which finishes on its own thread: give it wall time too.
         Assert.True(w.Engine.Player.StepUntil(() => Shared(w).Count > 0, maxFrames: 3000, dt: 1f / 30f, sleepMs: 2));
         var enc = Assert.Single(encoders.Started);
-        Assert.Equal([(enc.Path, "Glintwork")], Shared(w));
+        Assert.Equal([(enc.Written, "Glintwork")], Shared(w));
         Assert.InRange(enc.Frames, 10 * 30, 13 * 30);
         Assert.Equal(strips, LineGrayPivot.Instance.Transform.ChildCount); // the strips were kept for the replay
         Assert.True(ShareUp(w) || w.Share.MCanvasGroup.Alpha > 0);

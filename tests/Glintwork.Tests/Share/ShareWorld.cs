@@ -14,7 +14,10 @@ namespace Glintwork.Tests.Share;
 sealed class FakeEncoder : IVideoEncoder
 {
     public VideoSettings? Settings;
+    /// <summary>The file the encoder writes (a temporary name while recording).</summary>
     public string? Path;
+    /// <summary>Where the recording is once complete.</summary>
+    public string? Written => Path == null ? null : Mp4Recorder.FinalPathOf(Path);
     public int Frames;
     public bool Finished;
     public bool Start(VideoSettings s, string outputPath, out string? error) { Settings = s; Path = outputPath; error = null; return true; }

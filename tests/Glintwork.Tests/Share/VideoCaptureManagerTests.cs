@@ -39,7 +39,7 @@ public class VideoCaptureManagerTests
             vcm.StopRecordVideo();
             Assert.False(vcm.IsRecording);
             Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
-            Assert.Equal(enc.Path, vcm.outputPath);
+            Assert.Equal(enc.Written, vcm.outputPath);
             Assert.True(File.Exists(vcm.outputPath));
             Assert.Equal(1, raised);
             Assert.Null(vcm.lastFailure);
@@ -85,7 +85,7 @@ public class VideoCaptureManagerTests
         vcm.StopRecordVideo();
         Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         Assert.Equal(2, encoders.Started.Count);
-        Assert.Equal(encoders.Started[1].Path, vcm.outputPath);
+        Assert.Equal(encoders.Started[1].Written, vcm.outputPath);
     }
 
     [Fact]

@@ -48,10 +48,15 @@ public class RecorderTests
         var stopping = rec.Stop();
         Assert.True(enc.Finished);                  // told to finish at once, not on some later thread
         var path = await stopping;
-        Assert.Equal(enc.Path, path);
+        // Written under a temporary name, renamed to the recording's own name when complete.
+        Assert.StartsWith(Mp4Recorder.TempPrefix, System.IO.Path.GetFileName(enc.Path));
+        Assert.Equal(rec.OutputPath, path);
+        Assert.EndsWith(".mp4", path);
+        Assert.Equal("mp4", File.ReadAllText(path!));
+        Assert.False(File.Exists(enc.Path));
         Assert.Equal("not yet", reported);          // the callback waits for the main thread
         e.Player.Step(0.01f);
-        Assert.Equal(enc.Path, reported);
+        Assert.Equal(path, reported);
         Assert.Equal(RecorderState.Finished, rec.State);
         Assert.Throws<ArgumentException>(() => new Mp4Recorder(4, 2, 10, 0, 0, null).CommitFrame(new byte[5], 0));
     }

@@ -5,17 +5,62 @@ using Glintwork.Strips;
 
 namespace Glintwork.Painting;
 
-// The replay of a finished picture in the player's order, and the square capture of the picture.
-public sealed partial class Gaming
+/// <summary>
+/// The replay of a finished picture in the player's order, the square PNG capture of the picture (also the
+/// thumbnail of a picture left half done), and the picture's shadow. Routines run on <paramref name="screen"/>;
+/// the replay ends on the share screen through <paramref name="navigator"/>.
+/// </summary>
+public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgress progress, PictureBoard board, IScreenNavigator navigator)
 {
     /// <summary>Seconds over which the replay spreads the strips' starts.</summary>
-    public float replaySeconds = 10f;
+    public float ReplaySeconds = 10f;
+    /// <summary>The camera that renders the picture; the main camera without it.</summary>
+    public Camera? CaptureCamera;
+    /// <summary>The background object behind the picture, scaled up for the shot.</summary>
+    public SceneObject? Background;
     /// <summary>Where the capture camera sits for the shot (local position of its object).</summary>
-    public Vec3 captureCameraPosition = new(0, 0.35f, -33);
+    public Vec3 CameraPosition = new(0, 0.35f, -33);
     /// <summary>World width the capture shows, whatever the screen's aspect.</summary>
-    public float captureWorldWidth = 4.8f;
+    public float WorldWidth = 4.8f;
     /// <summary>Set when the last capture could not be written (the share screen may say so).</summary>
-    public string? lastCaptureError;
+    public string? LastError;
+    /// <summary>The open picture's shadow texture, when it has one.</summary>
+    public Texture2D? Shadow;
+
+    static MorvelOrbit? Orbit => MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o) ? o : null;
+
+    /// <summary>Where a picture's capture is stored, or none for a name that cannot be a file name.</summary>
+    public static string? CapturePath(string? picName, string? dataFolder = null)
+    {
+        if (!PicNames.IsSafe(picName))
+        {
+            Log.Warn($"No capture for a picture named '{picName}': not a safe file name.");
+            return null;
+        }
+        return Path.Combine(dataFolder ?? AppPaths.DataPath, picName + ".png");
+    }
+
+    /// <summary>Where the open picture's capture goes, or none.</summary>
+    public string? OpenPicturePath => progress.Item is { } item ? CapturePath(item.picName, engine.Folders.DataPath) : null;
+
+    /// <summary>Loads the shadow texture of <paramref name="picName"/> (none for an unsafe name, a missing or unreadable image).</summary>
+    public void LoadShadow(string? picName)
+    {
+        Shadow = null;
+        if (!PicNames.IsSafe(picName)) return;
+        var bytes = engine.Resources.LoadBytes("Gary/" + picName);
+        if (bytes == null) return;
+        try { Shadow = Texture2D.FromPng(bytes); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException)
+        {
+            engine.Log.Warn($"Shadow texture of '{picName}' is not a readable image: {e.Message}");
+        }
+    }
+
+    public static void HideShadow()
+    {
+        if (ParallelGaussianBlur.Instance is { } blur && EngineObject.IsAlive(blur)) blur.HideAO();
+    }
 
     /// <summary>
     /// The replay: camera back to the whole picture, every coloured strip removed and regrown in the order the
@@ -30,30 +75,24 @@ public sealed partial class Gaming
         }
         yield return Wait.Seconds(3f);
         HideShadow();
-        CleanPaperQuillingPivot();
-        SetAllLineGray();
+        board.ClearPainted();
+        board.SetAllLineGray();
         yield return null;
 
-        var order = bezierSequenceArr.ToArray();
-        float interval = replaySeconds / order.Length;
+        var order = progress.Sequence.ToArray();
+        float interval = ReplaySeconds / order.Length;
         foreach (int i in order)
         {
-            var store = GetIndexLineStore(i);
+            var store = board.StripAt(i);
             if (store == null) continue;
-            StartRoutine(store.RePaintQuillingToEnd());
+            screen.StartRoutine(store.RePaintQuillingToEnd());
             yield return Wait.Seconds(interval);
         }
         yield return Wait.Seconds(1.5f);
 
-        if (curItemData != null && CapturePath(curItemData.picName) is { } path)
-            yield return CaptureScreenShotCoroutine(512, path);
-        if (aoTexture != null && ParallelGaussianBlur.Instance is { } blur && EngineObject.IsAlive(blur)) blur.ShowAO(aoTexture);
-        Navigator.ShowShare();
-    }
-
-    static void HideShadow()
-    {
-        if (ParallelGaussianBlur.Instance is { } blur && EngineObject.IsAlive(blur)) blur.HideAO();
+        if (OpenPicturePath is { } path) yield return CaptureScreenShotCoroutine(512, path);
+        if (Shadow != null && ParallelGaussianBlur.Instance is { } blur && EngineObject.IsAlive(blur)) blur.ShowAO(Shadow);
+        navigator.ShowShare();
     }
 
     /// <summary>
@@ -62,16 +101,16 @@ public sealed partial class Gaming
     /// </summary>
     public IEnumerator CaptureScreenShotCoroutine(int width, string targetPath)
     {
-        var cam = captureCamera != null && EngineObject.IsAlive(captureCamera) ? captureCamera : Camera.Main;
-        if (cam == null) { Log.Error("No camera to capture the picture with."); yield break; }
-        var screen = ScreenInfo.Of(Platform.Engine.Current);
-        int W = Math.Max(1, screen.Width), H = Math.Max(1, screen.Height);
-        var plan = CapturePlan.For(width, W, H, captureWorldWidth);
+        var cam = CaptureCamera != null && EngineObject.IsAlive(CaptureCamera) ? CaptureCamera : Camera.Main;
+        if (cam == null) { engine.Log.Error("No camera to capture the picture with."); yield break; }
+        var screenSize = ScreenInfo.Of(engine);
+        int W = Math.Max(1, screenSize.Width), H = Math.Max(1, screenSize.Height);
+        var plan = CapturePlan.For(width, W, H, WorldWidth);
 
         var movement = cam.GetComponent<CamMovement>();
         bool movementWasOn = movement != null && movement.Enabled;
         if (movement != null) movement.Enabled = false;
-        cam.Transform.LocalPosition = captureCameraPosition;
+        cam.Transform.LocalPosition = CameraPosition;
         float fov = cam.FieldOfView;
         bool wasOrtho = cam.Orthographic;
         float orthoSize = cam.OrthographicSize;
@@ -82,6 +121,7 @@ public sealed partial class Gaming
         // Start markers and the tutorial hand are painting aids, not part of the picture.
         int mask = cam.CullingMask;
         cam.CullingMask = mask & ~(1 << StartPaintPoint.MarkerLayer);
+        var bg = Background;
         var bgScale = bg?.Transform.LocalScale;
         if (bg != null) bg.Transform.LocalScale = new Vec3(8, 8, 1);
 
@@ -118,13 +158,13 @@ public sealed partial class Gaming
             var dir = Path.GetDirectoryName(Path.GetFullPath(targetPath));
             if (dir != null) Directory.CreateDirectory(dir);
             FileIO.WriteAllBytesAtomic(targetPath, tex.EncodeToPNG());
-            lastCaptureError = null;
+            LastError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The picture is kept in the progress; only its image is missing. Go on with what follows.
-            lastCaptureError = e.Message;
-            Log.Error($"Cannot write the capture {targetPath}: {e.Message}");
+            LastError = e.Message;
+            engine.Log.Error($"Cannot write the capture {targetPath}: {e.Message}");
         }
         finally
         {

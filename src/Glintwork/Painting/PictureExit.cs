@@ -1,0 +1,65 @@
+using System.Collections;
+using Glintwork.CameraControl;
+using Glintwork.Localisation;
+using Glintwork.Services;
+
+namespace Glintwork.Painting;
+
+/// <summary>
+/// Leaving the painting screen: back to the menu behind the transition cover, with the picture's thumbnail
+/// and records when anything is painted; and refusing a picture that cannot be opened.
+/// </summary>
+public sealed class PictureExit(Engine engine, Behaviour screen, Action hideScreen, PictureProgress progress, PictureBoard board,
+    Palette palette, PaintingProps props, ReplayCapture capture, PictureRecords records, IScreenNavigator navigator)
+{
+    /// <summary>The back button: camera back, gestures off, then the way out (a second press is ignored).</summary>
+    public void Leave()
+    {
+        if (progress.IsLeaving) return;
+        progress.IsLeaving = true;
+        engine.Log.Info($"back to menu from '{progress.SaveName}'");
+        if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit))
+        {
+            orbit.Reset(12, 0.8f);
+            orbit.userCanGestures = false;
+        }
+        screen.StartRoutine(BackToMenu());
+        var d = progress.Item;
+        TrackThinkEvent.Instance?.UpLoadBackMenu(d?.picName, d?.TemplateTypeWord, d?.isNew ?? false, d?.index ?? 0);
+    }
+
+    /// <summary>After the camera move: thumbnail and records if anything is painted, then the menu behind the cover.</summary>
+    IEnumerator BackToMenu()
+    {
+        yield return Wait.Seconds(0.8f);
+        float p = progress.PaintPercent(board);
+        if (p > 0 && progress.Item is { } item)
+        {
+            if (capture.OpenPicturePath is { } path) yield return capture.CaptureScreenShotCoroutine(512, path);
+            records.StoreCompletion(item, p);
+            records.AddToWorks(item);
+        }
+        props.StopCountdown();
+        navigator.CoverIn(() =>
+        {
+            props.DestroyProp();
+            board.Clear();
+            palette.Clear();
+            hideScreen();
+            navigator.ShowMenu();
+            navigator.CoverOut(null);
+        });
+    }
+
+    /// <summary>A drawing that cannot be read: say so and go back rather than leave an empty painting screen up.</summary>
+    public void RefuseToOpen()
+    {
+        board.Clear();
+        palette.Clear();
+        progress.UseMap(new());
+        navigator.ShowPrompt(GPLocalizeMgr.Get("ID_LOADING_FAIL"));
+        hideScreen();
+        navigator.ShowMenu();
+        navigator.CoverOut(null);
+    }
+}
