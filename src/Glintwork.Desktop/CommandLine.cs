@@ -1,73 +1,86 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Glintwork.Desktop;
 
-/// <summary>Options shared by every verb of the executable.</summary>
+/// <summary>
+/// One parsed command line as the host and the verbs read it: the verb, its arguments and the options that
+/// were given (by name without dashes, with their text). <see cref="Cli"/> decides what may be given.
+/// </summary>
 public sealed class CommandLine
 {
     public string? Verb { get; private set; }
     public List<string> Positional { get; } = new();
-    public string? DataDir { get; private set; }
-    public string? CacheDir { get; private set; }
-    public string? ContentServer { get; private set; }
+    public string? DataDir => Get("data-dir");
+    public string? CacheDir => Get("cache-dir");
+    public string? ContentServer => Get("content-server");
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
-    public bool Verbose { get; private set; }
-    public bool Dev { get; private set; }
-    /// <summary>Verb-specific options ("--json", "--png OUT", ...) by name without dashes.</summary>
-    public Dictionary<string, string?> Options { get; } = new(StringComparer.Ordinal);
+    public bool Verbose => Has("verbose");
+    public bool Dev => Has("dev");
+    /// <summary>The options given, by name without dashes; a flag's value is null.</summary>
+    public IReadOnlyDictionary<string, string?> Options => options;
 
-    static readonly HashSet<string> Verbs = ["inspect", "demo", "render"];
-    static readonly HashSet<string> Flags = ["json", "verbose", "dev", "quit-when-done", "grey", "help", "no-msaa", "msaa", "report-fps", "no-audio"];
+    readonly Dictionary<string, string?> options = new(StringComparer.Ordinal);
 
+    /// <summary>Parses with the executable's own rules; a line that does not parse throws with the reasons.</summary>
     public static CommandLine Parse(string[] args)
     {
+        var result = Cli.Build().Parse(args);
+        if (result.Errors.Count > 0) throw new ArgumentException(string.Join(" ", result.Errors.Select(e => e.Message)));
+        return From(result);
+    }
+
+    /// <summary>What a parse result holds: the innermost verb, its arguments and every option given explicitly.</summary>
+    public static CommandLine From(ParseResult result)
+    {
         var c = new CommandLine();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            if (a.StartsWith("--", StringComparison.Ordinal))
-            {
-                string name = a[2..];
-                string? value = null;
-                int eq = name.IndexOf('=');
-                if (eq >= 0) { value = name[(eq + 1)..]; name = name[..eq]; }
-                else if (!Flags.Contains(name))
-                {
-                    if (i + 1 >= args.Length) throw new ArgumentException($"Option --{name} needs a value.");
-                    value = args[++i];
-                }
-                c.Apply(name, value);
-            }
-            else if (c.Verb == null && c.Positional.Count == 0 && Verbs.Contains(a)) c.Verb = a;
-            else c.Positional.Add(a);
-        }
+        var command = result.CommandResult;
+        if (command.Command is not RootCommand) c.Verb = command.Command.Name;
+        c.Collect(result.RootCommandResult);
+        if (c.Get("window") is { } window && TryParseSize(window, 64, 8192, out var size))
+            (c.WindowWidth, c.WindowHeight) = size;
         return c;
     }
 
-    void Apply(string name, string? value)
+    void Collect(SymbolResult result)
     {
-        switch (name)
+        switch (result)
         {
-            case "data-dir": DataDir = value; break;
-            case "cache-dir": CacheDir = value; break;
-            case "content-server": ContentServer = value; break;
-            case "verbose": Verbose = true; break;
-            case "dev": Dev = true; break;
-            case "window":
-                var parts = (value ?? "").Split('x', 'X');
-                if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                    || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
-                    throw new ArgumentException($"--window wants WIDTHxHEIGHT (e.g. 540x960), not '{value}'.");
-                WindowWidth = w; WindowHeight = h;
+            case OptionResult o when !o.Implicit:
+                string name = o.Option.Name.TrimStart('-');
+                if (o.Option.ValueType == typeof(bool))
+                {
+                    // A flag may be written --flag or --flag true; --flag false leaves it off.
+                    if (o.GetValueOrDefault<bool>()) options[name] = null;
+                }
+                else options[name] = o.Tokens.Count > 0 ? o.Tokens[^1].Value : null;
+                break;
+            case ArgumentResult a:
+                foreach (var t in a.Tokens) Positional.Add(t.Value);
+                break;
+            case CommandResult cr:
+                foreach (var child in cr.Children) Collect(child);
                 break;
         }
-        Options[name] = value;
     }
 
-    public bool Has(string option) => Options.ContainsKey(option);
-    public string? Get(string option) => Options.TryGetValue(option, out var v) ? v : null;
+    public bool Has(string option) => options.ContainsKey(option);
+    public string? Get(string option) => options.TryGetValue(option, out var v) ? v : null;
 
     public int GetInt(string option, int fallback)
-        => Options.TryGetValue(option, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
+        => options.TryGetValue(option, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
+
+    /// <summary>Reads "WIDTHxHEIGHT" with both sides within the bounds.</summary>
+    public static bool TryParseSize(string? text, int min, int max, out (int W, int H) size)
+    {
+        size = default;
+        var p = (text ?? "").Split('x', 'X');
+        if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < min || h < min || w > max || h > max)
+            return false;
+        size = (w, h);
+        return true;
+    }
 }

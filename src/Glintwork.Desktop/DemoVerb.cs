@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Glintwork.App;
 using Glintwork.Demo;
 using Glintwork.Desktop.Input;
@@ -14,16 +15,17 @@ namespace Glintwork.Desktop;
 /// </summary>
 public static class DemoVerb
 {
-    public const string Usage = "usage: glintwork demo [PICNAME] [--quit-when-done] [--frames N] [--screenshot FILE]";
+    public static Command Command(CliOptions o) => Cli.Verb("demo",
+        "The game plays a picture by itself in its window (the first free one unless named)",
+        cl => Program.WithDataFolder(cl, Run),
+        [
+            new Argument<string>("PICNAME") { Description = "The picture to play", Arity = ArgumentArity.ZeroOrOne },
+            new Option<bool>("--quit-when-done") { Description = "Close the window once the picture is painted and the menu is back" },
+            .. o.WindowOptions,
+        ]);
 
     public static int Run(CommandLine cl)
     {
-        if (cl.Has("help")) { Console.WriteLine(Usage); return 0; }
-        if (cl.Positional.Count > 1 || cl.Has("scene"))
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
         string? picName = cl.Positional.Count == 1 ? cl.Positional[0] : null;
         // The name reaches file paths and the content server's URLs: only a plain picture name is taken.
         if (picName != null && !PicNames.IsSafe(picName))

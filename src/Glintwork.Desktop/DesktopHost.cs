@@ -117,7 +117,8 @@ public class DesktopHost
         if (CheckOptions() is int bad) return bad;
         if (!DisplayAvailable)
         {
-            Errors.WriteLine("glintwork: no display (DISPLAY is not set); run it under a desktop session or xvfb-run.");
+            Errors.WriteLine("glintwork: no display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run it in a desktop session, " +
+                "or on a virtual display: xvfb-run -a glintwork [VERB] [OPTIONS] (xvfb-run comes with the xvfb package).");
             return 3;
         }
         using var e = CreateEngine();
@@ -162,14 +163,12 @@ public class DesktopHost
         }
         if (Options.Get("record") is { } rec)
         {
-            var p = rec.Split('x', 'X');
-            if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int rw) ||
-                !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int rh) || rw < 16 || rh < 16 || rw > 4096 || rh > 4096)
+            if (!CommandLine.TryParseSize(rec, 16, 4096, out var size))
             {
                 Errors.WriteLine($"glintwork: --record wants WIDTHxHEIGHT (e.g. 480x854), not '{rec}'.");
                 return 2;
             }
-            RecordSize = (rw, rh);
+            RecordSize = size;
         }
         return null;
     }

@@ -1,44 +1,21 @@
-using Glintwork.Strips;
-
 namespace Glintwork.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Parses the line (System.CommandLine: verbs, options, --help, --version) and runs what it names.</summary>
+    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs a verb that keeps its files in the data folder, refusing an unusable folder before any window opens.</summary>
+    public static int WithDataFolder(CommandLine cl, Func<CommandLine, int> run)
     {
-        CommandLine cl;
-        try { cl = CommandLine.Parse(args); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("glintwork: " + e.Message);
-            return 2;
-        }
-
-        if (cl.ContentServer != null && !Glintwork.App.ContentSettings.TryParseServer(cl.ContentServer, out _, out var serverError))
-        {
-            Console.Error.WriteLine("glintwork: --content-server: " + serverError);
-            return 2;
-        }
-
-        // Verbs are dispatched here; each returns the process exit code.
         try
         {
-            if (cl.Verb != "inspect" && !cl.Has("help")) AppFolders.Default(cl.DataDir, cl.CacheDir).ThrowIfDataFolderUnusable();
-            switch (cl.Verb)
-            {
-                case "inspect":
-                    return InspectReport.RunCommandLine(cl.Positional, cl.Has("json"), Console.Out, Console.Error);
-                case "demo":
-                    return DemoVerb.Run(cl);
-                case "render":
-                    return RenderVerb.Run(cl);
-                default:
-                    return RunGame(cl);
-            }
+            AppFolders.Default(cl.DataDir, cl.CacheDir).ThrowIfDataFolderUnusable();
+            return run(cl);
         }
         catch (AppFolderException e)
         {
-            // Raised before any window opens: one line, and the player's files are left as they are.
+            // One line, and the player's files are left as they are.
             Console.Error.WriteLine("glintwork: " + e.Message);
             return 2;
         }
@@ -61,5 +38,5 @@ public static class Program
     }
 
     /// <summary>The game in its window (or a built-in scene with --scene).</summary>
-    static int RunGame(CommandLine cl) => new DesktopHost(cl).Run();
+    public static int RunGame(CommandLine cl) => WithDataFolder(cl, c => new DesktopHost(c).Run());
 }

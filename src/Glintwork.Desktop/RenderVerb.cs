@@ -1,4 +1,6 @@
+using System.CommandLine;
 using Glintwork.Strips;
+
 namespace Glintwork.Desktop;
 
 /// <summary>
@@ -9,11 +11,23 @@ public static class RenderVerb
 {
     const long MaxSvgBytes = 8L * 1024 * 1024;
 
+    public static Command Command(CliOptions o) => Cli.Verb("render",
+        "Paint a picture off-screen and write its capture (and the video of its painting)",
+        cl => Program.WithDataFolder(cl, Run),
+        [
+            new Argument<string>("PICTURE.svg") { Description = "The picture to paint" },
+            new Option<string>("--png") { HelpName = "OUT.png", Description = "Write the finished picture here" },
+            new Option<string>("--video") { HelpName = "OUT.mp4", Description = "Write the video of its painting here (needs ffmpeg)" },
+            new Option<bool>("--grey") { Description = "The unpainted, grey picture (a catalogue thumbnail)" },
+            new Option<int>("--size") { HelpName = "N", Description = "Capture size in pixels, 16 to 4096 (default 512)" },
+            .. o.WindowOptions,
+        ]);
+
     public static int Run(CommandLine cl)
     {
         if (cl.Positional.Count != 1 || (cl.Get("png") == null && cl.Get("video") == null))
         {
-            Console.Error.WriteLine("usage: glintwork render PICTURE.svg --png OUT.png [--video OUT.mp4] [--grey] [--size N]");
+            Console.Error.WriteLine("glintwork render: give --png OUT.png, --video OUT.mp4 or both (see glintwork render --help).");
             return 2;
         }
         string svgPath = cl.Positional[0];

@@ -21,7 +21,10 @@ public sealed class Texture2D : EngineObject
 
     public int BytesPerPixel => Format == TextureFormat.RGBA32 ? 4 : 1;
 
-    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32) : this(null, width, height, format) { }
+
+    /// <summary>A texture of <paramref name="engine"/> (the ambient engine when null).</summary>
+    public Texture2D(Engine? engine, int width, int height, TextureFormat format = TextureFormat.RGBA32) : base(engine)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive.");
         Width = width;

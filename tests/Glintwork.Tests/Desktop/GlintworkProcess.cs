@@ -32,6 +32,10 @@ public static class GlintworkProcess
     public static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "glintwork.exe" : "glintwork");
 
     public static (int Exit, string Out, string Err) Run(TimeSpan timeout, params string[] args)
+        => Run(timeout, [], args);
+
+    /// <summary>Runs it with the named environment variables removed (DISPLAY, for a machine without a display).</summary>
+    public static (int Exit, string Out, string Err) Run(TimeSpan timeout, string[] unsetEnvironment, params string[] args)
     {
         var psi = new ProcessStartInfo(Executable)
         {
@@ -40,6 +44,7 @@ public static class GlintworkProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var name in unsetEnvironment) psi.Environment.Remove(name);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -43,4 +43,38 @@ public class TextureTests
         }
         finally { RenderTexture.Active = null; }
     }
+
+    sealed class FakeGpu : ICameraRenderer
+    {
+        public readonly byte[] Pixels;
+        public FakeGpu(byte value) => Pixels = [value, value, value, 255];
+        public void RenderCamera(Camera camera) { }
+        public byte[] ReadBack(RenderTexture target) => Pixels;
+    }
+
+    [Fact]
+    public void ATargetIsReadBackByItsOwnEnginesRendererAndIsActiveOnlyInItsEngine()
+    {
+        using var a = Engine.CreateHeadless();
+        var gpuA = new FakeGpu(10);
+        RenderWorld.Of(a).CameraRenderer = gpuA;
+        var onGpu = new RenderTexture(1, 1) { BackendHandle = "gl target", SoftwarePixels = [1, 1, 1, 1] };
+        using var b = Engine.CreateHeadless();
+        var headless = new RenderTexture(1, 1) { BackendHandle = "stale handle", SoftwarePixels = [2, 2, 2, 2] };
+        RenderWorld.Of(b).CameraRenderer = null;
+
+        Assert.Equal(gpuA.Pixels, onGpu.ReadBack());
+        Assert.Equal([2, 2, 2, 2], headless.ReadBack()); // engine b has no GPU: a's renderer is not asked
+        onGpu.CpuContentNewer = true;
+        Assert.Equal([1, 1, 1, 1], onGpu.ReadBack()); // a blit wrote newer pixels than the GPU holds
+
+        RenderTexture.Active = onGpu; // set while b is ambient: active in a, its own engine
+        Assert.Null(RenderTexture.Active);
+        using (a.Enter()) Assert.Same(onGpu, RenderTexture.Active);
+        var copy = new Texture2D(a, 1, 1);
+        copy.ReadPixels(0, 0, 1, 1, 0, 0);
+        Assert.Equal(new Color32(1, 1, 1, 1), copy.GetPixel32(0, 0));
+        RenderTexture.ReleaseTemporary(onGpu);
+        Assert.Null(RenderWorld.Of(a).ActiveTarget);
+    }
 }

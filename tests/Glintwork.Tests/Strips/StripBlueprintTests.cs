@@ -1,0 +1,33 @@
+using Glintwork.Strips;
+
+namespace Glintwork.Tests.Strips;
+
+public class StripBlueprintTests
+{
+    static Material[] MaterialsOf(LineRenderer line)
+        => [line.SharedMaterial!, line.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!];
+
+    [Fact]
+    public void StripsAndMarkersShareTheirEnginesMaterialsAndNeverAnotherEnginesOnes()
+    {
+        using var a = Engine.CreateHeadless();
+        var parentA = new SceneObject("pivot a");
+        var lineA1 = StripBlueprints.CreateLine();
+        var lineA2 = StripBlueprints.CreateLine();
+        using var b = Engine.CreateHeadless();
+        var lineB = StripBlueprints.CreateLine();
+        var markerForA = StripBlueprints.CreateMarker(Vec3.Zero, parentA.Transform); // made while b is ambient
+        var markerB = StripBlueprints.CreateMarker(Vec3.Zero, new SceneObject("pivot b").Transform);
+
+        Assert.Equal(MaterialsOf(lineA1), MaterialsOf(lineA2)); // one batch per engine
+        Assert.All(MaterialsOf(lineA1), m => Assert.Same(a, m.Engine));
+        Assert.All(MaterialsOf(lineB), m => Assert.Same(b, m.Engine));
+        Assert.Same(a, markerForA.Engine);
+        var markerMaterialA = markerForA.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var markerMaterialB = markerB.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Same(a, markerMaterialA.Engine);
+        Assert.Same(a, markerForA.GetComponent<MeshFilter>()!.SharedMesh!.Engine);
+        Assert.NotSame(markerMaterialA, markerMaterialB);
+        Assert.Same(markerMaterialA, markerForA.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
+}
