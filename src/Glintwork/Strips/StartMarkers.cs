@@ -66,6 +66,9 @@ public sealed class StartMarkers : Behaviour
 
     internal void MarkDirty() => dirty = true;
 
+    /// <summary>Whether the marker is one of this engine's.</summary>
+    public bool Holds(StartPaintPoint m) => m.BoardSlot >= 0 && m.BoardSlot < count && ReferenceEquals(markers[m.BoardSlot], m);
+
     void Compact()
     {
         if (holes == 0) return;
