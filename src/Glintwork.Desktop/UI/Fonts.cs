@@ -40,8 +40,8 @@ public sealed class Fonts : IFontMetrics
     /// <summary>Finds the font files and rasterises the starting set of code points.</summary>
     public void Load(string? localisationText)
     {
-        regular.Path = Match("DejaVu Sans");
-        bold.Path = Match("DejaVu Sans:bold") ?? regular.Path;
+        regular.Path = Match("DejaVu Sans") ?? Shipped("DejaVuSans.ttf");
+        bold.Path = Match("DejaVu Sans:bold") ?? Shipped("DejaVuSans-Bold.ttf") ?? regular.Path;
         cjk.Path = FindCjkFont();
         if (regular.Path == null) log.Warn("No TrueType font found through fontconfig (DejaVu Sans); the UI uses raylib's built-in font.");
         for (int c = 32; c < 127; c++) codepoints.Add(c);
@@ -141,6 +141,13 @@ public sealed class Fonts : IFontMetrics
         if (collectionOnly != null)
             log.Warn($"The CJK font {collectionOnly} is a font collection the UI cannot draw; install fonts-droid-fallback for Chinese and Japanese texts.");
         return null;
+    }
+
+    /// <summary>The copy of DejaVu Sans a release carries next to the executable, so text never depends on the machine.</summary>
+    static string? Shipped(string file)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "fonts", file);
+        return File.Exists(path) ? path : null;
     }
 
     static string? Match(string pattern)
