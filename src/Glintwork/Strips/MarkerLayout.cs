@@ -2,9 +2,9 @@ namespace Glintwork.Strips;
 
 /// <summary>
 /// Where start markers go on screen. A marker keeps at least <see cref="MinDiameterPx"/> pixels across
-/// (larger when the camera is close enough for its own size to be larger); markers whose points (nearly)
-/// coincide on screen fan out on a ring around their shared point, far enough apart not to overlap, so
-/// each can be read and pressed. Screen pixels, y up. Linear in the number of markers (a grid of cells).
+/// (larger when the camera is close enough for its own size to be larger); markers that would overlap on
+/// screen fan out on a ring around their shared point, far enough apart not to overlap, so each can be
+/// read and pressed. Screen pixels, y up. Linear in the number of markers (a grid of cells).
 /// </summary>
 public sealed class MarkerLayout
 {
@@ -12,8 +12,8 @@ public sealed class MarkerLayout
     public const float MinDiameterPx = 32f;
     /// <summary>Markers whose own size is below this are not shown: the picture is too small on screen to press one.</summary>
     public const float SkipBelowPx = 3f;
-    /// <summary>Markers whose points are closer than this share of a diameter count as one point.</summary>
-    public const float SharedPointFraction = 0.5f;
+    /// <summary>Markers whose points are closer than this share of a diameter overlap and are fanned together.</summary>
+    public const float OverlapFraction = 1f;
     /// <summary>Larger groups are a dense picture seen from far: zooming in parts them, not a fan.</summary>
     public const int MaxFan = 16;
     /// <summary>Space between fanned neighbours, as a share of the diameter.</summary>
@@ -52,7 +52,7 @@ public sealed class MarkerLayout
     /// <summary>Lays out the visible items, all of diameter <paramref name="diameterPx"/>.</summary>
     public void Compute(float diameterPx)
     {
-        float r = diameterPx / 2, share = diameterPx * SharedPointFraction, share2 = share * share;
+        float r = diameterPx / 2, share = diameterPx * OverlapFraction, share2 = share * share;
         for (int i = 0; i < count; i++) { parent[i] = i; items[i].Centre = items[i].Anchor; items[i].Radius = r; items[i].Fanned = false; }
 
         // Group points closer than `share` through a grid of that cell size (neighbouring cells only).
@@ -92,15 +92,44 @@ public sealed class MarkerLayout
             c /= k;
             // Neighbours on the ring are 2 R sin(pi / k) apart: at least a diameter and a gap.
             float ring = MathF.Max(r * (1 + Gap) / MathF.Sin(MathF.PI / k), r * (1 + Gap));
-            int slot = 0;
-            for (int j = i; j >= 0; j = order[j], slot++)
+            // Each keeps its side of the shared point (fewer crossed leaders); markers on one point go
+            // clockwise from the top in marker order.
+            Span<int> members = stackalloc int[MaxFan];
+            Span<float> keys = stackalloc float[MaxFan]; // clockwise turn from the top
+            int n = 0;
+            bool spread = true;
+            for (int j = i; j >= 0; j = order[j], n++)
             {
-                // Clockwise from the top, in marker order.
-                float a = MathF.PI / 2 - slot * MathF.Tau / k;
-                items[j].Centre = c + new Vec2(MathF.Cos(a), MathF.Sin(a)) * ring;
-                items[j].Fanned = true;
+                members[n] = j;
+                var d = items[j].Anchor - c;
+                spread &= d.LengthSquared() >= r * r * 0.01f;
+                keys[n] = Clockwise(MathF.Atan2(d.Y, d.X));
+            }
+            if (spread)
+                for (int q = 1; q < n; q++)
+                {
+                    int m = members[q]; float key = keys[q];
+                    int w = q - 1;
+                    while (w >= 0 && keys[w] > key) { members[w + 1] = members[w]; keys[w + 1] = keys[w]; w--; }
+                    members[w + 1] = m; keys[w + 1] = key;
+                }
+            float start = spread ? MathF.PI / 2 - keys[0] : MathF.PI / 2;
+            for (int slot = 0; slot < n; slot++)
+            {
+                float a = start - slot * MathF.Tau / k;
+                ref var it = ref items[members[slot]];
+                it.Centre = c + new Vec2(MathF.Cos(a), MathF.Sin(a)) * ring;
+                it.Fanned = true;
             }
         }
+    }
+
+    /// <summary>An angle as a turn clockwise from the top, 0 .. 2 pi.</summary>
+    static float Clockwise(float a)
+    {
+        float t = MathF.PI / 2 - a;
+        t %= MathF.Tau;
+        return t < 0 ? t + MathF.Tau : t;
     }
 
     static (int, int) Cell(Vec2 p, float size) => ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Y / size));

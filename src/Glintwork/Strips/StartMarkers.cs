@@ -140,28 +140,30 @@ public sealed class StartMarkers : Behaviour
 
         var v = View;
         v.Clear();
-        for (int i = 0; i < count; i++)
-        {
-            ref var it = ref layout.At(i);
-            if (!it.Visible) continue;
-            var m = markers[i]!;
-            var p = m.Transform.Position;
-            float wpp = WorldPerPixel(cam, p, camPos, fwd, tan, rect.H);
-            var offset = it.Centre - it.Anchor;
-            // In front of the picture plane (the camera looks along +z).
-            var lift = -fwd * 0.31f;
-            var fill = (m.Look == MarkerLook.Colour ? m.Tint : StartPaintPoint.Pastel(m.color)).ToColor()
-                .WithAlpha(m.Opacity * (m.Look == MarkerLook.Grey ? DimOpacity : 1f));
-            v.Add(new Badge
+        // The dimmed markers first: the selected colour's are drawn over them.
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < count; i++)
             {
-                Centre = p + lift + (right * offset.X + up * offset.Y) * wpp,
-                Radius = it.Radius * wpp,
-                Anchor = p + lift,
-                Leader = it.Fanned,
-                Number = m.toggleNum,
-                Fill = fill,
-            });
-        }
+                ref var it = ref layout.At(i);
+                var m = markers[i]!;
+                if (!it.Visible || (m.Look == MarkerLook.Colour) != (pass == 1)) continue;
+                var p = m.Transform.Position;
+                float wpp = WorldPerPixel(cam, p, camPos, fwd, tan, rect.H);
+                var offset = it.Centre - it.Anchor;
+                // In front of the picture plane (the camera looks along +z).
+                var lift = -fwd * 0.31f;
+                var fill = (m.Look == MarkerLook.Colour ? m.Tint : StartPaintPoint.Pastel(m.color)).ToColor()
+                    .WithAlpha(m.Opacity * (m.Look == MarkerLook.Grey ? DimOpacity : 1f));
+                v.Add(new Badge
+                {
+                    Centre = p + lift + (right * offset.X + up * offset.Y) * wpp,
+                    Radius = it.Radius * wpp,
+                    Anchor = p + lift,
+                    Leader = it.Fanned,
+                    Number = m.toggleNum,
+                    Fill = fill,
+                });
+            }
         v.Changed();
     }
 

@@ -3,7 +3,13 @@ namespace Glintwork.Tests.Audio;
 
 public class SoundSynthTests
 {
-    static readonly Lazy<GameSoundSet> sounds = new(() => SoundSynth.Shared);
+    // The process's sounds are made on first use, as clips of the engine at hand: whichever test asks first
+    // must have one, or every later user of the shared set fails with it.
+    static readonly Lazy<GameSoundSet> sounds = new(() =>
+    {
+        using var e = Engine.CreateHeadless();
+        return SoundSynth.Shared;
+    });
 
     static IEnumerable<AudioClip> All(GameSoundSet s) => new[] { s.Music, s.Click, s.Enter, s.Complete }.Concat(s.Keys);
 
