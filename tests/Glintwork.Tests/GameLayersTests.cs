@@ -158,6 +158,14 @@ public class GameLayersTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    [Fact]
+    public void A_loop_is_shown_by_its_shortest_round_trip_with_a_use_for_each_step()
+    {
+        var refs = new[] { "A.P>B.Q", "B.Q>C.R", "C.R>A.P", "B.Q>A.S", "B.T>A.S" }
+            .Select(u => u.Split('>')).Select(p => new TypeReference(p[0], p[1], "test"));
+        Assert.Equal(["A, B, C: A -> B (A.P -> B.Q); B -> A (B.Q -> A.S)"], Loops(refs));
+    }
+
     // ---- rules ----
 
     static string RepoRoot([CallerFilePath] string thisFile = "") =>
@@ -235,7 +243,8 @@ public class GameLayersTests
 
     /// <summary>
     /// Groups of namespaces that reach each other through uses (strongly connected, found with Tarjan's
-    /// algorithm), each as "A, B: A.X -> B.Y; B.Z -> A.W" with the uses that close the loop.
+    /// algorithm), each as "A, B: A -> B (A.X -> B.Y); B -> A (B.Z -> A.W)", the group's shortest loop with one
+    /// use for each of its steps.
     /// </summary>
     static List<string> Loops(IEnumerable<TypeReference> refs)
     {
@@ -268,15 +277,44 @@ public class GameLayersTests
         }
         foreach (var n in nodes) if (!index.ContainsKey(n)) Visit(n);
 
+        // One example of a use for each namespace pair, to show where a loop's step happens.
+        var example = uses.GroupBy(x => (x.from, x.to))
+            .ToDictionary(g => g.Key, g => g.Select(x => $"{x.r.From} -> {x.r.To}").Order(StringComparer.Ordinal).First());
         return groups
             .Select(g => g.Order(StringComparer.Ordinal).ToList())
             .OrderBy(g => g[0], StringComparer.Ordinal)
             .Select(g =>
             {
-                var inside = uses.Where(x => g.Contains(x.from) && g.Contains(x.to))
-                    .Select(x => $"{x.r.From} -> {x.r.To}").Distinct().Order(StringComparer.Ordinal);
-                return string.Join(", ", g) + ": " + string.Join("; ", inside);
+                var loop = ShortestLoop(g, edges);
+                var steps = loop.Zip(loop.Skip(1).Append(loop[0])).Select(p => $"{p.First} -> {p.Second} ({example[p]})");
+                return string.Join(", ", g) + ": " + string.Join("; ", steps);
             })
             .ToList();
+    }
+
+    /// <summary>The shortest round trip among a group's namespaces (breadth first from each), as its stops in order.</summary>
+    static List<string> ShortestLoop(List<string> group, Dictionary<string, List<string>> edges)
+    {
+        List<string>? best = null;
+        foreach (var start in group)
+        {
+            var previous = new Dictionary<string, string>();
+            var queue = new Queue<string>([start]);
+            while (queue.Count > 0)
+            {
+                var v = queue.Dequeue();
+                if (edges.GetValueOrDefault(v)?.Contains(start) == true)
+                {
+                    var path = new List<string> { v };
+                    while (path[^1] != start) path.Add(previous[path[^1]]);
+                    path.Reverse();
+                    if (best == null || path.Count < best.Count) best = path;
+                    break;
+                }
+                foreach (var w in edges.GetValueOrDefault(v) ?? [])
+                    if (group.Contains(w) && w != start && previous.TryAdd(w, v)) queue.Enqueue(w);
+            }
+        }
+        return best!;
     }
 }

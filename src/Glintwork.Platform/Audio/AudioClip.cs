@@ -9,7 +9,10 @@ public sealed class AudioClip : EngineObject
     readonly float[] samples;
 
     /// <param name="samples">Interleaved samples; the array is kept, not copied.</param>
-    public AudioClip(string name, float[] samples, int channels, int frequency)
+    public AudioClip(string name, float[] samples, int channels, int frequency) : this(null, name, samples, channels, frequency) { }
+
+    /// <summary>A clip of <paramref name="engine"/> (the ambient engine when null).</summary>
+    public AudioClip(Engine? engine, string name, float[] samples, int channels, int frequency) : base(engine)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));

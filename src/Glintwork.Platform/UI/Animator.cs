@@ -106,7 +106,7 @@ public sealed class Animator : Behaviour
     {
         if (Current == null) return;
         bool wasRunning = time < Current.Length;
-        time += Time.DeltaTime * Speed;
+        time += Engine.Time.DeltaTime * Speed;
         if (Current.Loop && Current.Length > 0) time %= Current.Length;
         Apply();
         if (!Current.Loop && wasRunning && time >= Current.Length) ClipFinished?.Invoke(Current.Name);

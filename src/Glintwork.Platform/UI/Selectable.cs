@@ -67,7 +67,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected override void Update()
     {
         float target = pressed && IsInteractable() ? 1 : 0;
-        float step = FeedbackDuration <= 0 ? 1 : Time.DeltaTime / FeedbackDuration;
+        float step = FeedbackDuration <= 0 ? 1 : Engine.Time.DeltaTime / FeedbackDuration;
         pressT = Mathx.MoveTowards(pressT, target, step);
         ApplyVisual();
         if (scaled)

@@ -95,9 +95,9 @@ public sealed class ItemDatabase
     /// <summary>
     /// <see cref="Load"/> that never throws: a file that cannot be read or parsed is moved aside as
     /// "&lt;name&gt;.corrupt-&lt;time&gt;" (so the player's data is kept for inspection) and false is returned.
-    /// A missing file returns false and changes nothing.
+    /// A missing file returns false and changes nothing. <paramref name="engine"/> dates and logs the move.
     /// </summary>
-    public bool TryLoad(string path)
+    public bool TryLoad(string path, Engine engine)
     {
         SetAsidePath = null;
         if (!File.Exists(path)) return false;
@@ -108,7 +108,6 @@ public sealed class ItemDatabase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            var engine = Engine.Current;
             try
             {
                 var aside = SetAsidePath = FileIO.SetAside(path, engine.Clock.Now);

@@ -23,7 +23,7 @@ public sealed class MyDataSourceManager : YaSingleMono<MyDataSourceManager>
         if (path == null) return; // the start-up scene did not run
 
         // Start-up always writes the file; if it is missing or damaged anyway, show the built-in catalogue.
-        if (!itemDatabase.TryLoad(path))
+        if (!itemDatabase.TryLoad(path, Engine))
         {
             if (!File.Exists(path)) Log.Warn($"Local catalogue {path} is missing; showing the built-in catalogue.");
             itemDatabase.buildinItems = SplashDownload.LoadResourceItems();

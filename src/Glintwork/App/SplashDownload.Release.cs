@@ -59,7 +59,7 @@ public sealed partial class SplashDownload
 
     void Release()
     {
-        if (!lastItems.TryLoad(localDatabasePath!)) lastItems.buildinItems = RebuildCatalogue(lastItems.SetAsidePath);
+        if (!lastItems.TryLoad(localDatabasePath!, Engine)) lastItems.buildinItems = RebuildCatalogue(lastItems.SetAsidePath);
 
         if (remoteItems.testItems.Count > 0 && PlayerPrefs.GetInt(TestItemInitedKey) == 0)
         {

@@ -139,7 +139,7 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
             var path = localDatabasePath!;
             // A damaged file is moved aside here, so that the main scene never reads it.
             var existing = new ItemDatabase();
-            if (!File.Exists(path) || !existing.TryLoad(path))
+            if (!File.Exists(path) || !existing.TryLoad(path, Engine))
             {
                 lastItems.buildinItems = RebuildCatalogue(existing.SetAsidePath);
                 SaveLocal();

@@ -186,18 +186,22 @@ public static class SoundSynth
     public static readonly int[] KeyNotes = [72, 74, 76, 77, 79, 81, 83, 84];
 
     /// <summary>One musical key: a soft pluck with a little room around it.</summary>
-    public static AudioClip CreateKey(int midi)
+    public static AudioClip CreateKey(int midi) => new("key_" + midi, KeySamples(midi), 1, Rate);
+
+    static float[] KeySamples(int midi)
     {
         var x = Seconds(1.6f);
         AddPluck(x, 0, MidiToHz(midi), 0.8f, 0.55f, brightness: 0.8f);
         LowPass(x, 6500f);
         Reverb(x, 0.22f, 0.6f);
         Normalise(x, 0.7f);
-        return new AudioClip("key_" + midi, x, 1, Rate);
+        return x;
     }
 
     /// <summary>A short, soft "tock" for buttons: a falling sine blip with a rounded onset.</summary>
-    public static AudioClip CreateClick()
+    public static AudioClip CreateClick() => new("click", ClickSamples(), 1, Rate);
+
+    static float[] ClickSamples()
     {
         var x = Seconds(0.16f);
         int attack = (int)(0.002f * Rate);
@@ -213,11 +217,13 @@ public static class SoundSynth
         LowPass(x, 5000f);
         Reverb(x, 0.12f, 0.4f);
         Normalise(x, 0.5f);
-        return new AudioClip("click", x, 1, Rate);
+        return x;
     }
 
     /// <summary>Opening a picture: two rising plucked notes (G5, C6) with an echo.</summary>
-    public static AudioClip CreateEnter()
+    public static AudioClip CreateEnter() => new("enter", EnterSamples(), 1, Rate);
+
+    static float[] EnterSamples()
     {
         var x = Seconds(1.4f);
         AddPluck(x, 0, MidiToHz(79), 0.6f, 0.35f, 0.8f);
@@ -226,11 +232,13 @@ public static class SoundSynth
         Echo(x, 0.18f, 0.25f, 0.25f);
         Reverb(x, 0.25f, 0.7f);
         Normalise(x, 0.6f);
-        return new AudioClip("enter", x, 1, Rate);
+        return x;
     }
 
     /// <summary>Finishing a picture: a rising C major arpeggio over a soft swelling chord.</summary>
-    public static AudioClip CreateComplete()
+    public static AudioClip CreateComplete() => new("complete", CompleteSamples(), 1, Rate);
+
+    static float[] CompleteSamples()
     {
         var x = Seconds(3.0f);
         int[] arp = [72, 76, 79, 84, 88];
@@ -242,7 +250,7 @@ public static class SoundSynth
         Echo(x, 0.22f, 0.3f, 0.2f);
         Reverb(x, 0.3f, 0.8f);
         Normalise(x, 0.65f);
-        return new AudioClip("complete", x, 1, Rate);
+        return x;
     }
 
     /// <summary>Beats per minute of the music bed.</summary>
@@ -268,7 +276,9 @@ public static class SoundSynth
     /// seamlessly: the tail that rings past the end is folded back onto the start, which is exactly what
     /// the previous repetition would leave sounding there.
     /// </summary>
-    public static AudioClip CreateMusic()
+    public static AudioClip CreateMusic() => new("music", MusicSamples(), 1, Rate);
+
+    static float[] MusicSamples()
     {
         int bar = SamplesPerBeat * 4;
         int loop = bar * progression.Length;
@@ -326,7 +336,7 @@ public static class SoundSynth
         Array.Copy(pad, x, loop);
         for (int i = 0; i < tail; i++) x[i] += pad[loop + i];
         Normalise(x, 0.55f, fadeEnd: false);
-        return new AudioClip("music", x, 1, Rate);
+        return x;
     }
 
     /// <summary>Melodies in the numbered-note notation (digits are scale degrees, ^ raises, &lt; lowers an octave).</summary>
@@ -339,37 +349,55 @@ public static class SoundSynth
         "6< 1 3 2 1 6< 5<\n1 2 3 5 3 2 1",
     ];
 
-    static readonly Lazy<(GameSoundSet Set, long Milliseconds)> shared = new(() =>
+    /// <summary>The samples of every sound, in the order of <see cref="GameSoundSet"/>'s clips.</summary>
+    sealed record Samples(float[] Music, float[] Click, float[] Enter, float[] Complete, float[][] Keys);
+
+    // Synthesis is slow and its result never changes, so the samples are made once per process; every
+    // engine wraps them in clips of its own (clips keep the arrays, they do not copy them).
+    static readonly Lazy<(Samples Samples, long Milliseconds)> shared = new(() =>
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var set = CreateAll();
-        return (set, watch.ElapsedMilliseconds);
+        var samples = Synthesize();
+        return (samples, watch.ElapsedMilliseconds);
     });
 
-    /// <summary>
-    /// The game's sounds, made once per process: clips are read-only sample data, so every engine of the
-    /// process (tests run many) can share them.
-    /// </summary>
-    public static GameSoundSet Shared => shared.Value.Set;
+    /// <summary>The game's sounds as clips of <paramref name="engine"/>, made once per engine over samples
+    /// made once per process.</summary>
+    public static GameSoundSet For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(() => Clips(engine, shared.Value.Samples));
+    }
 
-    /// <summary>How long making <see cref="Shared"/> took (it is made on first use).</summary>
+    /// <summary>How long synthesizing the shared samples took (they are made on first use).</summary>
     public static long SharedMilliseconds => shared.Value.Milliseconds;
 
-    /// <summary>Every sound the game uses, made in parallel.</summary>
-    public static GameSoundSet CreateAll()
+    /// <summary>Every sound the game uses, synthesized afresh (in parallel) as clips of the ambient engine.</summary>
+    public static GameSoundSet CreateAll() => Clips(null, Synthesize());
+
+    static Samples Synthesize()
     {
-        AudioClip? music = null, click = null, enter = null, complete = null;
-        var keys = new AudioClip[KeyNotes.Length];
+        float[]? music = null, click = null, enter = null, complete = null;
+        var keys = new float[KeyNotes.Length][];
         var jobs = new List<Action>
         {
-            () => music = CreateMusic(),
-            () => click = CreateClick(),
-            () => enter = CreateEnter(),
-            () => complete = CreateComplete(),
+            () => music = MusicSamples(),
+            () => click = ClickSamples(),
+            () => enter = EnterSamples(),
+            () => complete = CompleteSamples(),
         };
-        for (int i = 0; i < KeyNotes.Length; i++) { int k = i; jobs.Add(() => keys[k] = CreateKey(KeyNotes[k])); }
+        for (int i = 0; i < KeyNotes.Length; i++) { int k = i; jobs.Add(() => keys[k] = KeySamples(KeyNotes[k])); }
         Parallel.Invoke(jobs.ToArray());
-        return new GameSoundSet(music!, click!, enter!, complete!, keys, Melodies);
+        return new Samples(music!, click!, enter!, complete!, keys);
+    }
+
+    static GameSoundSet Clips(Engine? engine, Samples s)
+    {
+        AudioClip Clip(string name, float[] x) => new(engine, name, x, 1, Rate);
+        var keys = new AudioClip[KeyNotes.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = Clip("key_" + KeyNotes[i], s.Keys[i]);
+        return new GameSoundSet(Clip("music", s.Music), Clip("click", s.Click), Clip("enter", s.Enter),
+            Clip("complete", s.Complete), keys, Melodies);
     }
 }
 

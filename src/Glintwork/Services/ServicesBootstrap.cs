@@ -34,7 +34,7 @@ public static class ServicesBootstrap
 
         if (sounds == null)
         {
-            sounds = SoundSynth.Shared;
+            sounds = SoundSynth.For(engine);
             engine.Log.Info($"Sounds ready (synthesized in {SoundSynth.SharedMilliseconds} ms)");
         }
 

@@ -3,20 +3,13 @@ namespace Glintwork.Tests.Audio;
 
 public class SoundSynthTests
 {
-    // The process's sounds are made on first use, as clips of the engine at hand: whichever test asks first
-    // must have one, or every later user of the shared set fails with it.
-    static readonly Lazy<GameSoundSet> sounds = new(() =>
-    {
-        using var e = Engine.CreateHeadless();
-        return SoundSynth.Shared;
-    });
-
     static IEnumerable<AudioClip> All(GameSoundSet s) => new[] { s.Music, s.Click, s.Enter, s.Complete }.Concat(s.Keys);
 
     [Fact]
     public void EverySoundIsAudibleAndNeverClips()
     {
-        foreach (var clip in All(sounds.Value))
+        using var e = Engine.CreateHeadless();
+        foreach (var clip in All(SoundSynth.For(e)))
         {
             var x = clip.Samples;
             float peak = 0f;
@@ -32,7 +25,8 @@ public class SoundSynthTests
     [Fact]
     public void OneShotsStartAndEndInSilenceSoTheyNeverClick()
     {
-        foreach (var clip in All(sounds.Value).Where(c => c.Name != "music"))
+        using var e = Engine.CreateHeadless();
+        foreach (var clip in All(SoundSynth.For(e)).Where(c => c.Name != "music"))
         {
             var x = clip.Samples;
             Assert.True(Math.Abs(x[0]) < 0.01f, clip.Name + " starts with a jump");
@@ -43,7 +37,8 @@ public class SoundSynthTests
     [Fact]
     public void TheMusicLoopsSeamlesslyOverWholeBars()
     {
-        var music = sounds.Value.Music;
+        using var e = Engine.CreateHeadless();
+        var music = SoundSynth.For(e).Music;
         Assert.InRange(music.Length, 20f, 40f);
         Assert.Equal(0, music.FrameCount % (SoundSynth.SamplesPerBeat * 4));
         var x = music.Samples;
@@ -60,7 +55,8 @@ public class SoundSynthTests
     [Fact]
     public void KeysAreTunedToTheMajorScale()
     {
-        var keys = sounds.Value.Keys;
+        using var e = Engine.CreateHeadless();
+        var keys = SoundSynth.For(e).Keys;
         Assert.Equal(SoundSynth.KeyNotes.Length, keys.Length);
         for (int i = 0; i < keys.Length; i++)
         {
@@ -70,6 +66,21 @@ public class SoundSynthTests
         }
         // C D E F G A B C: whole, whole, half, whole, whole, whole, half.
         Assert.Equal([2, 2, 1, 2, 2, 2, 1], SoundSynth.KeyNotes.Zip(SoundSynth.KeyNotes.Skip(1), (a, b) => b - a));
+    }
+
+    [Fact]
+    public void EachEngineGetsItsOwnClipsOverSamplesMadeOnce()
+    {
+        using var a = Engine.CreateHeadless();
+        using var b = Engine.CreateHeadless();
+        var ofA = SoundSynth.For(a);
+        var ofB = SoundSynth.For(b);
+        Assert.Same(ofA, SoundSynth.For(a));
+        Assert.All(All(ofA), c => Assert.Same(a, c.Engine));
+        Assert.All(All(ofB), c => Assert.Same(b, c.Engine));
+        EngineObject.DestroyImmediate(ofA.Click); // one engine letting a clip go leaves the other's playable
+        Assert.True(ofB.Click);
+        Assert.True(ofA.Music.Samples == ofB.Music.Samples, "the music was synthesized twice");
     }
 
     static double Rms(ReadOnlySpan<float> x)
