@@ -11,6 +11,11 @@ public interface IScreenNavigator
     void ShowMenu();
     /// <summary>Hides the menu (a picture opens over it).</summary>
     void HideMenu();
+    /// <summary>
+    /// Opens a picture on the painting screen in place of the menu; false when there is no painting screen.
+    /// The menu goes first, so that a drawing the painting screen refuses brings it back.
+    /// </summary>
+    bool OpenPicture(ItemData record, string svgText);
     /// <summary>Shows the share screen of the picture just completed.</summary>
     void ShowShare();
     /// <summary>Tells the player <paramref name="text"/> in the prompt popup.</summary>
@@ -33,6 +38,7 @@ public static class ScreenNavigator
     {
         public void ShowMenu() { }
         public void HideMenu() { }
+        public bool OpenPicture(ItemData record, string svgText) => false;
         public void ShowShare() { }
         public void ShowPrompt(string text) { }
         public void CoverIn(Action then) => then();

@@ -27,6 +27,15 @@ public sealed class MainSceneNavigator : IScreenNavigator
 
     public void HideMenu() => Menu?.Hide();
 
+    public bool OpenPicture(ItemData record, string svgText)
+    {
+        if (Gaming.Instance is not { } gaming) return false;
+        HideMenu();
+        gaming.curItemData = record;
+        gaming.Show(svgText, record.picName ?? "");
+        return true;
+    }
+
     public void ShowShare()
     {
         if (ShareCanvas.Instance is { } share && EngineObject.IsAlive(share)) share.Show();

@@ -302,7 +302,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
     void ReturnToMenu(CanvasGroup? overlay)
     {
         Hide();
-        MenuUI.Instance?.Show();
+        ScreenNavigator.Of(Engine).ShowMenu();
         var gaming = Gaming.Instance;
         if (gaming != null && gaming.curItemData != null)
         {

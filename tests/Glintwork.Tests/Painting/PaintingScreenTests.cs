@@ -59,8 +59,9 @@ public class PaintingScreenTests
         f.Open("disk", 3);
         f.Paint(f.Strips[2]);
         f.Until(() => f.G.bezierSequenceArr.Count == 1);
-        f.Seconds(0.6f);
-        Assert.False(f.E.Prefs.Dirty);
+        // Saved from the end of the very frame the strip finished in; only the disk write runs on.
+        f.E.Prefs.WaitForSaves();
+        Assert.True(!f.E.Prefs.Dirty, string.Join("\n", f.E.Log.Lines.TakeLast(8)) + "\nframe " + f.E.Time.FrameCount);
         Assert.Contains("\"disk\"", File.ReadAllText(f.E.Prefs.FilePath));
         Assert.Contains("\"2\"", File.ReadAllText(f.E.Prefs.FilePath));
     }
@@ -109,7 +110,7 @@ public class PaintingScreenTests
         Assert.False(f.G.canShowRandomProp);
         Assert.Equal(1, f.LogCount("finish game"));
         Assert.Equal(0, f.LogCount("StartCountDown"));
-        Assert.All(f.Strips, s => Assert.False(s.paintPoint!.myRend!.Enabled || s.paintPoint.childRend!.Enabled));
+        Assert.All(f.Strips, s => Assert.Equal(MarkerLook.Hidden, s.paintPoint!.Look));
     }
 
     [Fact]

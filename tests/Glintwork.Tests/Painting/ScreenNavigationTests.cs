@@ -14,6 +14,7 @@ public class ScreenNavigationTests
         void Add(string call) => Calls.Add(Note == null ? call : $"{call} ({Note()})");
         public void ShowMenu() => Add("menu");
         public void HideMenu() => Add("hide menu");
+        public bool OpenPicture(ItemData record, string svgText) { Add("open"); return false; }
         public void ShowShare() => Add("share");
         public void ShowPrompt(string text) => Add("prompt");
         public void CoverIn(Action then) { Add("cover in"); then(); }

@@ -228,7 +228,6 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
             FadeOutTranslation(() => ShowPrompt("ID_LOADING_FAIL"));
             return;
         }
-        MenuUI.Instance?.Hide();
         OpenPainting(record, text);
         DeactivatePopups();
     }
@@ -311,7 +310,6 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         FadeInTranslation(() =>
         {
             OpenPainting(record, text);
-            MenuUI.Instance?.Hide();
             DeactivatePopups();
         });
     }
@@ -426,12 +424,10 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     public static string? WorkPicturePath(ItemData record)
         => PicNames.IsSafe(record.picName) ? Path.Combine(AppPaths.DataPath, record.picName + ".png") : null;
 
+    /// <summary>The painting screen takes the menu's place (it takes the overlay down once the picture is built).</summary>
     void OpenPainting(ItemData record, string text)
     {
-        var gaming = Gaming.Instance;
-        if (gaming == null) { Log.Error("No painting screen to open " + record.picName); return; }
-        gaming.curItemData = record;
-        gaming.Show(text, record.picName ?? "");
+        if (!ScreenNavigator.Of(Engine).OpenPicture(record, text)) Log.Error("No painting screen to open " + record.picName);
     }
 
     void DeactivatePopups()

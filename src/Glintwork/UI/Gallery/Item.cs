@@ -180,11 +180,7 @@ public sealed class Item : Behaviour
     /// <summary>The painting screen takes the overlay down once the picture is built.</summary>
     void OpenPainting(ItemData data, string text)
     {
-        var gaming = Gaming.Instance;
-        if (gaming == null) { Log.Error("No painting screen to open " + data.picName); return; }
-        gaming.curItemData = data;
-        gaming.Show(text, data.picName ?? "");
-        MenuUI.Instance?.Hide();
+        if (!ScreenNavigator.Of(Engine).OpenPicture(data, text)) Log.Error("No painting screen to open " + data.picName);
     }
 
     void OnWatchRewardCompleted()
