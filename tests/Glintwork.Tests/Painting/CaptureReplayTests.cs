@@ -140,6 +140,7 @@ public class CaptureReplayTests
         public float? SharedAt;
         public void ShowMenu() { }
         public void HideMenu() { }
+        public bool OpenPicture(ItemData record, string svgText) => false;
         public void ShowShare() => SharedAt ??= now();
         public void ShowPrompt(string text) { }
         public void CoverIn(Action then) => then();
