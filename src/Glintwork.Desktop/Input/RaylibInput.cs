@@ -34,7 +34,19 @@ public sealed class RaylibInput
             }
         foreach (var (rk, k) in KeyMap)
             if (Raylib.IsKeyDown(rk)) s.KeysHeld.Add(k);
+        if (Raylib.IsFileDropped()) ReadDroppedFiles(s.DroppedFiles);
         input.Feed(s);
+    }
+
+    static unsafe void ReadDroppedFiles(List<string> into)
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) into.Add(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
     }
 
     static (KeyboardKey, Key)[] BuildKeyMap()

@@ -46,6 +46,8 @@ public sealed class InputSystem
     Vec2? ctrlDragLast;
 
     public IReadOnlyList<Touch> Touches => touches;
+    /// <summary>Files dropped onto the window this frame (empty on most frames).</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = Array.Empty<string>();
     public Vec2 MousePosition { get; private set; }
     public Vec2 MouseScrollDelta { get; private set; }
     public SyntheticPinch Pinch { get; } = new();
@@ -96,6 +98,7 @@ public sealed class InputSystem
         for (int i = 0; i < 3; i++) mouse[i] = s.MouseButtons[i];
         if (s.MousePosition is { } mp) MousePosition = mp;
         MouseScrollDelta = s.Wheel;
+        DroppedFiles = s.DroppedFiles.Count == 0 ? Array.Empty<string>() : s.DroppedFiles.ToArray();
         if (s.Acceleration is { } acc) Acceleration = acc;
         if (s.GyroAttitude is { } g) GyroAttitude = g;
 

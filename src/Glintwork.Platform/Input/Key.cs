@@ -36,4 +36,6 @@ public sealed class InputSample
     /// <summary>Device acceleration in g (desktop: none, zero).</summary>
     public Vec3? Acceleration { get; set; }
     public Quat? GyroAttitude { get; set; }
+    /// <summary>Paths of files dropped onto the window this frame, in the order the system gave them.</summary>
+    public List<string> DroppedFiles { get; } = new();
 }

@@ -40,6 +40,9 @@ public sealed class ScriptedInput
 
     public ScriptedInput KeyDown(Key k) { keys.Add(k); return this; }
     public ScriptedInput KeyUp(Key k) { keys.Remove(k); return this; }
+    /// <summary>Files dropped onto the window in the next frame.</summary>
+    public ScriptedInput DropFiles(params string[] paths) { drops.AddRange(paths); return this; }
+    readonly List<string> drops = new();
 
     void Feed()
     {
@@ -48,6 +51,8 @@ public sealed class ScriptedInput
         for (int i = 0; i < 3; i++) s.MouseButtons[i] = buttons[i];
         foreach (var k in keys) s.KeysHeld.Add(k);
         wheel = Vec2.Zero;
+        s.DroppedFiles.AddRange(drops);
+        drops.Clear();
         System.Feed(s);
     }
 }

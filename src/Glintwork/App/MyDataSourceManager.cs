@@ -14,10 +14,30 @@ public sealed class MyDataSourceManager : YaSingleMono<MyDataSourceManager>
 
     public int TotalItemCount => items.Count;
 
+    /// <summary>The player's own pictures (shown above the catalogue), in the order their files were first seen.</summary>
+    public List<ItemData> userItems = new();
+
+    /// <summary>Raised when a picture of the player's joins the list.</summary>
+    public event Action? UserItemsChanged;
+
+    /// <summary>Adds (or finds again) one of the player's pictures; the record in the list is returned.</summary>
+    public ItemData AddUserItem(ItemData item)
+    {
+        var known = userItems.FirstOrDefault(i => i.picName == item.picName);
+        if (known != null) return known;
+        userItems.Add(item);
+        UserItemsChanged?.Invoke();
+        return item;
+    }
+
     protected override void Awake()
     {
         // The first list source stays the one others use; a later one still loads its own list.
         if (Instance == null) base.Awake();
+
+        var mine = MyPictures.Of(Engine!);
+        mine.Refresh();
+        userItems.AddRange(mine.Items);
 
         var path = SplashDownload.localDatabasePath;
         if (path == null) return; // the start-up scene did not run

@@ -103,7 +103,9 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
             {
                 string painted = Path.Combine(AppPaths.DataPath, name + ".png");
                 string cached = Path.Combine(AppPaths.CachePath, name);
+                string? mine = MyPictures.IsMine(name) && Engine != null ? MyPictures.Of(Engine).ThumbnailPath(name) : null;
                 if (PlayerPrefs.GetFloat("Item" + name + "Completion") > 0 && File.Exists(painted)) url = PicNames.FileUrl(painted);
+                else if (mine != null && File.Exists(mine)) url = PicNames.FileUrl(mine);
                 else if (File.Exists(cached)) url = PicNames.FileUrl(cached);
                 else if (BuiltInThumbnail(name) is Texture2D grey)
                 {
@@ -193,6 +195,12 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
         {
             Log.Warn($"SVG for \"{name}\" skipped: the name cannot be used as a file name.");
             Once(null);
+            yield break;
+        }
+        if (MyPictures.IsMine(name))
+        {
+            // The player's own picture, made when its file was added; never fetched.
+            Once(Engine != null ? MyPictures.Of(Engine).SvgText(name) : null);
             yield break;
         }
         string folder = GetFolderInTemp(SvgCacheFolder);

@@ -164,7 +164,9 @@ public static class MenuSceneParts
         list.DefaultRowHeight = TileRowHeight;
         list.AddBlueprint(ListViewManager.BannerBlueprint, BuildBanner);
         list.AddBlueprint(ListViewManager.RowBlueprint, () => BuildCatalogueRow(loading));
+        list.AddBlueprint(ListViewManager.SectionTitleBlueprint, () => BuildSectionTitle(L("ID_TAB_LIBRARY")));
         var manager = page.AddComponent<ListViewManager>();
+        page.AddComponent<MyPicturesDrop>();
         manager.loopListView = list;
         return group;
     }
@@ -172,9 +174,10 @@ public static class MenuSceneParts
     static SceneObject BuildBanner()
     {
         var o = Ui.Object("Banner", null);
-        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, 330);
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, 330 + MyPicturesHeight);
         var card = Ui.Panel(o.Transform, "Card", Color.Lerp(UiTheme.Lilac, UiTheme.Accent, 0.35f), radius: 48, shadow: true);
-        Ui.Place(card.RectTransform, left: TileMargin, right: TileMargin, top: 16, bottom: 30);
+        Ui.Place(card.RectTransform, left: TileMargin, right: TileMargin, top: 16, height: 284);
+        BuildMyPicturesCard(o.Transform, top: 330);
         card.RaycastTarget = false;
         var glow = Ui.Panel(card.Transform, "Glow", UiTheme.Peach.WithAlpha(0.5f), radius: 110);
         Ui.Place(glow.RectTransform, left: null, right: 50, top: 44, width: 220, height: 220);
@@ -197,6 +200,53 @@ public static class MenuSceneParts
         body.RaycastTarget = false; body.LineSpacing = 1.1f;
         Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 56, right: 300, top: 150, height: 120);
+        return o;
+    }
+
+    const float MyPicturesHeight = 380;
+
+    /// <summary>The "My Pictures" title and its "+" card, which says how to add a picture of one's own.</summary>
+    static void BuildMyPicturesCard(Transform row, float top)
+    {
+        var title = Ui.Label(row, "MyPicturesTitle", L("ID_MY_PICTURES"), 52, TextAnchor.MiddleLeft);
+        title.Weight = FontWeight.Bold; title.RaycastTarget = false;
+        Fit(title, singleLine: true);
+        Ui.Place(title.RectTransform, left: TileMargin + 18, right: TileMargin, top: top, height: 90);
+
+        var card = Ui.Panel(row, "AddPicture", UiTheme.Card, radius: 44, shadow: true);
+        Ui.Place(card.RectTransform, left: TileMargin, right: TileMargin, top: top + 100, height: 240);
+        var button = card.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = card;
+        button.PressedScale = 0.98f;
+        button.OnClick.AddListener(() => MyPicturesDrop.Instance?.OnClickAdd());
+
+        var disc = Ui.Panel(card.Transform, "Plus", Tint(UiTheme.Mint), radius: 80);
+        disc.RaycastTarget = false;
+        Ui.Place(disc.RectTransform, left: 40, right: null, top: 40, width: 160, height: 160);
+        foreach (var (w, h) in new[] { (76f, 16f), (16f, 76f) })
+        {
+            var bar = Ui.Panel(disc.Transform, "Bar", UiTheme.AccentDeep, radius: 8);
+            bar.RaycastTarget = false;
+            bar.RectTransform.Set(new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(w, h));
+        }
+        var head = Ui.Label(card.Transform, "Title", L("ID_MY_PICTURES_ADD_TITLE"), 44, TextAnchor.UpperLeft);
+        head.Weight = FontWeight.Bold; head.RaycastTarget = false;
+        Fit(head, singleLine: true);
+        Ui.Place(head.RectTransform, left: 236, right: 40, top: 36, height: 64);
+        var body = Ui.Label(card.Transform, "Body", L("ID_MY_PICTURES_ADD_BODY"), 32, TextAnchor.UpperLeft, UiTheme.InkSoft);
+        body.RaycastTarget = false; body.LineSpacing = 1.1f;
+        Fit(body, singleLine: false);
+        Ui.Place(body.RectTransform, left: 236, right: 40, top: 104, height: 110);
+    }
+
+    static SceneObject BuildSectionTitle(string text)
+    {
+        var o = Ui.Object("SectionTitle", null);
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, 100);
+        var title = Ui.Label(o.Transform, "Title", text, 52, TextAnchor.MiddleLeft);
+        title.Weight = FontWeight.Bold; title.RaycastTarget = false;
+        Fit(title, singleLine: true);
+        Ui.Place(title.RectTransform, left: TileMargin + 18, right: TileMargin, top: 10, height: 90);
         return o;
     }
 

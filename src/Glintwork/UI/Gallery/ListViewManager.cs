@@ -3,13 +3,16 @@ using Glintwork.Painting;
 namespace Glintwork.UI.Gallery;
 
 /// <summary>
-/// Drives the catalogue's recycling list view from the list source: row 0 is the banner, row r ≥ 1 shows
-/// catalogue positions 2(r − 1) and 2(r − 1) + 1.
+/// Drives the catalogue's recycling list view from the list source: row 0 is the banner (with the "My Pictures"
+/// card); then the player's own pictures, two a row, and the "Library" title when there are any; then the
+/// catalogue, two a row. Without pictures of the player's own, row r ≥ 1 shows catalogue positions 2(r − 1) and
+/// 2(r − 1) + 1.
 /// </summary>
 public sealed class ListViewManager : Behaviour
 {
     public const string BannerBlueprint = "Banner";
     public const string RowBlueprint = "ListItem";
+    public const string SectionTitleBlueprint = "SectionTitle";
     public const int mItemCountPerRow = 2;
 
     /// <summary>The catalogue list; the first one created keeps the slot.</summary>
@@ -40,7 +43,21 @@ public sealed class ListViewManager : Behaviour
     protected override void OnDestroy()
     {
         if (paintingEvents != null) paintingEvents.CompletionStored -= OnCompletionStored;
+        if (source != null) source.UserItemsChanged -= OnUserItemsChanged;
     }
+
+    MyDataSourceManager? source;
+
+    void OnUserItemsChanged()
+    {
+        loopListView?.SetRowCount(RowCountFor(mListItemTotalCount, UserCount));
+        RefreshItems();
+    }
+
+    int UserCount => source?.userItems.Count ?? 0;
+    int UserRows => (UserCount + 1) / 2;
+    /// <summary>First row of the catalogue: after the banner, the player's rows and their "Library" title.</summary>
+    int CatalogueRow => 1 + UserRows + (UserCount > 0 ? 1 : 0);
 
     /// <summary>A picture's completion changed: the tiles on screen show it again (the catalogue's list only).</summary>
     void OnCompletionStored(ItemData item, float completion)
@@ -50,12 +67,17 @@ public sealed class ListViewManager : Behaviour
 
     protected override void Start()
     {
-        mListItemTotalCount = MyDataSourceManager.Instance?.TotalItemCount ?? 0;
-        loopListView?.Init(RowCountFor(mListItemTotalCount), OnGetItemByIndex);
+        source = MyDataSourceManager.Instance;
+        if (source != null) source.UserItemsChanged += OnUserItemsChanged;
+        mListItemTotalCount = source?.TotalItemCount ?? 0;
+        loopListView?.Init(RowCountFor(mListItemTotalCount, UserCount), OnGetItemByIndex);
     }
 
     /// <summary>The banner plus one row per two records.</summary>
     public static int RowCountFor(int total) => total / 2 + 1 + (total % 2 == 1 ? 1 : 0);
+
+    /// <summary>The banner, the player's rows and their title, and the catalogue's rows.</summary>
+    public static int RowCountFor(int total, int users) => RowCountFor(total) + (users + 1) / 2 + (users > 0 ? 1 : 0);
 
     ListRow? OnGetItemByIndex(RecyclingListView view, int index)
     {
@@ -65,6 +87,13 @@ public sealed class ListViewManager : Behaviour
             var banner = view.NewRow(BannerBlueprint);
             banner.IsInitialised = true;
             return banner;
+        }
+        bool mine = index < 1 + UserRows;
+        if (!mine && UserCount > 0 && index == CatalogueRow - 1)
+        {
+            var title = view.NewRow(SectionTitleBlueprint);
+            title.IsInitialised = true;
+            return title;
         }
         var row = view.NewRow(RowBlueprint);
         var listItem = row.GetComponent<ListItem>();
@@ -77,8 +106,18 @@ public sealed class ListViewManager : Behaviour
         for (int i = 0; i < mItemCountPerRow && i < listItem.items.Count; i++)
         {
             var tile = listItem.items[i];
-            int p = index * 2 + i - 2;
-            var data = p < mListItemTotalCount ? MyDataSourceManager.Instance?.GetItemDataByIndex(p) : null;
+            ItemData? data;
+            int p;
+            if (mine)
+            {
+                p = (index - 1) * 2 + i;
+                data = source != null && p < source.userItems.Count ? source.userItems[p] : null;
+            }
+            else
+            {
+                p = (index - CatalogueRow) * 2 + i;
+                data = p < mListItemTotalCount ? MyDataSourceManager.Instance?.GetItemDataByIndex(p) : null;
+            }
             if (data == null)
             {
                 tile.SceneObject.SetActive(false);
