@@ -6,6 +6,7 @@ using Glintwork.Desktop.Input;
 using Glintwork.Desktop.Rendering;
 using Glintwork.Desktop.Services;
 using Glintwork.Desktop.Video;
+using Glintwork.Desktop.Window;
 
 namespace Glintwork.Desktop;
 
@@ -196,7 +197,14 @@ public class DesktopHost
             Errors.WriteLine("glintwork: the window could not be opened (no GL 3.3 context?).");
             return false;
         }
-        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowChrome.SetIcon(Engine.Log);
+        if (RemembersPlace)
+        {
+            placement = new WindowPlacement(Engine.Folders.DataPath, Engine.Log);
+            if (placement.Load(WindowChrome.Monitors()) is { } place) WindowChrome.Place(place);
+            lastWindowed = WindowChrome.CurrentWindowed();
+        }
         string gl = RaylibRenderer.GlRenderer;
         Engine.Log.Info("GL renderer: " + gl);
         if ((flags & ConfigFlags.Msaa4xHint) != 0 && !cl.Has("msaa") &&
@@ -209,6 +217,23 @@ public class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to closing the window
         return true;
+    }
+
+    /// <summary>
+    /// Whether the window opens where the player left it and remembers where it is at the end: the game
+    /// itself, not a built-in scene or an explicit --window (an off-screen render says no too).
+    /// </summary>
+    protected virtual bool RemembersPlace => SceneName == null && !Options.Has("window");
+
+    WindowPlacement? placement;
+    WindowRect? lastWindowed;
+
+    /// <summary>The host's own keys and the window's place, once a frame.</summary>
+    protected virtual void WindowFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowChrome.ToggleFullScreen(Engine.Log);
+        // Kept every frame, so that leaving from full screen stores the window as it was before it.
+        if (placement != null && WindowChrome.CurrentWindowed() is { } now) lastWindowed = now;
     }
 
     /// <summary>Renderer, video encoder and sound output (the screen's size is registered already).</summary>
@@ -261,6 +286,7 @@ public class DesktopHost
             Screen.Width = size.W;
             Screen.Height = size.H;
             if (e.Time.TargetFrameRate != appliedFps) ApplyTargetFps(appliedFps = e.Time.TargetFrameRate);
+            WindowFrame();
             BeforeFrame(done);
             float dt = Frames > 0 || done == 0 ? 1f / 60f : Math.Clamp(WindowFrameTime, 0f, 0.1f);
             if (ScreenshotPath != null && done == Frames - 1) RequestScreenshot();
@@ -340,6 +366,7 @@ public class DesktopHost
     /// <summary>Quits the engine (saving what must be saved) and closes the window.</summary>
     protected virtual void Close()
     {
+        if (placement != null && lastWindowed is { } place) placement.Save(place);
         Engine.Quit();
         Renderer?.Dispose();
         CloseWindow();

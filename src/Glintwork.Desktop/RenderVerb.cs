@@ -79,6 +79,8 @@ public static class RenderVerb
         public PictureRenderJob? Job { get; private set; }
 
         protected override bool WantsAudio => false;
+        // A render's window is no player's window: it neither takes nor leaves the game's place.
+        protected override bool RemembersPlace => false;
 
         protected override void StartGame(Engine engine) => Job = PictureRenderJob.Start(engine, request);
     }

@@ -89,7 +89,13 @@ public static class SettingsSceneParts
         LinkRow(card.Transform, "Privacy", T("ID_PRIVACY_POLICY"), top, ui.OnClickPaint); top += 128;
         LinkRow(card.Transform, "Terms", T("ID_TERMS_OF_USE"), top, ui.OnClickTermsOfUse); top += 128;
         LinkRow(card.Transform, "Legal", T("ID_LEGAL"), top, ui.OnClickCopyRight); top += 128;
-        LinkRow(card.Transform, "Feedback", T("ID_FEEDBACK"), top, ui.OnClickFeedback);
+        LinkRow(card.Transform, "Feedback", T("ID_FEEDBACK"), top, ui.OnClickFeedback); top += 108;
+
+        // The release, small at the foot of the card: what a player quotes in a feedback mail.
+        var version = Ui.Label(card.Transform, "Version", "Glintwork " + GameVersion.Text, 34, TextAnchor.MiddleCenter);
+        version.Color = UiTheme.InkSoft;
+        version.RaycastTarget = false;
+        Ui.Place(version.RectTransform, left: 60, right: 60, top: top + 18, height: 50);
         return ui;
     }
 

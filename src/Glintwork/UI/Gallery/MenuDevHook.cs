@@ -29,6 +29,7 @@ public sealed class MenuDevHook : Behaviour
             case "comment": g.commentPopUp?.SetActive(true); break;
             case "scroll": ListViewManager.instance?.loopListView?.MoveToRow(2, 260); break;
             case "overlay": g.FadeInTranslation(null); break;
+            case "settings": Glintwork.UI.Settings.SettingUI.Instance?.Show(); break;
             case "open":
                 // Taps the first catalogue tile once its tap guard has passed.
                 yield return Wait.Seconds(Item.ClickGuardSeconds + 0.1f);

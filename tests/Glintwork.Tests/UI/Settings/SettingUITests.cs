@@ -6,6 +6,20 @@ namespace Glintwork.Tests.UI.Settings;
 
 public class SettingUITests
 {
+    [Fact]
+    public void TheCardShowsTheReleaseVersionOfTheBuildProps()
+    {
+        string props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        string version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEqual("", version);
+        using var w = new ShareWorld();
+        var label = w.Settings.panel!.Find("Version")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("Glintwork " + version, label.Content);
+    }
+
+    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(thisFile)!, "..", "..", "..", ".."));
+
     static bool OnShown(Transform sw) => sw.GetChild(0).SceneObject.ActiveSelf && !sw.GetChild(1).SceneObject.ActiveSelf;
     static bool OffShown(Transform sw) => !sw.GetChild(0).SceneObject.ActiveSelf && sw.GetChild(1).SceneObject.ActiveSelf;
 
