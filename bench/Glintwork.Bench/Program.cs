@@ -30,6 +30,8 @@ var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 
 // `--trace` runs only the photo tracer's figures.
 if (args.Contains("--trace")) { TraceBench.Run(quick); return; }
+// `--faults` runs only the fault-handling figures (saving after every strip, refusing heavy pictures).
+if (args.Contains("--faults")) { FaultBench.Run(quick, report); report.Print(Console.Out); return; }
 if (sceneOnly)
 {
     SceneBench.Run(quick, report);

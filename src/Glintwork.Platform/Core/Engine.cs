@@ -61,6 +61,7 @@ public sealed class Engine : IDisposable
         Clock = options.Clock ?? new SystemClock();
         Random = options.Random ?? new SeededRandom();
         Prefs = new PrefStore(Path.Combine(Folders.DataPath, "prefs.json"), Log, Clock);
+        Prefs.PostToMainThread = MainThread.Post;
         Resources = new ResourceStore(options.ContentRoot ?? ResourceStore.DefaultRoot());
         Http = new HttpService(MainThread, Log);
         Scenes = new SceneManager(this);

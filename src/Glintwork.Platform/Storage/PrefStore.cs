@@ -28,7 +28,8 @@ public sealed class PrefStore
     int failedAttempts;
     DateTime nextRetryUtc;
 
-    public bool Dirty { get; private set; }
+    volatile bool dirty;
+    public bool Dirty { get => dirty; private set => dirty = value; }
     public string FilePath => path;
     /// <summary>Count of saves that reached the disk (tests).</summary>
     public int SaveCount { get; private set; }
@@ -249,41 +250,96 @@ public sealed class PrefStore
     /// </summary>
     public bool Save()
     {
-        if (failedAttempts > 0 && clock.UtcNow < nextRetryUtc) { Dirty = true; return false; }
-        return Write();
+        WaitForSaves();
+        if (BackingOff) { Dirty = true; return false; }
+        return Write(Serialize(), onWorker: false);
     }
 
     /// <summary>The last save as the game closes: tried whatever the back-off says.</summary>
-    public bool SaveBeforeQuit() => !Dirty || Write();
+    public bool SaveBeforeQuit()
+    {
+        WaitForSaves();
+        return !Dirty || Write(Serialize(), onWorker: false);
+    }
 
-    bool Write()
+    bool BackingOff { get { lock (saveGate) return failedAttempts > 0 && clock.UtcNow < nextRetryUtc; } }
+
+    readonly object saveGate = new();
+    Task writing = Task.CompletedTask;
+
+    /// <summary>Runs a callback on the game's main thread (the engine sets it); save failures are reported there.</summary>
+    public Action<Action>? PostToMainThread { get; set; }
+
+    /// <summary>
+    /// Takes the values as they are now and writes them on a worker, after every save asked for before: the
+    /// frame does not wait for the disk (a flushed write of a large file takes about 10 ms), and the file never
+    /// goes back to an older state. <see cref="WaitForSaves"/> waits until it is on disk.
+    /// </summary>
+    /// <param name="written">Runs on the worker once this save is on disk (not when it failed).</param>
+    public void SaveInBackground(Action? written = null)
+    {
+        if (BackingOff) { Dirty = true; return; }
+        string text = Serialize();
+        Dirty = false;
+        lock (saveGate) writing = writing.ContinueWith(_ =>
+        {
+            if (!Write(text, onWorker: true) || written == null) return;
+            try { written(); } catch (Exception e) { log.Error("A saved-callback failed: " + e.Message); }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>True while a background save has not reached the disk yet.</summary>
+    public bool SavePending { get { lock (saveGate) return !writing.IsCompleted; } }
+
+    /// <summary>Blocks until every background save asked for so far has been written (or has failed).</summary>
+    public void WaitForSaves()
+    {
+        Task t;
+        lock (saveGate) t = writing;
+        t.Wait();
+    }
+
+    bool Write(string text, bool onWorker)
     {
         try
         {
-            FileIO.WriteAllTextAtomic(path, Serialize());
+            FileIO.WriteAllTextAtomic(path, text);
         }
         catch (Exception e)
         {
-            Dirty = true;
-            failedAttempts++;
-            double wait = Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(failedAttempts - 1, 16)));
-            nextRetryUtc = clock.UtcNow.AddSeconds(wait);
-            if (failedAttempts == 1)
+            string? report = null;
+            lock (saveGate)
             {
-                SaveProblem = Reason(e);
+                Dirty = true;
+                failedAttempts++;
+                double wait = Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(failedAttempts - 1, 16)));
+                nextRetryUtc = clock.UtcNow.AddSeconds(wait);
+                if (failedAttempts == 1) report = SaveProblem = Reason(e);
+            }
+            if (report != null)
+            {
                 log.Error($"Saving preferences to {path} failed: {e.Message}. Retrying, at most every {MaxRetrySeconds:0} s.");
-                try { SaveFailed?.Invoke(SaveProblem); }
-                catch (Exception handlerErr) { log.Error("A save-failure handler failed: " + handlerErr.Message); }
+                if (onWorker && PostToMainThread is { } post) post(() => RaiseSaveFailed(report));
+                else RaiseSaveFailed(report);
             }
             return false;
         }
-        if (failedAttempts > 0)
-            log.Info($"Preferences saved again after {failedAttempts} failed attempt{(failedAttempts == 1 ? "" : "s")}.");
-        failedAttempts = 0;
-        SaveProblem = null;
-        Dirty = false;
-        SaveCount++;
+        lock (saveGate)
+        {
+            if (failedAttempts > 0)
+                log.Info($"Preferences saved again after {failedAttempts} failed attempt{(failedAttempts == 1 ? "" : "s")}.");
+            failedAttempts = 0;
+            SaveProblem = null;
+            if (!onWorker) Dirty = false;
+            SaveCount++;
+        }
         return true;
+    }
+
+    void RaiseSaveFailed(string reason)
+    {
+        try { SaveFailed?.Invoke(reason); }
+        catch (Exception handlerErr) { log.Error("A save-failure handler failed: " + handlerErr.Message); }
     }
 
     public void SaveIfDirty() { if (Dirty) Save(); }
@@ -291,7 +347,9 @@ public sealed class PrefStore
     /// <summary>Called every frame: retries a failed save once its back-off has passed.</summary>
     public void RetryIfDue()
     {
-        if (failedAttempts > 0 && Dirty && clock.UtcNow >= nextRetryUtc) Write();
+        bool due;
+        lock (saveGate) due = failedAttempts > 0 && clock.UtcNow >= nextRetryUtc;
+        if (due && Dirty && !SavePending) Write(Serialize(), onWorker: false);
     }
 
     /// <summary>The failure in words a player can act on.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Glintwork.Audio;
+using Glintwork.Localisation;
 using Glintwork.CameraControl;
 using Glintwork.Services;
 using Glintwork.Strips;
@@ -155,22 +156,37 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         Progress.Begin(picName);
 
         ColorGroupsMap map;
+        opening?.Dispose();
+        opening = new CancellationTokenSource(TimeSpan.FromSeconds(openingTimeout));
         try
         {
             var importer = SvgImport.Instance ?? new SceneObject("SvgImport").AddComponent<SvgImport>();
-            map = importer.GetPaperQuilling(svgText ?? "");
+            map = importer.GetPaperQuilling(svgText ?? "", opening.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            GiveUpOpening(picName);
+            return;
         }
         catch (SvgImportException e)
         {
             // A drawing we cannot read (an empty text after a failed fetch included): say so and go back.
             Engine.Log.Error($"Cannot open picture '{picName}': {e.Message}");
-            Exit.RefuseToOpen();
+            // A picture beyond the import limits is not a loading failure: the player is told what it is.
+            Exit.RefuseToOpen(e is PictureTooLargeException ? GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", e.Message, StringComparison.Ordinal) : null);
             return;
         }
         Progress.UseMap(map);
         Board.Clear();
         LoadProgress(saveDataName);
-        Board.Build(map, bezierSequenceArr, GetIndexOfBezierDic);
+        try { Board.Build(map, bezierSequenceArr, GetIndexOfBezierDic, opening.Token); }
+        catch (OperationCanceledException)
+        {
+            GiveUpOpening(picName);
+            return;
+        }
+        opening.Dispose();
+        opening = null;
         ShowToggleSequinWithBezierDic(map);
         if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit)) orbit.userCanGestures = true;
         ScreenNavigator.Of(Engine).CoverOut(() => AudioManager.Instance?.PlayEnterSound());
@@ -183,6 +199,19 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             Props.Reset();
         }
         TrackThinkEvent.Instance?.UpLoadUserOpenTemplate();
+    }
+
+    void GiveUpOpening(string picName)
+    {
+        bool timedOut = !openingCancelledByBack;
+        openingCancelledByBack = false;
+        opening?.Dispose();
+        opening = null;
+        Engine.Log.Error($"Opening picture '{picName}' {(timedOut ? $"took longer than {openingTimeout} s" : "was cancelled")}; back to the menu.");
+        // Timed out, the player is told why; given up by Back, the menu is answer enough.
+        if (timedOut)
+            Exit.RefuseToOpen(GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", $"opening it took longer than {openingTimeout:0.###} s", StringComparison.Ordinal));
+        else Exit.RefuseToOpen(string.Empty, quiet: true);
     }
 
     /// <summary>The grey outline of one strip, with its numbered start marker at the strip's first point.</summary>
@@ -203,16 +232,59 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     /// <summary>Writes pending progress to disk.</summary>
     public void FlushProgress() => Engine.Prefs.SaveIfDirty();
 
+    /// <summary>Longest an opening may take before the picture is given up (no picture may hold the game).</summary>
+    public const float OpeningTimeoutSeconds = 20f;
+    /// <summary>The opening time-out in use (tests shorten it).</summary>
+    public float openingTimeout = OpeningTimeoutSeconds;
+    CancellationTokenSource? opening;
+    bool openingCancelledByBack;
+
+    /// <summary>
+    /// Gives up the opening in progress (the player pressed Back): whatever part of it checks next ends it and
+    /// the screen goes back to the menu. Nothing happens once the picture is open.
+    /// </summary>
+    public void CancelOpening()
+    {
+        if (opening is not { IsCancellationRequested: false } o) return;
+        openingCancelledByBack = true;
+        o.Cancel();
+    }
+
+    int saveFrame = -1;
+    Routine? laterSave;
+
     public void FinishOneBezier(YaBezier bezier)
     {
+        // The strips finished before this one are on disk before this one counts, and this one is saved at
+        // once, off the main thread (a large preference file takes about 10 ms to reach the disk). More
+        // strips finishing in the same frame (the find tool) share one more save at the end of a frame.
+        bool firstThisFrame = saveFrame != Engine.Time.FrameCount;
+        if (firstThisFrame)
+        {
+            Engine.Prefs.WaitForSaves();
+            saveFrame = Engine.Time.FrameCount;
+        }
         bool recorded = Progress.Record(bezier);
+        if (recorded && firstThisFrame) SaveProgressInBackground();
+        // A handle, not a flag: a save stopped with this screen's routines must not block the next one.
+        else if (recorded && (laterSave == null || laterSave.IsDone)) laterSave = StartRoutine(SaveAtEndOfFrame());
         HideToturial();
-        // Written to disk shortly after, once for a burst of strips (the find tool finishes many at once),
-        // so that a crash loses no more than the last half second of painting.
-        if (recorded && !IsInvoking(nameof(FlushProgress))) Invoke(nameof(FlushProgress), 0.5f);
         AudioManager.Instance?.PlayMusicKey();
         if (Board.ColourDone(bezier.color)) Palette.FinishColour(bezier.color);
         JudgeWin(false);
+    }
+
+    void SaveProgressInBackground()
+    {
+        string line = $"progress on disk: {saveDataName} {bezierSequenceArr.Count} strips";
+        var log = Engine.Log;
+        Engine.Prefs.SaveInBackground(() => log.Info(line));
+    }
+
+    IEnumerator SaveAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        SaveProgressInBackground();
     }
 
     public bool JudgeWin(bool isStart)
@@ -228,6 +300,13 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     {
         isWin = true;
         Engine.Log.Info("finish game");
+        // The win is the player's from the last strip on: the replay, the recording and the share screen
+        // that follow take many seconds, and closing or losing the game then must not lose the picture.
+        if (curItemData != null && !Records.IsStoredComplete(curItemData.picName ?? ""))
+        {
+            RefreshItem(curItemData, 1);
+            RefreshMyWork();
+        }
         Props.Stop();
         Hide();
         AudioManager.Instance?.PlayCompleteSound();
@@ -248,7 +327,11 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
 
     // ---- leaving and records ----
 
-    public void OnClickBackButton() => Exit.Leave();
+    public void OnClickBackButton()
+    {
+        CancelOpening();
+        Exit.Leave();
+    }
     /// <summary>Detaches and destroys every coloured line.</summary>
     public void CleanPaperQuillingPivot() => Board.ClearPainted();
     /// <summary>Stores a picture's completion records; the catalogue list shows them again.</summary>

@@ -29,16 +29,18 @@ public sealed class PictureBoard(IStripHost host)
     /// One strip renderer per strip with points, colour by colour in map order (markers numbered from 1 by
     /// colour); the strips whose index is in <paramref name="painted"/> are drawn complete at once.
     /// </summary>
-    public void Build(ColorGroupsMap map, IReadOnlyCollection<int> painted, Func<YaBezier, int> indexOf)
+    /// <param name="cancel">Checked every few strips: an opening given up stops here.</param>
+    public void Build(ColorGroupsMap map, IReadOnlyCollection<int> painted, Func<YaBezier, int> indexOf, CancellationToken cancel = default)
     {
         var parent = Root;
         var done = new HashSet<int>(painted);
-        int toggleIndex = 1;
+        int toggleIndex = 1, built = 0;
         foreach (var (_, list) in map)
         {
             int pathIndex = 0;
             foreach (var strip in list)
             {
+                if (++built % 256 == 0) cancel.ThrowIfCancellationRequested();
                 // A strip without points has nowhere to start or grow; it gets no renderer.
                 if (strip.path.Count > 0)
                 {

@@ -52,12 +52,14 @@ public sealed class PictureExit(Engine engine, Behaviour screen, Action hideScre
     }
 
     /// <summary>A drawing that cannot be read: say so and go back rather than leave an empty painting screen up.</summary>
-    public void RefuseToOpen()
+    /// <param name="prompt">What the player is told; the loading failure when none is given.</param>
+    /// <param name="quiet">Nothing is told (the player gave the opening up).</param>
+    public void RefuseToOpen(string? prompt = null, bool quiet = false)
     {
         board.Clear();
         palette.Clear();
         progress.UseMap(new());
-        navigator.ShowPrompt(GPLocalizeMgr.Get("ID_LOADING_FAIL"));
+        if (!quiet) navigator.ShowPrompt(string.IsNullOrEmpty(prompt) ? GPLocalizeMgr.Get("ID_LOADING_FAIL") : prompt);
         hideScreen();
         navigator.ShowMenu();
         navigator.CoverOut(null);

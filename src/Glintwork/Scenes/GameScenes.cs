@@ -13,6 +13,7 @@ public static class GameScenes
     public static void Start(Engine engine)
     {
         Register(engine);
+        UI.Prompt.SaveFailureNotice.Install(engine);
         engine.Scenes.LoadImmediate(StartupScene.BuildIndex);
     }
 }

@@ -27,6 +27,19 @@ public sealed class InspectReport
     /// <summary>Imports as the game does. A rejected text throws <see cref="SvgImportException"/>.</summary>
     public static InspectReport Build(string svgText)
     {
+        try { return BuildWithinLimits(svgText); }
+        catch (PictureTooLargeException e)
+        {
+            // The game refuses such a picture; the author is told which limit, as a problem of the report.
+            return new InspectReport([], ["too large: " + e.Message + " The game will not open it."]);
+        }
+    }
+
+    /// <summary>True when the report says the game will refuse the picture.</summary>
+    public bool Refused => Problems.Any(p => p.StartsWith("too large: ", StringComparison.Ordinal));
+
+    private static InspectReport BuildWithinLimits(string svgText)
+    {
         var scene = SvgSceneReader.Read(svgText);
         var problems = new List<string>(scene.Problems);
         var map = SvgImport.BuildColorGroups(scene, problems);
@@ -145,7 +158,7 @@ public sealed class InspectReport
             // Refuse early rather than read a huge file only to reject it; devices and pipes are refused too.
             var report = Build(CappedFileReader.ReadText(path, SvgSceneReader.MaxInputChars * 4L));
             stdout.Write(json ? report.ToJson() + "\n" : report.ToText(Path.GetFileName(path)));
-            return 0;
+            return report.Refused ? 1 : 0;
         }
         catch (FileNotFoundException) { return Fail(stderr, $"{path}: no such file"); }
         catch (DirectoryNotFoundException) { return Fail(stderr, $"{path}: no such file"); }

@@ -14,6 +14,18 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
 
     public ColorGroupsMap GetPaperQuilling(string svgText) => GetBeziersFromSceneInfo(SvgSceneReader.Read(svgText));
 
+    /// <summary>
+    /// The import, given up (with <see cref="OperationCanceledException"/>) once <paramref name="cancel"/> is
+    /// cancelled: checked after the parse and between shapes, so an opening time-out or the player's Back
+    /// ends it within one shape's work.
+    /// </summary>
+    public ColorGroupsMap GetPaperQuilling(string svgText, CancellationToken cancel)
+    {
+        var scene = SvgSceneReader.Read(svgText);
+        cancel.ThrowIfCancellationRequested();
+        return BuildColorGroups(scene, null, AllowParallelTessellation, cancel);
+    }
+
     public ColorGroupsMap GetBeziersFromSceneInfo(SvgSceneInfo sceneInfo) => BuildColorGroups(sceneInfo, null, AllowParallelTessellation);
 
     /// <summary>Turn off to tessellate this engine's pictures on the calling thread only.</summary>
@@ -40,7 +52,8 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
     public static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems)
         => BuildColorGroups(sceneInfo, problems, parallel: true);
 
-    internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel)
+    internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel,
+        CancellationToken cancel = default)
     {
         var options = ComputeTessellationOptions(sceneInfo, TargetResolution, Multiplier);
 
@@ -53,15 +66,47 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
                     if (shape.Stroke is { } stroke)
                         work.Add((node, child, shape, stroke));
 
+        // Limits are checked before the step each one protects: the count before any tessellation, a strip's
+        // points contour by contour, the total as strips come in.
+        if (work.Count > ImportLimits.MaxStrips)
+            throw new PictureTooLargeException($"The picture has {work.Count} strips; the limit is {ImportLimits.MaxStrips}.");
         var paths = new List<Vec3>[work.Count];
+        long total = 0;
+        bool tooMany = false;
         if (parallel && work.Count >= ParallelFromShapes && Environment.ProcessorCount > 1)
         {
-            Parallel.For(0, work.Count, () => new Tessellation(), (i, _, t) => { paths[i] = t.Path(work[i].Shape, options); return t; }, _ => { });
+            try
+            {
+                Parallel.For(0, work.Count, new ParallelOptions { CancellationToken = cancel }, () => new Tessellation(), (i, state, t) =>
+                {
+                    paths[i] = t.Path(work[i].Shape, options);
+                    if (paths[i].Count > ImportLimits.MaxPointsPerStrip ||
+                        Interlocked.Add(ref total, paths[i].Count) > ImportLimits.MaxPointsPerPicture) { Volatile.Write(ref tooMany, true); state.Stop(); }
+                    return t;
+                }, _ => { });
+            }
+            catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is PictureTooLargeException) is { } limit)
+            {
+                throw limit;
+            }
         }
         else
         {
             var t = new Tessellation();
-            for (int i = 0; i < work.Count; i++) paths[i] = t.Path(work[i].Shape, options);
+            for (int i = 0; i < work.Count && !tooMany; i++)
+            {
+                cancel.ThrowIfCancellationRequested();
+                paths[i] = t.Path(work[i].Shape, options);
+                total += paths[i].Count;
+                tooMany = paths[i].Count > ImportLimits.MaxPointsPerStrip || total > ImportLimits.MaxPointsPerPicture;
+            }
+        }
+        if (tooMany)
+        {
+            int longest = paths.Max(p => p?.Count ?? 0);
+            throw longest > ImportLimits.MaxPointsPerStrip
+                ? new PictureTooLargeException($"A strip of the picture has more than {ImportLimits.MaxPointsPerStrip} points ({longest}); the limit is {ImportLimits.MaxPointsPerStrip}.")
+                : new PictureTooLargeException($"The picture's strips have more than {ImportLimits.MaxPointsPerPicture} points in all; the limit is {ImportLimits.MaxPointsPerPicture}.");
         }
 
         var map = new ColorGroupsMap();
@@ -96,6 +141,10 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
                 // it is, so each pair goes in once (a NaN point never equals itself: it still goes in twice).
                 vertices.Clear();
                 StrokeTessellator.TessellateCentreLine(contour, options, vertices);
+                // One point in ten is kept: far too many are refused before the de-duplication pays for them.
+                long estimate = path.Count + vertices.Count / SampleEvery;
+                if (estimate > ImportLimits.MaxPointsPerStrip)
+                    throw new PictureTooLargeException($"A strip of the picture has about {estimate} points; the limit is {ImportLimits.MaxPointsPerStrip}.");
                 dedup.Clear();
                 foreach (var v in vertices)
                 {
@@ -103,6 +152,8 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
                     if (float.IsNaN(v.X) || float.IsNaN(v.Y)) dedup.Add(v);
                 }
                 dedup.AppendSampled(path);
+                // One giant contour is refused after itself, before the next one costs as much again.
+                if (path.Count > ImportLimits.MaxPointsPerStrip) break;
             }
             return path;
         }

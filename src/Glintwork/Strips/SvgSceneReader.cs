@@ -68,8 +68,18 @@ public static class SvgSceneReader
         {
             using var reader = XmlReader.Create(new StringReader(svgText), SafeSettings());
             bool sawRoot = false;
+            long elements = 0, rules = 0;
+            int styleDepth = -1;
             while (reader.Read())
             {
+                if (reader.NodeType == XmlNodeType.Element)
+                {
+                    elements++;
+                    if (reader.LocalName == "style" && !reader.IsEmptyElement) styleDepth = reader.Depth;
+                }
+                else if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == styleDepth) styleDepth = -1;
+                else if (styleDepth >= 0 && reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA)
+                    rules += reader.Value.AsSpan().Count('{');
                 if (!sawRoot && reader.NodeType == XmlNodeType.Element)
                 {
                     sawRoot = true;
@@ -82,6 +92,9 @@ public static class SvgSceneReader
                 if (reader.HasAttributes)
                     while (reader.MoveToNextAttribute()) _ = reader.Value;
             }
+            if (rules * elements > ImportLimits.MaxStyleRuleElementPairs)
+                throw new PictureTooLargeException($"The picture's style sheet is too heavy: {rules} rules over {elements} elements " +
+                    $"({rules * elements} pairs to match; the limit is {ImportLimits.MaxStyleRuleElementPairs}).");
         }
         catch (XmlException ex) when (ex.Message.Contains("MaxCharactersFromEntities", StringComparison.Ordinal))
         {

@@ -3,6 +3,10 @@ using Glintwork.App;
 using Glintwork.Strips;
 using Glintwork.Tests.Desktop;
 using Glintwork.Tests.Support;
+using Glintwork.Tests.Desktop.Services;
+using Glintwork.Painting;
+using Glintwork.Scenes;
+using Glintwork.UI.Prompt;
 
 namespace Glintwork.Tests.Faults;
 
@@ -266,7 +270,131 @@ public class FaultTableTests
                 Assert.True(File.Exists(live));
                 Assert.True(e.Log.Contains("Removed 2 files of recordings cut short"));
             }),
+        new("a picture beyond the import limits",
+            "\"This picture is too detailed to open: ...\" and the menu, at once; inspect names the limit and exits 1",
+            w =>
+            {
+                var rules = string.Concat(Enumerable.Range(0, 3000).Select(i => $".c{i}{{stroke:#336699}}"));
+                var paths = string.Concat(Enumerable.Range(0, 1000).Select(i => $"<path class=\"c{i}\" d=\"M10 {i % 400} L60 40\"/>"));
+                string heavy = $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"500\" height=\"500\"><style>{rules}</style><g id=\"art\">{paths}</g></svg>";
+                using var game = new GameWorld(w);
+                game.G.curItemData = new ItemData { picName = "heavy" };
+                var clock = Stopwatch.StartNew();
+                game.G.Show(heavy, "heavy");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"refusing took {clock.Elapsed}");
+                game.Run(1f);
+                Assert.True(game.Prompt.IsShowing);
+                Assert.StartsWith("This picture is too detailed to open: ", game.Prompt.ptompt_Text!.Content);
+                Assert.Contains("style sheet", game.Prompt.ptompt_Text!.Content);
+                Assert.False(game.E.Prefs.HasKey("heavy"));
+
+                string file = Path.Combine(w.Root, "heavy.svg");
+                File.WriteAllText(file, heavy);
+                var output = new StringWriter();
+                Assert.Equal(1, InspectReport.RunCommandLine([file], false, output, TextWriter.Null));
+                Assert.Contains("too large: The picture's style sheet is too heavy", output.ToString());
+            }),
+        new("a picture that takes too long to open",
+            "\"This picture is too detailed to open: opening it took longer than ...\" and the menu; the game goes on",
+            w =>
+            {
+                using var game = new GameWorld(w);
+                game.G.openingTimeout = 0.001f;
+                game.G.curItemData = new ItemData { picName = "stress_sequins" };
+                game.G.Show(game.E.Resources.LoadText("SVG/stress_sequins")!, "stress_sequins");
+                game.Run(1f);
+                Assert.StartsWith("This picture is too detailed to open: opening it took longer than 0.001 s", game.Prompt.ptompt_Text!.Content);
+                Assert.Empty(game.G.Strips());
+                Assert.True(game.E.Log.Contains("Opening picture 'stress_sequins' took longer than"));
+                // The game is not held: the next picture opens as usual.
+                game.G.openingTimeout = Gaming.OpeningTimeoutSeconds;
+                game.G.curItemData = new ItemData { picName = "ladybug_leaf" };
+                game.G.Show(game.E.Resources.LoadText("SVG/ladybug_leaf")!, "ladybug_leaf");
+                Assert.NotEmpty(game.G.Strips());
+                game.G.CancelOpening(); // once open, Back no longer cancels anything
+                Assert.NotEmpty(game.G.Strips());
+            }),
+        new("saves failing while the game runs",
+            "once a session: \"Progress cannot be saved: the disk is full...\"; the game goes on and saves when it can",
+            w =>
+            {
+                using var game = new GameWorld(w);
+                string dir = w.DataDir;
+                FileIO.BeforeRenameHook = tmp => { if (tmp.StartsWith(dir)) throw new IOException("No space left on device", 28); };
+                try
+                {
+                    game.E.Prefs.SetInt("MusicState", 0);
+                    Assert.False(game.E.Prefs.Save());
+                    game.Run(0.2f);
+                    Assert.True(game.Prompt.IsShowing);
+                    Assert.StartsWith("Progress cannot be saved: the disk is full.", game.Prompt.ptompt_Text!.Content);
+                    game.Prompt.OnClickOk();
+                    game.Run(1f);
+                    Assert.False(game.Prompt.IsShowing);
+                }
+                finally { FileIO.BeforeRenameHook = null; }
+                game.E.Prefs.SetInt("MusicState", 1);
+                Assert.True(game.E.Prefs.SaveBeforeQuit());
+                // A second streak of failures is not told again this session.
+                FileIO.BeforeRenameHook = tmp => { if (tmp.StartsWith(dir)) throw new IOException("No space left on device", 28); };
+                try
+                {
+                    game.E.Prefs.SetInt("MusicState", 0);
+                    Assert.False(game.E.Prefs.Save());
+                    game.Run(0.2f);
+                    Assert.False(game.Prompt.IsShowing);
+                }
+                finally { FileIO.BeforeRenameHook = null; }
+                game.E.Prefs.SetInt("MusicState", 1);
+            }),
+        new("the game killed between the last strip and Continue",
+            "the picture is complete and in My Works at the next start",
+            w =>
+            {
+                using var game = new GameWorld(w);
+                var svg = game.E.Resources.LoadText("SVG/ladybug_leaf")!;
+                game.G.curItemData = new ItemData { picName = "ladybug_leaf" };
+                game.G.Show(svg, "ladybug_leaf");
+                int n = game.G.Strips().Length;
+                game.E.Prefs.SetString("ladybug_leaf", string.Join(",", Enumerable.Range(0, n - 1)));
+                game.G.Show(svg, "ladybug_leaf");
+                game.Run(1f);
+                game.G.StartRoutine(game.G.Strips().Single(s => !s.isFinish).PaintQuillingToEnd(0));
+                game.Run(5f);
+                Assert.True(game.G.isWin);
+                game.E.Prefs.WaitForSaves();
+                // What a kill leaves: the files as they are now, without the quit's last save.
+                string killed = Path.Combine(w.Root, "killed");
+                Directory.CreateDirectory(Path.Combine(killed, "data"));
+                File.Copy(w.PrefsPath, Path.Combine(killed, "data", "prefs.json"));
+                using var after = Engine.CreateHeadless(dataDir: killed);
+                Assert.Equal(1f, after.Prefs.GetFloat("Itemladybug_leafCompletion"));
+                Assert.Equal(1, after.Prefs.GetInt("TemplateCompleteladybug_leaf"));
+                Assert.Equal(n, after.Prefs.GetString("ladybug_leaf").Split(',').Distinct().Count());
+                Assert.Contains("\"ladybug_leaf\"", after.Prefs.GetString("HasColoringTemplates"));
+                Assert.Contains("\"rose\"", after.Prefs.GetString("HasColoringTemplates"));
+                game.E.Prefs.DeleteKey("ladybug_leaf");
+            }),
     ];
+
+    /// <summary>The game from its start-up scene on the work's data folder, headless.</summary>
+    sealed class GameWorld : IDisposable
+    {
+        public readonly Engine E;
+        public GameWorld(StoredWork w)
+        {
+            E = Engine.CreateHeadless(dataDir: w.Root);
+            E.Services.Set(new ScreenInfo(540, 960));
+            DesktopServicesKit.Install(E);
+            GameScenes.Start(E);
+            Assert.True(E.Player.StepUntil(() => E.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 10));
+            Run(0.5f);
+        }
+        public Gaming G => Gaming.Instance!;
+        public PromptUI Prompt => PromptUI.Instance!;
+        public void Run(float s) { for (float t = 0; t < s; t += 1f / 60f) E.Player.Step(1f / 60f); }
+        public void Dispose() => E.Dispose();
+    }
 
     static byte[] Rgba(int w, int h, byte red)
     {

@@ -62,6 +62,12 @@ sealed class StoredWork : IDisposable
             {
                 case int i: Assert.True(i == e.Prefs.GetInt(key, -1), $"{key} lost"); break;
                 case float f: Assert.True(f == e.Prefs.GetFloat(key, -1), $"{key} lost"); break;
+                case string s when key == "HasColoringTemplates":
+                    // Works may have been added; the ones stored before stay, first and in order.
+                    var stored = JsonNode.Parse(e.Prefs.GetString(key, "{}"))!.AsObject();
+                    foreach (var (member, work) in JsonNode.Parse(s)!.AsObject())
+                        Assert.True(JsonNode.DeepEquals(work, stored[member]), $"work {member} lost");
+                    break;
                 case string s: Assert.True(s == e.Prefs.GetString(key, "(missing)"), $"{key} lost"); break;
             }
         Assert.Equal(capture, File.ReadAllBytes(CapturePath));

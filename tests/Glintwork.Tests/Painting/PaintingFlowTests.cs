@@ -98,7 +98,9 @@ public class PaintingFlowTests
         g.G.StartRoutine(g.G.Strips().Single(s => !s.isFinish).PaintQuillingToEnd(0));
         g.Run(5f);
         Assert.True(g.G.isWin);
-        Assert.Equal(0f, g.E.Prefs.GetFloat("Itemladybug_leafCompletion"));
+        // Recorded at the last strip already, while the replay and the share screen still run.
+        Assert.Equal(1f, g.E.Prefs.GetFloat("Itemladybug_leafCompletion"));
+        Assert.Contains("Itemladybug_leafCompletion", File.ReadAllText(g.E.Prefs.FilePath));
         g.E.Quit();
         Assert.Equal(1f, g.E.Prefs.GetFloat("Itemladybug_leafCompletion"));
         Assert.Contains(WorksUI.Instance!.coloringItems, w => w.picName == "ladybug_leaf");

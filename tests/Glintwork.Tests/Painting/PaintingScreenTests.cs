@@ -59,8 +59,9 @@ public class PaintingScreenTests
         f.Open("disk", 3);
         f.Paint(f.Strips[2]);
         f.Until(() => f.G.bezierSequenceArr.Count == 1);
-        f.Seconds(0.6f);
-        Assert.False(f.E.Prefs.Dirty);
+        // Saved from the end of the very frame the strip finished in; only the disk write runs on.
+        f.E.Prefs.WaitForSaves();
+        Assert.True(!f.E.Prefs.Dirty, string.Join("\n", f.E.Log.Lines.TakeLast(8)) + "\nframe " + f.E.Time.FrameCount);
         Assert.Contains("\"disk\"", File.ReadAllText(f.E.Prefs.FilePath));
         Assert.Contains("\"2\"", File.ReadAllText(f.E.Prefs.FilePath));
     }

@@ -45,6 +45,13 @@ public class PromptUI : BaseUI<PromptUI>
         ShowPrompt(string.IsNullOrEmpty(text) ? key : text);
     }
 
+    // A save that failed before this prompt existed (during start-up) is told now.
+    protected override void Start()
+    {
+        base.Start();
+        SaveFailureNotice.Of(Engine)?.TryShow();
+    }
+
     // On the desktop, Enter or Escape answers the popup like its OK button.
     protected override void Update()
     {
