@@ -54,6 +54,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     Vec3[] rn = new Vec3[256];
 
     readonly StaticBatcher batcher = new();
+    readonly BadgeAtlas badgeAtlas = new();
+    Shader badgeShader;
+    PCamera? drawingCamera;
     readonly List<Renderer> opaque = new();
     readonly List<StaticBatcher.Batch> opaqueBatches = new();
     readonly List<(Renderer? R, StaticBatcher.Batch? B, int Order, float Depth, int Index)> transparent = new();
@@ -110,6 +113,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         locLit = Raylib.GetShaderLocation(shader, "lit");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        badgeShader = Raylib.LoadShaderFromMemory(Shaders.BadgeVertex, Shaders.BadgeFragment);
     }
 
     // ---------------------------------------------------------------- frame
@@ -265,6 +269,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.EnableDepthMask();
 
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        drawingCamera = cam;
         Collect(cam, view, view * cam.Projection((float)w / h));
         Timing.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
         foreach (var b in opaqueBatches) DrawBatch(b);
@@ -384,6 +389,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 case MeshRenderer m: DrawMeshRenderer(m); break;
                 case LineRenderer l: DrawLine(l); break;
                 case SpriteRenderer s: DrawSprite(s); break;
+                case BadgeSetRenderer b: DrawBadges(b); break;
             }
         }
         catch (Exception e)
@@ -477,6 +483,63 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         }
     }
 
+    /// <summary>All badges of a set as quads facing the camera, from the atlas, in one batch; over everything
+    /// drawn before them (no depth test). Leaders first, so that the discs cover their ends.</summary>
+    void DrawBadges(BadgeSetRenderer set)
+    {
+        var badges = set.Badges;
+        if (badges.Length == 0 || drawingCamera is not { } cam) return;
+        RaylibUiPainter.EnsureFonts(engine);
+        badgeAtlas.Ensure(RaylibUiPainter.Fonts);
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(badgeShader);
+        Rlgl.SetTexture(badgeAtlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var (du, dv) = badgeAtlas.DotCentre();
+        foreach (ref readonly var b in badges)
+        {
+            if (!b.Leader) continue;
+            var along = b.Centre - b.Anchor;
+            float len = along.Length();
+            if (len < 1e-6f) continue;
+            var side = Vec3.Normalize(Vec3.Cross(along, Vec3.Cross(right, up))) * (b.Radius * 0.07f);
+            var c = b.Fill;
+            var shade = new Raylib_cs.Color(B(c.R * 0.62f), B(c.G * 0.62f), B(c.B * 0.62f), B(c.A * 0.85f));
+            Quad(b.Anchor - side, b.Anchor + side, b.Centre + side, b.Centre - side, du, dv, du, dv, shade);
+            // A dot on the strip's start, where the leader points.
+            var (u0, v0, u1, v1) = badgeAtlas.Uv(BadgeAtlas.Dot);
+            float r = b.Radius * 0.2f;
+            Quad(b.Anchor - right * r + up * r, b.Anchor + right * r + up * r, b.Anchor + right * r - up * r, b.Anchor - right * r - up * r, u0, v0, u1, v1, shade);
+        }
+        foreach (ref readonly var b in badges)
+        {
+            var (u0, v0, u1, v1) = badgeAtlas.Uv(Math.Clamp(b.Number, 0, 99));
+            var c = b.Fill;
+            var col = new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), B(c.A));
+            var rr = right * b.Radius; var uu = up * b.Radius;
+            Quad(b.Centre - rr + uu, b.Centre + rr + uu, b.Centre + rr - uu, b.Centre - rr - uu, u0, v0, u1, v1, col);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        DrawCalls++;
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>One quad: top-left, top-right, bottom-right, bottom-left.</summary>
+    static void Quad(Vec3 tl, Vec3 tr, Vec3 br, Vec3 bl, float u0, float v0, float u1, float v1, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+    }
+
     void DrawBatch(StaticBatcher.Batch b)
     {
         // Tints are in the vertex colours already.
@@ -544,6 +607,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         foreach (var s in sprites.Values) s.Gpu.Free();
         sprites.Clear();
         batcher.Free();
+        badgeAtlas.Dispose();
+        if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);
         RaylibTextureCache.UnloadAll();
         if (ready && shader.Id != 0) Raylib.UnloadShader(shader);
         var w = RenderWorld.Of(engine);

@@ -53,4 +53,40 @@ internal static class Shaders
             finalColor = vec4(rgb, base.a);
         }
         """;
+
+    /// <summary>Badges: the atlas's masks coloured from the fill (vertex colour): a darker ring, and a number
+    /// in dark ink or white, whichever reads better on the fill.</summary>
+    public const string BadgeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BadgeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 m = texture(texture0, fragTexCoord);
+            vec3 fill = fragColor.rgb;
+            float lum = dot(fill, vec3(0.299, 0.587, 0.114));
+            vec3 ring = fill * 0.62;
+            vec3 ink = lum > 0.6 ? vec3(0.290, 0.267, 0.345) : vec3(1.0);
+            vec3 c = mix(mix(fill, ring, m.g), ink, m.b);
+            finalColor = vec4(c, m.a * fragColor.a);
+        }
+        """;
 }

@@ -18,6 +18,7 @@ public static class RaylibUiPainter
 {
     static Fonts? fonts;
     static bool fontsTried;
+    static readonly List<UiDrawItem> paintItems = new();
     static readonly Dictionary<int, PTexture> panelCorners = new();
     static readonly Dictionary<(int, int), PTexture> shadowCorners = new();
 
@@ -28,7 +29,9 @@ public static class RaylibUiPainter
     public static void Paint(Engine engine, int screenWidth, int screenHeight)
     {
         EnsureFonts(engine);
-        var items = UiWalker.Collect(engine);
+        // One list for every frame: painting makes no garbage.
+        var items = paintItems;
+        UiWalker.Collect(engine, items);
         if (items.Count == 0) return;
         foreach (var it in items) if (it.Graphic is Text t) fonts!.Require(t.Content);
         fonts!.RebuildIfNeeded();
@@ -69,7 +72,7 @@ public static class RaylibUiPainter
         }
     }
 
-    static void EnsureFonts(Engine engine)
+    internal static void EnsureFonts(Engine engine)
     {
         if (fontsTried) { if (fonts != null && engine.Services.Get<IFontMetrics>() == null) engine.Services.Set<IFontMetrics>(fonts); return; }
         fontsTried = true;

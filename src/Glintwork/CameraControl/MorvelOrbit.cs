@@ -157,6 +157,15 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         ball.Enabled = true;
         if (paintingGrayLineStore != null && paintingGrayLineStore.isFinish) return;
 
+        // The marker drawn under the finger wins (markers keep a size on screen and fan out), then the nearest start.
+        var under = StartMarkers.Of(Engine).MarkerAt(new Vec2(gesture.FocusX, gesture.FocusY), m => !m.isGray && Paintable(StoreOf(m)));
+        if (StoreOf(under) is { } pressed && Paintable(pressed))
+        {
+            paintingGrayLineStore = pressed;
+            StartRoutine(pressed.PaintQuillingToEnd(0));
+            return;
+        }
+
         canPaintsequins.Clear();
         var pivot = LineGrayPivot.Instance;
         if (pivot == null || !EngineObject.IsAlive(pivot)) return;
@@ -182,6 +191,10 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         paintingGrayLineStore = best;
         StartRoutine(best.PaintQuillingToEnd(0));
     }
+
+    static GrayLineStore? StoreOf(StartPaintPoint? marker) => marker?.Transform.Parent?.SceneObject.GetComponent<GrayLineStore>();
+
+    static bool Paintable(GrayLineStore? s) => s != null && s.IsActiveAndEnabled && !s.isFinish;
 
     /// <summary>Every collider along the ray, nearest first; the probe itself is never a target.</summary>
     RaycastHit[] RaycastPicture(Ray r)

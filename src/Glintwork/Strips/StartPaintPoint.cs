@@ -1,61 +1,69 @@
 namespace Glintwork.Strips;
 
+/// <summary>How a start marker is shown.</summary>
+public enum MarkerLook { Hidden, Colour, Grey }
+
 /// <summary>
-/// A strip's start marker: a coloured disc (its own renderer) and a grey disc (its first child's renderer)
-/// at the strip's first point, and, when the blueprint has one, a number badge (its second child: a ring
-/// and the colour's number) over whichever look is shown.
+/// A strip's start marker at the strip's first point: its colour's number on a disc, in the strip's colour
+/// while that colour is selected (the colour look) or dimmed to a pale hint of it (the grey look). The
+/// engine's <see cref="StartMarkers"/> lays all markers out and draws them in one batch.
 /// </summary>
 public sealed class StartPaintPoint : Behaviour
 {
     public Color32 color;
     public int toggleNum;
     public bool isGray = true;
-    public MeshRenderer? myRend;
-    public MeshRenderer? childRend;
-    /// <summary>The number badge; its first <see cref="numberRingVertices"/> vertices are the ring.</summary>
-    public MeshRenderer? numberRend;
-    public int numberRingVertices;
+    /// <summary>Kept for blueprints that set a colour texture; the batched markers draw from their own atlas.</summary>
     public Texture2D? colorTex;
 
     /// <summary>Layer the markers are drawn and hit on.</summary>
     public const int MarkerLayer = 9;
+    /// <summary>The marker's own radius in world units (it is drawn larger when that is small on screen).</summary>
+    public const float Radius = 0.05f;
+
+    MarkerLook look = MarkerLook.Hidden;
+    float opacity = 1f;
+    Color32 tint;
+    internal int BoardSlot = -1;
+    StartMarkers? board;
+
+    public MarkerLook Look => look;
+    /// <summary>0..1; the fade-in after a picture opens.</summary>
+    public float Opacity => opacity;
+    /// <summary>The colour the colour look is drawn in (the strip's colour unless <see cref="SetColor"/> said otherwise).</summary>
+    public Color32 Tint => tint;
 
     protected override void Awake()
     {
-        myRend ??= GetComponent<MeshRenderer>();
-        if (childRend == null && Transform.ChildCount > 0) childRend = Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>();
-        if (numberRend == null && Transform.ChildCount > 1) numberRend = Transform.GetChild(1).SceneObject.GetComponent<MeshRenderer>();
+        SceneObject.Layer = MarkerLayer;
+        board = StartMarkers.Of(Engine);
+        board.Add(this);
+    }
+
+    protected override void OnDestroy() => board?.Remove(this);
+
+    void SetLook(MarkerLook l)
+    {
+        if (look == l) return;
+        look = l;
+        board?.MarkDirty();
     }
 
     public void SetColorAndNum(Color32 c, int num)
     {
         isGray = false;
-        if (myRend != null) myRend.Enabled = true;
         color = c;
         toggleNum = num;
         SetLayer(MarkerLayer);
-        if (myRend != null) myRend.Material.MainTexture = colorTex;
-        if (childRend != null) childRend.Enabled = false;
         SetColor(c);
-        if (childRend != null) childRend.Material.SetInt("_Number", num);
-        if (myRend != null) myRend.Material.SetInt("_Number", num);
-        SyncNumber();
+        SetLook(MarkerLook.Colour);
+        board?.MarkDirty();
     }
 
     public void SetColor(Color32 c)
     {
-        Recolor(myRend, c);
-        // The grey look keeps only a pastel hint of its colour, so that it reads as "not now".
-        Recolor(childRend, Pastel(c));
-
-        static void Recolor(MeshRenderer? r, Color32 c)
-        {
-            var mesh = r?.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
-            if (mesh == null) return;
-            var cols = new Color[mesh.VertexCount];
-            Array.Fill(cols, c.ToColor());
-            mesh.Colors = cols;
-        }
+        tint = c;
+        board?.MarkDirty();
     }
 
     /// <summary>The colour mixed 70 % toward white.</summary>
@@ -66,79 +74,37 @@ public sealed class StartPaintPoint : Behaviour
     {
         isGray = false;
         SetLayer(MarkerLayer);
-        if (myRend != null) { myRend.Enabled = true; myRend.Material.MainTexture = colorTex; }
-        if (childRend != null) childRend.Enabled = false;
         SetColor(color);
-        SyncNumber();
+        SetLook(MarkerLook.Colour);
     }
 
     public void ShowGray()
     {
         isGray = true;
-        if (childRend != null) childRend.Enabled = true;
-        if (myRend != null) myRend.Enabled = false;
-        SyncNumber();
+        SetLook(MarkerLook.Grey);
     }
 
-    public void HidePaintPoint()
-    {
-        if (myRend != null) myRend.Enabled = false;
-        if (childRend != null) childRend.Enabled = false;
-        SyncNumber();
-    }
+    public void HidePaintPoint() => SetLook(MarkerLook.Hidden);
 
-    public void ShowPaintPoint()
-    {
-        if (myRend != null) myRend.Enabled = true;
-        SyncNumber();
-    }
+    public void ShowPaintPoint() => SetLook(isGray ? MarkerLook.Grey : MarkerLook.Colour);
 
     public void FadeOff()
     {
-        if (myRend != null) Tween.Fade(myRend.Material, 0f, 0f);
-        if (numberRend != null && !isGray) Tween.Fade(numberRend.Material, 0f, 0f);
+        Tween.KillAll(this);
+        SetOpacity(0f);
     }
 
-    public void FadeOn()
+    public void FadeOn() => Tween.Float(opacity, 1f, 1.5f, SetOpacity).SetTarget(this);
+
+    void SetOpacity(float v)
     {
-        if (myRend != null) Tween.Fade(myRend.Material, 1f, 1.5f);
-        if (numberRend != null) Tween.Fade(numberRend.Material, 1f, 1.5f);
+        opacity = v;
+        board?.MarkDirty();
     }
 
     public void SetLayer(int n)
     {
         SceneObject.Layer = n;
-        for (int i = 0; i < Transform.ChildCount && i < 2; i++) Transform.GetChild(i).SceneObject.Layer = n;
-    }
-
-    /// <summary>The badge shows over whichever look is on, in that look's colours.</summary>
-    void SyncNumber()
-    {
-        if (numberRend == null) return;
-        bool colourLook = myRend != null && myRend.Enabled;
-        bool grayLook = childRend != null && childRend.Enabled;
-        numberRend.Enabled = colourLook || grayLook;
-        numberRend.SceneObject.Layer = SceneObject.Layer;
-        if (!numberRend.Enabled) return;
-        var mesh = numberRend.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
-        if (mesh == null) return;
-        Color ring, ink;
-        if (colourLook)
-        {
-            var c = color.ToColor();
-            ring = new Color(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, 1f);
-            ink = new Color(c.R * 0.3f, c.G * 0.3f, c.B * 0.3f, 1f);
-        }
-        else
-        {
-            ring = new Color(0.74f, 0.72f, 0.78f, 1f);
-            ink = new Color(0.36f, 0.34f, 0.42f, 1f);
-        }
-        var cols = mesh.Colors.Length == mesh.VertexCount ? mesh.Colors : new Color[mesh.VertexCount];
-        int n = Math.Min(numberRingVertices, cols.Length);
-        // Rewriting the same colours would only mark the mesh changed.
-        if (cols.Length > 0 && cols[0] == (n > 0 ? ring : ink) && cols[^1] == (n < cols.Length ? ink : ring)) return;
-        for (int i = 0; i < cols.Length; i++) cols[i] = i < n ? ring : ink;
-        mesh.Colors = cols;
+        board?.MarkDirty();
     }
 }

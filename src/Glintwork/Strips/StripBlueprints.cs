@@ -2,20 +2,19 @@ namespace Glintwork.Strips;
 
 /// <summary>
 /// The look of strips: the line blueprint (a line renderer with a ribbon child that is extruded into a
-/// lit solid) and the start-marker blueprint (a coloured disc over a grey one).
+/// lit solid) and the start-marker blueprint.
 /// </summary>
 public static class StripBlueprints
 {
     /// <summary>Paper thickness: the width of a strip, world units (4 units of the 500-unit canvas).</summary>
     public const float LineWidth = 0.04f;
 
-    /// <summary>The materials every strip and marker of one engine shares (so that they batch together).</summary>
+    /// <summary>The materials every strip of one engine shares (so that they batch together).</summary>
     sealed class SharedMaterials(Engine engine)
     {
-        Material? line, ribbon, marker;
+        Material? line, ribbon;
         public Material Line => line ??= new Material(engine, Material.SpriteShader) { Name = "StripLine" };
         public Material Ribbon => ribbon ??= new Material(engine, Material.StandardShader) { Name = "StripRibbon" };
-        public Material Marker => marker ??= new Material(engine, Material.UnlitShader) { Name = "Marker" };
 
         public static SharedMaterials Of(Engine engine) => engine.Services.GetOrAdd(() => new SharedMaterials(engine));
     }
@@ -37,22 +36,11 @@ public static class StripBlueprints
         return line;
     }
 
-    /// <summary>A start marker: a small disc in the strip's colour, and a grey one as its first child.</summary>
-    public static StartPaintPoint CreateMarker(Vec3 worldPosition, Transform parent, float radius = 0.05f)
+    /// <summary>A start marker at the strip's first point (drawn with all the others by <see cref="StartMarkers"/>).</summary>
+    public static StartPaintPoint CreateMarker(Vec3 worldPosition, Transform parent)
     {
         var o = new SceneObject(parent.Engine, "StartPaintPoint");
-        var markerMaterial = SharedMaterials.Of(o.Engine).Marker;
         o.Transform.Position = worldPosition;
-        o.AddComponent<MeshFilter>().SharedMesh = Disc(o.Engine, radius, new Color(1, 1, 1, 1));
-        var mr = o.AddComponent<MeshRenderer>();
-        mr.SharedMaterial = markerMaterial;
-        mr.SortingOrder = 2;
-        var g = new SceneObject("Gray", o.Transform);
-        g.AddComponent<MeshFilter>().SharedMesh = Disc(o.Engine, radius, new Color(0.8f, 0.8f, 0.8f, 1));
-        var gr = g.AddComponent<MeshRenderer>();
-        gr.SharedMaterial = markerMaterial;
-        gr.SortingOrder = 2;
-        gr.Enabled = false;
         o.Transform.SetParent(parent, true);
         return o.AddComponent<StartPaintPoint>();
     }

@@ -110,7 +110,7 @@ public class PaintingScreenTests
         Assert.False(f.G.canShowRandomProp);
         Assert.Equal(1, f.LogCount("finish game"));
         Assert.Equal(0, f.LogCount("StartCountDown"));
-        Assert.All(f.Strips, s => Assert.False(s.paintPoint!.myRend!.Enabled || s.paintPoint.childRend!.Enabled));
+        Assert.All(f.Strips, s => Assert.Equal(MarkerLook.Hidden, s.paintPoint!.Look));
     }
 
     [Fact]

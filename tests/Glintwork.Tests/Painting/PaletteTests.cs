@@ -22,9 +22,9 @@ public class PaletteTests
         var strips = f.Strips;
         Assert.Equal([true, true, false, false, true, true], strips.Select(s => s.paintPoint!.isGray));
         // Painted strips' markers are hidden; the selected colour's markers show the colour look.
-        Assert.False(strips[0].paintPoint!.myRend!.Enabled || strips[0].paintPoint!.childRend!.Enabled);
-        Assert.True(strips[2].paintPoint!.myRend!.Enabled);
-        Assert.True(strips[4].paintPoint!.childRend!.Enabled);
+        Assert.Equal(MarkerLook.Hidden, strips[0].paintPoint!.Look);
+        Assert.Equal(MarkerLook.Colour, strips[2].paintPoint!.Look);
+        Assert.Equal(MarkerLook.Grey, strips[4].paintPoint!.Look);
         Assert.Equal(2, f.G.CurrentColorPointsNumber());
         Assert.False(t.toggle!.Interactable); // a selected toggle cannot be tapped again
     }
@@ -148,43 +148,17 @@ public class PaletteTests
     }
 
     [Fact]
-    public void MarkersShowTheirNumberOverWhicheverLookIsOn()
+    public void MarkersShowTheirNumberInTheirColourOrDimmedAndGoWhenPainted()
     {
         using var f = new PaintingFixture();
         f.Open("numbers", 1, 1);
         f.Frames(7);
         var (selected, other) = (f.Strips[0].paintPoint!, f.Strips[1].paintPoint!);
         Assert.Equal(2, other.toggleNum);
-        Assert.Equal(2, other.childRend!.Material.GetInt("_Number"));
         Assert.Equal(StartPaintPoint.MarkerLayer, other.SceneObject.Layer);
-        Assert.True(selected.numberRend!.Enabled && other.numberRend!.Enabled);
-        // The colour look's badge is a dark shade of the strip's colour; the grey look's is ink.
-        var sel = selected.numberRend.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Colors[^1];
-        var oth = other.numberRend.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Colors[^1];
-        var c = selected.color.ToColor();
-        Assert.Equal(c.R * 0.3f, sel.R, 3);
-        Assert.Equal(c.B * 0.3f, sel.B, 3);
-        Assert.NotEqual(sel, oth);
+        Assert.Equal((MarkerLook.Colour, MarkerLook.Grey), (selected.Look, other.Look));
+        Assert.Equal(selected.color, selected.Tint);
         f.Paint(f.Strips[0]);
-        Assert.False(selected.numberRend.Enabled); // a painted strip's marker goes, badge and all
-    }
-
-    [Theory]
-    [InlineData(1)]
-    [InlineData(8)]
-    [InlineData(12)]
-    [InlineData(108)]
-    public void EveryDigitOfTheNumberIsDrawnInsideTheRing(int number)
-    {
-        using var f = new PaintingFixture();
-        var marker = PaintPointArt.CreateMarker(Vec3.Zero, f.Picture.GrayPivot.Transform, number);
-        var mesh = marker.numberRend!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
-        var glyphs = mesh.Vertices.Skip(marker.numberRingVertices).ToArray();
-        int inkCells = number.ToString().Sum(d => Enumerable.Range(0, 35).Count(i => PaintPointArt.GlyphCell(d - '0', i % 5, i / 5)));
-        Assert.InRange(glyphs.Length / 4, 1, inkCells); // runs of cells share a quad
-        Assert.All(glyphs, v => Assert.True(new Vec2(v.X, v.Y).Length() < PaintPointArt.Radius * 0.72f));
-        // Digits read left to right: the first digit's ink lies left of the last one's.
-        if (number >= 10) Assert.True(glyphs.Take(4).Average(v => v.X) < glyphs.TakeLast(4).Average(v => v.X));
-        Assert.True(mesh.Vertices.All(v => v.Z < -0.31f)); // in front of the discs
+        Assert.Equal(MarkerLook.Hidden, selected.Look); // a painted strip's marker goes
     }
 }

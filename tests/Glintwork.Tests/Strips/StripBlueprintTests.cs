@@ -23,11 +23,11 @@ public class StripBlueprintTests
         Assert.All(MaterialsOf(lineA1), m => Assert.Same(a, m.Engine));
         Assert.All(MaterialsOf(lineB), m => Assert.Same(b, m.Engine));
         Assert.Same(a, markerForA.Engine);
-        var markerMaterialA = markerForA.GetComponent<MeshRenderer>()!.SharedMaterial!;
-        var markerMaterialB = markerB.GetComponent<MeshRenderer>()!.SharedMaterial!;
-        Assert.Same(a, markerMaterialA.Engine);
-        Assert.Same(a, markerForA.GetComponent<MeshFilter>()!.SharedMesh!.Engine);
-        Assert.NotSame(markerMaterialA, markerMaterialB);
-        Assert.Same(markerMaterialA, markerForA.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+        // Markers have no material of their own: each joins the batch of its own engine's markers.
+        Assert.True(StartMarkers.Of(a).Holds(markerForA));
+        Assert.False(StartMarkers.Of(b).Holds(markerForA));
+        Assert.True(StartMarkers.Of(b).Holds(markerB));
+        Assert.Same(a, StartMarkers.Of(a).View.Engine);
+        Assert.Same(b, StartMarkers.Of(b).View.Engine);
     }
 }

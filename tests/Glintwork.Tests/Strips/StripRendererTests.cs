@@ -108,7 +108,7 @@ public class StripRendererTests
         f.Frames(20);
         Assert.Equal(2f, s.CurLine.GetPosition(s.CurLine.PositionCount - 1).X, 4);
         Assert.Empty(f.Finished);
-        Assert.False(s.paintPoint.myRend!.Enabled);
+        Assert.Equal(MarkerLook.Hidden, s.paintPoint.Look);
     }
 
     [Fact]
@@ -157,6 +157,6 @@ public class StripRendererTests
         Assert.Equal([0, 1, 0], stores.Select(s => s.pathIndex));
         Assert.Equal([0, 0, 1], stores.Select(s => s.paintPoint!.toggleNum));
         Assert.Equal(new Vec3(3, 3, 0), stores[1].paintPoint!.Transform.Position);
-        Assert.All(stores, s => Assert.False(s.paintPoint!.myRend!.Enabled));
+        Assert.All(stores, s => Assert.Equal(MarkerLook.Hidden, s.paintPoint!.Look));
     }
 }

@@ -1,0 +1,105 @@
+using Glintwork.Strips;
+
+namespace Glintwork.Tests.CameraControl;
+
+/// <summary>Start markers keep a readable size on screen, fan out where strips share a start, and are pressed where they are drawn.</summary>
+public class StartMarkerLayoutTests
+{
+    static void Overlaps(MarkerLayout l, Func<int, bool> which)
+    {
+        for (int i = 0; i < l.Count; i++)
+            for (int j = i + 1; j < l.Count; j++)
+            {
+                if (!which(i) || !which(j)) continue;
+                float d = Vec2.Distance(l.At(i).Centre, l.At(j).Centre);
+                Assert.True(d >= l.At(i).Radius + l.At(j).Radius, $"markers {i} and {j} overlap: {d} apart");
+            }
+    }
+
+    [Theory]
+    // markers at one point (with a pixel of jitter), diameter in pixels
+    [InlineData(2, 32f)]
+    [InlineData(3, 32f)]
+    [InlineData(10, 32f)]
+    [InlineData(16, 40f)]
+    public void MarkersSharingAStartFanOutAroundItWithoutOverlapping(int k, float diameter)
+    {
+        var l = new MarkerLayout();
+        l.Reset(k + 1);
+        var shared = new Vec2(200, 300);
+        for (int i = 0; i < k; i++) { l.At(i).Anchor = shared + new Vec2(i % 2, i % 3 * 0.5f); l.At(i).Visible = true; }
+        // One marker well apart keeps its place.
+        l.At(k).Anchor = shared + new Vec2(5 * diameter, 0);
+        l.At(k).Visible = true;
+        l.Compute(diameter);
+
+        Overlaps(l, _ => true);
+        for (int i = 0; i < k; i++)
+        {
+            Assert.True(l.At(i).Fanned);
+            Assert.Equal(diameter / 2, l.At(i).Radius);
+            // Around the shared point, close enough for a short leader.
+            // Around the shared point, no further out than a ring of k markers side by side needs.
+            Assert.InRange(Vec2.Distance(l.At(i).Centre, shared), diameter / 2, k * diameter * 1.2f / MathF.Tau + diameter);
+        }
+        Assert.False(l.At(k).Fanned);
+        Assert.Equal(l.At(k).Anchor, l.At(k).Centre);
+    }
+
+    [Fact]
+    public void ADenseGridSeenFromAfarIsNotFannedIntoOneHugeRing()
+    {
+        var l = new MarkerLayout();
+        l.Reset(400);
+        for (int i = 0; i < 400; i++) { l.At(i).Anchor = new Vec2(i % 20 * 10, i / 20 * 10); l.At(i).Visible = true; }
+        l.Compute(MarkerLayout.MinDiameterPx);
+        for (int i = 0; i < 400; i++) Assert.Equal(l.At(i).Anchor, l.At(i).Centre);
+    }
+
+    [Theory]
+    // camera distance: close (the marker's own size is large on screen) to far away
+    [InlineData(2f)]
+    [InlineData(12f)]
+    [InlineData(40f)]
+    public void MarkersKeepTheirMinimumSizeOnScreenAndGrowInTheWorldWhenZoomedOut(float distance)
+    {
+        using var f = new CameraFixture();
+        f.Load([new Vec2(0, 0), new Vec2(0.002f, 0), new Vec2(0, 0.003f), new Vec2(0.2f, 0.15f)]);
+        f.Cam.targetZ = -distance;
+        f.Camera.Transform.LocalPosition = new Vec3(0, 0, -distance);
+        f.Step(2);
+        var board = StartMarkers.Of(f.E);
+        float depth = -f.Camera.Transform.Position.Z;
+        float wpp = 2 * depth * MathF.Tan(f.Camera.FieldOfView * MathF.PI / 360f) / CameraFixture.H;
+        var discs = new List<(Vec2 C, float R)>();
+        foreach (var s in f.Strips)
+        {
+            Assert.True(board.TryGetScreenDisc(s.paintPoint!, out var c, out float r));
+            Assert.True(2 * r >= MarkerLayout.MinDiameterPx - 0.01f, $"{2 * r} px across");
+            discs.Add((c, r));
+        }
+        // Never smaller than its own size: close up, the world size is the marker's own.
+        float ownPx = 2 * StartPaintPoint.Radius / wpp;
+        Assert.Equal(MathF.Max(ownPx, MarkerLayout.MinDiameterPx), 2 * discs[0].R, 2);
+        var badges = board.View.Badges.ToArray();
+        Assert.Equal(4, badges.Length);
+        Assert.All(badges, b => Assert.True(b.Radius >= StartPaintPoint.Radius - 1e-5f));
+        // The three markers at one start are fanned apart and readable.
+        for (int i = 0; i < 3; i++)
+            for (int j = i + 1; j < 3; j++)
+                Assert.True(Vec2.Distance(discs[i].C, discs[j].C) >= discs[i].R + discs[j].R - 0.01f);
+    }
+
+    [Fact]
+    public void APressOnAFannedMarkerPaintsItsStripNotTheNearestStart()
+    {
+        using var f = new CameraFixture();
+        // Three red strips from one point: the finger goes where the third one's marker is drawn.
+        f.Load([new Vec2(0, 0), new Vec2(0.001f, 0), new Vec2(0, 0.001f)]);
+        f.Step(2);
+        Assert.True(StartMarkers.Of(f.E).TryGetScreenDisc(f.Strips[2].paintPoint!, out var c, out _));
+        f.Press(c);
+        Assert.Same(f.Strips[2], f.Orbit.paintingGrayLineStore);
+        Assert.False(f.Strips[0].isFinish || f.Strips[1].isFinish);
+    }
+}
