@@ -71,6 +71,9 @@ public static class Cli
         InspectVerb.Command(o),
         RenderVerb.Command(o),
         DemoVerb.Command(o),
+        AuthoringVerbs.Normalise(o),
+        AuthoringVerbs.Trace(o),
+        AuthoringVerbs.Play(o),
     ];
 
     /// <summary>The version the executable reports: its informational version (set by the build).</summary>

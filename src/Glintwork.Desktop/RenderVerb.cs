@@ -1,11 +1,17 @@
 using System.CommandLine;
+using System.Globalization;
+using Glintwork.App;
+using Glintwork.Authoring;
+using Glintwork.Painting;
 using Glintwork.Strips;
 
 namespace Glintwork.Desktop;
 
 /// <summary>
-/// `glintwork render PICTURE.svg --png OUT.png [--video OUT.mp4] [--grey] [--size N]`: paints a picture
-/// off-screen and writes its capture (and the recording of its painting).
+/// `glintwork render WORK --png OUT.png [--video OUT.mp4 [--seconds S]] [--grey] [--size N]`: paints a picture
+/// off-screen and writes its capture, and the time-lapse of its painting that ends on the finished picture's
+/// turn. WORK is an SVG file, a catalogue picture's name or one of My Pictures; a work begun in the game is
+/// painted in the player's own order.
 /// </summary>
 public static class RenderVerb
 {
@@ -15,9 +21,10 @@ public static class RenderVerb
         "Paint a picture off-screen and write its capture (and the video of its painting)",
         cl => Program.WithDataFolder(cl, Run),
         [
-            new Argument<string>("PICTURE.svg") { Description = "The picture to paint" },
+            new Argument<string>("WORK") { Description = "An SVG file, a catalogue picture's name, or one of My Pictures (mine-...)" },
             new Option<string>("--png") { HelpName = "OUT.png", Description = "Write the finished picture here" },
-            new Option<string>("--video") { HelpName = "OUT.mp4", Description = "Write the video of its painting here (needs ffmpeg)" },
+            new Option<string>("--video") { HelpName = "OUT.mp4", Description = "Write the time-lapse of its painting here (needs ffmpeg)" },
+            new Option<string>("--seconds") { HelpName = "S", Description = "The time-lapse's whole length, 4 to 600 seconds (default 10)" },
             new Option<bool>("--grey") { Description = "The unpainted, grey picture (a catalogue thumbnail)" },
             new Option<int>("--size") { HelpName = "N", Description = "Capture size in pixels, 16 to 4096 (default 512)" },
             .. o.WindowOptions,
@@ -30,20 +37,29 @@ public static class RenderVerb
             Console.Error.WriteLine("glintwork render: give --png OUT.png, --video OUT.mp4 or both (see glintwork render --help).");
             return 2;
         }
-        string svgPath = cl.Positional[0];
+        string work = cl.Positional[0];
         string text;
+        string? progressKey;
         try
         {
-            text = CappedFileReader.ReadText(svgPath, MaxSvgBytes);
+            (text, progressKey) = Resolve(work, AppFolders.Default(cl.DataDir, cl.CacheDir));
         }
         catch (FileReadException e)
         {
-            Console.Error.WriteLine($"glintwork: {svgPath}: {e.Message}");
+            Console.Error.WriteLine($"glintwork: {work}: {e.Message}");
             return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"glintwork: cannot read {svgPath}: {e.Message}");
+            Console.Error.WriteLine($"glintwork: cannot read {work}: {e.Message}");
+            return 2;
+        }
+        float seconds = 10f;
+        if (cl.Get("seconds") is { } secondsText
+            && (!float.TryParse(secondsText, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
+                || !(seconds >= PictureRenderRequest.MinVideoSeconds && seconds <= PictureRenderRequest.MaxVideoSeconds)))
+        {
+            Console.Error.WriteLine($"glintwork: --seconds is {PictureRenderRequest.MinVideoSeconds:0} to {PictureRenderRequest.MaxVideoSeconds:0}, not '{secondsText}'");
             return 2;
         }
         int size = cl.GetInt("size", 512);
@@ -51,8 +67,8 @@ public static class RenderVerb
 
         const int fps = 60;
         var request = new PictureRenderRequest(text, cl.Get("png"), cl.Get("video"), cl.Has("grey"), size,
-            VideoFrameRate: fps, QuitWhenDone: true);
-        var host = new RenderHost(cl, request);
+            ReplaySeconds: seconds, VideoFrameRate: fps, QuitWhenDone: true);
+        var host = new RenderHost(cl, request, progressKey);
         int hostExit = host.Run();
         if (hostExit != 0) return hostExit;
         var job = host.Job;
@@ -63,14 +79,45 @@ public static class RenderVerb
         return 0;
     }
 
+    /// <summary>
+    /// The picture's SVG text and, for a picture of the game, the preference key of its saved progress. An existing
+    /// file wins; otherwise the name is one of My Pictures, a downloaded or a built-in catalogue picture.
+    /// </summary>
+    internal static (string Text, string? ProgressKey) Resolve(string work, AppFolders folders)
+    {
+        if (File.Exists(work)) return (FileText(work), null);
+        if (!PicNames.IsSafe(work)) throw new FileReadException("no such file, and not a picture's name");
+        if (MyPictures.IsMine(work))
+            return (new MyPictures(folders.DataPath).SvgText(work) ?? throw new FileReadException("no such picture in My Pictures"), work);
+        string cached = Path.Combine(folders.CachePath, ResMgr.SvgCacheFolder, work + ".txt");
+        if (File.Exists(cached)) return (FileText(cached), work);
+        string builtIn = Path.Combine(AppContext.BaseDirectory, "content", "SVG", work + ".svg");
+        if (File.Exists(builtIn)) return (FileText(builtIn), work);
+        throw new FileReadException("no such file or picture");
+    }
+
+    static string FileText(string path)
+    {
+        string text = CappedFileReader.ReadText(path, MaxSvgBytes);
+        // An editor's drawing with no stroke the game can read is painted as it would be from My Pictures.
+        try
+        {
+            if (SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null).Count == 0) return SvgNormaliser.Normalise(text).Text;
+        }
+        catch (Exception e) when (e is SvgImportException or AuthoringException) { /* the render reports the import's own failure */ }
+        return text;
+    }
+
     /// <summary>The window runs the render job instead of the game, silent and as fast as it can draw.</summary>
     sealed class RenderHost : DesktopHost
     {
         readonly PictureRenderRequest request;
+        readonly string? progressKey;
 
-        public RenderHost(CommandLine cl, PictureRenderRequest request) : base(cl)
+        public RenderHost(CommandLine cl, PictureRenderRequest request, string? progressKey) : base(cl)
         {
             this.request = request;
+            this.progressKey = progressKey;
             // Fixed-length frames as fast as the machine can draw them: the recording's clock is the frame count.
             if (!cl.Has("frames")) Frames = 1_000_000;
             if (!cl.Has("target-fps")) TargetFps = 0;
@@ -82,6 +129,17 @@ public static class RenderVerb
         // A render's window is no player's window: it neither takes nor leaves the game's place.
         protected override bool RemembersPlace => false;
 
-        protected override void StartGame(Engine engine) => Job = PictureRenderJob.Start(engine, request);
+        protected override void StartGame(Engine engine)
+            => Job = PictureRenderJob.Start(engine, request with { Order = progressKey == null ? null : SavedOrder(engine.Prefs.GetString(progressKey)) });
+
+        /// <summary>The strips in the order the player painted them, as the game saved it ("3,0,12"); unreadable parts are skipped.</summary>
+        static IReadOnlyList<int>? SavedOrder(string? progress)
+        {
+            if (string.IsNullOrEmpty(progress)) return null;
+            var order = new List<int>();
+            foreach (var piece in progress.Split(','))
+                if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) order.Add(i);
+            return order;
+        }
     }
 }

@@ -3,8 +3,16 @@ using System.Collections;
 namespace Glintwork.Strips;
 
 /// <summary>What an off-screen render of one picture should produce.</summary>
+/// <param name="ReplaySeconds">The whole video's length: the painting, then the finished picture's turn.</param>
+/// <param name="Order">Global strip indices in the order they were painted (a work's progress); the rest follow in
+/// picture order. Null: picture order.</param>
 public sealed record PictureRenderRequest(string SvgText, string? PngPath, string? VideoPath, bool Grey, int Size = 512,
-    float ReplaySeconds = 10f, int VideoFrameRate = 60, bool QuitWhenDone = false);
+    float ReplaySeconds = 10f, int VideoFrameRate = 60, bool QuitWhenDone = false, IReadOnlyList<int>? Order = null)
+{
+    public const float MinVideoSeconds = 4f, MaxVideoSeconds = 600f;
+    /// <summary>The finished picture turns for this share of the video, at most <see cref="MaxTurnSeconds"/>.</summary>
+    public const float TurnShare = 0.35f, MaxTurnSeconds = 3.4f;
+}
 
 /// <summary>
 /// Paints a picture without a player and writes its capture (and the recording of its painting): the
@@ -51,17 +59,34 @@ public sealed class PictureRenderJob : Behaviour
         if (req.VideoPath != null)
         {
             recorder = new Mp4Recorder(req.Size, req.Size, req.VideoFrameRate, 0, 0, p => { videoResult = p; videoDone = true; }, engine: Engine);
-            // One video frame per engine frame: the host steps a fixed 1/frame-rate when rendering.
+            // One video frame per engine frame: the host steps a fixed 1/frame-rate when rendering, so the
+            // video's length is counted in frames.
             frames = new CameraFrameSource(recorder, new FixedIntervalClock(req.VideoFrameRate), scene.Camera);
             foreach (var s in scene.Stage.Strips) s.SetLineShow();
-            // Spread the strips' starts so that the whole painting takes about the replay time.
-            int n = Math.Max(1, scene.Stage.Strips.Count);
-            float interval = MathF.Max(0f, (req.ReplaySeconds - 1.5f) / n);
-            yield return scene.Stage.PaintAllInOrder(interval);
-            yield return Wait.Seconds(0.5f);
+            float total = Math.Clamp(req.ReplaySeconds, PictureRenderRequest.MinVideoSeconds, PictureRenderRequest.MaxVideoSeconds);
+            float turn = MathF.Min(PictureRenderRequest.MaxTurnSeconds, total * PictureRenderRequest.TurnShare);
+            int totalFrames = (int)MathF.Round(total * req.VideoFrameRate);
+            int turnFrames = (int)MathF.Round(turn * req.VideoFrameRate);
+            int paintFrames = totalFrames - turnFrames;
+            var ordered = InPaintingOrder(scene.Stage.Strips, req.Order);
+            var painting = StartRoutine(PaintSpread(scene.Stage, ordered, paintFrames / (float)req.VideoFrameRate));
+            for (int f = 0; f < paintFrames; f++) yield return null;
+            if (!painting.IsDone)
+            {
+                Log.Warn("Time-lapse: the painting ran past its share of the video; the video is longer than asked.");
+                yield return painting;
+            }
+            // The finished picture turns, as on the share screen, and the video ends on it.
+            var rig = scene.Rig.Transform;
+            float scale = turn / TurnSteps.Sum(t => t.Duration);
+            Tween.RotateSequence(rig, TurnSteps.Select(t => (t.Euler, t.Duration * scale)).ToArray());
+            // One frame more: the frame source takes its first picture a frame after it starts.
+            for (int f = 0; f <= turnFrames; f++) yield return null;
             frames.Dispose();
             _ = recorder.Stop();
             yield return Wait.Until(() => videoDone);
+            Tween.KillAll(rig);
+            rig.LocalRotation = Quat.Identity;
             foreach (var s in scene.Stage.Strips) s.SetLineHide();
         }
         else scene.Stage.PaintAllFinished();
@@ -91,6 +116,51 @@ public sealed class PictureRenderJob : Behaviour
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail($"cannot write {req.VideoPath}: {e.Message}"); yield break; }
         }
         Done = true;
+    }
+
+    /// <summary>The finished picture's turn: a swing left, right and back to the middle, tilted a little.</summary>
+    public static readonly (Vec3 Euler, float Duration)[] TurnSteps =
+    [
+        (new Vec3(-18, 15, 0), 1f),
+        (new Vec3(-18, -15, 0), 1.2f),
+        (new Vec3(-18, 0, 0), 1.2f),
+    ];
+
+    /// <summary>The strips in the order given (indices that name no strip are skipped), then the others in picture order.</summary>
+    internal static List<T> InPaintingOrder<T>(IReadOnlyList<T> strips, IReadOnlyList<int>? order)
+    {
+        var result = new List<T>(strips.Count);
+        var taken = new bool[strips.Count];
+        if (order != null)
+            foreach (int i in order)
+                if (i >= 0 && i < strips.Count && !taken[i]) { taken[i] = true; result.Add(strips[i]); }
+        for (int i = 0; i < strips.Count; i++) if (!taken[i]) result.Add(strips[i]);
+        return result;
+    }
+
+    /// <summary>
+    /// Starts the strips one after another so that the last one has grown to its end when <paramref name="seconds"/>
+    /// are up: each strip grows at the game's painting speed, so the starts are spread over what the slowest leaves.
+    /// </summary>
+    IEnumerator PaintSpread(StripStage stage, List<GrayLineStore> strips, float seconds)
+    {
+        float slowest = 0;
+        foreach (var s in strips) slowest = MathF.Max(slowest, GrowSeconds(stage, s.bezier?.TotalDis ?? 0));
+        float interval = strips.Count > 1 ? MathF.Max(0, (seconds - slowest - 0.25f) / (strips.Count - 1)) : 0;
+        var running = new List<Routine>();
+        for (int i = 0; i < strips.Count; i++)
+        {
+            running.Add(stage.StartRoutine(strips[i].PaintQuillingToEnd(0)));
+            if (interval > 0 && i + 1 < strips.Count) yield return Wait.Seconds(interval);
+        }
+        foreach (var r in running) if (!r.IsDone) yield return r;
+    }
+
+    /// <summary>How long a strip of world length <paramref name="length"/> takes to grow at the painting speed.</summary>
+    internal static float GrowSeconds(IStripHost host, float length)
+    {
+        float speed = host.quillingSpeed * 0.3f + length * 0.5f / host.quillingTime * 0.7f;
+        return speed > 0 ? length / speed : 0;
     }
 
     void Fail(string message)

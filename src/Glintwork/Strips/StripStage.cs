@@ -5,7 +5,7 @@ namespace Glintwork.Strips;
 /// <summary>
 /// Holds an open picture's strips: builds one grey outline with its start marker per strip under
 /// <see cref="LineGrayPivot"/>, numbers them, records the order in which they finish, and replays them.
-/// The off-screen renderer uses it directly; the painting screen builds on it.
+/// A picture shown without the painting screen (the off-screen render, a screen hook) uses it directly.
 /// </summary>
 public class StripStage : Behaviour, IStripHost
 {

@@ -55,7 +55,7 @@ public class CommandLineTests
     {
         { [], "glintwork [command] [options]" },
         { ["inspect"], "glintwork inspect <PICTURE.svg> [options]" },
-        { ["render"], "glintwork render <PICTURE.svg> [options]" },
+        { ["render"], "glintwork render <WORK> [options]" },
         { ["demo"], "glintwork demo [<PICNAME>] [options]" },
     };
 

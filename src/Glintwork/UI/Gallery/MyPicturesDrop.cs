@@ -113,6 +113,7 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
         gaming.curItemData = data;
         gaming.Show(text!, data.picName ?? "");
         MenuUI.Instance?.Hide();
+        Log.Info($"My pictures: {data.picName} opened for painting");
     }
 
     /// <summary>The "+" card: where the player's pictures go and how to add one.</summary>
