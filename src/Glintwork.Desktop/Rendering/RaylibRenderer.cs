@@ -139,7 +139,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 var cam = cams[i];
                 if (!cam.IsActiveAndEnabled) continue;
                 if (cam.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(cam, target);
-                else if (cam.TargetTexture == null) { DrawCamera(cam, sw, sh, null); PCamera.NotifyRendered(cam, null); }
+                else if (cam.TargetTexture == null && !cam.CaptureOnly) { DrawCamera(cam, sw, sh, null); PCamera.NotifyRendered(cam, null); }
                 var captures = cam.CaptureTargetList;
                 for (int k = 0; k < captures.Count; k++)
                     if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);

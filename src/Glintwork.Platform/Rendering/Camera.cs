@@ -196,6 +196,9 @@ public class Camera : Behaviour
     public static void NotifyRendered(Camera camera, RenderTexture? target) => camera.RaiseRendered(target);
 
     public IReadOnlyList<RenderTexture> CaptureTargetList => CaptureTargets;
+    /// <summary>Draws only into its capture targets, never to the window (an off-screen render's camera):
+    /// a frame draws the scene once, not once for the window and again for the recording.</summary>
+    public bool CaptureOnly { get; set; }
     internal void AddCaptureTarget(RenderTexture rt) { if (!CaptureTargets.Contains(rt)) CaptureTargets.Add(rt); }
     internal void RemoveCaptureTarget(RenderTexture rt) => CaptureTargets.Remove(rt);
 }

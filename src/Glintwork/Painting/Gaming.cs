@@ -138,6 +138,8 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     {
         if (Engine.Time.FrameCount % 7 != 0) return;
         Palette.AutoSelect();
+        // Strips start growing from presses and the find tool alike; the counts catch up every few frames.
+        Palette.RefreshLeft();
         if (Props.PropIsDue(CurrentColorPointsNumber)) ShowRandomProp();
     }
 

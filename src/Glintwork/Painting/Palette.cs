@@ -47,6 +47,7 @@ public sealed class Palette(PictureProgress progress, PictureBoard board)
             if (progress.ColorFinish(c)) t.FinishThisColor();
             n++;
         }
+        RefreshLeft();
         if (Content.Transform is RectTransform rt)
         {
             Tween.KillAll(rt);
@@ -66,6 +67,20 @@ public sealed class Palette(PictureProgress progress, PictureBoard board)
     public void Clear()
     {
         if (Content != null) PictureBoard.DestroyChildren(Content.Transform);
+    }
+
+    /// <summary>
+    /// Each toggle's count of its colour's strips not yet painted (a strip counts as painted once it starts to
+    /// grow, as it does for the win). One pass over the strips.
+    /// </summary>
+    public void RefreshLeft()
+    {
+        var toggles = Toggles();
+        if (toggles.Length == 0) return;
+        var left = new Dictionary<Color32, int>();
+        foreach (var s in board.Strips())
+            left[s.color] = left.GetValueOrDefault(s.color) + (s.isFinish ? 0 : 1);
+        foreach (var t in toggles) t.SetLeft(left.GetValueOrDefault(t.myColor.ToColor32()));
     }
 
     /// <summary>Marks the toggles of colour <paramref name="c"/> finished (all its strips are painted).</summary>

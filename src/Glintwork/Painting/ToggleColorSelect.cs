@@ -14,6 +14,10 @@ public sealed class ToggleColorSelect : Behaviour
     public Image? colorImage;
     public Image? finish;
     public Text? indexText;
+    /// <summary>The small count of this colour's strips still to paint; hidden once the colour is done.</summary>
+    public Text? leftText;
+    /// <summary>The count shown, or -1 before the first.</summary>
+    public int left = -1;
     public int index;
     public bool disable;
     bool isSetUp;
@@ -81,8 +85,21 @@ public sealed class ToggleColorSelect : Behaviour
         if (selectRing != null) selectRing.Enabled = selected;
     }
 
+    /// <summary>Shows how many of this colour's strips are left; none left hides the count.</summary>
+    public void SetLeft(int n)
+    {
+        if (n == left) return;
+        left = n;
+        if (leftText == null) return;
+        leftText.Content = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The badge behind the number, when there is one, comes and goes with it.
+        if (leftText.Transform.Parent?.GetComponent<Image>() is { } badge && badge != colorImage) badge.SceneObject.SetActive(n > 0);
+        else leftText.Enabled = n > 0;
+    }
+
     public void FinishThisColor()
     {
+        SetLeft(0);
         disable = true;
         if (toggle != null)
         {

@@ -106,12 +106,23 @@ public static class PaintingSceneParts
         number.Weight = FontWeight.Bold; number.RaycastTarget = false;
         var check = Ui.Image(swatch.Transform, "Finish", UiArt.Icon(UiIcon.Check), new Vec2(64, 64));
         check.RaycastTarget = false; check.Enabled = false;
+        // Strips left: a small pill over the swatch's lower right, gone when the colour is done.
+        var pill = Ui.Panel(o.Transform, "LeftBadge", UiTheme.Card, radius: 22);
+        pill.RaycastTarget = false;
+        pill.SceneObject.AddComponent<Shadow>().EffectDistance = new Vec2(0, -2);
+        pill.RectTransform.Set(new Vec2(1, 0), new Vec2(1, 0), new Vec2(1, 0), new Vec2(6, -2), new Vec2(62, 44));
+        var left = Ui.Label(pill.Transform, "Left", "", 28, TextAnchor.MiddleCenter, UiTheme.Ink);
+        left.Weight = FontWeight.Bold; left.RaycastTarget = false;
+        left.BestFit = true; left.BestFitMinSize = 16; left.Wrap = false;
+        Ui.Place(left.RectTransform, left: 4, right: 4, top: 0, bottom: 0);
+        pill.SceneObject.SetActive(false);
         var toggle = o.AddComponent<Toggle>();
         toggle.TargetGraphic = hit;
         var t = o.AddComponent<ToggleColorSelect>();
         t.colorImage = swatch;
         t.indexText = number;
         t.finish = check;
+        t.leftText = left;
         t.selectRing = ring;
         t.selectSize = new Vec2(112, 112);
         t.unSelectSize = new Vec2(124, 124);

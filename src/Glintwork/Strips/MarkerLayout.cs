@@ -14,6 +14,8 @@ public sealed class MarkerLayout
     public const float SkipBelowPx = 3f;
     /// <summary>Markers whose points are closer than this share of a diameter overlap and are fanned together.</summary>
     public const float OverlapFraction = 1f;
+    /// <summary>Within a crowd too large to fan, markers closer than this share of a diameter are fanned by themselves.</summary>
+    public const float CrowdFraction = 0.25f;
     /// <summary>Larger groups are a dense picture seen from far: zooming in parts them, not a fan.</summary>
     public const int MaxFan = 16;
     /// <summary>Space between fanned neighbours, as a share of the diameter.</summary>
@@ -52,14 +54,24 @@ public sealed class MarkerLayout
     /// <summary>Lays out the visible items, all of diameter <paramref name="diameterPx"/>.</summary>
     public void Compute(float diameterPx)
     {
-        float r = diameterPx / 2, share = diameterPx * OverlapFraction, share2 = share * share;
-        for (int i = 0; i < count; i++) { parent[i] = i; items[i].Centre = items[i].Anchor; items[i].Radius = r; items[i].Fanned = false; }
+        float r = diameterPx / 2;
+        for (int i = 0; i < count; i++) { items[i].Centre = items[i].Anchor; items[i].Radius = r; items[i].Fanned = false; }
+        // Overlapping markers fan out together; in a crowd too large for one fan, those on (nearly) one
+        // point still do.
+        FanGroups(diameterPx * OverlapFraction, r);
+        FanGroups(diameterPx * CrowdFraction, r);
+    }
+
+    void FanGroups(float share, float r)
+    {
+        float share2 = share * share;
+        for (int i = 0; i < count; i++) parent[i] = i;
 
         // Group points closer than `share` through a grid of that cell size (neighbouring cells only).
         cells.Clear();
         for (int i = 0; i < count; i++)
         {
-            if (!items[i].Visible) continue;
+            if (!items[i].Visible || items[i].Fanned) continue;
             var (cx, cy) = Cell(items[i].Anchor, share);
             for (int dx = -1; dx <= 1; dx++)
                 for (int dy = -1; dy <= 1; dy++)
@@ -74,7 +86,7 @@ public sealed class MarkerLayout
         for (int i = 0; i < count; i++) { order[i] = -1; if (items[i].Visible) parent[i] = Find(i); }
         for (int i = count - 1; i >= 0; i--)
         {
-            if (!items[i].Visible) continue;
+            if (!items[i].Visible || items[i].Fanned) continue;
             int root = parent[i];
             if (root == i) continue;
             // Prepend i to its root's chain (walking down keeps marker order).
@@ -83,7 +95,7 @@ public sealed class MarkerLayout
         }
         for (int i = 0; i < count; i++)
         {
-            if (!items[i].Visible || parent[i] != i) continue;
+            if (!items[i].Visible || items[i].Fanned || parent[i] != i) continue;
             int k = 1;
             for (int j = order[i]; j >= 0; j = order[j]) k++;
             if (k < 2 || k > MaxFan) continue;

@@ -51,6 +51,8 @@ public sealed class PictureRenderJob : Behaviour
         }
         scene.Stage.Load(map);
         foreach (var s in scene.Stage.Strips) s.SetLineHide();
+        // Nobody watches the window: the camera draws only what is captured.
+        scene.Camera.CaptureOnly = true;
 
         Mp4Recorder? recorder = null;
         CameraFrameSource? frames = null;

@@ -91,17 +91,22 @@ public class StripStage : Behaviour, IStripHost
     }
 
     /// <summary>
-    /// Paints every strip in palette order, starting a new one every <paramref name="interval"/> seconds so
-    /// that several grow at once; ends when the last has finished.
+    /// Paints every strip in palette order, strip i starting <paramref name="interval"/> x i seconds after the
+    /// first, so that several grow at once: every strip whose time has come starts in that frame, however
+    /// short the interval is against a frame. Ends when the last has finished.
     /// </summary>
     public IEnumerator PaintAllInOrder(float interval)
     {
-        var running = new List<Routine>();
-        foreach (var s in strips.ToArray())
+        var all = strips.ToArray();
+        var running = new List<Routine>(all.Length);
+        double begin = Engine.Time.NowPrecise;
+        int next = 0;
+        while (next < all.Length)
         {
-            if (s == null) continue;
-            running.Add(StartRoutine(s.PaintQuillingToEnd(0)));
-            if (interval > 0) yield return Wait.Seconds(interval);
+            double elapsed = Engine.Time.NowPrecise - begin;
+            for (; next < all.Length && (interval <= 0 || next * (double)interval <= elapsed + 1e-6); next++)
+                if (all[next] != null) running.Add(StartRoutine(all[next].PaintQuillingToEnd(0)));
+            if (next < all.Length) yield return null;
         }
         foreach (var r in running) if (!r.IsDone) yield return r;
     }

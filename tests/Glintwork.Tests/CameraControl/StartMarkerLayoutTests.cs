@@ -47,13 +47,19 @@ public class StartMarkerLayoutTests
     }
 
     [Fact]
-    public void ADenseGridSeenFromAfarIsNotFannedIntoOneHugeRing()
+    public void ADenseGridSeenFromAfarIsNotFannedIntoOneHugeRingButItsStacksAre()
     {
         var l = new MarkerLayout();
-        l.Reset(400);
+        l.Reset(403);
         for (int i = 0; i < 400; i++) { l.At(i).Anchor = new Vec2(i % 20 * 10, i / 20 * 10); l.At(i).Visible = true; }
+        // Three more on the grid's point 210: a stack of four.
+        for (int i = 400; i < 403; i++) { l.At(i).Anchor = l.At(210).Anchor + new Vec2(0.2f * (i - 400), 0); l.At(i).Visible = true; }
         l.Compute(MarkerLayout.MinDiameterPx);
-        for (int i = 0; i < 400; i++) Assert.Equal(l.At(i).Anchor, l.At(i).Centre);
+        int[] stack = [210, 400, 401, 402];
+        for (int i = 0; i < 400; i++)
+            if (!stack.Contains(i)) Assert.Equal(l.At(i).Anchor, l.At(i).Centre);
+        Overlaps(l, stack.Contains);
+        Assert.All(stack, i => Assert.True(l.At(i).Fanned));
     }
 
     [Theory]

@@ -30,6 +30,29 @@ public class PaletteTests
     }
 
     [Fact]
+    public void EachToggleCountsItsStripsLeftAndTheCountGoesWhenTheColourIsDone()
+    {
+        using var f = new PaintingFixture();
+        f.E.Prefs.SetString("left", "0");
+        f.Open("left", 3, 2);
+        var (first, second) = (f.Toggles[0], f.Toggles[1]);
+        Assert.Equal(["2", "2"], new[] { first.leftText!.Content, second.leftText!.Content });
+        var badge = second.leftText.Transform.Parent!.SceneObject;
+        Assert.True(badge.ActiveSelf);
+
+        f.Paint(f.Strips[3]);
+        f.Frames(8);
+        Assert.Equal("1", second.leftText.Content);   // a strip counts as painted as soon as it grows
+        f.Paint(f.Strips[4]);
+        f.Until(() => f.G.bezierSequenceArr.Count == 3);
+        f.Frames(8);
+        Assert.Equal(0, second.left);
+        Assert.False(badge.ActiveSelf);
+        Assert.True(first.leftText.Transform.Parent!.SceneObject.ActiveSelf);
+        Assert.Equal("2", first.leftText.Content);
+    }
+
+    [Fact]
     public void FinishingTheSelectedColourMarksItAndTheFirstUnfinishedColourIsSelectedNext()
     {
         using var f = new PaintingFixture();
