@@ -78,7 +78,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         recordingSource = GetComponent<AudioSource>();
         recordingSource?.Stop();
         // Recordings cut short by a crash or a kill leave only temporary files; nothing else would remove them.
-        Mp4Recorder.RemoveStaleRecordings(Engine!);
+        Mp4Recorder.RemoveStaleRecordings(Engine);
     }
 
     /// <summary>Video height for a screen: its aspect at 480 wide, truncated, not rounded to even.</summary>
