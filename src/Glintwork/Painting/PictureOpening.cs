@@ -44,6 +44,13 @@ public sealed class PictureOpening(Engine engine, PictureProgress progress, Pict
             exit.RefuseToOpen(e is PictureTooLargeException ? GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", e.Message, StringComparison.Ordinal) : null);
             return false;
         }
+        if (!map.AllStrips().Any())
+        {
+            // Nothing to paint would be "won" the moment it opens: to the player it is a picture that failed to load.
+            engine.Log.Error($"Cannot open picture '{picName}': it has no strip to paint");
+            exit.RefuseToOpen();
+            return false;
+        }
         progress.UseMap(map);
         board.Clear();
         progress.Load(progress.SaveName);
