@@ -60,7 +60,10 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
         var store = MyPictures.Of(Engine!);
         foreach (var file in files)
         {
-            // A photo takes a moment to trace: off the main thread, so the window keeps drawing.
+            // A photo takes a moment to trace: off the main thread, so the window keeps drawing, and the player
+            // is told what is happening.
+            if (MyPictures.IsSupported(file) && !file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+                Prompt(GPLocalizeMgr.Get("ID_MY_PICTURE_TRACING"));
             var work = Task.Run(() => store.Add(file));
             while (!work.IsCompleted) yield return null;
             if (work.Exception?.InnerException is AuthoringException e)
@@ -81,7 +84,14 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
             first ??= item;
         }
         busy = false;
-        if (first != null) Open(first);
+        if (first == null) yield break;
+        Open(first);
+        // Text or images the game cannot paint were left out: said once the picture is open.
+        if (store.LeftOut(first.picName) is { } lost)
+        {
+            yield return Wait.Seconds(1.2f);
+            Prompt(string.Format(GPLocalizeMgr.Get("ID_MY_PICTURE_LEFT_OUT"), lost));
+        }
     }
 
     /// <summary>Opens a picture as its tile would: the view popup for one begun, else straight to painting.</summary>
