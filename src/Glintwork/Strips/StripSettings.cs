@@ -8,7 +8,7 @@ namespace Glintwork.Strips;
 /// </summary>
 public sealed class StripSettings
 {
-    public const string SmoothStripsKey = "smoothStrips";
+    public const string SmoothStripsSetting = "smoothStrips";
 
     public bool SmoothStrips { get; }
 
@@ -30,10 +30,10 @@ public sealed class StripSettings
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(SmoothStripsKey, out var v))
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(SmoothStripsSetting, out var v))
                 return new StripSettings(true);
             if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return new StripSettings(v.GetBoolean());
-            log.Warn($"Ignoring \"{SmoothStripsKey}\" in {file}: not true or false.");
+            log.Warn($"Ignoring \"{SmoothStripsSetting}\" in {file}: not true or false.");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
