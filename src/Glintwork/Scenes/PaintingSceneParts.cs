@@ -21,10 +21,16 @@ public static class PaintingSceneParts
 
     public const float PaletteHeight = 230;
     public const float ToggleSize = 150;
+    /// <summary>Side of the square the painting screen's controls are fitted to in a landscape window.</summary>
+    public const float LandscapeReference = 1440;
 
     public static void Build(MainSceneContext ctx)
     {
         var canvas = Ui.Canvas("GamingUI", UiLayers.Painting);
+        // In a landscape window the portrait layout would shrink to the window's height: the palette's
+        // numbers and counts would be a few pixels tall. Fitted to a square instead, the controls keep a
+        // readable size and the palette gains the window's width.
+        canvas.LandscapeReference = new Vec2(LandscapeReference, LandscapeReference);
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0; group.BlocksRaycasts = false;
         var root = canvas.Transform;
@@ -57,9 +63,13 @@ public static class PaintingSceneParts
         // With no tool left the button offers a reward for one instead of the count: a video's play mark, or a
         // gift where rewards come at once.
         var rewardLook = RewardedVideo.GrantsDirectly(ctx.Engine) ? UiIcon.Gift : UiIcon.Play;
-        var reward = Ui.Image(find.Transform, "RewardIcon", UiArt.Icon(rewardLook), new Vec2(60, 60));
-        Ui.Place(reward.RectTransform, left: null, right: -6, top: -6, width: 60, height: 60);
-        reward.Color = UiTheme.Rose; reward.RaycastTarget = false;
+        // It sits on a badge like the count's, so that it reads on the pale background as well as on the button.
+        var rewardBadge = Ui.Panel(find.Transform, "RewardBadge", UiTheme.Rose, 34, shadow: true);
+        Ui.Place(rewardBadge.RectTransform, left: null, right: -10, top: -10, width: 68, height: 68);
+        rewardBadge.RaycastTarget = false;
+        rewardBadge.SceneObject.SetActive(false);
+        var reward = Ui.Image(rewardBadge.Transform, "RewardIcon", UiArt.Icon(rewardLook), new Vec2(46, 46));
+        reward.Color = UiTheme.Ink; reward.RaycastTarget = false;
         reward.Enabled = false;
 
         var gaming = canvas.SceneObject.AddComponent<Gaming>();
@@ -69,6 +79,7 @@ public static class PaintingSceneParts
         gaming.findTool_Num = badge.SceneObject;
         gaming.findToolNumber_Text = count;
         gaming.rewardIcon = reward;
+        gaming.rewardBadge = rewardBadge.SceneObject;
         gaming.captureCamera = ctx.Picture.Camera;
         // Our picture is centred on the origin of the picture plane; the capture frames the same square as
         // the built-in grey thumbnails (the whole view at the framing distance), so tiles match either way.
