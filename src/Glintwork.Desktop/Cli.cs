@@ -13,9 +13,9 @@ namespace Glintwork.Desktop;
 public sealed class CliOptions
 {
     public Option<string> DataDir { get; } = new("--data-dir")
-    { HelpName = "DIR", Description = "Where saves, preferences and the log live (default ~/.local/share/Glintwork)", Recursive = true };
+    { HelpName = "DIR", Description = $"Where saves, preferences and the log live (default {HostPlatform.Current.DataFolderHint})", Recursive = true };
     public Option<string> CacheDir { get; } = new("--cache-dir")
-    { HelpName = "DIR", Description = "Where downloaded pictures are cached (default ~/.cache/Glintwork)", Recursive = true };
+    { HelpName = "DIR", Description = $"Where downloaded pictures are cached (default {HostPlatform.Current.CacheFolderHint})", Recursive = true };
     public Option<string> ContentServer { get; } = new("--content-server")
     {
         HelpName = "URL", Recursive = true,
@@ -101,6 +101,7 @@ public static class Cli
         root.Options.Add(new Option<int>("--strips") { Hidden = true });
         root.Options.Add(new Option<int>("--points") { Hidden = true });
         root.Options.Add(new Option<string>("--out") { Hidden = true });
+        root.Options.Add(new Option<string>("--drop") { Hidden = true });
         var version = root.Options.OfType<VersionOption>().FirstOrDefault();
         if (version != null) version.Action = new PrintVersion();
         root.SetAction(r => Program.RunGame(CommandLine.From(r)));
