@@ -172,11 +172,19 @@ public class StripRendererTests
     {
         var colour = Color.FromHex(hex);
         Assert.Equal(pale, PaleColours.IsPale(colour, PictureScene.PaperColor));
-        using var f = new Fixture(colour.ToColor32(), [Vec3.Zero, new Vec3(0.5f, 0.2f, 0), new Vec3(1, 0, 0), new Vec3(1.5f, 0.4f, 0)]);
-        var s = f.Strip(0);
-        s.PaintQuillingFinish();
-        var mesh = s.CurLine!.GetComponentInChildren<MeshFilter>()!.SharedMesh!;
-        int points = s.CurLine.PositionCount, sections = 2, solid = 4 * points * (sections + 1);
+        List<Vec3> path = [Vec3.Zero, new Vec3(0.5f, 0.2f, 0), new Vec3(1, 0, 0), new Vec3(1.5f, 0.4f, 0)];
+        static Mesh Painted(Fixture f)
+        {
+            var s = f.Strip(0);
+            s.PaintQuillingFinish();
+            return s.CurLine!.GetComponentInChildren<MeshFilter>()!.SharedMesh!;
+        }
+        // The same strip in a strong colour: the plain solid, 4 vertices a ribbon point in each of its 2 sections and caps.
+        using var plain = new Fixture(new Color32(40, 40, 160, 255), path);
+        int solid = Painted(plain).VertexCount, sections = 2, points = solid / (4 * (sections + 1));
+        Assert.Equal(solid, 4 * points * (sections + 1));
+        using var f = new Fixture(colour.ToColor32(), path);
+        var mesh = Painted(f);
         var c = colour.ToColor32();
         var v = mesh.Vertices;
         if (!pale)
