@@ -179,6 +179,9 @@ public class DesktopHost
     /// <summary>The engine with the folders and log the options ask for.</summary>
     protected virtual Engine CreateEngine() => Program.CreateEngine(Options);
 
+    /// <summary>A window that never shows (work done off-screen for another window, such as a time-lapse).</summary>
+    protected virtual bool HiddenWindow => false;
+
     /// <summary>Opens the window; false (with the reason on standard error) when there is none.</summary>
     protected virtual bool OpenWindow()
     {
@@ -189,6 +192,7 @@ public class DesktopHost
         // other displays (--msaa insists, --no-msaa declines).
         bool softwareDisplay = IsXvfbDisplay();
         if (cl.Has("msaa") || (!cl.Has("no-msaa") && !softwareDisplay)) flags |= ConfigFlags.Msaa4xHint;
+        if (HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(cl.WindowWidth, cl.WindowHeight, "Glintwork");
         if (!Raylib.IsWindowReady())

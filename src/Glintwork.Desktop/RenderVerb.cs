@@ -27,6 +27,8 @@ public static class RenderVerb
             new Option<string>("--seconds") { HelpName = "S", Description = "The time-lapse's whole length, 4 to 600 seconds (default 10)" },
             new Option<bool>("--grey") { Description = "The unpainted, grey picture (a catalogue thumbnail)" },
             new Option<int>("--size") { HelpName = "N", Description = "Capture size in pixels, 16 to 4096 (default 512)" },
+            // The game's "Save video" renders in a window that never shows.
+            new Option<bool>("--hidden") { Hidden = true },
             .. o.WindowOptions,
         ]);
 
@@ -126,6 +128,8 @@ public static class RenderVerb
         public PictureRenderJob? Job { get; private set; }
 
         protected override bool WantsAudio => false;
+
+        protected override bool HiddenWindow => Options.Has("hidden");
         // A render's window is no player's window: it neither takes nor leaves the game's place.
         protected override bool RemembersPlace => false;
 

@@ -19,6 +19,7 @@ public static class DesktopServices
         });
         engine.Services.Set<IUrlOpener>(new DesktopUrlOpener(runner));
         engine.Services.Set<INativeBridge>(bridge);
+        DesktopTimeLapse.Install(engine);
         return bridge;
     }
 }

@@ -484,8 +484,11 @@ public static class MenuSceneParts
         var picture = PopUpPicture(card.Transform, 680, 130, Tint(UiTheme.Lilac));
         var cont = IconButton(card.Transform, "Continue", L("ID_CONTINUE"), UiIcon.Play, UiTheme.AccentDeep, g.OnClickContinue, new Vec2(620, 136));
         Ui.Place(cont.RectTransform, left: null, right: null, bottom: 236, width: 620, height: 136);
-        var restart = IconButton(card.Transform, "Restart", L("ID_RESTART"), UiIcon.Back, UiTheme.AccentDeep, g.OnClickRestart, new Vec2(620, 136));
-        Ui.Place(restart.RectTransform, left: null, right: null, bottom: 236, width: 620, height: 136);
+        // A finished work: restart beside "Save video" (its time-lapse) where an unfinished one has continue.
+        var restart = IconButton(card.Transform, "Restart", L("ID_RESTART"), UiIcon.Back, UiTheme.AccentDeep, g.OnClickRestart, new Vec2(300, 136));
+        Ui.Place(restart.RectTransform, left: 130, right: null, bottom: 236, width: 300, height: 136);
+        var saveVideo = IconButton(card.Transform, "SaveVideo", L("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.AccentDeep, g.OnClickSaveVideo, new Vec2(300, 136));
+        Ui.Place(saveVideo.RectTransform, left: null, right: 130, bottom: 236, width: 300, height: 136);
         var share = IconButton(card.Transform, "Share", L("ID_SHARE"), UiIcon.Share, UiTheme.Mint, g.OnClickShare, new Vec2(300, 116), UiTheme.Ink);
         Ui.Place(share.RectTransform, left: 130, right: null, bottom: 76, width: 300, height: 116);
         var delete = IconButton(card.Transform, "Delete", L("ID_DELETE"), UiIcon.Close, UiTheme.Rose, g.OnClickDelete, new Vec2(300, 116), UiTheme.Ink);
@@ -493,12 +496,12 @@ public static class MenuSceneParts
         if (isView)
         {
             g.viewOnClickPopUp = o; g.viewThumbnail = picture; g.view_Ani = ani;
-            g.continueView = cont.SceneObject; g.restartView = restart.SceneObject;
+            g.continueView = cont.SceneObject; g.restartView = restart.SceneObject; g.saveVideoView = saveVideo.SceneObject;
         }
         else
         {
             g.workOnClickPopUp = o; g.workThumbnail = picture; g.click_Ani = ani;
-            g.continue_Btn = cont.SceneObject; g.restart_Btn = restart.SceneObject;
+            g.continue_Btn = cont.SceneObject; g.restart_Btn = restart.SceneObject; g.saveVideo_Btn = saveVideo.SceneObject;
         }
     }
 

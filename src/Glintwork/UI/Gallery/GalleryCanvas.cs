@@ -33,6 +33,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     public SceneObject? workOnClickPopUp;
     public RawImage? workThumbnail;
     public SceneObject? restart_Btn, continue_Btn;
+    /// <summary>"Save video" on the works and view popups: shown for a finished work.</summary>
+    public SceneObject? saveVideo_Btn, saveVideoView;
     public Animator? click_Ani;
     public SceneObject? viewOnClickPopUp;
     public RawImage? viewThumbnail;
@@ -160,6 +162,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         data = itemData;
         restart_Btn?.SetActive(isComplete);
         continue_Btn?.SetActive(!isComplete);
+        saveVideo_Btn?.SetActive(isComplete);
         ShowWorkPicture(itemData, workThumbnail);
         workOnClickPopUp?.SetActive(true);
         click_Ani?.SetTrigger("Show");
@@ -172,6 +175,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         data = itemData;
         restartView?.SetActive(isComplete);
         continueView?.SetActive(!isComplete);
+        saveVideoView?.SetActive(isComplete);
         ShowWorkPicture(itemData, viewThumbnail);
         viewOnClickPopUp?.SetActive(true);
         view_Ani?.SetTrigger("Show");
@@ -213,6 +217,30 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     }
 
     /// <summary>Reopening a picture is how a finished work reaches the share screen again.</summary>
+    bool makingVideo;
+
+    /// <summary>
+    /// "Save video" on a finished work: its time-lapse is made in the background (the menu stays usable) and
+    /// saved like the share screen's video; the prompt says when it starts and how it ended.
+    /// </summary>
+    public void OnClickSaveVideo()
+    {
+        var record = data;
+        if (record?.picName is not { } name) return;
+        var exporter = Engine?.Services.Get<ITimeLapseExporter>();
+        if (exporter == null) { ShowPrompt("ID_NO_VIDEO"); return; }
+        if (makingVideo) { ShowPrompt("ID_VIDEO_MAKING"); return; }
+        makingVideo = true;
+        ShowPrompt("ID_VIDEO_MAKING");
+        exporter.Export(name, path =>
+        {
+            makingVideo = false;
+            if (path == null) { ShowPrompt("ID_NO_VIDEO"); return; }
+            CommomUtils.SaveVideo(path);
+            ShowPrompt("ID_SAVED");
+        });
+    }
+
     public void OnClickShare()
     {
         var record = data;
