@@ -11,7 +11,7 @@ public sealed class DesktopNativeOptions
     public string? VideosDir { get; init; }
     /// <summary>Saved pictures go here (default: the user's Pictures folder).</summary>
     public string? PicturesDir { get; init; }
-    /// <summary>Starts xdg-open and the clipboard tools (default: real processes).</summary>
+    /// <summary>Starts the opener and the clipboard tools (default: real processes).</summary>
     public IProcessRunner? Runner { get; init; }
 }
 
@@ -44,8 +44,8 @@ public sealed class DesktopNativeBridge : INativeBridge
         options ??= new DesktopNativeOptions();
         runner = options.Runner ?? new SystemProcessRunner(engine.Log);
         clipboard = new DesktopClipboard(runner, engine.Log);
-        videosDir = options.VideosDir ?? UserDirs.Get("VIDEOS", "Videos");
-        picturesDir = options.PicturesDir ?? UserDirs.Get("PICTURES", "Pictures");
+        videosDir = options.VideosDir ?? HostPlatform.Current.MediaFolder(HostPlatform.MediaKind.Videos);
+        picturesDir = options.PicturesDir ?? HostPlatform.Current.MediaFolder(HostPlatform.MediaKind.Pictures);
         Events = new AnalyticsEventLog(engine.Folders.DataPath, engine.Clock, engine.Log);
         RemoteValues = new RemoteConfigStore(Path.Combine(engine.Folders.DataPath, "remote-config.json"), engine.Log);
         activity = new NativeObject("android.app.Activity", "activity");
@@ -195,7 +195,7 @@ public sealed class DesktopNativeBridge : INativeBridge
             return;
         }
         var full = Path.GetFullPath(path);
-        runner.Start("xdg-open", [Path.GetDirectoryName(full)!]);
+        runner.Open(HostPlatform.Current.Opener(Path.GetDirectoryName(full)!));
         clipboard.Copy(full);
         Log.Info("Shared " + full + " (folder opened, path copied)");
     }
@@ -265,36 +265,6 @@ public sealed class DesktopNativeBridge : INativeBridge
         {
             Log.Warn($"Copy file failed: {e.Message}");
         }
-    }
-}
-
-/// <summary>The user's media folders as the desktop names them (~/.config/user-dirs.dirs), else ~/Videos etc.</summary>
-public static class UserDirs
-{
-    public static string Get(string kind, string fallbackName)
-    {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
-        try
-        {
-            var file = Path.Combine(config, "user-dirs.dirs");
-            if (File.Exists(file))
-            {
-                foreach (var raw in File.ReadLines(file))
-                {
-                    var line = raw.Trim();
-                    var prefix = $"XDG_{kind}_DIR=";
-                    if (!line.StartsWith(prefix, StringComparison.Ordinal)) continue;
-                    var value = line[prefix.Length..].Trim('"');
-                    value = value.Replace("$HOME", home, StringComparison.Ordinal);
-                    if (Path.IsPathRooted(value)) return value;
-                }
-            }
-        }
-        catch (IOException) { /* fall back below */ }
-        return Path.Combine(home, fallbackName);
     }
 }
 

@@ -2,9 +2,12 @@ using System.Diagnostics;
 
 namespace Glintwork.Desktop.Services;
 
-/// <summary>Starts helper programs (xdg-open, clipboard tools). Arguments go as a list: no shell ever sees them.</summary>
+/// <summary>Starts helper programs (the opener, clipboard tools). Arguments go as a list: no shell ever sees them.</summary>
 public interface IProcessRunner
 {
+    /// <summary>Opens a file, folder or checked link as the platform's opener says (<see cref="HostPlatform.Opener"/>).</summary>
+    bool Open(OpenCommand command) => command.Program is { } program && Start(program, command.Arguments);
+
     /// <summary>True when the program is on the PATH.</summary>
     bool Exists(string program);
 
@@ -19,18 +22,24 @@ public sealed class SystemProcessRunner : IProcessRunner
 
     public bool Exists(string program) => Resolve(program) != null;
 
-    /// <summary>The full path of a program found on the PATH (names only; no relative paths).</summary>
-    public static string? Resolve(string program)
+    /// <summary>The full path of a helper program (names only: see <see cref="HostPlatform.FindProgram"/>).</summary>
+    public static string? Resolve(string program) => HostPlatform.Current.FindProgram(program);
+
+    /// <summary>The program the platform names, or on Windows the shell's own open of the target.</summary>
+    public bool Open(OpenCommand command)
     {
-        if (program.Contains('/')) return File.Exists(program) ? program : null;
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        if (command.Program is { } program) return Start(program, command.Arguments);
+        try
         {
-            if (!Path.IsPathRooted(dir)) continue; // "." on the PATH must not pick up files from the working folder
-            var full = Path.Combine(dir, program);
-            if (File.Exists(full)) return full;
+            // The target is a checked link or a full path of ours; the shell opens it with the user's application.
+            using var p = Process.Start(new ProcessStartInfo(command.Target) { UseShellExecute = true });
+            return true;
         }
-        return null;
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.Warn($"Could not open {command.Target}: {e.Message}");
+            return false;
+        }
     }
 
     public bool Start(string program, IReadOnlyList<string> args, string? stdinText = null)
@@ -68,35 +77,41 @@ public sealed class SystemProcessRunner : IProcessRunner
     }
 }
 
-/// <summary>Opens checked URLs with xdg-open.</summary>
+/// <summary>Opens checked URLs with the platform's opener.</summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     readonly IProcessRunner runner;
-    public DesktopUrlOpener(IProcessRunner runner) => this.runner = runner;
-    public bool Open(string url) => runner.Start("xdg-open", [url]);
+    readonly HostPlatform platform;
+    public DesktopUrlOpener(IProcessRunner runner, HostPlatform? platform = null)
+    {
+        this.runner = runner;
+        this.platform = platform ?? HostPlatform.Current;
+    }
+    public bool Open(string url) => runner.Open(platform.Opener(url));
 }
 
-/// <summary>The desktop clipboard through whichever tool is installed (Wayland first, then X11).</summary>
+/// <summary>The desktop clipboard through whichever of the platform's tools is installed (on Linux, Wayland's first under Wayland).</summary>
 public sealed class DesktopClipboard
 {
     readonly IProcessRunner runner;
     readonly EngineLog log;
+    readonly HostPlatform platform;
 
-    public DesktopClipboard(IProcessRunner runner, EngineLog log)
+    public DesktopClipboard(IProcessRunner runner, EngineLog log, HostPlatform? platform = null)
     {
         this.runner = runner;
         this.log = log;
+        this.platform = platform ?? HostPlatform.Current;
     }
 
     /// <summary>False (with a log line) when no clipboard tool is there.</summary>
     public bool Copy(string text)
     {
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (wayland && runner.Exists("wl-copy")) return runner.Start("wl-copy", [], text);
-        if (runner.Exists("xclip")) return runner.Start("xclip", ["-selection", "clipboard"], text);
-        if (runner.Exists("xsel")) return runner.Start("xsel", ["--clipboard", "--input"], text);
-        if (!wayland && runner.Exists("wl-copy")) return runner.Start("wl-copy", [], text);
-        log.Info("No clipboard tool (wl-copy, xclip, xsel); text not copied: " + text);
+        var tools = platform.ClipboardTools(wayland);
+        foreach (var (program, args) in tools)
+            if (runner.Exists(program)) return runner.Start(program, args, text);
+        log.Info($"No clipboard tool ({string.Join(", ", tools.Select(t => t.Program))}); text not copied: " + text);
         return false;
     }
 }

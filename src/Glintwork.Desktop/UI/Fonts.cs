@@ -5,8 +5,9 @@ using RlFont = Raylib_cs.Font;
 namespace Glintwork.Desktop.UI;
 
 /// <summary>
-/// The UI's TrueType fonts: DejaVu Sans (regular and bold) found through fontconfig, and a CJK font
-/// (Noto Sans CJK) for wide characters when one is installed. Each face is rasterised at a few sizes for
+/// The UI's TrueType fonts: DejaVu Sans (regular and bold) found as the platform finds fonts (fontconfig
+/// on Linux, the font folders elsewhere, the copy shipped in fonts/ as the fallback), and a CJK font for
+/// wide characters when one is installed. Each face is rasterised at a few sizes for
 /// the code points of ASCII, Latin-1, the UI's symbols, every character of the localisation table and any
 /// character met later (the atlas is rebuilt when new ones appear). Without a TrueType font, raylib's
 /// built-in font is used (one log line). Needs the window (a GL context). Not disposable on purpose: it is
@@ -32,7 +33,13 @@ public sealed class Fonts : IFontMetrics
     readonly HashSet<int> pending = new();
     bool loaded;
 
-    public Fonts(EngineLog log) => this.log = log;
+    readonly HostPlatform platform;
+
+    public Fonts(EngineLog log, HostPlatform? platform = null)
+    {
+        this.log = log;
+        this.platform = platform ?? HostPlatform.Current;
+    }
 
     public bool HasCjkFont => cjk.Path != null;
     public string? RegularPath => regular.Path;
@@ -40,10 +47,10 @@ public sealed class Fonts : IFontMetrics
     /// <summary>Finds the font files and rasterises the starting set of code points.</summary>
     public void Load(string? localisationText)
     {
-        regular.Path = Match("DejaVu Sans") ?? Shipped("DejaVuSans.ttf");
-        bold.Path = Match("DejaVu Sans:bold") ?? Shipped("DejaVuSans-Bold.ttf") ?? regular.Path;
+        regular.Path = Find("DejaVu Sans", "DejaVuSans.ttf");
+        bold.Path = Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regular.Path;
         cjk.Path = FindCjkFont();
-        if (regular.Path == null) log.Warn("No TrueType font found through fontconfig (DejaVu Sans); the UI uses raylib's built-in font.");
+        if (regular.Path == null) log.Warn("No TrueType font found (DejaVu Sans, from the system or shipped in fonts/); the UI uses raylib's built-in font.");
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 256; c++) codepoints.Add(c);
         foreach (var c in "…‘’“”•·×÷←→↑↓✓✔★☆♪♫–—€™°") codepoints.Add(c);
@@ -131,6 +138,12 @@ public sealed class Fonts : IFontMetrics
     /// </summary>
     string? FindCjkFont()
     {
+        if (!platform.UsesFontconfig)
+        {
+            foreach (var file in platform.CjkFontFiles)
+                if (platform.FindSystemFont(file) is { } found) return found;
+            return null;
+        }
         string? collectionOnly = null;
         foreach (var (family, hint) in CjkFamilies)
         {
@@ -143,14 +156,16 @@ public sealed class Fonts : IFontMetrics
         return null;
     }
 
-    /// <summary>The copy of DejaVu Sans a release carries next to the executable, so text never depends on the machine.</summary>
-    static string? Shipped(string file)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "fonts", file);
-        return File.Exists(path) ? path : null;
-    }
+    /// <summary>
+    /// A face: fontconfig's file for the pattern on Linux, the file in the system font folders elsewhere, and
+    /// the copy a release ships next to the executable when the machine has none, so text never depends on it.
+    /// </summary>
+    string? Find(string fontconfigPattern, string fileName)
+        => (platform.UsesFontconfig ? Match(fontconfigPattern) : platform.FindSystemFont(fileName)) ?? platform.ShippedFont(fileName);
 
-    static string? Match(string pattern)
+    string? Match(string pattern) => platform.UsesFontconfig ? FontconfigMatch(pattern) : null;
+
+    static string? FontconfigMatch(string pattern)
     {
         try
         {

@@ -5,13 +5,18 @@ using System.Text;
 
 namespace Glintwork.Desktop.Video;
 
-/// <summary>Finds ffmpeg on PATH and makes encoders that use it.</summary>
-public sealed class FfmpegEncoderFactory(EngineLog log) : IVideoEncoderFactory
+/// <summary>Finds ffmpeg (next to the executable or on PATH) and makes encoders that use it.</summary>
+public sealed class FfmpegEncoderFactory(EngineLog log, HostPlatform? platform = null) : IVideoEncoderFactory
 {
+    /// <summary>Why there are no videos without it; the game tells the player this.</summary>
+    public const string Missing = "videos need ffmpeg: install it, or put it next to the game's executable";
+
+    public string? MissingProgram => (platform ?? HostPlatform.Current).FindProgram("ffmpeg") == null ? "ffmpeg" : null;
+
     public IVideoEncoder? Create(out string? whyNot)
     {
-        var exe = FfmpegEncoder.FindOnPath("ffmpeg");
-        if (exe == null) { whyNot = "ffmpeg was not found on PATH"; return null; }
+        var exe = (platform ?? HostPlatform.Current).FindProgram("ffmpeg");
+        if (exe == null) { whyNot = Missing; return null; }
         whyNot = null;
         return new FfmpegEncoder(exe, log);
     }
@@ -39,20 +44,6 @@ public sealed class FfmpegEncoder : IVideoEncoder
     volatile string? writeError;
 
     public FfmpegEncoder(string ffmpegPath, EngineLog log) { exe = ffmpegPath; this.log = log; }
-
-    public static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            try
-            {
-                var p = Path.Combine(dir, name);
-                if (File.Exists(p)) return p;
-            }
-            catch (ArgumentException) { /* a malformed PATH entry */ }
-        }
-        return null;
-    }
 
     /// <summary>The ffmpeg arguments for one recording (exposed for tests).</summary>
     public static List<string> Arguments(VideoSettings s, string output)

@@ -14,19 +14,11 @@ public sealed class AppFolders
         CachePath = Path.GetFullPath(cachePath);
     }
 
-    /// <summary>XDG defaults: $XDG_DATA_HOME/Glintwork and $XDG_CACHE_HOME/Glintwork, overridable.</summary>
-    public static AppFolders Default(string? dataOverride = null, string? cacheOverride = null)
+    /// <summary>The platform's folders (<see cref="HostPlatform"/>), each overridable.</summary>
+    public static AppFolders Default(string? dataOverride = null, string? cacheOverride = null, HostPlatform? platform = null)
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        string Xdg(string var, string fallback)
-        {
-            var v = Environment.GetEnvironmentVariable(var);
-            return !string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : Path.Combine(home, fallback);
-        }
-        return new AppFolders(
-            dataOverride ?? Path.Combine(Xdg("XDG_DATA_HOME", ".local/share"), "Glintwork"),
-            cacheOverride ?? Path.Combine(Xdg("XDG_CACHE_HOME", ".cache"), "Glintwork"));
+        platform ??= HostPlatform.Current;
+        return new AppFolders(dataOverride ?? platform.DataFolder, cacheOverride ?? platform.CacheFolder);
     }
 
     /// <summary>

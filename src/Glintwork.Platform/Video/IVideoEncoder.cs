@@ -34,6 +34,9 @@ public interface IVideoEncoderFactory
 {
     /// <summary>A new encoder, or null with the reason when none can be had (no ffmpeg, ...).</summary>
     IVideoEncoder? Create(out string? whyNot);
+
+    /// <summary>The program that videos need and that this machine lacks (the player is told), or null.</summary>
+    string? MissingProgram => null;
 }
 
 /// <summary>Gives frame timestamps in nanoseconds.</summary>

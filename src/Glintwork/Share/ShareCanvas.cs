@@ -19,6 +19,8 @@ public class ShareCanvas : BaseUI<ShareCanvas>
     public const string ShareTitle = "Glintwork";
     /// <summary>Shown when no video can be had (no encoder, or the recording made no file).</summary>
     public const string NoVideoKey = "ID_NO_VIDEO";
+    /// <summary>What the player is told when the machine lacks the program that makes videos (ffmpeg).</summary>
+    public const string VideoNeedsFfmpegKey = "ID_VIDEO_NEEDS_FFMPEG";
     public const string SavedKey = "ID_SAVED";
     public const float FadeInSeconds = 0.7f;
     public const float FadeSeconds = 0.5f;
@@ -93,6 +95,22 @@ public class ShareCanvas : BaseUI<ShareCanvas>
             canHidePanel.BlocksRaycasts = true;
         }
         PrepareImage();
+        TellMissingVideoProgramOnce();
+    }
+
+    /// <summary>The program videos need, when this machine lacks it (null when videos can be made or no encoder is meant).</summary>
+    string? MissingVideoProgram => Engine.Services.Get<IVideoEncoderFactory>()?.MissingProgram;
+
+    sealed class ToldMissingProgram { }
+
+    // The first share screen of a run without ffmpeg says why there is no video; later ones stay quiet
+    // (a tap on the video buttons still answers why).
+    void TellMissingVideoProgramOnce()
+    {
+        if (MissingVideoProgram is not { } program || Engine.Services.Get<ToldMissingProgram>() != null) return;
+        Engine.Services.Set(new ToldMissingProgram());
+        Log.Info($"No videos: {program} is not installed (told the player once)");
+        PromptUI.Prompt(VideoNeedsFfmpegKey);
     }
 
     // Nothing else writes the save fallback image: the finished picture's capture is offered under that name.
@@ -196,7 +214,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
     {
         var why = VideoCaptureManager.Instance?.lastFailure;
         Log.Info("No video to share" + (why != null ? ": " + why : ""));
-        PromptUI.Prompt(NoVideoKey);
+        PromptUI.Prompt(MissingVideoProgram != null ? VideoNeedsFfmpegKey : NoVideoKey);
     }
 
     IEnumerator ShareWhenRecorded()

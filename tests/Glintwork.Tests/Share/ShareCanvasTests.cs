@@ -112,6 +112,35 @@ public class ShareCanvasTests
         Assert.All(shares, j => { Assert.Contains("flower_daisy", j); Assert.Contains("reward", j); });
     }
 
+    sealed class NoFfmpeg : IVideoEncoderFactory
+    {
+        public IVideoEncoder? Create(out string? whyNot) { whyNot = "videos need ffmpeg"; return null; }
+        public string? MissingProgram => "ffmpeg";
+    }
+
+    [Fact]
+    public void WithoutFfmpegTheFirstShareScreenSaysVideosNeedItOnceAndTheVideoButtonSaysItAgain()
+    {
+        using var w = new ShareWorld(encoders: new NoFfmpeg());
+        w.OpenRecord();
+        var share = w.Share;
+        string needsFfmpeg = GPLocalizeMgr.Get(Glintwork.Share.ShareCanvas.VideoNeedsFfmpegKey);
+        Assert.Contains("ffmpeg", needsFfmpeg);
+        share.Show();
+        w.Run(1f);
+        Assert.True(w.Prompt.IsShowing);
+        Assert.Equal(needsFfmpeg, w.Prompt.ptompt_Text!.Content);
+        w.Prompt.OnClickOk(); w.Run(0.5f);
+
+        share.Hide(); w.Run(0.5f);
+        share.Show(); w.Run(1f);
+        Assert.False(w.Prompt.IsShowing); // told once a run
+
+        share.OnCLickShareVideo();
+        Assert.True(w.Prompt.IsShowing);
+        Assert.Equal(needsFfmpeg, w.Prompt.ptompt_Text.Content);
+    }
+
     [Fact]
     public void WithoutAVideoEncoderTheShareButtonsSaySoAndNoReplayStarts()
     {
