@@ -32,6 +32,12 @@ var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 if (args.Contains("--trace")) { TraceBench.Run(quick); return; }
 // `--faults` runs only the fault-handling figures (saving after every strip, refusing heavy pictures).
 if (args.Contains("--faults")) { FaultBench.Run(quick, report); report.Print(Console.Out); return; }
+if (args.Contains("--game"))
+{
+    GameBench.Run(quick, report, svgDir);
+    report.Print(Console.Out);
+    return;
+}
 if (args.Contains("--blur"))
 {
     ShadowBlurBench.Run(quick, report);
@@ -185,6 +191,7 @@ if (!paintOnly && !importOnly)
     ShadowBlurBench.Run(quick, report);
     TraceBench.Run(quick);
     SceneBench.Run(quick, report);
+    if (reportOnly) GameBench.Run(quick, report, svgDir);
 }
 if (reportOnly) report.Print(Console.Out);
 
