@@ -16,7 +16,8 @@ namespace Glintwork.App;
 /// </summary>
 public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
 {
-    public const int MainSceneBuildIndex = 1;
+    /// <summary>The build index of the scene to load when start-up is done (the start-up scene names its main scene).</summary>
+    public int mainSceneIndex = 1;
     public const string LocalDatabaseFileName = ".db";
     public const string GroupNameKey = "GroupName";
     public const string DefaultGroupName = "GroupA";
@@ -165,8 +166,8 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
     {
         SceneRequested = true;
         var scenes = Engine.Scenes;
-        if (!scenes.Has(MainSceneBuildIndex)) { Log.Error($"No scene with build index {MainSceneBuildIndex} to load."); return; }
-        scenes.Load(MainSceneBuildIndex);
+        if (!scenes.Has(mainSceneIndex)) { Log.Error($"No scene with build index {mainSceneIndex} to load."); return; }
+        scenes.Load(mainSceneIndex);
     }
 
     // ---- built-in catalogue texts ----

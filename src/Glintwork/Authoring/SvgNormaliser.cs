@@ -20,6 +20,8 @@ public sealed record NormaliseOptions
     public int MaxUseDepth { get; init; } = 8;
     /// <summary>Most shapes read in all (references can multiply a small file).</summary>
     public int MaxShapesRead { get; init; } = 50_000;
+    /// <summary>Most elements visited in all, references followed included: nested references multiply quickly.</summary>
+    public int MaxElementsVisited { get; init; } = 200_000;
 }
 
 /// <summary>What a normalisation made: the catalogue-style text and what it did to get there.</summary>
@@ -178,7 +180,7 @@ public static class SvgNormaliser
         private readonly SvgSceneReader.Builder reader;
         public readonly List<(Color32 Colour, SvgContour Contour)> Strips = new();
         public readonly List<string> Notes = new();
-        private int texts, images, invisible, shapesRead, refsCut;
+        private int texts, images, invisible, shapesRead, refsCut, visited;
 
         public Walker(SvgDocument doc, NormaliseOptions options)
         {
@@ -189,6 +191,7 @@ public static class SvgNormaliser
 
         public void Walk(SvgElement e, Matrix3x2 parent, float opacity, int useDepth, HashSet<SvgElement> inUse)
         {
+            if (++visited > options.MaxElementsVisited) return;
             if (e is SvgDefinitionList or SvgClipPath or SvgMask or SvgMarker or SvgPatternServer or SvgSymbol
                 or SvgGradientServer or SvgTitle or SvgDescription or SvgDocumentMetadata) return;
             if (e is SvgTextBase) { texts++; return; }
@@ -232,6 +235,7 @@ public static class SvgNormaliser
             if (invisible > 0) Notes.Add($"{invisible} shape{(invisible == 1 ? "" : "s")} with neither a visible stroke nor fill left out");
             if (refsCut > 0) Notes.Add($"{refsCut} nested or circular <use> reference{(refsCut == 1 ? "" : "s")} not followed");
             if (shapesRead > options.MaxShapesRead) Notes.Add($"only the first {options.MaxShapesRead} shapes were read");
+            if (visited > options.MaxElementsVisited) Notes.Add($"only the first {options.MaxElementsVisited} elements were read (references nest too deeply)");
         }
 
         private static bool Hidden(SvgElement e)

@@ -24,7 +24,7 @@ public static class StartupScene
         new SceneObject("GPLocalizeMgr").AddComponent<GPLocalizeMgr>();
         new SceneObject("ResMgr").AddComponent<ResMgr>();
         CreateServiceObjects(engine);
-        new SceneObject("SplashDownload").AddComponent<SplashDownload>();
+        new SceneObject("SplashDownload").AddComponent<SplashDownload>().mainSceneIndex = MainScene.BuildIndex;
         // Only a picture over the switch: it stays over the main scene until its minimum time is up.
         SplashScreen.Create(MainScene.BuildIndex);
     }

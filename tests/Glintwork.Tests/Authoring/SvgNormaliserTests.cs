@@ -153,6 +153,21 @@ public class SvgNormaliserTests
     }
 
     [Fact]
+    public void NestedReferencesThatMultiplyStopAtTheCaps()
+    {
+        // Seven levels of ten references each would be 10^7 copies of one line.
+        var sb = new System.Text.StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" viewBox=\"0 0 100 100\"><defs><path id=\"l0\" d=\"M0 0 L100 100\" stroke=\"#000\"/>");
+        for (int level = 1; level <= 7; level++)
+            sb.Append($"<g id=\"l{level}\">").Append(string.Concat(Enumerable.Repeat($"<use xlink:href=\"#l{level - 1}\"/>", 10))).Append("</g>");
+        sb.Append("</defs><use xlink:href=\"#l7\"/></svg>");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var r = SvgNormaliser.Normalise(sb.ToString(), options: new NormaliseOptions { MaxStrips = 100 });
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"took {clock.Elapsed}");
+        Assert.Equal(100, r.Strips);
+        Assert.Contains(r.Notes, n => n.Contains("were read", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheFileIsOnlyReadAndItsNameGivesTheTitle()
     {
         string dir = Directory.CreateTempSubdirectory("glintwork-normalise").FullName;
