@@ -110,9 +110,14 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         _ = P;
         StripHost.Current = this;
         Engine.Player.Quitting += RecordWinOnQuit;
+        Engine.Player.Quitting += Exit.StoreOnQuit;
     }
 
-    protected override void OnDestroy() => Engine.Player.Quitting -= RecordWinOnQuit;
+    protected override void OnDestroy()
+    {
+        Engine.Player.Quitting -= RecordWinOnQuit;
+        Engine.Player.Quitting -= Exit.StoreOnQuit;
+    }
     protected override void Start() => RefreshFindToolUI();
     protected override void OnEnable() => GPAdsManager.OnWatchRewardedCompleted += OnCompleteReward;
     protected override void OnDisable() => GPAdsManager.OnWatchRewardedCompleted -= OnCompleteReward;
@@ -178,6 +183,13 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             Exit.RefuseToOpen(e is PictureTooLargeException ? GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", e.Message, StringComparison.Ordinal) : null);
             return;
         }
+        if (!map.AllStrips().Any())
+        {
+            // Nothing to paint would be "won" the moment it opens: to the player it is a picture that failed to load.
+            Engine.Log.Error($"Cannot open picture '{picName}': it has no strip to paint");
+            Exit.RefuseToOpen();
+            return;
+        }
         Progress.UseMap(map);
         Board.Clear();
         LoadProgress(saveDataName);
@@ -193,7 +205,9 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit)) orbit.userCanGestures = true;
         ScreenNavigator.Of(Engine).CoverOut(() => AudioManager.Instance?.PlayEnterSound());
 
-        if (!JudgeWin(false))
+        // A picture opened complete was won before, unless its last strip ended while the player was leaving
+        // (then this is its first win, and it is reported like one).
+        if (!JudgeWin(isStart: !Records.IsStoredComplete(picName)))
         {
             Board.PrepareMarkers();
             if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o)) o.MovingLittleBig(2.5f);
@@ -273,7 +287,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         HideToturial();
         AudioManager.Instance?.PlayMusicKey();
         if (Board.ColourDone(bezier.color)) Palette.FinishColour(bezier.color);
-        JudgeWin(false);
+        JudgeWin(isStart: true);
     }
 
     void SaveProgressInBackground()
@@ -297,7 +311,10 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         return true;
     }
 
-    /// <summary>The completion sequence: controls away, complete sound, then the replay and the share screen.</summary>
+    /// <summary>
+    /// The completion sequence: controls away, complete sound, then the replay and the share screen. A win
+    /// made now (<paramref name="isStart"/>) is reported with the player's count of completed pictures.
+    /// </summary>
     public void FinishGame(bool isStart)
     {
         isWin = true;
@@ -381,7 +398,12 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     public void OnClickRandomReward() => Props.OnClickRandomReward();
     /// <summary>A rewarded video ended (held only while the screen is enabled).</summary>
     public void OnCompleteReward() => Props.OnCompleteReward();
+    /// <summary>The replay that follows a win; a tap or a key skips it.</summary>
     public IEnumerator StartRecordVideo() => Capture.StartRecordVideo();
+    /// <summary>The replay; the one that records the share video is not <paramref name="skippable"/>.</summary>
+    public IEnumerator StartRecordVideo(bool skippable) => Capture.StartRecordVideo(skippable);
+    /// <summary>The player skipped the last replay (a recording of it is not the whole painting).</summary>
+    public bool replaySkipped => Capture.LastReplaySkipped;
     public IEnumerator CaptureScreenShotCoroutine(int width, string targetPath) => Capture.CaptureScreenShotCoroutine(width, targetPath);
     /// <summary>Where a picture's capture is stored, or none for a name that cannot be a file name.</summary>
     public static string? CapturePath(string? picName) => ReplayCapture.CapturePath(picName);

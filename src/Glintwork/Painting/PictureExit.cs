@@ -51,6 +51,30 @@ public sealed class PictureExit(Engine engine, Behaviour screen, Action hideScre
         });
     }
 
+    /// <summary>
+    /// The game closes with a picture open: what leaving by the back button stores (the thumbnail, the tile's
+    /// completion, the works record) is stored now, so that the next start shows what Back would have left.
+    /// A won picture has its own record; a picture left already has nothing open any more.
+    /// </summary>
+    public void StoreOnQuit()
+    {
+        if (progress.IsWon || progress.Item is not { } item) return;
+        float p = progress.PaintPercent(board);
+        if (p <= 0) return;
+        if (capture.OpenPicturePath is { } path)
+        {
+            try { capture.CaptureNow(512, path); }
+            catch (Exception e)
+            {
+                // The records matter more than the thumbnail: a failed shot must not keep them from the disk.
+                engine.Log.Error($"No thumbnail of '{item.picName}' on quitting: {e.Message}");
+            }
+        }
+        records.StoreCompletion(item, p);
+        records.AddToWorks(item);
+        engine.Log.Info($"Closed while painting '{item.picName}': stored as left ({p:P0} painted)");
+    }
+
     /// <summary>A drawing that cannot be read: say so and go back rather than leave an empty painting screen up.</summary>
     /// <param name="prompt">What the player is told; the loading failure when none is given.</param>
     /// <param name="quiet">Nothing is told (the player gave the opening up).</param>

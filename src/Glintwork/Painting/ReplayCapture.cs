@@ -26,6 +26,8 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
     public string? LastError;
     /// <summary>The open picture's shadow texture, when it has one.</summary>
     public Texture2D? Shadow;
+    /// <summary>Set when the player skipped the last replay: a recording of it does not show the whole painting.</summary>
+    public bool LastReplaySkipped;
 
     static MorvelOrbit? Orbit => MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o) ? o : null;
 
@@ -64,35 +66,96 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
 
     /// <summary>
     /// The replay: camera back to the whole picture, every coloured strip removed and regrown in the order the
-    /// player finished them over about ten seconds, then the capture, the shadow and the share screen.
+    /// player finished them over about ten seconds, then the capture, the shadow and the share screen. A tap or
+    /// a key skips to the finished picture.
     /// </summary>
-    public IEnumerator StartRecordVideo()
+    public IEnumerator StartRecordVideo() => StartRecordVideo(skippable: true);
+
+    /// <summary>The replay; one that records the share video runs to its end (<paramref name="skippable"/> false).</summary>
+    public IEnumerator StartRecordVideo(bool skippable)
     {
+        LastReplaySkipped = false;
+        bool Skip() => skippable && SkipAsked();
         if (Orbit is { } orbit)
         {
             orbit.userCanGestures = false;
             orbit.Reset(12, 0.8f);
         }
-        yield return Wait.Seconds(3f);
-        HideShadow();
-        board.ClearPainted();
-        board.SetAllLineGray();
-        yield return null;
+        float time = engine.Time.Now;
+        bool skipped = false;
+        // The camera moves back first; a skip here leaves the painted strips as they are.
+        while (engine.Time.Now - time < 3f && !(skipped = Skip())) yield return null;
 
-        var order = progress.Sequence.ToArray();
-        float interval = ReplaySeconds / order.Length;
-        foreach (int i in order)
+        if (!skipped)
         {
-            var store = board.StripAt(i);
-            if (store == null) continue;
-            screen.StartRoutine(store.RePaintQuillingToEnd());
-            yield return Wait.Seconds(interval);
+            HideShadow();
+            board.ClearPainted();
+            board.SetAllLineGray();
+            yield return null;
+
+            var order = progress.Sequence.ToArray();
+            // Entries that name no strip are passed over without a wait of their own.
+            var strips = new List<GrayLineStore>(order.Length);
+            foreach (int i in order) if (board.StripAt(i) is { } store) strips.Add(store);
+            float interval = ReplaySeconds / order.Length;
+            float spread = strips.Count == 0 ? 0f : strips.Count * interval;
+            var growing = new List<Routine>(strips.Count);
+            int started = 0;
+            time = engine.Time.Now;
+            // Strip k starts at k intervals: every strip due by now starts in this frame, however many that is,
+            // so that the replay lasts its set time whatever the frame rate.
+            while (true)
+            {
+                float elapsed = engine.Time.Now - time;
+                while (started < strips.Count && started * interval <= elapsed)
+                    growing.Add(screen.StartRoutine(strips[started++].RePaintQuillingToEnd()));
+                // The last strips finish growing before the capture.
+                if (elapsed >= spread + 1.5f)
+                {
+                    engine.Log.Info($"Replay of {strips.Count} strips: {elapsed - 1.5f:0.00} s of starts, {elapsed:0.00} s with the last strips' growth");
+                    break;
+                }
+                yield return null;
+                if (skipped = Skip()) break;
+            }
+            if (skipped)
+            {
+                foreach (var r in growing) screen.StopRoutine(r);
+                foreach (var s in strips)
+                {
+                    s.PaintQuillingFinish();
+                    s.paintPoint?.HidePaintPoint();
+                }
+            }
         }
-        yield return Wait.Seconds(1.5f);
+        if (skipped)
+        {
+            LastReplaySkipped = true;
+            engine.Log.Info("Replay skipped to the finished picture");
+        }
 
         if (OpenPicturePath is { } path) yield return CaptureScreenShotCoroutine(512, path);
         if (Shadow != null && ParallelGaussianBlur.Instance is { } blur && EngineObject.IsAlive(blur)) blur.ShowAO(Shadow);
         navigator.ShowShare();
+    }
+
+    /// <summary>A press of the mouse, a new touch or a key in this frame.</summary>
+    bool SkipAsked()
+    {
+        var input = InputSystem.Of(engine);
+        if (input.AnyKeyDown || input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1)) return true;
+        foreach (var t in input.Touches) if (t.Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The capture within this call, for when no further frame comes (the game is closing): the camera is
+    /// drawn into its target at once, so the routine's waits can be passed over.
+    /// </summary>
+    public void CaptureNow(int width, string targetPath)
+    {
+        var shot = CaptureScreenShotCoroutine(width, targetPath);
+        while (shot.MoveNext()) { }
     }
 
     /// <summary>

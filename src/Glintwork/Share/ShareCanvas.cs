@@ -268,7 +268,8 @@ public class ShareCanvas : BaseUI<ShareCanvas>
         }
         int before = vcm?.RecordingId ?? 0;
         int mine = -1;
-        var replay = gaming.StartRoutine(gaming.StartRecordVideo());
+        // This replay is the video: it runs to its end.
+        var replay = gaming.StartRoutine(gaming.StartRecordVideo(skippable: false));
         while (!replay.IsDone)
         {
             // The replay clears the painted strips before regrowing them: the video starts there, unless

@@ -63,6 +63,8 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     // Each recording gets a number so that a late completion of a replaced recorder changes nothing.
     int recordingId;
     int finishedId;
+    // The recording of a replay the player skipped.
+    int skippedId;
 
     /// <summary>True while frames are being fed to a recorder (between start and stop).</summary>
     public bool IsRecording => cameraInput != null;
@@ -78,7 +80,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         recordingSource = GetComponent<AudioSource>();
         recordingSource?.Stop();
         // Recordings cut short by a crash or a kill leave only temporary files; nothing else would remove them.
-        Mp4Recorder.RemoveStaleRecordings(Engine!);
+        Mp4Recorder.RemoveStaleRecordings(Engine);
     }
 
     /// <summary>Video height for a screen: its aspect at 480 wide, truncated, not rounded to even.</summary>
@@ -157,6 +159,13 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     void OnRecorderFinished(int id, string? path)
     {
         if (id != recordingId) return; // a replaced recording
+        if (id == skippedId)
+        {
+            // Not offered for sharing: Share Video records the whole replay again.
+            if (path != null) TryDelete(path);
+            Finish(id, null, "the replay was skipped, so its video does not show the whole painting");
+            return;
+        }
         Finish(id, path, mP4Recorder?.FailureReason ?? "the recorder made no file");
     }
 
@@ -194,7 +203,13 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     // that frame (and the waits after it) must not end up in the video.
     protected override void LateUpdate()
     {
-        if (IsRecording && captureCamera != null && captureCamera.Orthographic)
+        if (IsRecording && Gaming.Instance is { replaySkipped: true })
+        {
+            Engine.Log.Info("The replay was skipped: its recording ends here and is not kept.");
+            skippedId = recordingId;
+            StopRecordVideo();
+        }
+        else if (IsRecording && captureCamera != null && captureCamera.Orthographic)
         {
             Engine.Log.Info("The picture is being captured: the recording ends here.");
             StopRecordVideo();
@@ -209,5 +224,14 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     protected override void OnDestroy()
     {
         StopFeed();
+    }
+
+    void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warn($"Cannot remove the video of a skipped replay {path}: {e.Message}");
+        }
     }
 }

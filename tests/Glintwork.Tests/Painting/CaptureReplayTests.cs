@@ -133,4 +133,99 @@ public class CaptureReplayTests
         // Four entries share the ten seconds; the two missing ones are skipped without a wait.
         Assert.InRange(starts[1] - starts[0], 2.49f, 2.51f);
     }
+
+    /// <summary>Notes when the share screen is asked for.</summary>
+    sealed class ShareClock(Func<float> now) : IScreenNavigator
+    {
+        public float? SharedAt;
+        public void ShowMenu() { }
+        public void HideMenu() { }
+        public bool OpenPicture(ItemData record, string svgText) => false;
+        public void ShowShare() => SharedAt ??= now();
+        public void ShowPrompt(string text) { }
+        public void CoverIn(Action then) => then();
+        public void CoverOut(Action? then) => then?.Invoke();
+    }
+
+    static (PaintingFixture F, ShareClock Share) Complete(int strips)
+    {
+        PaintingFixture? f = null;
+        var share = new ShareClock(() => f!.E.Time.Now);
+        f = new PaintingFixture(navigator: share);
+        f.E.Prefs.SetString("replay", string.Join(",", Enumerable.Range(0, strips)));
+        return (f, share);
+    }
+
+    [Theory]
+    // More strips than frames in ten seconds: several start in one frame.
+    [InlineData(300, 20)]
+    [InlineData(300, 60)]
+    [InlineData(40, 20)]
+    public void TheReplayLastsItsSetTimeWhateverTheFrameRate(int strips, int fps)
+    {
+        var (f, share) = Complete(strips);
+        using var _ = f;
+        f.Open("replay", strips);
+        float dt = 1f / fps, opened = f.E.Time.Now, interval = 10f / strips;
+        var starts = new float[strips];
+        while (share.SharedAt == null && f.E.Time.Now - opened < 30f)
+        {
+            f.Step(dt);
+            foreach (var s in f.Strips)
+                if (starts[s.allIndex] == 0 && s.CurDis > 0) starts[s.allIndex] = f.E.Time.Now - opened;
+        }
+        // Strip k grows from 3 s + k intervals on, in the frame that reaches that time.
+        for (int k = 0; k < strips; k++) Assert.InRange(starts[k], 3f + k * interval, 3f + k * interval + 3 * dt + 0.001f);
+        // Then 1.5 s for the last strips and the capture's 0.7 s: about 15 s in all, as with few strips.
+        Assert.InRange(share.SharedAt!.Value - opened, 15.2f, 15.2f + 6 * dt + 0.001f);
+    }
+
+    static bool DrawnWhole(GrayLineStore s)
+        => s.CurLine is { } line && line.PositionCount > 0
+           && Vec3.Distance(line.GetPosition(line.PositionCount - 1), s.bezier.path[^1]) < 1e-3f;
+
+    [Theory]
+    // A key while the camera moves back: the painted picture stays as it is.
+    [InlineData(1f, "key", true)]
+    // A tap while the strips regrow: every strip is drawn whole at once.
+    [InlineData(6f, "tap", true)]
+    [InlineData(6f, "touch", true)]
+    // The replay that records the share video is the video: it runs on.
+    [InlineData(6f, "key", false)]
+    public void ATapOrAKeySkipsToTheEndOfTheReplay(float at, string press, bool skippable)
+    {
+        var (f, share) = Complete(40);
+        using var _ = f;
+        var input = ScriptedInput.Attach(f.E);
+        f.G.curItemData = new ItemData { picName = "replay" };
+        f.G.Show(PaintingFixture.Svg(40), "replay");
+        // The win's own replay, stopped, and the one under test in its place.
+        f.G.StopAllRoutines();
+        float opened = f.E.Time.Now;
+        f.G.StartRoutine(f.G.StartRecordVideo(skippable));
+        f.Seconds(at);
+        switch (press)
+        {
+            case "key": input.KeyDown(Key.Space); break;
+            case "tap": input.MouseDown(new Vec2(500, 900)); break;
+            default: input.TouchDown(3, new Vec2(500, 900)); break;
+        }
+        f.Step();
+        if (!skippable)
+        {
+            Assert.False(f.G.replaySkipped);
+            f.Until(() => share.SharedAt != null, maxSeconds: 20);
+            Assert.InRange(share.SharedAt!.Value - opened, 15.2f, 15.4f);
+            return;
+        }
+        Assert.True(f.G.replaySkipped);
+        Assert.All(f.Strips, s => Assert.True(DrawnWhole(s)));
+        Assert.Equal(40, f.Picture.PaperPivot.Transform.ChildCount);
+        f.Until(() => share.SharedAt != null, maxSeconds: 2);
+        Assert.InRange(share.SharedAt!.Value - opened, at, at + 1f);
+        Assert.True(File.Exists(f.DataFile("replay.png")));
+        // No strip goes on growing from where it was.
+        f.Seconds(1f);
+        Assert.All(f.Strips, s => Assert.True(DrawnWhole(s)));
+    }
 }

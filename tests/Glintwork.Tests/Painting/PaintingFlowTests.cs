@@ -14,14 +14,17 @@ public class PaintingFlowTests
 {
     sealed class Game : IDisposable
     {
-        public readonly Glintwork.Platform.Engine E = Glintwork.Platform.Engine.CreateHeadless();
+        public readonly Glintwork.Platform.Engine E;
         public readonly ScriptedInput Input;
-        public Game()
+        public readonly Glintwork.Desktop.Services.DesktopNativeBridge Bridge;
+        /// <param name="root">The data and cache folders' parent, kept after the game (a start on earlier saves).</param>
+        public Game(string? root = null)
         {
+            E = Glintwork.Platform.Engine.CreateHeadless(dataDir: root);
             E.Player.RethrowCallbackErrors = true;
             E.Services.Set(new ScreenInfo(540, 960));
             Input = ScriptedInput.Attach(E);
-            DesktopServicesKit.Install(E);
+            Bridge = DesktopServicesKit.Install(E);
             GameScenes.Start(E);
             Assert.True(E.Player.StepUntil(() => E.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 10));
             Run(0.5f);
@@ -29,6 +32,34 @@ public class PaintingFlowTests
         public Gaming G => Gaming.Instance!;
         public void Run(float s) { for (float t = 0; t < s; t += 1f / 60f) E.Player.Step(1f / 60f); }
         public void Dispose() => E.Dispose();
+
+        /// <summary>Opens a picture of the catalogue with the strips <paramref name="painted"/> saved as its progress.</summary>
+        public string Open(string name, Func<int, IEnumerable<int>> painted)
+        {
+            var svg = E.Resources.LoadText("SVG/" + name)!;
+            G.curItemData = new ItemData { picName = name, index = 3 };
+            G.Show(svg, name);
+            int n = G.Strips().Length;
+            E.Prefs.SetString(name, string.Join(",", painted(n)));
+            G.Show(svg, name);
+            return svg;
+        }
+
+        /// <summary>The analytics calls written so far: (call, first argument, second argument).</summary>
+        public List<(string Call, string? A, string? B)> Analytics()
+            => File.Exists(Bridge.Events.FilePath)
+                ? File.ReadAllLines(Bridge.Events.FilePath).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                    .Select(j => (j.GetProperty("call").GetString()!, Arg(j, 0), Arg(j, 1))).ToList()
+                : new();
+
+        static string? Arg(System.Text.Json.JsonElement j, int i)
+        {
+            var args = j.GetProperty("args");
+            return args.GetArrayLength() > i && args[i].ValueKind == System.Text.Json.JsonValueKind.String ? args[i].GetString() : null;
+        }
+
+        public List<string?> EventsNamed(string name) => Analytics().Where(c => c.Call == "logThinkingDataEvent" && c.A == name).Select(c => c.B).ToList();
+        public List<string?> UserProperty(string name) => Analytics().Where(c => c.Call == "setThinkingDataUserProperty" && c.A != null && c.A.Contains($"\"{name}\"")).Select(c => c.A).ToList();
     }
 
     static Vec2 ScreenOf(Vec3 world)
@@ -105,5 +136,78 @@ public class PaintingFlowTests
         Assert.Equal(1f, g.E.Prefs.GetFloat("Itemladybug_leafCompletion"));
         Assert.Contains(WorksUI.Instance!.coloringItems, w => w.picName == "ladybug_leaf");
         Assert.False(g.E.Prefs.Dirty); // saved to disk by the same quit
+    }
+
+    [Theory]
+    // Won now, by the last strip: reported.
+    [InlineData(false, true, true)]
+    // Opened complete and recorded as won before: a reopened win is not reported again.
+    [InlineData(true, false, false)]
+    // Opened complete though never recorded as won (its last strip ended on the way out): its first win.
+    [InlineData(false, false, true)]
+    public void AWinIsReportedOnceWithTheCountOfCompletedPictures(bool recordedWon, bool lastStripNow, bool reported)
+    {
+        using var g = new Game();
+        g.E.Prefs.SetInt("CompleteTemplate", 4);
+        if (recordedWon) g.E.Prefs.SetFloat("Itemladybug_leafCompletion", 1f);
+        g.Open("ladybug_leaf", n => Enumerable.Range(0, lastStripNow ? n - 1 : n));
+        g.Run(1f);
+        if (lastStripNow) g.G.StartRoutine(g.G.Strips().Single(s => !s.isFinish).PaintQuillingToEnd(0));
+        g.Run(5f);
+        Assert.True(g.G.isWin);
+        var complete = g.EventsNamed("complete");
+        var counts = g.UserProperty("complete_template");
+        if (!reported)
+        {
+            Assert.Empty(complete);
+            Assert.Empty(counts);
+            Assert.Equal(4, g.E.Prefs.GetInt("CompleteTemplate"));
+            return;
+        }
+        Assert.Equal(["{\"id\":\"ladybug_leaf\",\"template_type\":\"free\",\"is_new\":false,\"position\":3}"], complete);
+        Assert.Equal(["{\"complete_template\":5}"], counts);
+        Assert.Equal(5, g.E.Prefs.GetInt("CompleteTemplate"));
+        // "complete" first, then the count.
+        var calls = g.Analytics();
+        Assert.True(calls.FindIndex(c => c.A == "complete") < calls.FindIndex(c => c.A?.Contains("complete_template") == true));
+    }
+
+    [Theory]
+    [InlineData("back")]
+    // Closing the window mid-picture: the next start shows what the back button would have left.
+    [InlineData("quit")]
+    [InlineData("quit while leaving")]
+    public void AfterLeavingOrClosingTheGameTheNextStartShowsTheTilesProgressAndTheWork(string how)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glintwork-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            float painted;
+            using (var g = new Game(root))
+            {
+                g.Open("ladybug_leaf", _ => []);
+                g.Run(1f);
+                foreach (var s in g.G.Strips().Take(3)) g.G.StartRoutine(s.PaintQuillingToEnd(0));
+                g.Run(4f);
+                Assert.Equal(3, g.G.bezierSequenceArr.Count);
+                painted = g.G.PaintPercent();
+                if (how != "quit") g.G.OnClickBackButton();
+                if (how == "back") g.Run(3f);
+                g.E.Quit();
+            }
+            using var again = new Game(root);
+            again.Run(1f);
+            var tile = SceneObject.FindAll<Item>().Single(i => i.SceneObject.ActiveInHierarchy && i.itemData?.picName == "ladybug_leaf");
+            Assert.True(tile.progressImage!.SceneObject.ActiveSelf);
+            Assert.Equal(painted, tile.progressImage.FillAmount, 4);
+            Assert.Equal(1, again.E.Prefs.GetInt("ItemHasColoringladybug_leaf"));
+            Assert.Equal(0, again.E.Prefs.GetInt("TemplateCompleteladybug_leaf"));
+            Assert.Equal(["ladybug_leaf"], WorksUI.Instance!.coloringItems.Select(w => w.picName));
+            Assert.True(new FileInfo(Path.Combine(again.E.Folders.DataPath, "ladybug_leaf.png")).Length > 0);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
     }
 }

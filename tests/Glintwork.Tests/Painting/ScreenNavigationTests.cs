@@ -43,16 +43,31 @@ public class ScreenNavigationTests
         Assert.Equal(["cover in (screen shown, 2 strips)", "menu (screen hidden, 0 strips)", "cover out (screen hidden, 0 strips)"], nav.Calls);
     }
 
+    const string SvgHead = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\">";
+
     [Theory]
     [InlineData("")]
     [InlineData("<svg")]
-    public void ADrawingThatCannotBeReadIsRefusedWithAPromptAndTheMenu(string svg)
+    // Drawings that read but have nothing to paint: no shape, only fills, strokes under no element with an id.
+    [InlineData(SvgHead + "</svg>")]
+    [InlineData(SvgHead + "<g id=\"art\"><path d=\"M10 10 L60 10 L60 60 Z\" fill=\"#e06070\"/></g></svg>")]
+    [InlineData(SvgHead + "<g><path d=\"M10 10 L60 10\" stroke=\"#e06070\"/></g><path d=\"M10 30 L60 30\" stroke=\"#60a0e0\"/></svg>")]
+    public void ADrawingThatCannotBeReadOrHasNoStripIsRefusedWithAPromptAndTheMenuAndNothingRecorded(string svg)
     {
         var (f, nav) = Build();
         using var _ = f;
+        var painted = new List<string>();
+        PaintingEvents.Of(f.E).WorkPainted += d => painted.Add(d.picName!);
+        PaintingEvents.Of(f.E).CompletionStored += (d, _) => painted.Add(d.picName!);
         f.G.curItemData = new ItemData { picName = "broken" };
         f.G.Show(svg, "broken");
         Assert.Equal(["prompt (screen shown, 0 strips)", "menu (screen hidden, 0 strips)", "cover out (screen hidden, 0 strips)"], nav.Calls);
+        f.Seconds(16); // long enough for a replay and its share screen, were the picture taken as won
+        Assert.False(f.G.isWin);
+        Assert.Equal(3, nav.Calls.Count);
+        Assert.Empty(painted);
+        Assert.DoesNotContain(f.E.Prefs.Keys, k => k.Contains("broken", StringComparison.Ordinal));
+        Assert.False(File.Exists(f.DataFile("broken.png")));
     }
 
     [Fact]
