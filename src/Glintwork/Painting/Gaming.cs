@@ -1,6 +1,5 @@
 using System.Collections;
 using Glintwork.Audio;
-using Glintwork.Localisation;
 using Glintwork.CameraControl;
 using Glintwork.Services;
 using Glintwork.Strips;
@@ -9,9 +8,9 @@ namespace Glintwork.Painting;
 
 /// <summary>
 /// The painting screen: opens one picture, reports every finished strip, detects the win and starts the
-/// completion sequence. Its members are the screen's public face; the work is done by its parts: the
-/// progress (<see cref="Progress"/>), the strip renderers (<see cref="Board"/>), the palette, the props and
-/// timers, the replay and capture, the completion records and the way out (<see cref="Exit"/>).
+/// completion sequence. Its members are the screen's public face; the work is done by its parts: reading the
+/// picture in (<see cref="Opening"/>), the progress and its saving, the strip renderers (<see cref="Board"/>),
+/// the palette, the props and timers, the replay and capture, the completion records and the way out.
 /// </summary>
 public sealed class Gaming : BaseUI<Gaming>, IStripHost
 {
@@ -35,6 +34,8 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         public readonly ReplayCapture Capture;
         public readonly PictureRecords Records;
         public readonly PictureExit Exit;
+        public readonly PictureOpening Opening;
+        public readonly ProgressSaving Saving;
 
         public Parts(Gaming screen)
         {
@@ -47,6 +48,8 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             Capture = new ReplayCapture(engine, screen, Progress, Board, navigator);
             Records = new PictureRecords(engine.Prefs, PaintingEvents.Of(engine));
             Exit = new PictureExit(engine, screen, screen.Hide, Progress, Board, Palette, Props, Capture, Records, navigator);
+            Opening = new PictureOpening(engine, Progress, Board, Exit);
+            Saving = new ProgressSaving(engine, screen, Progress);
         }
     }
 
@@ -61,6 +64,8 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     public ReplayCapture Capture => P.Capture;
     public PictureRecords Records => P.Records;
     public PictureExit Exit => P.Exit;
+    public PictureOpening Opening => P.Opening;
+    public ProgressSaving Saving => P.Saving;
 
     // ---- the screen's state, kept by its parts ----
 
@@ -162,46 +167,8 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         Capture.LoadShadow(picName);
         Progress.Begin(picName);
 
-        ColorGroupsMap map;
-        opening?.Dispose();
-        opening = new CancellationTokenSource(TimeSpan.FromSeconds(openingTimeout));
-        try
-        {
-            var importer = SvgImport.Instance ?? new SceneObject("SvgImport").AddComponent<SvgImport>();
-            map = importer.GetPaperQuilling(svgText ?? "", opening.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            GiveUpOpening(picName);
-            return;
-        }
-        catch (SvgImportException e)
-        {
-            // A drawing we cannot read (an empty text after a failed fetch included): say so and go back.
-            Engine.Log.Error($"Cannot open picture '{picName}': {e.Message}");
-            // A picture beyond the import limits is not a loading failure: the player is told what it is.
-            Exit.RefuseToOpen(e is PictureTooLargeException ? GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", e.Message, StringComparison.Ordinal) : null);
-            return;
-        }
-        if (!map.AllStrips().Any())
-        {
-            // Nothing to paint would be "won" the moment it opens: to the player it is a picture that failed to load.
-            Engine.Log.Error($"Cannot open picture '{picName}': it has no strip to paint");
-            Exit.RefuseToOpen();
-            return;
-        }
-        Progress.UseMap(map);
-        Board.Clear();
-        LoadProgress(saveDataName);
-        try { Board.Build(map, bezierSequenceArr, GetIndexOfBezierDic, opening.Token); }
-        catch (OperationCanceledException)
-        {
-            GiveUpOpening(picName);
-            return;
-        }
-        opening.Dispose();
-        opening = null;
-        ShowToggleSequinWithBezierDic(map);
+        if (!Opening.Read(svgText, picName)) return;
+        ShowToggleSequinWithBezierDic(yaBezierDic);
         if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit)) orbit.userCanGestures = true;
         ScreenNavigator.Of(Engine).CoverOut(() => AudioManager.Instance?.PlayEnterSound());
 
@@ -215,19 +182,6 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             Props.Reset();
         }
         TrackThinkEvent.Instance?.UpLoadUserOpenTemplate();
-    }
-
-    void GiveUpOpening(string picName)
-    {
-        bool timedOut = !openingCancelledByBack;
-        openingCancelledByBack = false;
-        opening?.Dispose();
-        opening = null;
-        Engine.Log.Error($"Opening picture '{picName}' {(timedOut ? $"took longer than {openingTimeout} s" : "was cancelled")}; back to the menu.");
-        // Timed out, the player is told why; given up by Back, the menu is answer enough.
-        if (timedOut)
-            Exit.RefuseToOpen(GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", $"opening it took longer than {openingTimeout:0.###} s", StringComparison.Ordinal));
-        else Exit.RefuseToOpen(string.Empty, quiet: true);
     }
 
     /// <summary>The grey outline of one strip, with its numbered start marker at the strip's first point.</summary>
@@ -249,58 +203,19 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     public void FlushProgress() => Engine.Prefs.SaveIfDirty();
 
     /// <summary>Longest an opening may take before the picture is given up (no picture may hold the game).</summary>
-    public const float OpeningTimeoutSeconds = 20f;
+    public const float OpeningTimeoutSeconds = PictureOpening.TimeoutSeconds;
     /// <summary>The opening time-out in use (tests shorten it).</summary>
-    public float openingTimeout = OpeningTimeoutSeconds;
-    CancellationTokenSource? opening;
-    bool openingCancelledByBack;
-
-    /// <summary>
-    /// Gives up the opening in progress (the player pressed Back): whatever part of it checks next ends it and
-    /// the screen goes back to the menu. Nothing happens once the picture is open.
-    /// </summary>
-    public void CancelOpening()
-    {
-        if (opening is not { IsCancellationRequested: false } o) return;
-        openingCancelledByBack = true;
-        o.Cancel();
-    }
-
-    int saveFrame = -1;
-    Routine? laterSave;
+    public float openingTimeout { get => Opening.Timeout; set => Opening.Timeout = value; }
+    /// <summary>Gives up the opening in progress (the player pressed Back); nothing once the picture is open.</summary>
+    public void CancelOpening() => Opening.Cancel();
 
     public void FinishOneBezier(YaBezier bezier)
     {
-        // The strips finished before this one are on disk before this one counts, and this one is saved at
-        // once, off the main thread (a large preference file takes about 10 ms to reach the disk). More
-        // strips finishing in the same frame (the find tool) share one more save at the end of a frame.
-        bool firstThisFrame = saveFrame != Engine.Time.FrameCount;
-        if (firstThisFrame)
-        {
-            Engine.Prefs.WaitForSaves();
-            saveFrame = Engine.Time.FrameCount;
-        }
-        bool recorded = Progress.Record(bezier);
-        if (recorded && firstThisFrame) SaveProgressInBackground();
-        // A handle, not a flag: a save stopped with this screen's routines must not block the next one.
-        else if (recorded && (laterSave == null || laterSave.IsDone)) laterSave = StartRoutine(SaveAtEndOfFrame());
+        Saving.Record(bezier);
         HideToturial();
         AudioManager.Instance?.PlayMusicKey();
         if (Board.ColourDone(bezier.color)) Palette.FinishColour(bezier.color);
         JudgeWin(isStart: true);
-    }
-
-    void SaveProgressInBackground()
-    {
-        string line = $"progress on disk: {saveDataName} {bezierSequenceArr.Count} strips";
-        var log = Engine.Log;
-        Engine.Prefs.SaveInBackground(() => log.Info(line));
-    }
-
-    IEnumerator SaveAtEndOfFrame()
-    {
-        yield return Wait.EndOfFrame;
-        SaveProgressInBackground();
     }
 
     public bool JudgeWin(bool isStart)

@@ -107,6 +107,43 @@ public class PaintingPartsTests
     }
 
     [Fact]
+    public void APaletteWithoutItsContainerShowsAndSelectsNothing()
+    {
+        using var p = new Parts();
+        var map = new ColorGroupsMap();
+        map.Add(Red, [Strip(Red)]);
+        p.Progress.UseMap(map);
+        var palette = new Palette(p.Progress, p.Board);
+        palette.Build(map);
+        palette.Clear();
+        Assert.Empty(palette.Toggles());
+        Assert.True(palette.AllOff());
+        Assert.Null(palette.AutoSelect());
+    }
+
+    [Fact]
+    public void AutoSelectionPicksTheFirstUnfinishedColourAndLeavesAChosenOneAlone()
+    {
+        using var p = new Parts();
+        var map = new ColorGroupsMap();
+        map.Add(Red, [Strip(Red)]);
+        map.Add(Blue, [Strip(Blue)]);
+        p.Progress.UseMap(map);
+        p.Progress.Sequence.Add(0); // red is painted
+        var content = Ui.Object("Palette", null).AddComponent<ToggleGroup>();
+        content.AllowSwitchOff = true;
+        var palette = new Palette(p.Progress, p.Board) { Content = content };
+        palette.Build(map);
+        Assert.Equal([true, false], palette.Toggles().Select(t => t.disable));
+
+        var chosen = palette.AutoSelect();
+        Assert.Equal(2, chosen!.index);
+        Assert.Same(chosen, palette.Current);
+        Assert.Null(palette.AutoSelect());
+        Assert.Same(chosen, palette.Current);
+    }
+
+    [Fact]
     public void TheCompletionIsOnDiskBeforeTheCatalogueHearsOfItAndANamelessRecordStoresNothing()
     {
         using var p = new Parts();
