@@ -60,7 +60,10 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
         var store = MyPictures.Of(Engine!);
         foreach (var file in files)
         {
-            // A photo takes a moment to trace: off the main thread, so the window keeps drawing.
+            // A photo takes a moment to trace: off the main thread, so the window keeps drawing, and the player
+            // is told what is happening.
+            if (MyPictures.IsSupported(file) && !file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+                Prompt(GPLocalizeMgr.Get("ID_MY_PICTURE_TRACING"));
             var work = Task.Run(() => store.Add(file));
             while (!work.IsCompleted) yield return null;
             if (work.Exception?.InnerException is AuthoringException e)
