@@ -67,7 +67,8 @@ public sealed class PhotoImage
             rgb[p + 1] = (byte)((src[q + 1] * a + 255 * (255 - a) + 127) / 255);
             rgb[p + 2] = (byte)((src[q + 2] * a + 255 * (255 - a) + 127) / 255);
         }
-        return new PhotoImage(img.Width, img.Height, rgb);
+        // Phones store a photo as the sensor saw it and say in EXIF how to turn it.
+        return ExifOrientation.Apply(new PhotoImage(img.Width, img.Height, rgb), ExifOrientation.Read(bytes));
     }
 
     /// <summary>Area-averaged copy whose longer side is at most <paramref name="longSide"/> (never enlarged).</summary>

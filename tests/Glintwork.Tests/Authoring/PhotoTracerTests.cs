@@ -163,6 +163,61 @@ public class PhotoTracerTests
         Assert.Throws<AuthoringException>(() => PhotoTraceOptions.ParseDetail("ultra"));
     }
 
+    /// <summary>The start of a JPEG with an EXIF block saying <paramref name="orientation"/> (big- or little-endian TIFF).</summary>
+    static byte[] JpegWithExif(int orientation, bool little, int lengthFix = 0)
+    {
+        var tiff = new List<byte>();
+        void U16(int v) { if (little) { tiff.Add((byte)v); tiff.Add((byte)(v >> 8)); } else { tiff.Add((byte)(v >> 8)); tiff.Add((byte)v); } }
+        void U32(int v) { if (little) { U16(v & 0xFFFF); U16(v >> 16); } else { U16(v >> 16); U16(v & 0xFFFF); } }
+        tiff.AddRange(little ? "II"u8.ToArray() : "MM"u8.ToArray());
+        U16(42); U32(8); U16(1);
+        U16(0x0112); U16(3); U32(1); U16(orientation); U16(0);
+        U32(0);
+        var app1 = new List<byte>();
+        app1.AddRange("Exif\0\0"u8.ToArray());
+        app1.AddRange(tiff);
+        int len = app1.Count + 2 + lengthFix;
+        var b = new List<byte> { 0xFF, 0xD8, 0xFF, 0xE1, (byte)(len >> 8), (byte)len };
+        b.AddRange(app1);
+        b.AddRange(new byte[] { 0xFF, 0xDA, 0, 2 });
+        return b.ToArray();
+    }
+
+    public static TheoryData<byte[], int> Orientations => new()
+    {
+        { JpegWithExif(6, little: false), 6 },
+        { JpegWithExif(8, little: true), 8 },
+        { JpegWithExif(9, little: true), 1 },                 // not an orientation
+        { JpegWithExif(6, little: false, lengthFix: 400), 1 }, // a block longer than the file
+        { JpegWithExif(6, little: false)[..20], 1 },          // cut short
+        { Png.Encode(new byte[4], 1, 1), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orientations))]
+    public void TheCamerasOrientationIsReadOrTakenAsUpright(byte[] file, int orientation)
+        => Assert.Equal(orientation, ExifOrientation.Read(file));
+
+    public static TheoryData<int, int, int, byte[]> Turns => new()
+    {
+        // orientation, width, height after, first channel of each pixel (A = 10 on the left, B = 20 on the right)
+        { 1, 2, 1, [10, 20] },
+        { 3, 2, 1, [20, 10] },
+        { 6, 1, 2, [10, 20] },   // turned a quarter clockwise: the left pixel on top
+        { 8, 1, 2, [20, 10] },
+        { 2, 2, 1, [20, 10] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void APhotoIsTurnedUpright(int orientation, int w, int h, byte[] firsts)
+    {
+        var img = new PhotoImage(2, 1, [10, 0, 0, 20, 0, 0]);
+        var up = ExifOrientation.Apply(img, orientation);
+        Assert.Equal((w, h), (up.Width, up.Height));
+        Assert.Equal(firsts, Enumerable.Range(0, w * h).Select(i => up.Rgb[i * 3]));
+    }
+
     [Fact]
     public void TransparencyShowsAsPaper()
     {
