@@ -1,9 +1,11 @@
+using Glintwork.Services;
+
 namespace Glintwork.Desktop.Services;
 
 /// <summary>
 /// The desktop's answers to what the game asks of its platform: the native SDK side (analytics log, ad
-/// layer, remote config, device utilities) and the opener for web and mail links. The host registers them
-/// before the game starts; the game only reads the interfaces.
+/// layer, remote config, device utilities), the opener for web and mail links, and the rewards that come
+/// without a video. The host registers them before the game starts; the game only reads the interfaces.
 /// </summary>
 public static class DesktopServices
 {
@@ -19,6 +21,7 @@ public static class DesktopServices
         });
         engine.Services.Set<IUrlOpener>(new DesktopUrlOpener(runner));
         engine.Services.Set<INativeBridge>(bridge);
+        engine.Services.Set<IRewardProvider>(new DesktopRewardProvider(engine.Log));
         DesktopTimeLapse.Install(engine);
         return bridge;
     }

@@ -4,6 +4,7 @@ using Glintwork.UI.Gallery;
 using Glintwork.CameraControl;
 using Glintwork.Painting;
 using Glintwork.Share;
+using Glintwork.Services;
 using Glintwork.Strips;
 
 namespace Glintwork.Demo;
@@ -134,7 +135,7 @@ public sealed class DemoDriver
         {
             var named = items.FirstOrDefault(i => i?.picName == name)
                         ?? throw new DemoStepFailed($"no tile for picture '{name}' in the catalogue ({items.Count} pictures)");
-            if (IsLocked(named)) throw new DemoStepFailed(LockedReason(name));
+            if (IsLocked(named) && !RewardedVideo.GrantsDirectly(engine)) throw new DemoStepFailed(LockedReason(name));
             return named;
         }
         // A locked reward picture would open a video offer, not the picture.
@@ -165,7 +166,16 @@ public sealed class DemoDriver
                 foreach (var f in AnswerViewPopUp(gallery)) yield return f;
                 continue;
             }
-            if (gallery?.rewardUnlockPopUp is { ActiveInHierarchy: true }) throw new DemoStepFailed(LockedReason(item.picName));
+            if (gallery?.rewardUnlockPopUp is { ActiveInHierarchy: true } popUp)
+            {
+                // Where the reward comes at once, the picture is unlocked as a player would: with the pop-up's button.
+                if (!RewardedVideo.GrantsDirectly(engine) || popUp.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "Watch") is not { } unlock)
+                    throw new DemoStepFailed(LockedReason(item.picName));
+                Say("the picture is a reward: unlocking it");
+                foreach (var f in TapWhenTappable(unlock.Transform, "the unlock button")) yield return f;
+                foreach (var f in WaitUntil(() => IsPaintingOpen(gaming, item), "the unlocked picture to open")) yield return f;
+                continue;
+            }
             if (Gaming.Instance is { } g && g.MCanvasGroup is { Alpha: > 0f })
             {
                 yield return null; // opening: the painting screen is fading in

@@ -1,4 +1,5 @@
 using System.Collections;
+using Glintwork.Localisation;
 using Glintwork.Services;
 using Glintwork.Strips;
 
@@ -6,8 +7,8 @@ namespace Glintwork.Painting;
 
 /// <summary>
 /// The painting aids and their timer: the find tool (paints every waiting strip of the selected colour for
-/// one tool from a stored count), the idle countdown, and the random prop that drifts across the screen
-/// offering tools for a rewarded video. Routines run on <paramref name="screen"/>, and the prop is made
+/// one tool from a stored count, refilled by a reward), the idle countdown, and the random prop that drifts
+/// across the screen offering tools for a reward. Routines run on <paramref name="screen"/>, and the prop is made
 /// under it.
 /// </summary>
 public sealed class PaintingProps(Engine engine, Behaviour screen, PictureBoard board)
@@ -69,6 +70,7 @@ public sealed class PaintingProps(Engine engine, Behaviour screen, PictureBoard 
         if (FindToolNumber <= 0)
         {
             ReportRewardRequest("prop");
+            RequestReward(RewardType.Prop);
             return;
         }
         int started = 0;
@@ -84,6 +86,12 @@ public sealed class PaintingProps(Engine engine, Behaviour screen, PictureBoard 
     {
         Analytics.LogAdjustEvent(AnalyticsSettings.For(engine).RewardEventToken);
         TrackThinkEvent.Instance?.UpLoadRewardRequest(position);
+    }
+
+    /// <summary>The reward arrives at <see cref="OnCompleteReward"/>; with none to be had the player is told.</summary>
+    void RequestReward(RewardType type)
+    {
+        if (!RewardedVideo.Request(engine, type)) ScreenNavigator.Of(engine).ShowPrompt(GPLocalizeMgr.Get("ID_AD_LOADING"));
     }
 
     /// <summary>A picture opens: the prop may come 20 seconds in.</summary>
@@ -210,7 +218,11 @@ public sealed class PaintingProps(Engine engine, Behaviour screen, PictureBoard 
         Leg(0);
     }
 
-    public void OnClickRandomReward() => ReportRewardRequest("random_prop");
+    public void OnClickRandomReward()
+    {
+        ReportRewardRequest("random_prop");
+        RequestReward(RewardType.RandomReward);
+    }
 
     /// <summary>A rewarded video ended: the find tool's reward or the random prop's; other rewards are not ours.</summary>
     public void OnCompleteReward()
@@ -228,6 +240,8 @@ public sealed class PaintingProps(Engine engine, Behaviour screen, PictureBoard 
                 GPAdsManager.rewardType = RewardType.Normal;
                 TrackThinkEvent.Instance?.UpLoadRewardShow("random_prop");
                 TrackThinkEvent.Instance?.UpLoadUserRewardFrequency();
+                // The gift is collected: it must not stay under the pointer to be taken again.
+                DestroyProp();
                 RewardsSeen += 1;
                 if (RewardsSeen <= 1)
                 {

@@ -80,6 +80,18 @@ public sealed class PictureBoard(IStripHost host)
         return null;
     }
 
+    /// <summary>World bounds (x, y) of every strip's path, painted or not; null for a picture without strips.</summary>
+    public (Vec2 Min, Vec2 Max)? PictureBounds()
+    {
+        var min = new Vec2(float.MaxValue); var max = new Vec2(float.MinValue);
+        foreach (var s in Strips())
+        {
+            if (s.bezier == null) continue;
+            foreach (var p in s.bezier.path) { min = Vec2.Min(min, new Vec2(p.X, p.Y)); max = Vec2.Max(max, new Vec2(p.X, p.Y)); }
+        }
+        return min.X > max.X ? null : (min, max);
+    }
+
     /// <summary>Whether every strip is finished (true for a picture without strips).</summary>
     public bool AllFinished()
     {

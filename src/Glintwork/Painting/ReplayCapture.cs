@@ -160,20 +160,23 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
 
     /// <summary>
     /// Renders the picture square (<paramref name="width"/> pixels, transparent background, no start markers)
-    /// and writes it as PNG to <paramref name="targetPath"/>, replacing any earlier capture.
+    /// and writes it as PNG to <paramref name="targetPath"/>, replacing any earlier capture. The square is
+    /// framed on the picture, whatever the window's shape. The camera is drawn into the target and put back
+    /// at once, so the window's frame still shows the picture and never a cleared, empty view.
     /// </summary>
     public IEnumerator CaptureScreenShotCoroutine(int width, string targetPath)
     {
         var cam = CaptureCamera != null && EngineObject.IsAlive(CaptureCamera) ? CaptureCamera : Camera.Main;
         if (cam == null) { engine.Log.Error("No camera to capture the picture with."); yield break; }
-        var screenSize = ScreenInfo.Of(engine);
-        int W = Math.Max(1, screenSize.Width), H = Math.Max(1, screenSize.Height);
-        var plan = CapturePlan.For(width, W, H, WorldWidth);
+        // The usual spot in the world (the rig may have been moved); the plan's centre is in the world too.
+        var usual = cam.Transform.Parent?.TransformPoint(CameraPosition) ?? CameraPosition;
+        var plan = CapturePlan.For(board.PictureBounds(), new Vec2(usual.X, usual.Y), WorldWidth);
 
         var movement = cam.GetComponent<CamMovement>();
         bool movementWasOn = movement != null && movement.Enabled;
         if (movement != null) movement.Enabled = false;
-        cam.Transform.LocalPosition = CameraPosition;
+        var position = cam.Transform.LocalPosition;
+        cam.Transform.Position = new Vec3(plan.Centre.X, plan.Centre.Y, usual.Z);
         float fov = cam.FieldOfView;
         bool wasOrtho = cam.Orthographic;
         float orthoSize = cam.OrthographicSize;
@@ -188,26 +191,17 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
         var bgScale = bg?.Transform.LocalScale;
         if (bg != null) bg.Transform.LocalScale = new Vec3(8, 8, 1);
 
-        var rt = new RenderTexture(width, plan.TargetHeight, 32) { Name = "CaptureTarget" };
+        var rt = new RenderTexture(width, width, 32) { Name = "CaptureTarget" };
         var previousTarget = cam.TargetTexture;
         Texture2D? tex = null;
         try
         {
             cam.TargetTexture = rt;
             cam.Render();
-        }
-        catch
-        {
-            Restore();
-            throw;
-        }
-        yield return Wait.EndOfFrame;
-        try
-        {
             var previousActive = RenderTexture.Active;
             RenderTexture.Active = rt;
             tex = new Texture2D(width, width) { Name = "Capture" };
-            tex.ReadPixels(0, plan.CopyY, width, width, 0, 0);
+            tex.ReadPixels(0, 0, width, width, 0, 0);
             tex.Apply();
             RenderTexture.Active = previousActive;
         }
@@ -215,6 +209,7 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
         {
             Restore();
         }
+        yield return Wait.EndOfFrame;
 
         try
         {
@@ -242,6 +237,7 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
             cam.FieldOfView = fov;
             cam.BackgroundColor = background;
             cam.CullingMask = mask;
+            cam.Transform.LocalPosition = position;
             if (bg != null && bgScale is { } s) bg.Transform.LocalScale = s;
             if (movement != null && movementWasOn) movement.Enabled = true;
             cam.TargetTexture = previousTarget;
@@ -251,15 +247,25 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
     }
 }
 
-/// <summary>The numbers of one capture: projection size, render target height and the square's row.</summary>
-public readonly record struct CapturePlan(float OrthographicSize, int TargetHeight, int CopyY)
+/// <summary>
+/// The square a capture shows, in world units: the usual square (as wide as the built-in thumbnails, about
+/// the usual centre) when the picture fits in it, so tiles match either way; else the square around the
+/// picture's bounds with a strip's margin. The target is square too, so the window's shape plays no part.
+/// </summary>
+public readonly record struct CapturePlan(float OrthographicSize, Vec2 Centre)
 {
-    public static CapturePlan For(int width, int screenW, int screenH, float worldWidth = 4.8f)
+    /// <summary>Room left round the picture's bounds: the paper's own width and a little air.</summary>
+    public const float Margin = 0.1f;
+
+    public static CapturePlan For((Vec2 Min, Vec2 Max)? bounds, Vec2 usualCentre, float worldWidth = 4.8f)
     {
-        float ortho = (screenH * worldWidth / screenW) * 0.5f;
-        int h = (int)((float)(width * screenH) / screenW);
-        int y = (int)((screenH * 0.5f / screenW - 0.5f) * width);
-        // A landscape window gives a target lower than it is wide: copy what there is from its top.
-        return new CapturePlan(ortho, Math.Max(h, 1), Math.Max(y, 0));
+        float half = worldWidth * 0.5f;
+        if (bounds is not { } b) return new CapturePlan(half, usualCentre);
+        var min = b.Min - new Vec2(Margin); var max = b.Max + new Vec2(Margin);
+        bool fits = min.X >= usualCentre.X - half && max.X <= usualCentre.X + half
+                    && min.Y >= usualCentre.Y - half && max.Y <= usualCentre.Y + half;
+        if (fits) return new CapturePlan(half, usualCentre);
+        var size = max - min;
+        return new CapturePlan(MathF.Max(size.X, size.Y) * 0.5f, (min + max) * 0.5f);
     }
 }

@@ -2,6 +2,7 @@ using Glintwork.App;
 using Glintwork.Localisation;
 using Glintwork.UI.Gallery;
 using Glintwork.Painting;
+using Glintwork.Services;
 using Glintwork.Share;
 using Glintwork.UI;
 using Glintwork.UI.Prompt;
@@ -469,10 +470,13 @@ public static class MenuSceneParts
         g.thumbnail = PopUpPicture(card.Transform, 600, 180, Tint(UiTheme.Peach));
         var lockBadge = Badge(card.Transform, "Lock", UiTheme.Peach, UiIcon.Lock, top: 740, left: 390);
         lockBadge.GetComponent<Image>()!.RaycastTarget = false;
-        var body = Ui.Label(card.Transform, "Body", L("ID_WATCH_AD_UNLOCK"), 40, TextAnchor.MiddleCenter, UiTheme.InkSoft);
+        // Where the reward comes at once there is no video to watch: the picture is a gift to unlock.
+        bool gift = RewardedVideo.GrantsDirectly(g.Engine);
+        var body = Ui.Label(card.Transform, "Body", L(gift ? "ID_GIFT_UNLOCK" : "ID_WATCH_AD_UNLOCK"), 40, TextAnchor.MiddleCenter, UiTheme.InkSoft);
         Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 70, right: 70, top: 840, height: 110);
-        var watch = IconButton(card.Transform, "Watch", L("ID_WATCH"), UiIcon.Play, UiTheme.AccentDeep, g.OnClickWatchReward, new Vec2(520, 136));
+        var watch = IconButton(card.Transform, "Watch", L(gift ? "ID_UNLOCK" : "ID_WATCH"), gift ? UiIcon.Gift : UiIcon.Play, UiTheme.AccentDeep,
+            g.OnClickWatchReward, new Vec2(520, 136));
         Ui.Place(watch.RectTransform, left: null, right: null, bottom: 64, width: 520, height: 136);
         g.rewardUnlockPopUp = o; g.reward_Ani = ani;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using Glintwork.App;
 using Glintwork.Effects;
 using Glintwork.Painting;
+using Glintwork.Services;
 using Glintwork.Strips;
 using Glintwork.UI;
 using Glintwork.UI.Gallery;
@@ -53,8 +54,10 @@ public static class PaintingSceneParts
         badge.RaycastTarget = false;
         var count = Ui.Label(badge.Transform, "Count", "1", 40, TextAnchor.MiddleCenter, UiTheme.Ink);
         count.Weight = FontWeight.Bold; count.RaycastTarget = false;
-        // With no tool left the button offers a video for one: a play mark instead of the count.
-        var reward = Ui.Image(find.Transform, "RewardIcon", UiArt.Icon(UiIcon.Play), new Vec2(60, 60));
+        // With no tool left the button offers a reward for one instead of the count: a video's play mark, or a
+        // gift where rewards come at once.
+        var rewardLook = RewardedVideo.GrantsDirectly(ctx.Engine) ? UiIcon.Gift : UiIcon.Play;
+        var reward = Ui.Image(find.Transform, "RewardIcon", UiArt.Icon(rewardLook), new Vec2(60, 60));
         Ui.Place(reward.RectTransform, left: null, right: -6, top: -6, width: 60, height: 60);
         reward.Color = UiTheme.Rose; reward.RaycastTarget = false;
         reward.Enabled = false;

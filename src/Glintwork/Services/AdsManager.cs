@@ -62,7 +62,22 @@ public sealed class AdsManager : Behaviour
     public static bool IsAvailableInterstitial() => false;
     public static void ShowInterstitial() => Analytics.SetThinkTrackEvent("APP_SHOW_INTERSTITIAL", null);
     public static bool IsAvailableRewardVideo() => false;
-    public static void ShowRewardVideo() => Analytics.SetThinkTrackEvent("APP_SHOW_REWARD", null);
+    /// <summary>
+    /// Shows a rewarded video. Where a reward provider grants rewards without one, the show is reported with its
+    /// ad source and the provider answers as the native side would after a video watched to the end.
+    /// </summary>
+    public static void ShowRewardVideo()
+    {
+        var provider = RewardedVideo.ProviderOf(Engine.Current);
+        if (provider == null)
+        {
+            Analytics.SetThinkTrackEvent("APP_SHOW_REWARD", null);
+            return;
+        }
+        Analytics.SetThinkTrackEvent("APP_SHOW_REWARD", new TrackThinkEvent.PropertyMap().Add("ad_source", provider.AdSource).ToJson());
+        if (instance is { } ads) provider.ShowRewardVideo(ads);
+        else Log.Error("No ads manager to deliver the reward to");
+    }
 
     public static void SetRewardVideoAutoPlayWhenLoadedStatus(bool enable)
         => CallAds("setRewardVideoAutoPlayWhenLoadedStatus", NativeValue.Boolean(enable));

@@ -167,7 +167,7 @@ public class LocalisationTests
         Assert.True(m.GetIsReady());
         string[] named = ["ID_AD_LOADING", "ID_LOADING_FAIL", "ID_DELETE", "ID_RESTART", "ID_DELETE_WORK", "ID_RESTART_WORK",
             "ID_CANNOT_RESTORE_DELETE", "ID_CANNOT_RESTORE_RESTART", "ID_CONFIRM_DELETE", "ID_CONFIRM_RESTART",
-            "ID_SETTINGS", "ID_TAB_LIBRARY", "ID_TAB_WORKS", "ID_NO_WORKS", "ID_MUSIC", "ID_SOUND", "ID_TIPS", "ID_OK", "ID_LOADING"];
+            "ID_SETTINGS", "ID_TAB_LIBRARY", "ID_TAB_WORKS", "ID_NO_WORKS", "ID_MUSIC", "ID_SOUND", "ID_TIPS", "ID_OK", "ID_LOADING", "ID_UNLOCK", "ID_GIFT_UNLOCK"];
         foreach (var key in named) Assert.False(string.IsNullOrWhiteSpace(m.GetLocalizedValue(key)), key);
         if (culture != "en-US" && culture != "ko-KR")
             Assert.NotEqual("Loading failed. Please check your connection and try again.", m.GetLocalizedValue("ID_LOADING_FAIL"));

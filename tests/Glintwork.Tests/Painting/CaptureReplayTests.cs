@@ -7,17 +7,20 @@ namespace Glintwork.Tests.Painting;
 
 public class CaptureReplayTests
 {
+    // The plan no longer takes the window's size: a landscape window once gave a target lower than wide and
+    // cut the picture's lower half off. Bounds are (minX, minY, maxX, maxY); NaN for a picture without strips.
     [Theory]
-    [InlineData(512, 1080, 1920, 4.26667f, 910, 199)]
-    [InlineData(512, 540, 960, 4.26667f, 910, 199)]
-    [InlineData(512, 1000, 1000, 2.4f, 512, 0)]
-    [InlineData(512, 1920, 1080, 1.35f, 288, 0)] // landscape: the target is lower than wide
-    public void ThePlanCentresASquareOfTheScreensShape(int width, int w, int h, float ortho, int targetH, int copyY)
+    [InlineData(float.NaN, 0, 0, 0, 2.4f, 0f, 0.35f)]          // nothing to frame: the usual square
+    [InlineData(-2f, -1.5f, 2f, 2f, 2.4f, 0f, 0.35f)]           // fits the usual square: as the thumbnails frame it
+    [InlineData(-4f, -1f, 4f, 1f, 4.1f, 0f, 0f)]               // wider than the usual square: the square around it
+    [InlineData(1f, 1f, 7f, 3f, 3.1f, 4f, 2f)]                 // off to a side: centred on the picture
+    public void TheCaptureSquareHoldsThePictureWhateverTheWindow(float x0, float y0, float x1, float y1, float ortho, float cx, float cy)
     {
-        var plan = CapturePlan.For(width, w, h);
+        (Vec2, Vec2)? bounds = float.IsNaN(x0) ? null : (new Vec2(x0, y0), new Vec2(x1, y1));
+        var plan = CapturePlan.For(bounds, new Vec2(0, 0.35f), 4.8f);
         Assert.Equal(ortho, plan.OrthographicSize, 4);
-        Assert.Equal(targetH, plan.TargetHeight);
-        Assert.Equal(copyY, plan.CopyY);
+        Assert.Equal(cx, plan.Centre.X, 4);
+        Assert.Equal(cy, plan.Centre.Y, 4);
     }
 
     /// <summary>
@@ -99,6 +102,40 @@ public class CaptureReplayTests
         Assert.NotNull(f.G.lastCaptureError);
         Assert.False(f.Picture.Camera.Orthographic);
         Assert.Null(f.Picture.Camera.TargetTexture);
+    }
+
+    /// <summary>Notes how the picture's camera stands each time it is drawn: at once (the capture) or in a frame.</summary>
+    sealed class DrawSpy(Camera cam) : IRenderBackend, ICameraRenderer
+    {
+        public readonly List<(bool Ortho, bool IntoTarget, float OrthoSize)> AtOnce = new();
+        public readonly List<(bool Ortho, bool IntoTarget)> Frames = new();
+        public void RenderCamera(Camera camera) { if (camera == cam) AtOnce.Add((cam.Orthographic, cam.TargetTexture != null, cam.OrthographicSize)); }
+        public byte[] ReadBack(RenderTexture target) => new byte[target.Width * target.Height * 4];
+        public void RenderFrame(Glintwork.Platform.Engine e) => Frames.Add((cam.Orthographic, cam.TargetTexture != null));
+    }
+
+    // The window once showed a cleared, empty frame before the share screen: the camera stayed on the capture's
+    // target through the frame's drawing. Whatever the window's shape, the capture draws once, into a square.
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void TheCaptureDrawsAtOnceSoEveryFrameStillShowsThePicture(int w, int h)
+    {
+        using var f = new PaintingFixture(w, h);
+        var cam = f.Picture.Camera;
+        var spy = new DrawSpy(cam);
+        RenderWorld.Of(f.E).CameraRenderer = spy;
+        f.E.Player.Renderer = spy;
+        f.Open("shot", 3);
+        var position = cam.Transform.LocalPosition;
+        var routine = f.G.StartRoutine(f.G.CaptureScreenShotCoroutine(512, f.DataFile("shot.png")));
+        f.Until(() => routine.IsDone, maxSeconds: 3);
+        Assert.Equal([(true, true, f.G.captureWorldWidth / 2)], spy.AtOnce);
+        Assert.NotEmpty(spy.Frames);
+        Assert.All(spy.Frames, fr => Assert.Equal((false, false), fr));
+        Assert.Equal(position, cam.Transform.LocalPosition);
+        var png = Texture2D.FromPng(File.ReadAllBytes(f.DataFile("shot.png")));
+        Assert.Equal((512, 512), (png.Width, png.Height));
     }
 
     [Theory]

@@ -21,12 +21,15 @@ sealed class PaintingFixture : IDisposable
     public readonly List<string> Analytics = new();
 
     /// <param name="navigator">The other screens, as the painting screen sees them; none without it.</param>
-    public PaintingFixture(int width = 1080, int height = 1920, IRandom? random = null, IScreenNavigator? navigator = null)
+    /// <param name="before">Runs before the screen is built (services, preferences).</param>
+    public PaintingFixture(int width = 1080, int height = 1920, IRandom? random = null, IScreenNavigator? navigator = null,
+        Action<Glintwork.Platform.Engine>? before = null)
     {
         E = Glintwork.Platform.Engine.CreateHeadless(random: random);
         E.Player.RethrowCallbackErrors = true;
         E.Services.Set(new ScreenInfo(width, height));
         if (navigator != null) E.Services.Set(navigator);
+        before?.Invoke(E);
         Picture = PictureScene.Build(E);
         new SceneObject("SvgImport").AddComponent<SvgImport>();
         PaintingSceneParts.Build(new MainSceneContext { Engine = E, Picture = Picture });

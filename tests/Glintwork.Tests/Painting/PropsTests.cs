@@ -1,5 +1,8 @@
+using Glintwork.Desktop.Services;
 using Glintwork.Painting;
 using Glintwork.Services;
+using Glintwork.Tests.Services;
+using Glintwork.UI.Theme;
 namespace Glintwork.Tests.Painting;
 
 public class PropsTests
@@ -166,5 +169,101 @@ public class PropsTests
         Assert.False(EngineObject.IsAlive(prop));
         Assert.False(f.G.canShowRandomProp);
         Assert.Null(f.G.randomProp);
+    }
+
+    /// <summary>Prompts the painting screen asks for.</summary>
+    sealed class PromptNavigator : IScreenNavigator
+    {
+        public readonly List<string> Prompts = new();
+        public void ShowMenu() { }
+        public void HideMenu() { }
+        public bool OpenPicture(ItemData record, string svgText) => false;
+        public void ShowShare() { }
+        public void ShowPrompt(string text) => Prompts.Add(text);
+        public void CoverIn(Action then) => then();
+        public void CoverOut(Action? then) => then?.Invoke();
+    }
+
+    /// <summary>The painting screen with the run-long services and a recording bridge; rewards granted at once when asked.</summary>
+    static (PaintingFixture F, RecordingNativeBridge Bridge, PromptNavigator Nav) WithServices(bool rewardsAtOnce, int tools)
+    {
+        var nav = new PromptNavigator();
+        RecordingNativeBridge? bridge = null;
+        var f = new PaintingFixture(navigator: nav, before: e =>
+        {
+            bridge = ServicesKit.Bridge(e);
+            e.Services.Set<IUrlOpener>(new Glintwork.Tests.Share.RecordingUrlOpener());
+            if (rewardsAtOnce) e.Services.Set<IRewardProvider>(new DesktopRewardProvider(e.Log));
+            e.Prefs.SetInt(Gaming.FindToolNumberKey, tools);
+            ServicesBootstrap.Install(e);
+        });
+        f.Step();
+        bridge!.Calls.Clear();
+        return (f, bridge, nav);
+    }
+
+    static List<string?> EventNames(RecordingNativeBridge b) => ServicesKit.Events(b).Select(e => e.Name).ToList();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithNoToolLeftTheToolAsksForAReward_GrantedAtOnceItRefillsOtherwiseThePlayerIsTold(bool rewardsAtOnce)
+    {
+        var (f, bridge, nav) = WithServices(rewardsAtOnce, tools: 0);
+        using var _ = f;
+        f.Open("refill", 3);
+        f.Frames(7);
+        // The button shows the reward's look while no tool is left: a gift where it comes at once.
+        Assert.True(f.G.rewardIcon!.Enabled);
+        Assert.Same(UiArt.Icon(f.E, rewardsAtOnce ? UiIcon.Gift : UiIcon.Play), f.G.rewardIcon.Sprite);
+
+        bridge.Calls.Clear();
+        f.G.OnClickBoomToolButton();
+        Assert.All(f.Strips, s => Assert.False(s.isFinish)); // the press asks, it does not paint
+        Assert.Single(bridge.CallsOf("logAdjustEvent"));
+        if (!rewardsAtOnce)
+        {
+            Assert.Equal(0, f.G.FindToolNumber);
+            Assert.Equal(["reward_request"], EventNames(bridge));
+            Assert.Single(nav.Prompts);
+            return;
+        }
+        Assert.Empty(nav.Prompts);
+        Assert.Equal(1, f.G.FindToolNumber);
+        Assert.False(f.G.rewardIcon.Enabled);
+        Assert.Equal("1", f.G.findToolNumber_Text!.Content);
+        Assert.Equal(RewardType.Normal, GPAdsManager.rewardType);
+        Assert.Equal(["reward_request", "APP_SHOW_REWARD", "reward_show"], EventNames(bridge));
+        Assert.Equal([("reward_request", "{\"position\":\"prop\"}"), ("APP_SHOW_REWARD", "{\"ad_source\":\"desktop\"}"), ("reward_show", "{\"position\":\"prop\"}")],
+            ServicesKit.Events(bridge));
+        Assert.Equal(["{\"reward_frequency\":1}"], ServicesKit.UserPropsNamed(bridge, "reward_frequency"));
+        // The tool so won paints the selected colour.
+        f.G.OnClickBoomToolButton();
+        Assert.All(f.Strips, s => Assert.True(s.isFinish));
+        Assert.Equal(0, f.G.FindToolNumber);
+    }
+
+    [Fact]
+    public void TheFloatingGiftTappedWhereRewardsComeAtOnceGivesTwoToolsAndGoes()
+    {
+        var (f, bridge, nav) = WithServices(rewardsAtOnce: true, tools: 0);
+        using var _ = f;
+        f.Open("gift", 20);
+        f.G.countDown = 0;
+        f.Until(() => f.G.randomProp != null, maxSeconds: 1.2f, dt: 1f / 60f);
+        var prop = f.G.randomProp!;
+        bridge.Calls.Clear();
+        prop.GetComponentInChildren<Button>()!.OnClick.Invoke();
+        Assert.Equal(2, f.G.FindToolNumber);
+        Assert.Equal(1, f.G.showRandomFrequency);
+        Assert.Equal(["reward_request", "APP_SHOW_REWARD", "reward_show"], EventNames(bridge));
+        Assert.Equal("{\"position\":\"random_prop\"}", ServicesKit.Events(bridge)[2].Json);
+        Assert.Empty(nav.Prompts);
+        // Collected: it cannot be taken again, and the next one may come after the countdown.
+        f.Step();
+        Assert.False(EngineObject.IsAlive(prop));
+        Assert.Null(f.G.randomProp);
+        Assert.False(f.G.randomRewardIsShowing);
+        Assert.Equal(30, f.G.countDown, 0);
     }
 }

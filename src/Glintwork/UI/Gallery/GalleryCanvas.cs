@@ -131,18 +131,19 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         TrackThinkEvent.Instance?.UpLoadPopShow("template");
     }
 
-    /// <summary>The watch button. No rewarded video is ever available here, so it ends with the loading prompt.</summary>
+    /// <summary>
+    /// The watch (or, where rewards are granted directly, unlock) button: asks for the picture's reward, which
+    /// the tile's reward handler turns into the unlock; with no video ready it says so and the popup stays.
+    /// </summary>
     public void OnClickWatchReward()
     {
         AnalyticsSettings.LogRewardAdjustEvent();
         TrackThinkEvent.Instance?.UpLoadRewardRequest("template");
-        bool available = GPAdsManager.instance is { } ads && ads.IsAvailableRewardVideo();
-        if (!available)
+        if (!RewardedVideo.Request(Engine, RewardType.Template))
         {
             ShowPrompt("ID_AD_LOADING");
             return;
         }
-        GPAdsManager.instance!.ShowRewarded(RewardType.Template);
         reward_Ani?.SetTrigger("Hide");
         StartRoutine(TimedHide(reward_Ani, "RewardPopUpHide", rewardUnlockPopUp));
     }

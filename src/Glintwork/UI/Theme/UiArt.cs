@@ -1,6 +1,6 @@
 namespace Glintwork.UI.Theme;
 
-public enum UiIcon { Back, Close, Check, Play, Home, Lock, Music, Sound, Share, Save, Settings, Hand, Star, Find, Grid }
+public enum UiIcon { Back, Close, Check, Play, Home, Lock, Music, Sound, Share, Save, Settings, Hand, Star, Find, Grid, Gift }
 
 /// <summary>
 /// Our icons, drawn in code from distance fields so that they are crisp at any size and need no art
@@ -90,6 +90,7 @@ public static class UiArt
         UiIcon.Hand => Hand,
         UiIcon.Star => p => Star(p - new Vec2(0.5f, 0.48f), 0.4f, 0.45f) - 0.02f,
         UiIcon.Find => p => Min(Ring(p, new(0.44f, 0.56f), 0.22f, W), Seg(p, new(0.6f, 0.4f), new(0.8f, 0.2f), W * 1.3f)),
+        UiIcon.Gift => Gift,
         UiIcon.Grid => p => Min(Box(p, new(0.3f, 0.7f), new(0.14f, 0.14f), 0.05f), Box(p, new(0.7f, 0.7f), new(0.14f, 0.14f), 0.05f),
                                 Box(p, new(0.3f, 0.3f), new(0.14f, 0.14f), 0.05f), Box(p, new(0.7f, 0.3f), new(0.14f, 0.14f), 0.05f)),
         _ => p => Circle(p, new(0.5f, 0.5f), 0.3f),
@@ -106,6 +107,16 @@ public static class UiArt
             d = MathF.Min(d, Seg(p, c + dir * 0.24f, c + dir * 0.34f, 0.17f));
         }
         return MathF.Max(d, -Circle(p, c, 0.11f));
+    }
+
+    static float Gift(Vec2 p)
+    {
+        // A box under a wider lid, a ribbon gap down the middle, and a bow of two loops on top.
+        float lid = Box(p, new(0.5f, 0.56f), new(0.34f, 0.075f), 0.03f);
+        float box = Box(p, new(0.5f, 0.3f), new(0.28f, 0.155f), 0.03f);
+        float ribbon = Box(p, new(0.5f, 0.4f), new(0.035f, 0.3f), 0f);
+        float bow = Min(Ring(p, new(0.39f, 0.72f), 0.085f, 0.07f), Ring(p, new(0.61f, 0.72f), 0.085f, 0.07f));
+        return Min(MathF.Max(Min(lid, box), -ribbon), MathF.Max(bow, 0.655f - p.Y));
     }
 
     static float Hand(Vec2 p)

@@ -4,6 +4,9 @@ using Glintwork.UI.Gallery;
 using Glintwork.Tests.Services;
 using Glintwork.Painting;
 using Glintwork.Services;
+using Glintwork.Desktop.Services;
+using Glintwork.Localisation;
+using Glintwork.UI.Theme;
 
 namespace Glintwork.Tests.UI.Gallery;
 
@@ -196,6 +199,54 @@ public class CatalogueListTests
         Assert.Equal(["reward_request"], w.EventNames());
         w.Run(1f);
         Assert.True(g.rewardUnlockPopUp.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, "ID_WATCH", "ID_WATCH_AD_UNLOCK", UiIcon.Play)]
+    // No video to watch where rewards come at once: the picture is a gift to unlock.
+    [InlineData(true, "ID_UNLOCK", "ID_GIFT_UNLOCK", UiIcon.Gift)]
+    public void TheRewardPopupOffersAVideoOrAGiftAsTheRewardsCome(bool atOnce, string label, string body, UiIcon icon)
+    {
+        using var w = new MenuWorld(["r:flower_daisy"], before: e => { if (atOnce) e.Services.Set<IRewardProvider>(new DesktopRewardProvider(e.Log)); });
+        var button = FindNamed(w.Gallery.rewardUnlockPopUp!.Transform, "Watch");
+        Assert.Equal(GPLocalizeMgr.Get(label), FindNamed(button, "Label").GetComponent<Text>()!.Content);
+        Assert.Same(UiArt.Icon(w.E, icon), FindNamed(button, "Icon").GetComponent<Image>()!.Sprite);
+        Assert.Equal(GPLocalizeMgr.Get(body), FindNamed(w.Gallery.rewardUnlockPopUp.Transform, "Body").GetComponent<Text>()!.Content);
+        Assert.NotEqual("", GPLocalizeMgr.Get(label));
+    }
+
+    static Transform FindNamed(Transform root, string name)
+        => root.SceneObject.GetComponentsInChildren<Transform>(includeInactive: true).First(t => t.SceneObject.Name == name);
+
+    [Fact]
+    public void WhereRewardsComeAtOnceTheUnlockButtonUnlocksTheRewardPictureAndOpensIt()
+    {
+        using var w = new MenuWorld(["r:flower_daisy"], before: e => e.Services.Set<IRewardProvider>(new DesktopRewardProvider(e.Log)));
+        w.Run(0.6f);
+        var tile = w.Tile("flower_daisy");
+        tile.OnClickButton();
+        var g = w.Gallery;
+        Assert.True(g.rewardUnlockPopUp!.ActiveSelf);
+        w.Run(0.6f);
+
+        w.Bridge.Calls.Clear();
+        w.Tap(FindNamed(g.rewardUnlockPopUp.Transform, "Watch").GetComponent<Button>()!);
+        // Granted through the reward path, as a video watched to the end would be.
+        Assert.Single(w.Bridge.CallsOf("logAdjustEvent"));
+        Assert.Equal([("reward_request", "{\"position\":\"template\"}"), ("APP_SHOW_REWARD", "{\"ad_source\":\"desktop\"}"), ("reward_show", "{\"position\":\"template\"}")],
+            ServicesKit.Events(w.Bridge));
+        Assert.Equal(["{\"reward_frequency\":1}"], ServicesKit.UserPropsNamed(w.Bridge, "reward_frequency"));
+        Assert.Equal(1, w.E.Prefs.GetInt("IDflower_daisyIsReward"));
+        Assert.False(tile.templateType_Image!.ActiveSelf);
+        Assert.Equal(RewardType.Normal, GPAdsManager.rewardType);
+        Assert.Equal(0, RewardHandlersBesidesThePaintingScreen());
+        Assert.True(w.E.Prefs.HasKey(GPAdsManager.LastPlayAdsTimeKey)); // the policy saw the ad close
+        Assert.True(w.OverlayActive);
+        w.Run(1.5f);
+        Assert.False(g.rewardUnlockPopUp.ActiveSelf);
+        Assert.Same(w.Catalogue[0], w.Controller.gamingUI!.curItemData);
+        Assert.NotEmpty(w.Controller.gamingUI.Strips());
+        Assert.Equal(0f, w.MenuAlpha);
     }
 
     [Fact]
