@@ -40,13 +40,14 @@ bin="$prefix/bin"
 apps="$share/applications"
 icons="$share/icons/hicolor"
 
-run() { if [ "$dry" -eq 1 ]; then echo "  would: $*"; else "$@"; fi; }
+# A dry run lists where each part would go and changes nothing.
+run() { if [ "$dry" -eq 0 ]; then "$@"; fi; }
 recorded=()
 note() { echo "  $1"; }
-record() { recorded+=("$1"); note "$1"; }
+record() { recorded+=("$1"); note "$1${2:+ ($2)}"; }
 
-[ "$dry" -eq 1 ] && echo "Dry run: nothing is changed." || true
-echo "Installing Glintwork from $here"
+if [ "$dry" -eq 1 ]; then echo "Dry run (nothing is changed): install.sh would install Glintwork from $here as"
+else echo "Installing Glintwork from $here"; fi
 
 # The game: a fresh copy, so that files of an older release do not linger.
 if [ -e "$lib" ] && [ ! -f "$lib/installed-files.txt" ]; then
@@ -62,17 +63,15 @@ note "$lib/ (the game)"
 
 run mkdir -p "$bin"
 run ln -sfn "$lib/glintwork" "$bin/glintwork"
-record "$bin/glintwork"
+record "$bin/glintwork" "the command"
 
 run mkdir -p "$apps"
-if [ "$dry" -eq 1 ]; then
-  echo "  would: write $apps/glintwork.desktop (Exec=\"$lib/glintwork\")"
-else
+if [ "$dry" -eq 0 ]; then
   sed -e "s|^Exec=.*|Exec=\"$lib/glintwork\"|" -e "s|^TryExec=.*|TryExec=$lib/glintwork|" \
     "$here/glintwork.desktop" > "$apps/glintwork.desktop.tmp"
   mv "$apps/glintwork.desktop.tmp" "$apps/glintwork.desktop"
 fi
-record "$apps/glintwork.desktop"
+record "$apps/glintwork.desktop" "the menu entry"
 
 for png in "$here"/icons/glintwork-*.png; do
   size=$(basename "$png" .png); size=${size#glintwork-}
@@ -85,7 +84,7 @@ run cp "$here/icons/glintwork.svg" "$icons/scalable/apps/glintwork.svg"
 record "$icons/scalable/apps/glintwork.svg"
 
 if [ "$dry" -eq 1 ]; then
-  echo "  would: record these in $lib/installed-files.txt for uninstall.sh"
+  echo "and list them in $lib/installed-files.txt for uninstall.sh."
   exit 0
 fi
 printf '%s\n' "${recorded[@]}" > "$lib/installed-files.txt"

@@ -25,8 +25,9 @@ lib="$prefix/lib/glintwork"
 list="$lib/installed-files.txt"
 if [ ! -f "$list" ]; then echo "Glintwork is not installed under $prefix (no $list)."; exit 0; fi
 
-run() { if [ "$dry" -eq 1 ]; then echo "  would: $*"; else "$@"; fi; }
-[ "$dry" -eq 1 ] && echo "Dry run: nothing is changed." || true
+run() { if [ "$dry" -eq 0 ]; then "$@"; fi; }
+[ "$dry" -eq 1 ] && echo "Dry run (nothing is changed): uninstall.sh would remove" || true
+done_word="removed"; [ "$dry" -eq 1 ] && done_word=""
 mapfile -t files < "$list"
 apps=""
 for f in "${files[@]}"; do
@@ -35,11 +36,11 @@ for f in "${files[@]}"; do
     "$prefix/bin/glintwork" | */applications/glintwork.desktop | */icons/hicolor/*/apps/glintwork.png | */icons/hicolor/scalable/apps/glintwork.svg) ;;
     *) echo "  skipped (not a file install.sh writes): $f"; continue ;;
   esac
-  if [ -e "$f" ] || [ -L "$f" ]; then run rm -f "$f"; [ "$dry" -eq 1 ] || echo "  removed $f"; fi
+  if [ -e "$f" ] || [ -L "$f" ]; then run rm -f "$f"; echo "  ${done_word:+$done_word }$f"; fi
   case "$f" in */applications/glintwork.desktop) apps=$(dirname "$f") ;; esac
 done
 run rm -rf "$lib"
+echo "  ${done_word:+$done_word }$lib/"
 [ "$dry" -eq 1 ] && exit 0
-echo "  removed $lib/"
 if [ "$dry" -eq 0 ] && [ -n "$apps" ] && command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q "$apps" 2>/dev/null || true; fi
 echo "Glintwork is removed. Your pictures and settings are kept in ${XDG_DATA_HOME:-$HOME/.local/share}/Glintwork; delete that folder to forget them."

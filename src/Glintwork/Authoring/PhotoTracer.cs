@@ -33,6 +33,9 @@ public sealed record PhotoTraceResult(string Text, int Colours, int Strips, doub
 /// </summary>
 public static class PhotoTracer
 {
+    /// <summary>Closest the coils come (canvas units): a strip is 4 units wide.</summary>
+    public const double MinSpacing = 4.4;
+
     /// <summary>Length of the straight steps strips are written in (canvas units).</summary>
     public const float StepLength = 0.6f;
 
@@ -79,7 +82,8 @@ public static class PhotoTracer
         {
             int count = filled.Sum(f => f.Count);
             if (count > options.MaxStrips) spacing *= 1.25;
-            else if (count < options.MinStrips && spacing > 3.5) spacing /= 1.25;
+            // Never closer than a strip's width and a little gap: paper strips lie side by side, not over each other.
+            else if (count < options.MinStrips && spacing / 1.25 >= MinSpacing) spacing /= 1.25;
             else break;
             filled = FillAll(regions, spacing);
         }

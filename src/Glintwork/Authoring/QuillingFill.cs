@@ -41,6 +41,10 @@ public static class QuillingFill
         return strips;
     }
 
+    /// <summary>A ring longer than this (canvas units) is laid as several strips end to end: one press paints a
+    /// strip, and a coil round a whole sky would take one press and a long wait.</summary>
+    public const double MaxStripLength = 420;
+
     private static void AddRing(List<SvgContour> strips, LineString ring, double tol)
     {
         if (ring.Length < MinRingLength) return;
@@ -48,7 +52,37 @@ public static class QuillingFill
         var pts = simple.Coordinates;
         if (pts.Length < 4) pts = ring.Coordinates;
         if (pts.Length < 4) return;
-        strips.Add(SmoothClosed(pts));
+        double length = ring.Length;
+        if (length <= MaxStripLength) { strips.Add(SmoothClosed(pts)); return; }
+        int pieces = (int)Math.Ceiling(length / MaxStripLength);
+        foreach (var arc in Cut(pts, pieces)) if (arc.Length >= 2) strips.Add(SmoothOpen(arc));
+    }
+
+    /// <summary>A closed ring (last point repeats the first) cut into <paramref name="pieces"/> arcs of equal length.</summary>
+    internal static List<Vec2[]> Cut(Coordinate[] ring, int pieces)
+    {
+        var p = ring.Select(c => new Vec2((float)c.X, (float)c.Y)).ToArray();
+        var cum = new double[p.Length];
+        for (int i = 1; i < p.Length; i++) cum[i] = cum[i - 1] + Vec2.Distance(p[i - 1], p[i]);
+        double total = cum[^1];
+        var arcs = new List<Vec2[]>();
+        int seg = 0;
+        Vec2 At(double d)
+        {
+            while (seg < p.Length - 2 && cum[seg + 1] < d) seg++;
+            double len = cum[seg + 1] - cum[seg];
+            return Vec2.Lerp(p[seg], p[seg + 1], len > 0 ? (float)((d - cum[seg]) / len) : 0f);
+        }
+        for (int k = 0; k < pieces; k++)
+        {
+            double from = total * k / pieces, to = total * (k + 1) / pieces;
+            var arc = new List<Vec2> { At(from) };
+            int i = seg + 1;
+            while (i < p.Length - 1 && cum[i] < to) { if (cum[i] > from) arc.Add(p[i]); i++; }
+            arc.Add(At(to));
+            arcs.Add(arc.ToArray());
+        }
+        return arcs;
     }
 
     /// <summary>

@@ -248,7 +248,9 @@ public static class SvgNormaliser
 
         private void Emit(SvgElement e, SvgShape shape, Matrix3x2 m, float opacity)
         {
-            var colour = Paint(e.Stroke, e, fill: false, Math.Clamp(e.StrokeOpacity, 0f, 1f) * opacity)
+            // A stroke of width zero draws nothing: such a shape shows only its fill.
+            bool stroked = !(e.StrokeWidth.Value <= 0);
+            var colour = (stroked ? Paint(e.Stroke, e, fill: false, Math.Clamp(e.StrokeOpacity, 0f, 1f) * opacity) : null)
                          ?? Paint(e.Fill, e, fill: true, Math.Clamp(e.FillOpacity, 0f, 1f) * opacity);
             if (colour == null) { invisible++; return; }
             foreach (var c in shape.Contours)

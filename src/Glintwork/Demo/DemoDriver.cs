@@ -254,7 +254,7 @@ public sealed class DemoDriver
         var list = ListViewManager.instance!.loopListView!;
         var view = list.ScrollRect.Viewport.ScreenRect;
         if (view.Height <= 1) { yield return null; yield break; }
-        int row = position / ListViewManager.mItemCountPerRow + 1;
+        int row = ListViewManager.instance!.RowOf(position);
         float dy; // finger movement, y up: moving up brings later rows in
         if (tile != null)
         {

@@ -19,13 +19,9 @@ public static class MenuSceneParts
 {
     const float HeaderHeight = 230, TabBarHeight = 230;
     public const float TileRowHeight = 540;
-    const float TileWidth = 470, TileHeight = 510, TileMargin = 46;
-
-    // Soft tints behind the grey thumbnails, cycled along the catalogue.
-    static readonly Color[] TileTints =
-    [
-        Tint(UiTheme.Lilac), Tint(UiTheme.Mint), Tint(UiTheme.Peach), Tint(UiTheme.Butter), Tint(UiTheme.Accent), Tint(UiTheme.Rose),
-    ];
+    const float TileWidth = GalleryGrid.TileWidth, TileHeight = 510, TileMargin = GalleryGrid.Margin;
+    /// <summary>The portrait column's width: the banner, the tab bar and the notices keep it in a wide window.</summary>
+    static readonly float PortraitWidth = GalleryGrid.RowWidth(GalleryGrid.MinColumns);
 
     static Color Tint(Color c) => Color.Lerp(c, Color.White, 0.55f);
     static string L(string key) => GPLocalizeMgr.Get(key);
@@ -60,9 +56,11 @@ public static class MenuSceneParts
         Blob(root, "BlobLilac", UiTheme.Lilac, 380, -150, 900, false, fromBottom: true);
         Blob(root, "BlobButter", UiTheme.Butter, 300, -90, 520, true, fromBottom: true);
 
-        // A portrait column, centred when the window is wider than the reference.
-        var column = Ui.Object("Column", root).Transform;
-        ((RectTransform)column).Set(new Vec2(0.5f, 0), new Vec2(0.5f, 1), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(Canvas.DefaultReference.X, 0));
+        // A centred column as wide as the grid of tiles that fits the window: the portrait one, or wider.
+        var columnObject = Ui.Object("Column", root);
+        var column = columnObject.Transform;
+        ((RectTransform)column).Set(new Vec2(0.5f, 0), new Vec2(0.5f, 1), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(PortraitWidth, 0));
+        var grid = columnObject.AddComponent<GalleryGrid>();
 
         // Pages between the header and the tab bar.
         var pages = Ui.Object("Pages", column);
@@ -71,6 +69,8 @@ public static class MenuSceneParts
         var galleryCanvas = menuCanvas.SceneObject.AddComponent<GalleryCanvas>();
         galleryCanvas.gallery = BuildCataloguePage(pages.Transform, loading);
         galleryCanvas.works = BuildWorksPage(pages.Transform, loading);
+        grid.catalogue = galleryCanvas.gallery.GetComponent<ListViewManager>();
+        grid.works = galleryCanvas.works.GetComponent<WorksUI>();
 
         BuildHeader(column);
         BuildTabBar(column, galleryCanvas);
@@ -112,7 +112,7 @@ public static class MenuSceneParts
     static void BuildTabBar(Transform root, GalleryCanvas g)
     {
         var bar = Ui.Panel(root, "TabBar", UiTheme.Card, radius: 74, shadow: true);
-        Ui.Place(bar.RectTransform, left: 150, right: 150, bottom: 56, height: 148);
+        Ui.Place(bar.RectTransform, left: null, right: null, bottom: 56, width: PortraitWidth - 300, height: 148);
 
         var selected = Sprite.Create(GalleryArt.Pill(380, 120, UiTheme.Accent));
         var normal = Sprite.Create(GalleryArt.Pill(380, 120, Color.Clear));
@@ -177,7 +177,7 @@ public static class MenuSceneParts
         var o = Ui.Object("Banner", null);
         ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, 330 + MyPicturesHeight);
         var card = Ui.Panel(o.Transform, "Card", Color.Lerp(UiTheme.Lilac, UiTheme.Accent, 0.35f), radius: 48, shadow: true);
-        Ui.Place(card.RectTransform, left: TileMargin, right: TileMargin, top: 16, height: 284);
+        Ui.Place(card.RectTransform, left: null, right: null, top: 16, width: PortraitWidth - 2 * TileMargin, height: 284);
         BuildMyPicturesCard(o.Transform, top: 330);
         card.RaycastTarget = false;
         var glow = Ui.Panel(card.Transform, "Glow", UiTheme.Peach.WithAlpha(0.5f), radius: 110);
@@ -212,10 +212,11 @@ public static class MenuSceneParts
         var title = Ui.Label(row, "MyPicturesTitle", L("ID_MY_PICTURES"), 52, TextAnchor.MiddleLeft);
         title.Weight = FontWeight.Bold; title.RaycastTarget = false;
         Fit(title, singleLine: true);
-        Ui.Place(title.RectTransform, left: TileMargin + 18, right: TileMargin, top: top, height: 90);
+        // Centred under the banner, as one block with it, however wide the grid below.
+        Ui.Place(title.RectTransform, left: null, right: null, top: top, width: PortraitWidth - 2 * TileMargin - 36, height: 90);
 
         var card = Ui.Panel(row, "AddPicture", UiTheme.Card, radius: 44, shadow: true);
-        Ui.Place(card.RectTransform, left: TileMargin, right: TileMargin, top: top + 100, height: 240);
+        Ui.Place(card.RectTransform, left: null, right: null, top: top + 100, width: PortraitWidth - 2 * TileMargin, height: 240);
         var button = card.SceneObject.AddComponent<Button>();
         button.TargetGraphic = card;
         button.PressedScale = 0.98f;
@@ -251,29 +252,20 @@ public static class MenuSceneParts
         return o;
     }
 
-    /// <summary>Which paper tint the next tile of an engine gets: tiles take the tints in turn.</summary>
-    sealed class TintCursor
-    {
-        int next;
-        public Color Next() => TileTints[next++ % TileTints.Length];
-
-        public static TintCursor Of(Engine engine) => engine.Services.GetOrAdd(() => new TintCursor());
-    }
-
     static SceneObject BuildCatalogueRow(Texture2D loading)
     {
         var o = Ui.Object("ListItem", null);
         ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, TileRowHeight);
         var row = o.AddComponent<ListItem>();
-        row.items.Add(BuildCatalogueTile(o.Transform, true, loading));
-        row.items.Add(BuildCatalogueTile(o.Transform, false, loading));
+        row.tilePre = parent => BuildCatalogueTile(parent, loading);
+        row.Arrange(GalleryGrid.MinColumns);
         return o;
     }
 
     sealed class TileParts
     {
         public required SceneObject Root;
-        public required Image Card;
+        public required Image Card, Paper;
         public required Shadow Shadow;
         public required Button Button;
         public required RawImage Thumbnail;
@@ -281,18 +273,18 @@ public static class MenuSceneParts
         public required SceneObject Complete;
     }
 
-    static TileParts BuildTileBase(Transform parent, string name, bool left, Texture2D loading)
+    /// <summary>A tile at the row's left margin; the row moves it to its column (<see cref="GalleryGrid.Arrange"/>).</summary>
+    static TileParts BuildTileBase(Transform parent, string name, Texture2D loading)
     {
         var card = Ui.Panel(parent, name, UiTheme.Card, radius: 44, shadow: true);
-        if (left) Ui.Place(card.RectTransform, left: TileMargin, right: null, top: 10, width: TileWidth, height: TileHeight);
-        else Ui.Place(card.RectTransform, left: null, right: TileMargin, top: 10, width: TileWidth, height: TileHeight);
+        Ui.Place(card.RectTransform, left: TileMargin, right: null, top: 10, width: TileWidth, height: TileHeight);
         var shadow = card.GetComponent<Shadow>()!;
         shadow.EffectDistance = new Vec2(0, -12); shadow.Blur = 22;
         var button = card.SceneObject.AddComponent<Button>();
         button.TargetGraphic = card;
         button.PressedScale = 0.97f;
 
-        var inner = Ui.Panel(card.Transform, "Paper", TintCursor.Of(card.Engine).Next(), radius: 32);
+        var inner = Ui.Panel(card.Transform, "Paper", GalleryArt.TileTints[0], radius: 32);
         Ui.Place(inner.RectTransform, left: 20, right: 20, top: 20, bottom: 20);
         inner.RaycastTarget = false;
         var thumbObj = Ui.Object("Thumbnail", inner.Transform);
@@ -308,7 +300,7 @@ public static class MenuSceneParts
         fill.RaycastTarget = false;
 
         var done = Badge(card.Transform, "Complete", UiTheme.Mint, UiIcon.Check, right: 34, bottom: 34);
-        return new TileParts { Root = card.SceneObject, Card = card, Shadow = shadow, Button = button, Thumbnail = thumb, ProgressBG = bg, ProgressFill = fill, Complete = done };
+        return new TileParts { Root = card.SceneObject, Card = card, Paper = inner, Shadow = shadow, Button = button, Thumbnail = thumb, ProgressBG = bg, ProgressFill = fill, Complete = done };
     }
 
     static SceneObject Badge(Transform parent, string name, Color color, UiIcon icon, float? right = null, float? bottom = null, float? top = null, float? left = null)
@@ -322,9 +314,9 @@ public static class MenuSceneParts
         return b.SceneObject;
     }
 
-    static Item BuildCatalogueTile(Transform row, bool left, Texture2D loading)
+    static Item BuildCatalogueTile(Transform row, Texture2D loading)
     {
-        var p = BuildTileBase(row, left ? "ItemLeft" : "ItemRight", left, loading);
+        var p = BuildTileBase(row, "Item", loading);
         var reward = Badge(p.Card.Transform, "Reward", UiTheme.Peach, UiIcon.Lock, right: 34, top: 34);
         var fresh = Ui.Panel(p.Card.Transform, "New", UiTheme.Rose, radius: 30);
         fresh.RaycastTarget = false;
@@ -345,6 +337,7 @@ public static class MenuSceneParts
         item.progressImage = p.ProgressFill;
         item.m_Button = p.Button;
         item.shadow = p.Shadow;
+        item.paper = p.Paper;
         p.Button.OnClick.AddListener(item.OnClickButton);
         return item;
     }
@@ -364,7 +357,7 @@ public static class MenuSceneParts
         content.Set(new Vec2(0, 0.5f), new Vec2(1, 0.5f), new Vec2(0.5f, 1), Vec2.Zero, new Vec2(0, 0));
 
         var notice = Ui.Panel(page.Transform, "NoWorks", UiTheme.Card.WithAlpha(0.9f), radius: 48, shadow: true);
-        Ui.Place(notice.RectTransform, left: 110, right: 110, top: 260, height: 520);
+        Ui.Place(notice.RectTransform, left: null, right: null, top: 260, width: PortraitWidth - 220, height: 520);
         notice.RaycastTarget = false;
         var star = Ui.Image(notice.Transform, "Star", UiArt.Icon(UiIcon.Star), new Vec2(150, 150));
         star.Color = UiTheme.Butter; star.RaycastTarget = false;
@@ -385,18 +378,23 @@ public static class MenuSceneParts
         var o = Ui.Object("WorkListItem", null);
         ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, TileRowHeight - 20);
         var row = o.AddComponent<WorkListItem>();
-        foreach (bool left in new[] { true, false })
-        {
-            var p = BuildTileBase(o.Transform, left ? "WorkLeft" : "WorkRight", left, loading);
-            var w = p.Root.AddComponent<WorkItem>();
-            w.thumbnail = p.Thumbnail;
-            w.completeTarget = p.Complete;
-            w.progressBG = p.ProgressBG.SceneObject;
-            w.progress = p.ProgressFill;
-            w.m_Button = p.Button;
-            row.workItems.Add(w);
-        }
+        row.tilePre = parent => BuildWorkTile(parent, loading);
+        for (int i = 0; i < GalleryGrid.MinColumns; i++) row.workItems.Add(BuildWorkTile(o.Transform, loading));
+        GalleryGrid.Arrange(row.workItems, GalleryGrid.MinColumns);
         return row;
+    }
+
+    static WorkItem BuildWorkTile(Transform row, Texture2D loading)
+    {
+        var p = BuildTileBase(row, "Work", loading);
+        var w = p.Root.AddComponent<WorkItem>();
+        w.thumbnail = p.Thumbnail;
+        w.completeTarget = p.Complete;
+        w.progressBG = p.ProgressBG.SceneObject;
+        w.progress = p.ProgressFill;
+        w.m_Button = p.Button;
+        w.paper = p.Paper;
+        return w;
     }
 
     // ---- popups ----

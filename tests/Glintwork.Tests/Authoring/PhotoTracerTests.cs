@@ -115,6 +115,21 @@ public class PhotoTracerTests
     }
 
     [Fact]
+    public void ALongRingIsLaidAsSeveralStripsEndToEnd()
+    {
+        var f = new GeometryFactory();
+        var square = f.CreatePolygon(new[] { new Coordinate(0, 0), new Coordinate(300, 0), new Coordinate(300, 300), new Coordinate(0, 300), new Coordinate(0, 0) });
+        // One ring 50 units in: 800 units round, too long for one strip.
+        var fill = QuillingFill.Fill(square, 100);
+        Assert.Equal(2, fill.Count);
+        Assert.All(fill, s => Assert.False(s.Closed));
+        Assert.Equal(fill[0].Curves[^1].P3, fill[1].Start);   // end to end, no gap
+        Assert.Equal(fill[1].Curves[^1].P3, fill[0].Start);
+        float Length(Glintwork.Strips.SvgContour c) => c.Curves.Sum(s => Vec2.Distance(s.P0, s.P3));
+        Assert.InRange(Length(fill[0]) + Length(fill[1]), 760f, 810f);
+    }
+
+    [Fact]
     public void ANarrowRegionGetsOneStripDownItsMiddle()
     {
         var f = new GeometryFactory();

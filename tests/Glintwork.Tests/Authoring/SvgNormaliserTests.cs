@@ -72,6 +72,8 @@ public class SvgNormaliserTests
         { """<path d="M0 0 L100 100" fill="#000000" fill-opacity="0.5"/>""", "#808080" },  // opacity shows on white paper
         { """<g opacity="0.5"><path d="M0 0 L100 100" stroke="#ff0000" stroke-opacity="0.5"/></g>""", "#ffbfbf" },
         { """<path d="M0 0 L100 100" stroke="currentColor" color="#00ff00"/>""", "#00ff00" },
+        { """<path d="M0 0 L100 100" stroke="#ff0000" stroke-width="0" fill="#0000ff"/>""", "#0000ff" },   // a zero-width stroke shows nothing
+        { """<path d="M0 0 L100 100" stroke="#ff0000" stroke-opacity="0" fill="#00ffff"/>""", "#00ffff" },
     };
 
     [Theory]

@@ -1,9 +1,29 @@
 using Glintwork.UI.Theme;
 namespace Glintwork.UI.Gallery;
 
-/// <summary>Textures of the gallery drawn in code: tab pills and the tile's loading placeholder.</summary>
+/// <summary>Textures and tints of the gallery drawn in code: tab pills, the tile's loading placeholder, tile papers.</summary>
 public static class GalleryArt
 {
+    /// <summary>Soft paper tints behind the grey thumbnails.</summary>
+    public static readonly Color[] TileTints =
+    [
+        Tint(UiTheme.Lilac), Tint(UiTheme.Mint), Tint(UiTheme.Peach), Tint(UiTheme.Butter), Tint(UiTheme.Accent), Tint(UiTheme.Rose),
+    ];
+
+    static Color Tint(Color c) => Color.Lerp(c, Color.White, 0.55f);
+
+    /// <summary>
+    /// The paper tint of a picture's tiles: one per picture name, the same in every run and wherever its tile
+    /// shows (a tile reused for another picture while scrolling takes that picture's tint).
+    /// </summary>
+    public static Color TileTint(string? picName)
+    {
+        // FNV-1a over the name's characters: string hashes change from run to run.
+        uint h = 2166136261;
+        foreach (char ch in picName ?? "") { h ^= ch; h *= 16777619; }
+        return TileTints[h % (uint)TileTints.Length];
+    }
+
     /// <summary>A rounded pill of one colour with soft (anti-aliased) edges, sized like the image it fills.</summary>
     public static Texture2D Pill(int width, int height, Color color)
     {

@@ -24,6 +24,8 @@ public sealed class Item : Behaviour
     public Image? progressBGImage, progressImage;
     public Button? m_Button;
     public Shadow? shadow;
+    /// <summary>The paper behind the thumbnail, tinted for the picture shown.</summary>
+    public Image? paper;
 
     public ItemData? itemData;
     /// <summary>Seconds since start of the creation or the last accepted click.</summary>
@@ -62,6 +64,7 @@ public sealed class Item : Behaviour
         BindButton();
         itemData = data;
         data.index = itemIndex + 1;
+        if (paper != null) paper.Color = GalleryArt.TileTint(data.picName);
         if (thumbnail != null) thumbnail.Texture = loading;
         RefreshState();
         if (thumbnail != null) ResMgr.Instance?.ReceiveGetTextureCommand(data.picName ?? "", thumbnail);

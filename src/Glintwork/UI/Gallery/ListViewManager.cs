@@ -4,16 +4,18 @@ namespace Glintwork.UI.Gallery;
 
 /// <summary>
 /// Drives the catalogue's recycling list view from the list source: row 0 is the banner (with the "My Pictures"
-/// card); then the player's own pictures, two a row, and the "Library" title when there are any; then the
-/// catalogue, two a row. Without pictures of the player's own, row r ≥ 1 shows catalogue positions 2(r − 1) and
-/// 2(r − 1) + 1.
+/// card); then the player's own pictures and the "Library" title when there are any; then the catalogue. Rows
+/// hold as many tiles as the window's width allows (<see cref="mItemCountPerRow"/>, two in a portrait window):
+/// without pictures of the player's own, row r ≥ 1 shows catalogue positions C(r − 1) to C(r − 1) + C − 1.
 /// </summary>
 public sealed class ListViewManager : Behaviour
 {
     public const string BannerBlueprint = "Banner";
     public const string RowBlueprint = "ListItem";
     public const string SectionTitleBlueprint = "SectionTitle";
-    public const int mItemCountPerRow = 2;
+
+    /// <summary>Tiles per row: two in a portrait window, more as the width allows (<see cref="GalleryGrid"/>).</summary>
+    public int mItemCountPerRow { get; private set; } = GalleryGrid.MinColumns;
 
     /// <summary>The catalogue list; the first one created keeps the slot.</summary>
     public static ListViewManager? instance
@@ -50,12 +52,36 @@ public sealed class ListViewManager : Behaviour
 
     void OnUserItemsChanged()
     {
-        loopListView?.SetRowCount(RowCountFor(mListItemTotalCount, UserCount));
+        loopListView?.SetRowCount(RowCountFor(mListItemTotalCount, UserCount, mItemCountPerRow));
         RefreshItems();
     }
 
+    bool started;
+
+    /// <summary>
+    /// Re-flows the list into <paramref name="columns"/> tiles a row (the window was resized), keeping the
+    /// first catalogue picture on screen in view.
+    /// </summary>
+    public void SetColumns(int columns)
+    {
+        columns = Math.Max(1, columns);
+        if (columns == mItemCountPerRow) return;
+        if (!started || loopListView == null) { mItemCountPerRow = columns; return; }
+        int? firstShown = loopListView.ShownRows.Count > 0 ? FirstPositionOfRow(loopListView.ShownRows.Keys.Min()) : null;
+        float offset = loopListView.ScrollRect.Content is { } c ? c.AnchoredPosition.Y : 0;
+        mItemCountPerRow = columns;
+        loopListView.SetRowCount(RowCountFor(mListItemTotalCount, UserCount, columns));
+        if (firstShown is int p && offset > 0) loopListView.MoveToRow(RowOf(p));
+    }
+
+    /// <summary>The row that shows catalogue position <paramref name="position"/>.</summary>
+    public int RowOf(int position) => CatalogueRow + Math.Max(0, position) / mItemCountPerRow;
+
+    /// <summary>The catalogue position of the first tile of a row, or null for the banner, the title and the player's rows.</summary>
+    int? FirstPositionOfRow(int row) => row >= CatalogueRow ? (row - CatalogueRow) * mItemCountPerRow : null;
+
     int UserCount => source?.userItems.Count ?? 0;
-    int UserRows => (UserCount + 1) / 2;
+    int UserRows => (UserCount + mItemCountPerRow - 1) / mItemCountPerRow;
     /// <summary>First row of the catalogue: after the banner, the player's rows and their "Library" title.</summary>
     int CatalogueRow => 1 + UserRows + (UserCount > 0 ? 1 : 0);
 
@@ -70,14 +96,21 @@ public sealed class ListViewManager : Behaviour
         source = MyDataSourceManager.Instance;
         if (source != null) source.UserItemsChanged += OnUserItemsChanged;
         mListItemTotalCount = source?.TotalItemCount ?? 0;
-        loopListView?.Init(RowCountFor(mListItemTotalCount, UserCount), OnGetItemByIndex);
+        loopListView?.Init(RowCountFor(mListItemTotalCount, UserCount, mItemCountPerRow), OnGetItemByIndex);
+        started = true;
     }
 
     /// <summary>The banner plus one row per two records.</summary>
-    public static int RowCountFor(int total) => total / 2 + 1 + (total % 2 == 1 ? 1 : 0);
+    public static int RowCountFor(int total) => RowCountFor(total, 0, 2);
 
-    /// <summary>The banner, the player's rows and their title, and the catalogue's rows.</summary>
-    public static int RowCountFor(int total, int users) => RowCountFor(total) + (users + 1) / 2 + (users > 0 ? 1 : 0);
+    /// <summary>The banner, the player's rows and their title, and the catalogue's rows, two tiles a row.</summary>
+    public static int RowCountFor(int total, int users) => RowCountFor(total, users, 2);
+
+    /// <summary>The banner, the player's rows and their title, and the catalogue's rows, <paramref name="columns"/> tiles a row.</summary>
+    public static int RowCountFor(int total, int users, int columns)
+        => 1 + Rows(total, columns) + Rows(users, columns) + (users > 0 ? 1 : 0);
+
+    static int Rows(int count, int columns) => (Math.Max(0, count) + columns - 1) / columns;
 
     ListRow? OnGetItemByIndex(RecyclingListView view, int index)
     {
@@ -103,21 +136,16 @@ public sealed class ListViewManager : Behaviour
             row.IsInitialised = true;
             listItem.Init();
         }
-        for (int i = 0; i < mItemCountPerRow && i < listItem.items.Count; i++)
+        int columns = mItemCountPerRow;
+        listItem.Arrange(columns);
+        for (int i = 0; i < listItem.items.Count; i++)
         {
             var tile = listItem.items[i];
-            ItemData? data;
-            int p;
-            if (mine)
-            {
-                p = (index - 1) * 2 + i;
-                data = source != null && p < source.userItems.Count ? source.userItems[p] : null;
-            }
-            else
-            {
-                p = (index - CatalogueRow) * 2 + i;
-                data = p < mListItemTotalCount ? MyDataSourceManager.Instance?.GetItemDataByIndex(p) : null;
-            }
+            // Tiles beyond the columns belong to a wider layout: hidden like a row's missing records.
+            int p = (index - (mine ? 1 : CatalogueRow)) * columns + i;
+            ItemData? data = i >= columns ? null
+                : mine ? (source != null && p < source.userItems.Count ? source.userItems[p] : null)
+                : p < mListItemTotalCount ? MyDataSourceManager.Instance?.GetItemDataByIndex(p) : null;
             if (data == null)
             {
                 tile.SceneObject.SetActive(false);
@@ -133,11 +161,20 @@ public sealed class ListViewManager : Behaviour
     public void RefreshItems() => loopListView?.RefreshAllShownRows();
 }
 
-/// <summary>One catalogue row: two tiles, left first.</summary>
+/// <summary>One catalogue row: its tiles, left first; a row made for fewer columns grows tiles as it needs them.</summary>
 public sealed class ListItem : Behaviour
 {
     public List<Item> items = new();
+    /// <summary>Builds one more tile under the row (the blueprint's tile).</summary>
+    public Func<Transform, Item>? tilePre;
 
     /// <summary>One-time set-up of a new row object; the blueprint already wired everything.</summary>
     public void Init() { }
+
+    /// <summary>Has at least <paramref name="columns"/> tiles and puts them side by side from the left margin.</summary>
+    public void Arrange(int columns)
+    {
+        while (items.Count < columns && tilePre != null) items.Add(tilePre(Transform));
+        GalleryGrid.Arrange(items, columns);
+    }
 }

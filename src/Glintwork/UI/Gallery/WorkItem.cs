@@ -14,6 +14,8 @@ public sealed class WorkItem : Behaviour
     public SceneObject? completeTarget, progressBG;
     public Image? progress;
     public Button? m_Button;
+    /// <summary>The paper behind the picture, tinted like the picture's catalogue tile.</summary>
+    public Image? paper;
     public ItemData? itemData;
 
     Texture2D? loaded;
@@ -32,6 +34,7 @@ public sealed class WorkItem : Behaviour
     {
         BindButton();
         itemData = data;
+        if (paper != null) paper.Color = GalleryArt.TileTint(data.picName);
         if (GalleryCanvas.WorkPicturePath(data) is string path)
             StartRoutine(RequestTexture(path, isRefresh ? 0f : DeferredLoadSeconds));
         string name = data.picName ?? "";

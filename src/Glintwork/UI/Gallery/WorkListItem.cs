@@ -3,15 +3,19 @@ using Glintwork.Painting;
 
 namespace Glintwork.UI.Gallery;
 
-/// <summary>One row of the works page: two work tiles, left first.</summary>
+/// <summary>One row of the works page: its work tiles, left first; it grows tiles when a row holds more.</summary>
 public sealed class WorkListItem : Behaviour
 {
     public List<WorkItem> workItems = new();
+    /// <summary>Builds one more tile under the row (the blueprint's tile).</summary>
+    public Func<Transform, WorkItem>? tilePre;
 
-    /// <summary>Shows one or two records; a row of one hides its right tile.</summary>
+    /// <summary>Shows the records side by side; tiles without a record are hidden.</summary>
     public void SetItems(List<ItemData> itemDatas, bool isRefresh)
     {
-        if (itemDatas.Count == 1 && workItems.Count > 1) workItems[1].SceneObject.SetActive(false);
+        while (workItems.Count < itemDatas.Count && tilePre != null) workItems.Add(tilePre(Transform));
+        GalleryGrid.Arrange(workItems, Math.Max(itemDatas.Count, GalleryGrid.MinColumns));
+        for (int i = itemDatas.Count; i < workItems.Count; i++) workItems[i].SceneObject.SetActive(false);
         for (int i = 0; i < itemDatas.Count && i < workItems.Count; i++)
             workItems[i].SetItem(itemDatas[i], isRefresh);
     }

@@ -9,7 +9,8 @@ namespace Glintwork.UI.Gallery;
 
 /// <summary>
 /// The player's works (pictures begun), oldest first, stored as JSON under "HasColoringTemplates";
-/// lays out the works page newest first, two tiles to a row.
+/// lays out the works page newest first, as many tiles to a row as the window's width allows (two in a
+/// portrait window).
 /// </summary>
 public sealed class WorksUI : YaSingleMono<WorksUI>
 {
@@ -24,6 +25,8 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
     /// <summary>The notice shown when there are no works.</summary>
     public SceneObject? noWorks;
     public float top = 20, bottom = 20, space = 20;
+    /// <summary>Tiles per row (<see cref="GalleryGrid"/>).</summary>
+    public int columns = GalleryGrid.MinColumns;
 
     readonly List<WorkListItem> rows = new();
     /// <summary>The rows of the last layout, newest first.</summary>
@@ -195,7 +198,8 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
             noWorks?.SetActive(true);
             return;
         }
-        int rowCount = (reversed.Count + 1) / 2;
+        int perRow = Math.Max(1, columns);
+        int rowCount = (reversed.Count + perRow - 1) / perRow;
         float h = 0;
         for (int r = 0; r < rowCount; r++)
         {
@@ -209,9 +213,7 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
             rt.AnchorMin = new Vec2(0, 1); rt.AnchorMax = new Vec2(1, 1); rt.Pivot = new Vec2(0.5f, 1);
             rt.SizeDelta = new Vec2(0, h);
             rt.AnchoredPosition = new Vec2(0, -(h * r + top * (r + 1)));
-            var pair = new List<ItemData> { reversed[2 * r] };
-            if (2 * r + 1 < reversed.Count) pair.Add(reversed[2 * r + 1]);
-            row.SetItems(pair, isRefresh);
+            row.SetItems(reversed.GetRange(perRow * r, Math.Min(perRow, reversed.Count - perRow * r)), isRefresh);
             rows.Add(row);
         }
         if (content != null)
@@ -221,6 +223,15 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
             content.AnchoredPosition = new Vec2(0, parentHeight / 2);
         }
         noWorks?.SetActive(false);
+    }
+
+    /// <summary>Lays the works out again in <paramref name="columns"/> tiles a row (the window was resized).</summary>
+    public void SetColumns(int columns)
+    {
+        columns = Math.Max(1, columns);
+        if (columns == this.columns) return;
+        this.columns = columns;
+        if (rows.Count > 0) SetWorksCanvas(coloringItems, true);
     }
 
     /// <summary>A new list with the same records in reverse order.</summary>

@@ -393,4 +393,34 @@ public class CatalogueOpeningTests
         w.Run(0.6f);
         Assert.Same(w.Catalogue[0], w.Controller.gamingUI!.curItemData);
     }
+
+    [Fact]
+    public void APictureKeepsItsTileTintWhileScrollingInTheWorksAndInTheNextRun()
+    {
+        string[] names = Enumerable.Range(1, 40).Select(i => "p" + i).ToArray();
+        Color TintOf(MenuWorld w, string name) => w.Tile(name).paper!.Color;
+        Color first;
+        using (var w = new MenuWorld(names))
+        {
+            w.Step(2);
+            first = TintOf(w, "p1");
+            Assert.True(names.Take(6).Select(n => TintOf(w, n)).Distinct().Count() > 1, "pictures get different tints");
+            w.List.MoveToRow(w.List.RowCount - 1); w.Step(2);
+            w.List.MoveToRow(0); w.Step(2);
+            Assert.Equal(first, TintOf(w, "p1"));
+            for (int i = 0; i < 3; i++) { w.List.MoveToRow(i + 5); w.Step(); }
+            w.List.MoveToRow(0); w.Step(2);
+            Assert.Equal(first, TintOf(w, "p1"));
+
+            w.Works.coloringItems.Add(new ItemData { picName = "p1" });
+            w.Works.SetWorksCanvas(w.Works.coloringItems, true);
+            Assert.Equal(first, w.Works.Rows[0].workItems[0].paper!.Color);
+        }
+        // Another run, with the picture elsewhere in the catalogue.
+        using (var w = new MenuWorld(["q1", "q2", "q3", "p1"]))
+        {
+            w.Step(2);
+            Assert.Equal(first, TintOf(w, "p1"));
+        }
+    }
 }

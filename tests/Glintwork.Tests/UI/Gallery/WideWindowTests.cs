@@ -1,0 +1,120 @@
+using Glintwork.Tests.App;
+using Glintwork.UI.Gallery;
+using Glintwork.Painting;
+
+namespace Glintwork.Tests.UI.Gallery;
+
+/// <summary>The menu in windows wider than the portrait reference: more columns of tiles of the same size.</summary>
+public class WideWindowTests
+{
+    static string[] Names(int n) => Enumerable.Range(1, n).Select(i => "p" + i).ToArray();
+
+    static MenuWorld World(int width, int height, int pictures = 14)
+        => new(Names(pictures), before: e => e.Services.Set(new ScreenInfo(width, height)));
+
+    static void Resize(MenuWorld w, int width, int height)
+    {
+        var screen = ScreenInfo.Of(w.E);
+        screen.Width = width; screen.Height = height;
+        w.Step(2);
+    }
+
+    static List<Item> ShownTiles(ListRow row) => row.GetComponent<ListItem>()!.items.Where(t => t.SceneObject.ActiveSelf).ToList();
+
+    // canvas width in units -> columns (tiles of 470 with gaps of 48 and margins of 46)
+    [Theory]
+    [InlineData(1080, 2)]
+    [InlineData(1000, 2)]
+    [InlineData(1597, 2)]
+    [InlineData(1598, 3)]
+    [InlineData(3413, 6)]
+    public void TheColumnsAreThoseThatFitTheWidth(float width, int columns)
+    {
+        Assert.Equal(columns, GalleryGrid.ColumnsFor(width));
+        Assert.True(GalleryGrid.RowWidth(columns) <= Math.Max(width, GalleryGrid.RowWidth(GalleryGrid.MinColumns)));
+    }
+
+    // window -> tiles in a row, tile width on screen in pixels
+    [Theory]
+    [InlineData(540, 960, 2, 235)]
+    [InlineData(1280, 720, 6, 176.25)]
+    [InlineData(1920, 1080, 6, 264.375)]
+    public void TheCatalogueFillsTheWidthWithTilesInOrder(int width, int height, int columns, double tilePixels)
+    {
+        using var w = World(width, height);
+        w.Step(2);
+        var row = w.List.ShownRows[1];
+        var tiles = ShownTiles(row);
+        Assert.Equal(Names(columns), tiles.Select(t => t.itemData!.picName));
+        Assert.Equal(ListViewManager.RowCountFor(14, 0, columns), w.List.RowCount);
+        var rects = tiles.Select(t => ((RectTransform)t.Transform).ScreenRect).ToList();
+        Assert.All(rects, r => Assert.Equal(tilePixels, r.Width, 0.5));
+        for (int i = 1; i < rects.Count; i++) Assert.True(rects[i].X >= rects[i - 1].X + rects[i - 1].Width, "tiles side by side, not overlapping");
+        Assert.True(rects[0].X >= 0 && rects[^1].X + rects[^1].Width <= width, "the row fits in the window");
+        // The grid is centred: as much room on the left of the first tile as on the right of the last.
+        Assert.Equal(rects[0].X, width - (rects[^1].X + rects[^1].Width), 1.0);
+    }
+
+    [Fact]
+    public void TheLastRowHidesTheTilesItHasNoPictureFor()
+    {
+        using var w = World(1280, 720, pictures: 8);
+        w.List.MoveToRow(2);
+        w.Step();
+        var last = w.List.ShownRows[2];
+        Assert.Equal(["p7", "p8"], ShownTiles(last).Select(t => t.itemData!.picName));
+        Assert.Equal(3, w.List.RowCount);
+    }
+
+    [Fact]
+    public void AResizedWindowReflowsTheCatalogueAndTheWorks()
+    {
+        using var w = World(540, 960);
+        var works = w.Works;
+        works.coloringItems.AddRange(Names(7).Select(n => new ItemData { picName = "w" + n }));
+        works.SetWorksCanvas(works.coloringItems, true);
+        Assert.Equal(4, works.Rows.Count);
+
+        Resize(w, 1280, 720);
+        Assert.Equal(Names(6), ShownTiles(w.List.ShownRows[1]).Select(t => t.itemData!.picName));
+        Assert.Equal(2, works.Rows.Count);
+        // Newest first: the first row holds the six latest works, the second the oldest one alone.
+        Assert.Equal(["wp7", "wp6", "wp5", "wp4", "wp3", "wp2"],
+            works.Rows[0].workItems.Where(t => t.SceneObject.ActiveSelf).Select(t => t.itemData!.picName));
+        Assert.Equal(["wp1"], works.Rows[1].workItems.Where(t => t.SceneObject.ActiveSelf).Select(t => t.itemData!.picName));
+
+        Resize(w, 540, 960);
+        Assert.Equal(Names(2), ShownTiles(w.List.ShownRows[1]).Select(t => t.itemData!.picName));
+        Assert.Equal(4, works.Rows.Count);
+    }
+
+    [Fact]
+    public void AReflowKeepsThePicturesInViewOnScreen()
+    {
+        using var w = World(540, 960, pictures: 60);
+        w.List.MoveToRow(w.List.RowCount - 1);
+        w.Step();
+        Resize(w, 1280, 720);
+        var shown = w.List.ShownRows.Values.SelectMany(ShownTiles).Select(t => t.itemData!.picName).ToList();
+        Assert.Contains("p59", shown);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheTabBarAndTheBannerAreCentredAndKeepTheirSize(int width, int height)
+    {
+        using var w = World(width, height);
+        w.Step(2);
+        float scale = MathF.Min(width / 1080f, height / 1920f);
+        var bar = SceneObject.Find("TabBar")!.Transform as RectTransform;
+        var banner = w.List.ShownRows[0].Transform.Find("Card") as RectTransform;
+        foreach (var rt in new[] { bar!, banner! })
+        {
+            var r = rt.ScreenRect;
+            Assert.Equal(width / 2f, r.X + r.Width / 2, 1.0);
+            Assert.True(r.Width <= 1080 * scale, $"{rt.SceneObject.Name} keeps its portrait width");
+        }
+    }
+}
