@@ -26,7 +26,8 @@ public sealed class FfmpegEncoderFactory(EngineLog log, HostPlatform? platform =
 /// H.264 MP4 through an ffmpeg child process: raw RGBA frames go to its standard input from a writer
 /// thread (so the game does not wait on the encoder unless it falls far behind), audio samples to a
 /// temporary file that is muxed in when the video is done. ffmpeg is started with an argument list,
-/// never through a shell. Odd sizes are padded by one pixel (H.264 in 4:2:0 needs even sizes).
+/// never through a shell. Odd sizes are padded by one pixel of the settings' pad colour (H.264 in 4:2:0
+/// needs even sizes).
 /// </summary>
 public sealed class FfmpegEncoder : IVideoEncoder
 {
@@ -54,13 +55,17 @@ public sealed class FfmpegEncoder : IVideoEncoder
             "-hide_banner", "-loglevel", "error", "-y",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{I(s.Width)}x{I(s.Height)}", "-r", I(s.FrameRate), "-i", "-",
             "-an",
-            "-vf", "pad=ceil(iw/2)*2:ceil(ih/2)*2",
+            "-vf", $"pad=ceil(iw/2)*2:ceil(ih/2)*2:0:0:color={PadColorText(s.PadColor)}",
             "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
             "-g", I(s.KeyFrameIntervalFrames), "-b:v", I(s.BitRate), "-maxrate", I(s.BitRate), "-bufsize", I(s.BitRate * 2),
             "-r", I(s.FrameRate), "-movflags", "+faststart",
             "-f", "mp4", output,
         ];
     }
+
+    /// <summary>An ffmpeg colour (0xRRGGBB) for the padding row or column: the picture's background, else black.</summary>
+    public static string PadColorText(Color32? c)
+        => c is { } k ? $"0x{k.R:X2}{k.G:X2}{k.B:X2}" : "black";
 
     public bool Start(VideoSettings s, string output, out string? error)
     {

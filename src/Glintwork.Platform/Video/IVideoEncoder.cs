@@ -1,6 +1,9 @@
 namespace Glintwork.Platform;
 
-/// <summary>What a recording asks of its encoder. Frames are RGBA, 4 bytes a pixel, rows top to bottom.</summary>
+/// <summary>
+/// What a recording asks of its encoder. Frames are RGBA, 4 bytes a pixel, rows top to bottom. An encoder
+/// that needs even sizes pads an odd one with <see cref="PadColor"/> (black when none is given).
+/// </summary>
 public sealed record VideoSettings(
     int Width,
     int Height,
@@ -8,7 +11,8 @@ public sealed record VideoSettings(
     int AudioSampleRate,
     int AudioChannels,
     int BitRate,
-    float KeyFrameIntervalSeconds)
+    float KeyFrameIntervalSeconds,
+    Color32? PadColor = null)
 {
     /// <summary>Frames between key frames (at least 1).</summary>
     public int KeyFrameIntervalFrames => Math.Max(1, (int)MathF.Round(KeyFrameIntervalSeconds * FrameRate));

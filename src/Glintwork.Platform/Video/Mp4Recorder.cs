@@ -38,14 +38,15 @@ public sealed class Mp4Recorder : IDisposable
     public string? FailureReason { get; private set; }
 
     public Mp4Recorder(int width, int height, int frameRate, int sampleRate, int channelCount,
-        Action<string?>? recordingCallback, int bitrate = 10_000_000, float keyframeInterval = 3f, Engine? engine = null)
+        Action<string?>? recordingCallback, int bitrate = 10_000_000, float keyframeInterval = 3f, Engine? engine = null,
+        Color32? padColor = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Video size must be positive.");
         if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate), "Frame rate must be positive.");
         this.engine = engine ?? Engine.Current;
         callback = recordingCallback;
         Settings = new VideoSettings(width, height, frameRate, Math.Max(0, sampleRate), Math.Max(0, channelCount),
-            Math.Max(10_000, bitrate), MathF.Max(0.01f, keyframeInterval));
+            Math.Max(10_000, bitrate), MathF.Max(0.01f, keyframeInterval), padColor);
     }
 
     /// <summary>The folder recordings are written to.</summary>

@@ -74,9 +74,6 @@ public class ShareCanvas : BaseUI<ShareCanvas>
 
     public override void Show()
     {
-        // The replay is over when the share screen shows: its recording, if any, ends here.
-        if (VideoCaptureManager.Instance is { IsRecording: true } vcm) vcm.StopRecordVideo();
-        IsRecordingForShare = false;
         leaving = false;
         if (canvas != null)
         {
@@ -84,11 +81,13 @@ public class ShareCanvas : BaseUI<ShareCanvas>
             var group = canvas;
             Tween.Fade(group, 1f, FadeInSeconds).OnComplete(() => group.BlocksRaycasts = true);
         }
+        // A replay's recording, if any, goes on through the swing: the video ends on the finished picture's turn.
         if (Rig is { } rig)
         {
             StopRigTween();
-            rigTween = Tween.RotateSequence(rig, SwingSteps);
+            rigTween = Tween.RotateSequence(rig, SwingSteps).OnComplete(EndRecording);
         }
+        else EndRecording();
         if (canHidePanel != null)
         {
             canHidePanel.Alpha = 1f;
@@ -128,8 +127,14 @@ public class ShareCanvas : BaseUI<ShareCanvas>
         }
     }
 
+    static void EndRecording()
+    {
+        if (VideoCaptureManager.Instance is { IsRecording: true } vcm) vcm.StopRecordVideo();
+    }
+
     public override void Hide()
     {
+        EndRecording();
         base.Hide();
         if (Rig is { } rig)
         {
@@ -282,7 +287,8 @@ public class ShareCanvas : BaseUI<ShareCanvas>
             }
             yield return null;
         }
-        if (vcm != null && mine >= 0 && vcm.RecordingId == mine && vcm.IsRecording) vcm.StopRecordVideo();
+        // The replay ends on this screen, whose swing ends the recording.
+        while (vcm != null && vcm.IsRecording && (mine < 0 || vcm.RecordingId == mine)) yield return null;
         yield return null;
         while (vcm != null && !vcm.recordComplate && vcm.IsBusy) yield return null;
         IsRecordingForShare = false;

@@ -3,13 +3,14 @@ using Glintwork.Strips;
 namespace Glintwork.Share;
 
 /// <summary>
-/// Records what the main camera shows into an MP4 file, so that a finished picture can be shared or saved
-/// as a video. The painting screen's replay starts a recording when the strips start to regrow and stops
-/// it before its screenshot; the share screen starts one itself when it replays for a missing video.
+/// Records the picture into an MP4 file, so that a finished picture can be shared or saved as a video.
 /// Unless <see cref="recordReplays"/> is off, a picture's completion (the painting screen's win) arms a
 /// recording that starts when the replay has cleared the painted strips, so that the video shows them
-/// regrow. A recording ends at the latest when the picture is captured or the share screen shows.
-/// The video is 480 pixels wide, as tall as the screen's aspect gives, 30 fps, without sound.
+/// regrow; the share screen starts one itself when it replays for a missing video, and ends it when its
+/// turn of the finished picture is over, so the video ends on that turn.
+/// With a picture open, a camera of the recorder's own frames the picture tightly (whatever the window's
+/// shape) and follows the rig's turn; without one the main camera's view is recorded.
+/// The video is 480 pixels wide, as tall as the framed shape gives, 30 fps, without sound.
 /// </summary>
 public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
 {
@@ -17,6 +18,10 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     public const int FrameRate = 30;
     public const int BitRate = 5_909_760;
     public const float KeyFrameIntervalSeconds = 3f;
+    /// <summary>Room round the picture in the video, as a share of its larger side: the turn brings an edge nearer.</summary>
+    public const float FramingMargin = 0.08f;
+    /// <summary>The video's shape stays between these (width over height), however long the picture.</summary>
+    public const float MinAspect = 9f / 16f, MaxAspect = 16f / 9f;
 
     public Camera? mainCamera;
     /// <summary>The last finished recording, or empty: never a file of an earlier recording than the last one.</summary>
@@ -126,13 +131,51 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         }
         var screen = ScreenInfo.Of(engine);
         int height = VideoHeightFor(screen.Width, screen.Height);
+        framing = Gaming.Instance?.Board.PictureBounds() is { } bounds ? VideoFraming.For(bounds, mainCamera!.FieldOfView) : null;
+        if (framing is { } f)
+        {
+            height = VideoHeightFor(VideoWidth, (int)MathF.Round(VideoWidth / f.Aspect));
+            captureCamera = FramingCamera(mainCamera!);
+            PlaceFramingCamera();
+        }
         recordingClock = clockFactory();
         var recorder = new Mp4Recorder(VideoWidth, height, FrameRate, 0, 0, path => OnRecorderFinished(id, path),
-            BitRate, KeyFrameIntervalSeconds, engine);
+            BitRate, KeyFrameIntervalSeconds, engine, padColor: captureCamera.BackgroundColor.WithAlpha(1f).ToColor32());
         mP4Recorder = recorder;
         cameraInput = new CameraFrameSource(recorder, recordingClock, captureCamera);
         recordingStarted = Time.Now;
         if (recordingSource != null) recordingSource.Play();
+    }
+
+    VideoFraming? framing;
+    Camera? framingCamera;
+
+    /// <summary>The recorder's own camera: the main camera's look, drawn only into the recording.</summary>
+    Camera FramingCamera(Camera main)
+    {
+        if (framingCamera == null || !EngineObject.IsAlive(framingCamera))
+            framingCamera = new SceneObject(Engine, "RecordingCamera").AddComponent<Camera>();
+        var cam = framingCamera;
+        cam.FieldOfView = main.FieldOfView;
+        cam.NearClipPlane = main.NearClipPlane;
+        cam.FarClipPlane = main.FarClipPlane;
+        cam.ClearFlags = main.ClearFlags;
+        cam.BackgroundColor = main.BackgroundColor.WithAlpha(1f);
+        // Start markers are painting aids, not part of the picture.
+        cam.CullingMask = main.CullingMask & ~(1 << StartPaintPoint.MarkerLayer);
+        cam.Depth = main.Depth;
+        cam.CaptureOnly = true;
+        cam.Enabled = true;
+        return cam;
+    }
+
+    /// <summary>Straight on to the picture's centre, turned as the rig is turned (the share screen's swing).</summary>
+    void PlaceFramingCamera()
+    {
+        if (framing is not { } f || framingCamera == null || !EngineObject.IsAlive(framingCamera)) return;
+        var turn = mainCamera?.Transform.Parent?.Rotation ?? Quat.Identity;
+        framingCamera.Transform.Rotation = turn;
+        framingCamera.Transform.Position = f.Centre + Vec3.Transform(new Vec3(0, 0, -f.Distance), turn);
     }
 
     public void StopRecordVideo()
@@ -146,6 +189,8 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         cameraInput?.Dispose();
         cameraInput = null;
         mP4Recorder?.Dispose();
+        framing = null;
+        if (framingCamera != null && EngineObject.IsAlive(framingCamera)) framingCamera.Enabled = false;
     }
 
     /// <summary>The recorder's completion: the finished file's path.</summary>
@@ -203,6 +248,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     // that frame (and the waits after it) must not end up in the video.
     protected override void LateUpdate()
     {
+        PlaceFramingCamera();
         if (IsRecording && Gaming.Instance is { replaySkipped: true })
         {
             Engine.Log.Info("The replay was skipped: its recording ends here and is not kept.");
@@ -233,5 +279,25 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         {
             Engine.Log.Warn($"Cannot remove the video of a skipped replay {path}: {e.Message}");
         }
+    }
+}
+
+/// <summary>
+/// Where the recording camera stands to frame a picture tightly: the picture's centre, the distance at which
+/// its bounds (with a margin for the turn) fill the view, and the video's shape (width over height).
+/// </summary>
+public readonly record struct VideoFraming(Vec3 Centre, float Distance, float Aspect)
+{
+    public static VideoFraming For((Vec2 Min, Vec2 Max) bounds, float fieldOfView)
+    {
+        var size = bounds.Max - bounds.Min;
+        float pad = MathF.Max(size.X, size.Y) * VideoCaptureManager.FramingMargin + StripBlueprints.LineWidth;
+        float w = MathF.Max(size.X + 2 * pad, 0.01f), h = MathF.Max(size.Y + 2 * pad, 0.01f);
+        float aspect = Math.Clamp(w / h, VideoCaptureManager.MinAspect, VideoCaptureManager.MaxAspect);
+        float tan = MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
+        // The vertical field of view fixes the height seen; the width follows the video's shape.
+        float distance = MathF.Max(h, w / aspect) * 0.5f / tan;
+        var c = (bounds.Min + bounds.Max) * 0.5f;
+        return new VideoFraming(new Vec3(c.X, c.Y, 0), distance, aspect);
     }
 }

@@ -208,17 +208,32 @@ public class ShareReplayTests
 
     static bool ShareUp(ShareWorld w) => w.Share.MCanvasGroup!.Alpha == 1f && w.Share.MCanvasGroup.BlocksRaycasts;
 
-    [Fact]
-    public void TheReplayOfAFinishedPictureIsRecordedAndSharedFromTheShareScreen()
+    // The video once had the window's shape (480 x 270 in a landscape window, the picture small in it) and
+    // ended at the capture; it is framed on the picture and ends on the share screen's turn.
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void TheReplayOfAFinishedPictureIsRecordedAndSharedFromTheShareScreen(int screenW, int screenH)
     {
         var encoders = new FakeEncoderFactory();
         using var w = new ShareWorld(encoders, renderer: true);
+        w.Engine.Services.Set(new ScreenInfo(screenW, screenH));
         w.OpenFinishedPicture();
         Assert.True(w.Engine.Player.StepUntil(() => ShareUp(w), maxFrames: 1200, dt: 1f / 30f));
+        var rig = SceneObject.Find("CameraRig")!.Transform;
+        var framing = SceneObject.Find("RecordingCamera")!.Transform;
+        Assert.True(w.Recorder.IsRecording); // through the turn
+        Assert.True(w.Engine.Player.StepUntil(() => rig.LocalRotation != Quat.Identity, maxFrames: 30));
+        Assert.True(Quat.Dot(rig.Rotation, framing.Rotation) > 0.9999f); // the recording turns with the rig
         Assert.True(w.Engine.Player.StepUntil(() => w.Recorder.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         var enc = Assert.Single(encoders.Started);
-        // Recorded from the clearing of the strips to the capture: about ten seconds and a half at 30 fps.
-        Assert.InRange(enc.Frames, 10 * 30, 13 * 30);
+        // The (nearly) square panel gives a (nearly) square video in either window, with the picture's paper
+        // as the padding colour of an odd height.
+        Assert.Equal(480, enc.Settings!.Width);
+        Assert.InRange(enc.Settings.Height, 470, 490);
+        Assert.Equal(PictureScene.PaperColor.ToColor32(), enc.Settings.PadColor);
+        // From the clearing of the strips through the turn: about ten seconds and a half, the capture, 3.4 s.
+        Assert.InRange(enc.Frames, 14 * 30, 17 * 30);
         Assert.True(File.Exists(w.Recorder.outputPath));
 
         w.Share.OnCLickShareVideo();
@@ -247,7 +262,7 @@ public class ShareReplayTests
         Assert.True(w.Engine.Player.StepUntil(() => Shared(w).Count > 0, maxFrames: 3000, dt: 1f / 30f, sleepMs: 2));
         var enc = Assert.Single(encoders.Started);
         Assert.Equal([(enc.Written, "Glintwork")], Shared(w));
-        Assert.InRange(enc.Frames, 10 * 30, 13 * 30);
+        Assert.InRange(enc.Frames, 14 * 30, 17 * 30); // the replay, the capture and the turn
         Assert.Equal(strips, LineGrayPivot.Instance.Transform.ChildCount); // the strips were kept for the replay
         Assert.True(ShareUp(w) || w.Share.MCanvasGroup.Alpha > 0);
         Assert.False(w.Share.IsRecordingForShare);

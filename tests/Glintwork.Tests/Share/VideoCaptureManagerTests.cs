@@ -32,7 +32,8 @@ public class VideoCaptureManagerTests
             Assert.Same(vcm.mainCamera, vcm.captureCamera);
             w.Run(0.5f);
             var enc = Assert.Single(encoders.Started);
-            Assert.Equal(new VideoSettings(480, 1013, 30, 0, 0, 5_909_760, 3f), enc.Settings);
+            // No picture open: the main camera's view, padded (odd height) with its background colour.
+            Assert.Equal(new VideoSettings(480, 1013, 30, 0, 0, 5_909_760, 3f, vcm.mainCamera!.BackgroundColor.WithAlpha(1).ToColor32()), enc.Settings);
             Assert.False(enc.Settings!.HasAudio);
             Assert.True(enc.Frames > 0);
 
@@ -129,7 +130,7 @@ public class VideoCaptureManagerTests
     }
 
     [Fact]
-    public void AWinArmsARecordingThatStartsWhenTheReplayClearsTheStripsAndEndsWhenTheShareScreenShows()
+    public void AWinArmsARecordingThatStartsWhenTheReplayClearsTheStripsAndEndsWithTheShareScreensTurn()
     {
         var encoders = new FakeEncoderFactory();
         using var w = new ShareWorld(encoders, renderer: true);
@@ -146,6 +147,9 @@ public class VideoCaptureManagerTests
         Assert.True(vcm.IsRecording);
         w.Step(10);
         w.Share.Show();
+        w.Run(3.3f);
+        Assert.True(vcm.IsRecording);           // the swing of 3.4 s is in the video
+        w.Run(0.2f);
         Assert.False(vcm.IsRecording);
         Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         Assert.True(File.Exists(vcm.outputPath));
