@@ -68,7 +68,12 @@ public sealed class MyPictures
         /// <summary>Why the file cannot be painted, when it cannot.</summary>
         public string? problem { get; set; }
         public string? title { get; set; }
+        /// <summary>What of the drawing could not be painted (text, images), for the player.</summary>
+        public string? leftOut { get; set; }
     }
+
+    /// <summary>What of a picture's file was left out when it was made, or null when nothing was.</summary>
+    public string? LeftOut(string? picName) { lock (gate) return entries.FirstOrDefault(e => e.picName == picName)?.leftOut; }
 
     /// <summary>The pictures that can be painted, in the order their files were first seen.</summary>
     public IReadOnlyList<ItemData> Items
@@ -218,8 +223,16 @@ public sealed class MyPictures
         try
         {
             string text, title = SvgNormaliser.TitleFromFileName(file);
-            if (IsDrawing(file)) text = SvgNormaliser.NormaliseFile(path).Text;
+            string? leftOut = null;
+            if (IsDrawing(file))
+            {
+                var normalised = SvgNormaliser.NormaliseFile(path);
+                text = normalised.Text;
+                var lost = normalised.Notes.Where(n => n.Contains("left out", StringComparison.Ordinal)).ToList();
+                if (lost.Count > 0) leftOut = string.Join("; ", lost);
+            }
             else text = PhotoTracer.TraceFile(path).Text;
+            entry.leftOut = leftOut;
             var map = SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null);
             Directory.CreateDirectory(MadeFolder);
             FileIO.WriteAllBytesAtomic(ThumbnailPath(entry.picName), StripSketch.DrawPng(map, ThumbnailSize));

@@ -42,6 +42,17 @@ public sealed class CamMovement : Behaviour
         root.Position = new Vec3(rootOrigPos.X + moveAmount.X, rootOrigPos.Y + moveAmount.Y, rootOrigPos.Z);
     }
 
+    /// <summary>Puts the pan and the zoom depth in place now, without following or animating.</summary>
+    public void JumpTo(Vec2 move, float z)
+    {
+        StopAnim();
+        moveAmount = move;
+        targetZ = z;
+        Transform.LocalPosition = new Vec3(0, 0, z);
+        var root = RigRoot;
+        if (root != Transform) root.Position = new Vec3(rootOrigPos.X + move.X, rootOrigPos.Y + move.Y, rootOrigPos.Z);
+    }
+
     /// <summary>Stops every animation running on the camera's object (zoom and pan alike).</summary>
     public void StopAnim() => Tween.KillAll(SceneObject);
 

@@ -339,6 +339,19 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         resetRoutine = r.IsDone ? null : r;
     }
 
+    /// <summary>
+    /// Pan and zoom back to the whole picture at once, for when no further frame comes to animate them (the
+    /// game is closing and the picture's thumbnail is taken now).
+    /// </summary>
+    public void ResetNow()
+    {
+        if (resetRoutine != null) StopRoutine(resetRoutine);
+        resetRoutine = null;
+        MoveAmount = new Vec2(0, modelOffsetY);
+        ZoomAmount = minZoomAmount;
+        camMovement?.JumpTo(moveAmount, zoomAmount);
+    }
+
     /// <summary>The same with the flags as a number (12 = move and scale).</summary>
     public void Reset(int gestureState, float resetTime) => Reset((GestureState)gestureState, resetTime);
 

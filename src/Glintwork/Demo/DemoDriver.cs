@@ -202,7 +202,8 @@ public sealed class DemoDriver
                                               || gallery?.translation is { SceneObject.ActiveInHierarchy: true }, null, 1.2f)) yield return f;
             // The tile ignores taps shortly after it was set up: nothing happened, so tap again.
             if (!taken) continue;
-            foreach (var f in WaitUntil(() => IsPaintingOpen(gaming, item) || gallery?.viewOnClickPopUp is { ActiveInHierarchy: true },
+            foreach (var f in WaitUntil(() => IsPaintingOpen(gaming, item) || gallery?.viewOnClickPopUp is { ActiveInHierarchy: true }
+                                              || gallery?.rewardUnlockPopUp is { ActiveInHierarchy: true },
                          null, options.StepTimeoutSeconds)) yield return f;
         }
         Say("painting screen open");

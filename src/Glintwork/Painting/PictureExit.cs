@@ -51,6 +51,8 @@ public sealed class PictureExit(Engine engine, Behaviour screen, Action hideScre
         });
     }
 
+    bool storedOnQuit;
+
     /// <summary>
     /// The game closes with a picture open: what leaving by the back button stores (the thumbnail, the tile's
     /// completion, the works record) is stored now, so that the next start shows what Back would have left.
@@ -58,11 +60,14 @@ public sealed class PictureExit(Engine engine, Behaviour screen, Action hideScre
     /// </summary>
     public void StoreOnQuit()
     {
-        if (progress.IsWon || progress.Item is not { } item) return;
+        if (storedOnQuit || progress.IsWon || progress.Item is not { } item) return;
         float p = progress.PaintPercent(board);
         if (p <= 0) return;
+        // Quitting is final: a second quit (the engine disposed after the window closed) has nothing to add.
+        storedOnQuit = true;
         if (capture.OpenPicturePath is { } path)
         {
+            palette.HideTutorial(); // a painting aid, not part of the picture
             try { capture.CaptureNow(512, path); }
             catch (Exception e)
             {

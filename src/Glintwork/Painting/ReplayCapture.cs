@@ -150,10 +150,13 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
 
     /// <summary>
     /// The capture within this call, for when no further frame comes (the game is closing): the camera is
-    /// drawn into its target at once, so the routine's waits can be passed over.
+    /// drawn into its target at once, so the routine's waits can be passed over, and the view is put back
+    /// on the whole picture without the move the back button makes.
     /// </summary>
     public void CaptureNow(int width, string targetPath)
     {
+        // The shot frames the picture from the camera rig's centre: the player's pan and zoom go first.
+        Orbit?.ResetNow();
         var shot = CaptureScreenShotCoroutine(width, targetPath);
         while (shot.MoveNext()) { }
     }

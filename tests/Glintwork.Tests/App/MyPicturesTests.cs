@@ -211,6 +211,8 @@ public class MyPicturesTests
 
             g.Input.DropFiles(good);
             Assert.True(g.RunUntil(() => g.G.curItemData?.picName == "mine-sail-boat" && g.G.Strips().Length == 3, 5f));
+            // The drawing's text could not be painted: the player is told once the picture is open.
+            Assert.True(g.RunUntil(() => PromptUI.Instance!.ptompt_Text!.Content.Contains("1 text element left out"), 3f));
             Assert.Equal("mine-sail-boat", Assert.Single(MyDataSourceManager.Instance!.userItems).picName);
             Assert.True(File.Exists(Path.Combine(g.E.Folders.DataPath, MyPictures.FolderName, "sail-boat.svg")));
             Assert.Equal(SvgNormaliserTests.Fixture("css-strokes.svg"), File.ReadAllText(good));

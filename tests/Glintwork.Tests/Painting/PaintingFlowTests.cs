@@ -191,9 +191,17 @@ public class PaintingFlowTests
                 g.Run(4f);
                 Assert.Equal(3, g.G.bezierSequenceArr.Count);
                 painted = g.G.PaintPercent();
+                // The player has panned away from the middle of the picture.
+                var orbit = MorvelOrbit.Instance!;
+                orbit.MoveAmount = new Vec2(1.5f, -1f);
+                orbit.camMovement!.moveAmount = orbit.MoveAmount;
+                g.Run(0.2f);
                 if (how != "quit") g.G.OnClickBackButton();
                 if (how == "back") g.Run(3f);
                 g.E.Quit();
+                // The thumbnail was taken of the whole picture, from the rig's centre, as the back button's is.
+                var cam = orbit.camMovement;
+                Assert.Equal(cam.rootOrigPos + new Vec3(0, orbit.modelOffsetY, 0), cam.Transform.Root.Position);
             }
             using var again = new Game(root);
             again.Run(1f);

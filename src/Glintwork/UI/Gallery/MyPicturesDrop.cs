@@ -84,7 +84,14 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
             first ??= item;
         }
         busy = false;
-        if (first != null) Open(first);
+        if (first == null) yield break;
+        Open(first);
+        // Text or images the game cannot paint were left out: said once the picture is open.
+        if (store.LeftOut(first.picName) is { } lost)
+        {
+            yield return Wait.Seconds(1.2f);
+            Prompt(string.Format(GPLocalizeMgr.Get("ID_MY_PICTURE_LEFT_OUT"), lost));
+        }
     }
 
     /// <summary>Opens a picture as its tile would: the view popup for one begun, else straight to painting.</summary>
