@@ -12,6 +12,8 @@ static class GameBench
 {
     static string? Exe()
     {
+        // GLINTWORK_EXE measures another build (an older one, for the figures before a change).
+        if (Environment.GetEnvironmentVariable("GLINTWORK_EXE") is { Length: > 0 } given) return File.Exists(given) ? given : null;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             var p = Path.Combine(d.FullName, "src", "Glintwork.Desktop", "bin", "Release", "net10.0", "glintwork");
