@@ -427,7 +427,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     void BakeLine(LineRenderer l, GpuMesh gpu)
     {
-        var pts = l.Positions;
+        var pts = l.DrawnPositions;
         int n = pts.Length;
         if (n < 2) { gpu.Free(); return; }
         if (rv.Length < 2 * n)

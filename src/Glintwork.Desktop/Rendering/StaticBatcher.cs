@@ -138,8 +138,8 @@ internal sealed class StaticBatcher
             case LineRenderer l:
                 geometry = l.InstanceId; geometryVersion = l.Version; world = l.UseWorldSpace;
                 if (!world) transformVersion = r.Transform.Version;
-                vertices = 2 * l.PositionCount;
-                batchable &= l.PositionCount >= 2 && vertices <= MaxMemberVertices;
+                vertices = 2 * l.DrawnPositionCount;
+                batchable &= l.PositionCount >= 2 && l.DrawnPositionCount >= 2 && vertices <= MaxMemberVertices;
                 break;
             default:
                 batchable = false;
@@ -216,7 +216,7 @@ internal sealed class StaticBatcher
 
     void AppendLine(LineRenderer l, ref int nv, ref int nt)
     {
-        var pts = l.Positions;
+        var pts = l.DrawnPositions;
         int n = pts.Length;
         if (n < 2) return;
         if (lv.Length < 2 * n) { int cap = 2 * n; lv = new Vec3[cap]; lc = new PColor[cap]; luv = new Vec2[cap]; lt = new int[3 * cap]; }

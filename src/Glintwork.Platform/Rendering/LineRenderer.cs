@@ -25,6 +25,65 @@ public class LineRenderer : Renderer
     public float EndWidth { get => endWidth; set { endWidth = value; Version++; } }
     public float WidthMultiplier { get => widthMultiplier; set { widthMultiplier = value; Version++; } }
 
+    /// <summary>
+    /// Draw a smooth curve through the points (<see cref="SmoothCurve"/>) instead of straight segments. The points
+    /// themselves stay as set; only the drawn ribbon (<see cref="DrawnPositions"/>) follows the curve.
+    /// </summary>
+    public bool Smooth { get => smooth; set { if (smooth == value) return; smooth = value; Changed(); } }
+
+    /// <summary>
+    /// Where the points sit on a longer curve, for <see cref="Smooth"/> lines: the point before the first one and up
+    /// to two after the last one (see <see cref="SmoothCurve.Build"/>). With <paramref name="lastOnChord"/> the last
+    /// point lies on the chord towards <c>after[0]</c> and is drawn where the whole curve passes at that fraction.
+    /// Kept until set again; changing the points does not clear it.
+    /// </summary>
+    public void SetCurveContext(Vec3? before, ReadOnlySpan<Vec3> after, bool lastOnChord)
+    {
+        curveBefore = before;
+        aheadCount = Math.Min(2, after.Length);
+        for (int i = 0; i < aheadCount; i++) ahead[i] = after[i];
+        this.lastOnChord = lastOnChord && aheadCount > 0;
+        Changed();
+    }
+
+    public Vec3? CurveBefore => curveBefore;
+    public ReadOnlySpan<Vec3> CurveAfter => ahead.AsSpan(0, aheadCount);
+    public bool LastOnChord => lastOnChord;
+
+    /// <summary>The points the ribbon is drawn through: the points themselves, or the smooth curve through them.</summary>
+    public ReadOnlySpan<Vec3> DrawnPositions
+    {
+        get
+        {
+            if (!smooth) return Positions;
+            if (drawnGeometry != geometry)
+            {
+                var scratch = smoothScratch ??= new Vec3[256];
+                int n = SmoothCurve.Build(Positions, curveBefore, ahead.AsSpan(0, aheadCount), lastOnChord, ref scratch);
+                smoothScratch = scratch;
+                if (drawn.Length < n || drawn.Length > 4 * n + 64) drawn = new Vec3[n + n / 4];
+                scratch.AsSpan(0, n).CopyTo(drawn);
+                drawnCount = n;
+                drawnGeometry = geometry;
+            }
+            return drawn.AsSpan(0, drawnCount);
+        }
+    }
+
+    public int DrawnPositionCount => smooth ? DrawnPositions.Length : count;
+
+    void Changed() { geometry++; Version++; }
+
+    bool smooth;
+    Vec3? curveBefore;
+    readonly Vec3[] ahead = new Vec3[2];
+    int aheadCount;
+    bool lastOnChord;
+    int geometry, drawnGeometry = -1;
+    Vec3[] drawn = [];
+    int drawnCount;
+    [ThreadStatic] static Vec3[]? smoothScratch;
+
     /// <summary>Both widths at once.</summary>
     public float Width { set { startWidth = endWidth = value; Version++; } }
 
@@ -37,7 +96,7 @@ public class LineRenderer : Renderer
             if (value > positions.Length) Array.Resize(ref positions, Math.Max(value, positions.Length * 2));
             for (int i = count; i < value; i++) positions[i] = Vec3.Zero;
             count = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -45,7 +104,7 @@ public class LineRenderer : Renderer
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), $"Point {index} is outside the {count} points.");
         positions[index] = p;
-        Version++;
+        Changed();
     }
 
     public Vec3 GetPosition(int index)
@@ -59,7 +118,7 @@ public class LineRenderer : Renderer
     {
         int n = Math.Min(count, points.Length);
         points[..n].CopyTo(positions);
-        Version++;
+        Changed();
     }
 
     public void SetPositions(Vec3[] points) => SetPositions((ReadOnlySpan<Vec3>)points);
@@ -69,7 +128,7 @@ public class LineRenderer : Renderer
     {
         PositionCount = points.Count;
         for (int i = 0; i < points.Count; i++) positions[i] = points[i];
-        Version++;
+        Changed();
     }
 
     /// <summary>Copies the points into <paramref name="into"/>; returns how many were copied.</summary>
@@ -110,11 +169,12 @@ public class LineRenderer : Renderer
     {
         ArgumentNullException.ThrowIfNull(mesh);
         mesh.Clear();
-        if (count < 2) return;
-        var v = new Vec3[count * 2];
-        var c = new Color[count * 2];
-        var uv = new Vec2[count * 2];
-        var t = new int[(count - 1) * 6];
+        int drawnCount = DrawnPositionCount;
+        if (count < 2 || drawnCount < 2) return;
+        var v = new Vec3[drawnCount * 2];
+        var c = new Color[drawnCount * 2];
+        var uv = new Vec2[drawnCount * 2];
+        var t = new int[(drawnCount - 1) * 6];
         BakeRibbon(v, c, uv, t, useTransform);
         var n = new Vec3[v.Length];
         Array.Fill(n, -Vec3.UnitZ);
@@ -128,15 +188,17 @@ public class LineRenderer : Renderer
     /// <summary>
     /// The ribbon <see cref="BakeMesh"/> writes, into the caller's buffers instead of a mesh (so that a caller
     /// that only passes it on needs no arrays of its own): 2n vertices, colours and uvs, 6(n - 1) indices for
-    /// the n = <see cref="PositionCount"/> points. Empty colour or uv spans are skipped. Returns n, or 0 when
+    /// the n = <see cref="DrawnPositionCount"/> points. Empty colour or uv spans are skipped. Returns n, or 0 when
     /// there are fewer than two points (nothing is written).
     /// </summary>
     public int BakeRibbon(Span<Vec3> vertices, Span<Color> colors, Span<Vec2> uvs, Span<int> triangles, bool useTransform = false)
     {
         if (count < 2) return 0;
-        var v = vertices[..(count * 2)];
+        var pts = DrawnPositions;
+        if (pts.Length < 2) return 0;
+        var v = vertices[..(pts.Length * 2)];
         // World-space points make a ribbon of world width, carried into local space afterwards.
-        BuildRibbon(Positions, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, v, colors, uvs, triangles);
+        BuildRibbon(pts, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, v, colors, uvs, triangles);
         if (useWorldSpace && !useTransform)
         {
             var toLocal = Transform.WorldToLocal;
@@ -147,7 +209,7 @@ public class LineRenderer : Renderer
             var toWorld = Transform.LocalToWorld;
             for (int i = 0; i < v.Length; i++) v[i] = Vec3.Transform(v[i], toWorld);
         }
-        return count;
+        return pts.Length;
     }
 
     /// <summary>

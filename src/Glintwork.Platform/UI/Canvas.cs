@@ -21,6 +21,16 @@ public sealed class Canvas : Behaviour
     public int SortOrder { get; set; }
     public Vec2 ReferenceResolution { get; set; } = DefaultReference;
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.FitInside;
+    /// <summary>
+    /// The reference used instead while the window is wider than tall (none: the same one). A portrait
+    /// layout fitted into a landscape window by its height shrinks; a squarer reference keeps it legible.
+    /// </summary>
+    public Vec2? LandscapeReference
+    {
+        get => landscapeReference;
+        set { landscapeReference = value; Refresh(ScreenInfo.Of(Engine)); }
+    }
+    Vec2? landscapeReference;
 
     /// <summary>Screen pixels per canvas unit, as of the last refresh.</summary>
     public float ScaleFactor { get; private set; } = 0.5f;
@@ -64,7 +74,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Scale factor for a window of w x h pixels.</summary>
     public float ComputeScale(float w, float h)
     {
-        var r = ReferenceResolution;
+        var r = w > h && LandscapeReference is { } landscape ? landscape : ReferenceResolution;
         float sw = w / r.X, sh = h / r.Y;
         return ScaleMode switch
         {

@@ -259,6 +259,40 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         camMovement?.AnimSetMoveAmount(moveAmount, time);
     }
 
+    /// <summary>
+    /// The opening move for a picture whose strips lie within <paramref name="min"/> to <paramref name="max"/>
+    /// on the picture plane: as <see cref="MovingLittleBig(float)"/>, but only as near as the whole picture
+    /// still shows (<see cref="OpeningZoom"/>), so a picture that fills its canvas is not cropped.
+    /// </summary>
+    public void MovingLittleBig(float time, Vec2 min, Vec2 max, float coveredBelow)
+    {
+        AutoScaleGesture(OpeningZoom(min, max, coveredBelow), time);
+        MoveAmount = new Vec2(0, modelOffsetY);
+        camMovement?.AnimSetMoveAmount(moveAmount, time);
+    }
+
+    /// <summary>Room kept around a picture's strips in the opening view: the start markers reach past their strips.</summary>
+    public const float OpeningMargin = 0.3f;
+
+    /// <summary>
+    /// The nearest depth, never nearer than the painting zoom nor farther than the whole view, at which the
+    /// rectangle <paramref name="min"/> to <paramref name="max"/> (plus <see cref="OpeningMargin"/>) shows whole
+    /// around the centred view, with the lower <paramref name="coveredBelow"/> of the screen's height hidden
+    /// (the palette) and as much kept free above (the back button), so the picture sits in the middle.
+    /// </summary>
+    public float OpeningZoom(Vec2 min, Vec2 max, float coveredBelow)
+    {
+        if (MainCamera is not { } cam) return paintZoomAmount;
+        float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        float aspect = cam.Aspect > 0 ? cam.Aspect : 1f;
+        var centre = new Vec2(0, modelOffsetY);
+        float halfW = MathF.Max(MathF.Abs(min.X - centre.X), MathF.Abs(max.X - centre.X)) + OpeningMargin;
+        float halfH = MathF.Max(MathF.Abs(min.Y - centre.Y), MathF.Abs(max.Y - centre.Y)) + OpeningMargin;
+        float free = Math.Clamp(1f - 2f * coveredBelow, 0.2f, 1f);
+        float distance = MathF.Max(halfW / (tan * aspect), halfH / (tan * free));
+        return Math.Clamp(-distance, minZoomAmount, paintZoomAmount);
+    }
+
     /// <summary>Toggles between the whole picture and the painting zoom.</summary>
     public void MoveGeneralView()
     {

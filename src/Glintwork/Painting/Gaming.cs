@@ -177,11 +177,24 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         if (!JudgeWin(isStart: !Records.IsStoredComplete(picName)))
         {
             Board.PrepareMarkers();
-            if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o)) o.MovingLittleBig(2.5f);
+            if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o))
+            {
+                // The opening view shows the whole picture above the palette, however dense or wide it is.
+                if (Board.PictureBounds() is { } bounds) o.MovingLittleBig(2.5f, bounds.Min, bounds.Max, PaletteCover());
+                else o.MovingLittleBig(2.5f);
+            }
             Invoke(nameof(ShowPaintPoint), 0.8f);
             Props.Reset();
         }
         TrackThinkEvent.Instance?.UpLoadUserOpenTemplate();
+    }
+
+    /// <summary>The share of the screen's height the palette covers from the bottom (0 without a palette).</summary>
+    float PaletteCover()
+    {
+        if (scroll?.Parent is not RectTransform bar || bar.Canvas is not { } canvas || canvas.ScreenSize.Y <= 0) return 0;
+        var r = bar.ScreenRect;
+        return Math.Clamp((r.Y + r.Height) / canvas.ScreenSize.Y, 0f, 0.45f);
     }
 
     /// <summary>The grey outline of one strip, with its numbered start marker at the strip's first point.</summary>

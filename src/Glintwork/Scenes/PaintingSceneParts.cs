@@ -21,10 +21,16 @@ public static class PaintingSceneParts
 
     public const float PaletteHeight = 230;
     public const float ToggleSize = 150;
+    /// <summary>Side of the square the painting screen's controls are fitted to in a landscape window.</summary>
+    public const float LandscapeReference = 1440;
 
     public static void Build(MainSceneContext ctx)
     {
         var canvas = Ui.Canvas("GamingUI", UiLayers.Painting);
+        // In a landscape window the portrait layout would shrink to the window's height: the palette's
+        // numbers and counts would be a few pixels tall. Fitted to a square instead, the controls keep a
+        // readable size and the palette gains the window's width.
+        canvas.LandscapeReference = new Vec2(LandscapeReference, LandscapeReference);
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0; group.BlocksRaycasts = false;
         var root = canvas.Transform;

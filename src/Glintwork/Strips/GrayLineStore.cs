@@ -95,6 +95,7 @@ public sealed class GrayLineStore : Behaviour
         scratch[last + 1] = p;
         line.PositionCount = count;
         line.SetPositions(scratch.AsSpan(0, count));
+        if (line.Smooth) SetCurveContext(line, path, index);
 
         var filter = line.GetComponentInChildren<MeshFilter>(includeInactive: true)
                      ?? throw new InvalidOperationException("The line blueprint has no mesh filter.");
@@ -113,6 +114,27 @@ public sealed class GrayLineStore : Behaviour
         // Bake the line's ribbon, extrude it and colour it in the strip's colour, without a mesh in between.
         extrusion.ExtrudeLine(line, bezier.color.ToColor());
         return d >= total;
+    }
+
+    /// <summary>
+    /// Tells a smooth line drawn up to segment <paramref name="index"/> of <paramref name="path"/> how the whole strip
+    /// goes on, so that its tip lies on the curve the grey outline shows, and a closed strip has no corner at its start.
+    /// </summary>
+    static void SetCurveContext(LineRenderer line, ReadOnlySpan<Vec3> path, int index)
+    {
+        bool closed = SmoothCurve.Closes(path, out var wrapBefore, out var wrapAfter);
+        Vec3? before = closed ? wrapBefore : null;
+        Span<Vec3> after = stackalloc Vec3[2];
+        int n = 0;
+        bool onChord = index < path.Length - 1;
+        if (onChord)
+        {
+            after[n++] = path[index + 1];
+            if (index + 2 < path.Length) after[n++] = path[index + 2];
+            else if (closed) after[n++] = wrapAfter;
+        }
+        else if (closed) after[n++] = wrapAfter;
+        line.SetCurveContext(before, after[..n], onChord);
     }
 
     public void SetPaperBezierAll(YaBezier bezier, LineRenderer line) => SetPaperBezierByDis(bezier, line, bezier.TotalDis);

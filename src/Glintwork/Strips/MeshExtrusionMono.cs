@@ -35,7 +35,7 @@ public sealed class MeshExtrusionMono : Behaviour
     {
         var filter = GetComponent<MeshFilter>() ?? throw new InvalidOperationException($"'{Name}' has no mesh filter to extrude.");
         var mesh = filter.SharedMesh ?? throw new InvalidOperationException($"'{Name}' has no mesh to extrude.");
-        int points = line.PositionCount;
+        int points = line.PositionCount < 2 ? line.PositionCount : line.DrawnPositionCount;
         if (points < 2)
         {
             // No ribbon: the ordinary path says why this cannot be extruded.

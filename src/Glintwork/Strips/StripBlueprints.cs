@@ -27,6 +27,7 @@ public static class StripBlueprints
         var line = o.AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
         line.Width = LineWidth;
+        line.Smooth = StripSettings.For(o.Engine).SmoothStrips;
         line.SharedMaterial = materials.Line;
         var ribbon = new SceneObject("Ribbon", o.Transform);
         ribbon.AddComponent<MeshFilter>();

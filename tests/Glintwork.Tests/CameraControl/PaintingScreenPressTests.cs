@@ -26,7 +26,7 @@ public class PaintingScreenPressTests
         public readonly Gaming G;
         public readonly MorvelOrbit Orbit;
 
-        public Screen()
+        public Screen(string svg = Svg)
         {
             E.Player.RethrowCallbackErrors = true;
             E.Services.Set(new ScreenInfo(540, 960));
@@ -40,7 +40,7 @@ public class PaintingScreenPressTests
             Orbit = MorvelOrbit.Instance!;
             Step(2);
             G.curItemData = new ItemData { picName = "pair" };
-            G.Show(Svg, "pair");
+            G.Show(svg, "pair");
             // The opening move and the markers' fade-in are over; the first colour is selected.
             E.Player.Run(3f, 1f / 60f);
         }
@@ -69,6 +69,27 @@ public class PaintingScreenPressTests
         Assert.True(red.isFinish);
         s.E.Player.Run(2f, 1f / 60f);
         Assert.Equal([red.allIndex], s.G.bezierSequenceArr);
+    }
+
+    [Fact]
+    public void APictureThatFillsItsCanvasOpensWholeAboveThePalette()
+    {
+        const string wide = """
+            <svg xmlns="http://www.w3.org/2000/svg" width="500" height="500"><g id="art">
+              <path d="M10 20 L490 20" stroke="#e06070"/>
+              <path d="M10 480 L490 480" stroke="#60a0e0"/>
+            </g></svg>
+            """;
+        using var s = new Screen(wide);
+        Assert.True(s.Picture.Camera.Transform.LocalPosition.Z < s.Orbit.paintZoomAmount - 0.5f, "the opening stops short of the painting zoom");
+        var palette = ((RectTransform)s.G.scroll!.Parent!).ScreenRect;
+        foreach (var strip in s.Strips)
+            foreach (var p in strip.bezier!.path)
+            {
+                var px = s.Picture.Camera.WorldToScreenPoint(p);
+                Assert.InRange(px.X, 0, 540);
+                Assert.InRange(px.Y, palette.Y + palette.Height, 960);
+            }
     }
 
     [Fact]

@@ -4,6 +4,40 @@ namespace Glintwork.Tests.CameraControl;
 /// <summary>The painting screen's camera moves (opening, general view, find tool, reset) and the gesture gate.</summary>
 public class ScriptedMoveTests
 {
+    // picture half-width, half-height (world units), share of the screen under the palette -> where the opening stops
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.14f, "paint")]
+    [InlineData(2.0f, 2.0f, 0.14f, "between")]
+    [InlineData(1.0f, 2.4f, 0.14f, "between")]
+    [InlineData(2.4f, 2.4f, 0.14f, "whole view")]
+    [InlineData(1.0f, 1.0f, 0.45f, "whole view")]
+    public void TheOpeningStopsWhereTheWholePictureStillShowsAboveThePalette(float halfW, float halfH, float covered, string stop)
+    {
+        using var f = new CameraFixture();
+        var o = f.Orbit;
+        var min = new Vec2(-halfW, -halfH); var max = new Vec2(halfW, halfH);
+        o.MovingLittleBig(2.5f, min, max, covered);
+        f.Run(3f);
+        float z = f.Camera.Transform.LocalPosition.Z;
+        switch (stop)
+        {
+            case "paint": Assert.Equal(o.paintZoomAmount, z, 3); break;
+            case "whole view": Assert.Equal(o.minZoomAmount, z, 3); break;
+            default:
+                Assert.InRange(z, o.minZoomAmount + 0.01f, o.paintZoomAmount - 0.01f);
+                break;
+        }
+        if (stop == "whole view") return;
+        // Every corner of the picture is on screen, clear of the palette and of as much room above.
+        float bottom = CameraFixture.H * covered, top = CameraFixture.H * (1 - covered);
+        foreach (var corner in new[] { min, max, new Vec2(min.X, max.Y), new Vec2(max.X, min.Y) })
+        {
+            var p = f.Screen(corner);
+            Assert.InRange(p.X, 0, CameraFixture.W);
+            Assert.InRange(p.Y, bottom, top);
+        }
+    }
+
     [Fact]
     public void TheOpeningMoveZoomsFromTheWholePictureToThePaintingDepthAndCentres()
     {

@@ -184,4 +184,24 @@ public class PaletteTests
         f.Paint(f.Strips[0]);
         Assert.Equal(MarkerLook.Hidden, selected.Look); // a painted strip's marker goes
     }
+
+    // window -> the swatches keep at least the size they have in the portrait window
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void ThePaletteStaysReadableInAWideWindow(int width, int height)
+    {
+        using var f = new PaintingFixture(width, height);
+        f.Open("wide", 2, 2, 2, 2);
+        f.Frames(8);
+        var toggle = f.G.content!.Transform.GetChild(0);
+        var number = f.G.CurrentToggle!.indexText!;
+        float swatch = ((RectTransform)toggle).ScreenRect.Width;
+        Assert.True(swatch >= 70, $"a swatch {swatch:0} px wide");
+        Assert.True(number.FontSize * number.Canvas!.ScaleFactor >= 24, "its number at least 24 px");
+        var bar = ((RectTransform)f.G.scroll!.Parent!).ScreenRect;
+        Assert.True(bar.Width >= width * 0.9f && bar.Y + bar.Height <= height * 0.25f, "the palette runs along the bottom of the window");
+    }
 }

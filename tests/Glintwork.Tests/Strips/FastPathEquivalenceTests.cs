@@ -458,6 +458,7 @@ public class FastPathEquivalenceTests
 
             plain.PositionCount = line.PositionCount;
             plain.SetPositions(line.Positions);
+            plain.SetCurveContext(line.CurveBefore, line.CurveAfter, line.LastOnChord);
             var filter = plain.GetComponentInChildren<MeshFilter>()!;
             var mesh = new Mesh();
             filter.SharedMesh = mesh;

@@ -1,0 +1,203 @@
+namespace Glintwork.Platform;
+
+/// <summary>
+/// A smooth curve through a polyline's points: a centripetal Catmull-Rom spline (no cusps or loops where the
+/// points are unevenly spaced), cut into straight pieces that each turn by at most <see cref="MaxTurn"/>, so that
+/// a full turn has about 60 pieces and looks round however close the camera is. Every point of the polyline
+/// is a point of the curve; repeated points are passed over.
+/// </summary>
+public static class SmoothCurve
+{
+    /// <summary>Largest turn of the curve within one straight piece (6 degrees).</summary>
+    public const float MaxTurn = MathF.PI / 30f;
+    /// <summary>Most pieces one span between two points is cut into.</summary>
+    public const int MaxPieces = 64;
+
+    const float Same = 1e-6f;
+
+    /// <summary>
+    /// Whether the polyline comes back to its start, and if so the neighbours its ends take from each other so that
+    /// the curve runs on through the start without a corner. It does when its first and last points coincide (with
+    /// at least three other points), or when they are nearly together: closer than a quarter of the spans next to
+    /// them, as an outline walked round from a point just beside its start is. The gap itself is not drawn.
+    /// </summary>
+    public static bool Closes(ReadOnlySpan<Vec3> pts, out Vec3 before, out Vec3 after)
+    {
+        before = after = default;
+        if (pts.Length < 4) return false;
+        float gap = Vec3.Distance(pts[0], pts[^1]);
+        if (gap <= Same)
+        {
+            int distinct = 0;
+            for (int i = 1; i < pts.Length && distinct < 3; i++)
+                if (Vec3.DistanceSquared(pts[i], pts[i - 1]) > Same * Same) distinct++;
+            if (distinct < 3) return false;
+            before = LastBefore(pts);
+            after = FirstAfter(pts);
+            return true;
+        }
+        float next = Vec3.Distance(pts[0], FirstAfter(pts)), previous = Vec3.Distance(pts[^1], LastBefore(pts));
+        if (gap * 4 >= MathF.Min(next, previous)) return false;
+        before = pts[^1];
+        after = pts[0];
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the curve through <paramref name="pts"/> into <paramref name="output"/> (grown as needed) and returns
+    /// how many points it has. <paramref name="before"/> and <paramref name="after"/> are where the polyline sits on a
+    /// longer curve: the point before its first one and up to two after its last one; they shape its ends but are
+    /// not drawn. With <paramref name="lastOnChord"/>, the last point is taken as lying on the chord from the point
+    /// before it to <c>after[0]</c> and is drawn on the curve at the same fraction of that chord: a line drawn part way
+    /// along a curve ends on the whole curve. Without any of these, a polyline that closes (<see cref="Closes"/>) is
+    /// its own neighbour at both ends. Fewer than two distinct points are copied as they are.
+    /// </summary>
+    public static int Build(ReadOnlySpan<Vec3> pts, Vec3? before, ReadOnlySpan<Vec3> after, bool lastOnChord, ref Vec3[] output)
+    {
+        int n = pts.Length;
+        if (after.IsEmpty) lastOnChord = false;
+        if (before == null && after.IsEmpty && Closes(pts, out var wrapBefore, out var wrapAfter))
+        {
+            Span<Vec3> next = [wrapAfter];
+            return Build(pts, wrapBefore, next, false, ref output);
+        }
+
+        // The knots: the neighbour before, the drawn points without repeats, then the neighbours after.
+        var knots = KnotScratch(n + 3);
+        int k = 0;
+        if (before is { } b) knots[k++] = b;
+        int first = k;
+        int body = lastOnChord ? n - 1 : n;
+        for (int i = 0; i < body; i++)
+            if (k == first || Vec3.DistanceSquared(pts[i], knots[k - 1]) > Same * Same) knots[k++] = pts[i];
+        int last = k - 1;   // the last drawn knot
+        for (int i = 0; i < after.Length && i < 2; i++)
+            if (Vec3.DistanceSquared(after[i], knots[k - 1]) > Same * Same) knots[k++] = after[i];
+
+        float tip = 0;
+        if (lastOnChord && last + 1 < k)
+        {
+            float chord = Vec3.Distance(knots[last], knots[last + 1]);
+            tip = chord > Same ? Math.Clamp(Vec3.Distance(pts[n - 1], knots[last]) / chord, 0f, 1f) : 0f;
+        }
+        if (last - first < 1 && tip <= 0)
+        {
+            Ensure(ref output, n);
+            pts.CopyTo(output);
+            return n;
+        }
+
+        // What every span needs of its knots, once per knot: the chord to the next knot (its length and the square
+        // root of that, the centripetal parameter step), and how far the polyline turns there.
+        var info = InfoScratch(k);
+        for (int i = 0; i < k; i++)
+        {
+            ref var g = ref info[i];
+            g.Chord = i + 1 < k ? knots[i + 1] - knots[i] : default;
+            g.Length = g.Chord.Length();
+            g.Step = MathF.Max(MathF.Sqrt(g.Length), Same);
+        }
+        for (int i = 0; i < k; i++)
+        {
+            ref var g = ref info[i];
+            g.Turn = 0;
+            if (i > 0 && i + 1 < k && info[i - 1].Length > 0 && g.Length > 0)
+                g.Turn = MathF.Acos(Math.Clamp(Vec3.Dot(info[i - 1].Chord, g.Chord) / (info[i - 1].Length * g.Length), -1f, 1f));
+            g.Factor = ArcFactor(g.Turn);
+        }
+
+        Ensure(ref output, MaxPieces + 1);
+        int w = 0;
+        output[w++] = knots[first];
+        for (int s = first; s < last; s++) w = Span(knots, info, k, s, 1f, ref output, w);
+        if (tip > 0) w = Span(knots, info, k, last, tip, ref output, w);
+        return w;
+    }
+
+    struct Knot
+    {
+        public Vec3 Chord;
+        public float Length, Step, Turn, Factor;
+    }
+
+    /// <summary>The span from knot <paramref name="s"/> to the next, up to fraction <paramref name="upTo"/>; its start is written already.</summary>
+    static int Span(Vec3[] knots, Knot[] info, int count, int s, float upTo, ref Vec3[] output, int w)
+    {
+        var p1 = knots[s];
+        var p2 = knots[s + 1];
+        var chord = info[s].Chord;
+        // Centripetal parameter steps, as tangents of a Hermite span on [0, 1]; a missing neighbour is the
+        // reflection of the far end (the same step, no turn).
+        float d1 = info[s].Step;
+        float d0 = s > 0 ? info[s - 1].Step : d1;
+        float d2 = s + 2 < count ? info[s + 1].Step : d1;
+        var before = s > 0 ? info[s - 1].Chord : chord;
+        var after = s + 2 < count ? info[s + 1].Chord : chord;
+        // m1 = chord + d1 ((p1 - p0) / d0 - (p2 - p0) / (d0 + d1)), and m2 likewise, with p1 - p0 = before, p3 - p2 = after.
+        var m1 = chord + d1 * (before / d0 - (before + chord) / (d0 + d1));
+        var m2 = chord + d1 * (after / d2 - (chord + after) / (d1 + d2));
+        // The spline's tangents are short of a circle's where the points are far apart round a bend (a hexagon's
+        // curve would sag 2.4% inside its circle): lengthen them as much as an arc through the points needs.
+        m1 *= info[s].Factor;
+        m2 *= info[s + 1].Factor;
+
+        // The tangents lie about half way between the chords at each knot, so the span turns by about half of each.
+        float turn = (info[s].Turn + info[s + 1].Turn) * 0.5f;
+        int pieces = Math.Clamp((int)MathF.Ceiling(turn * upTo / MaxTurn), 1, MaxPieces);
+        Ensure(ref output, w + pieces);
+        for (int i = 1; i <= pieces; i++)
+        {
+            if (i == pieces && upTo >= 1f) { output[w++] = p2; break; }
+            float u = upTo * i / pieces, u2 = u * u, u3 = u2 * u;
+            output[w++] = (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
+        }
+        return w;
+    }
+
+    /// <summary>
+    /// How much longer a Hermite tangent must be to follow a circular arc at a point where the polyline turns by
+    /// <paramref name="turn"/>: the arc's tangent, 4 tan(turn / 4), over the spline's, sin(turn). Not for hairpins.
+    /// </summary>
+    static float ArcFactor(float turn)
+    {
+        if (turn < 1e-3f || turn > 2.2f) return 1f;
+        return Math.Clamp(4 * MathF.Tan(turn / 4) / MathF.Sin(turn), 1f, 1.3f);
+    }
+
+    /// <summary>The last point before the polyline's end that differs from it.</summary>
+    static Vec3 LastBefore(ReadOnlySpan<Vec3> closed)
+    {
+        for (int i = closed.Length - 2; i >= 0; i--)
+            if (Vec3.DistanceSquared(closed[i], closed[^1]) > Same * Same) return closed[i];
+        return closed[0];
+    }
+
+    /// <summary>The first point after the polyline's start that differs from it.</summary>
+    static Vec3 FirstAfter(ReadOnlySpan<Vec3> closed)
+    {
+        for (int i = 1; i < closed.Length; i++)
+            if (Vec3.DistanceSquared(closed[i], closed[0]) > Same * Same) return closed[i];
+        return closed[^1];
+    }
+
+    static void Ensure(ref Vec3[] a, int n)
+    {
+        if (a.Length < n) Array.Resize(ref a, Math.Max(n, 2 * a.Length));
+    }
+
+    [ThreadStatic] static Knot[]? infoScratch;
+
+    static Knot[] InfoScratch(int n)
+    {
+        if (infoScratch == null || infoScratch.Length < n) infoScratch = new Knot[Math.Max(n, 2 * (infoScratch?.Length ?? 0))];
+        return infoScratch;
+    }
+
+    [ThreadStatic] static Vec3[]? knotScratch;
+
+    static Vec3[] KnotScratch(int n)
+    {
+        if (knotScratch == null || knotScratch.Length < n) knotScratch = new Vec3[Math.Max(n, 2 * (knotScratch?.Length ?? 0))];
+        return knotScratch;
+    }
+}
