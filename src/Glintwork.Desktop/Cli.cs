@@ -101,6 +101,7 @@ public static class Cli
         root.Options.Add(new Option<int>("--strips") { Hidden = true });
         root.Options.Add(new Option<int>("--points") { Hidden = true });
         root.Options.Add(new Option<string>("--out") { Hidden = true });
+        root.Options.Add(new Option<string>("--drop") { Hidden = true });
         var version = root.Options.OfType<VersionOption>().FirstOrDefault();
         if (version != null) version.Action = new PrintVersion();
         root.SetAction(r => Program.RunGame(CommandLine.From(r)));

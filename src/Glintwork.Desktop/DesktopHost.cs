@@ -256,7 +256,7 @@ public class DesktopHost
     /// <summary>The window's mouse, touch and keys; only one input source may feed a frame.</summary>
     protected virtual void InstallInput()
     {
-        var input = new RaylibInput();
+        var input = new RaylibInput { StagedDrop = Options.Get("drop") };
         var e = Engine;
         e.Player.InputStages.Insert(0, _ => input.Poll(e));
     }

@@ -12,6 +12,11 @@ public sealed class RaylibInput
     static readonly (KeyboardKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
     bool attached;
 
+    /// <summary>A file reported as dropped onto the window once the menu is up (developer hook --drop, for window
+    /// tests: an X drag and drop needs a drag source no test has).</summary>
+    public string? StagedDrop { get; set; }
+    public const int StagedDropFrame = 90;
+
     /// <summary>Runs as the first input stage, after raylib polled its events.</summary>
     public void Poll(Engine engine)
     {
@@ -35,6 +40,7 @@ public sealed class RaylibInput
         foreach (var (rk, k) in KeyMap)
             if (Raylib.IsKeyDown(rk)) s.KeysHeld.Add(k);
         if (Raylib.IsFileDropped()) ReadDroppedFiles(s.DroppedFiles);
+        if (StagedDrop != null && engine.Time.FrameCount >= StagedDropFrame) { s.DroppedFiles.Add(StagedDrop); StagedDrop = null; }
         input.Feed(s);
     }
 

@@ -86,6 +86,18 @@ public class AuthoringVerbTests
     }
 
     [DisplayFact]
+    public void AFileDroppedOnTheWindowOpensIt()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["Boat.svg"], SvgNormaliserTests.Fixture("css-strokes.svg"));
+        // The window's own input stage reports the drop, as raylib's drop event would.
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "--drop", dir["Boat.svg"], "--frames", "300", "--no-audio", "--data-dir", dir["data"]);
+        Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
+        Assert.Contains("mine-boat opened for painting", File.ReadAllText(Path.Combine(dir["data"], "glintwork.log")));
+        Assert.True(File.Exists(Path.Combine(dir["data"], "my-pictures", "boat.svg")));
+    }
+
+    [DisplayFact]
     public void PlayBringsTheFileIntoMyPicturesAndOpensIt()
     {
         using var dir = GlintworkProcess.NewTempDir();
