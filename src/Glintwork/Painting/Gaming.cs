@@ -85,6 +85,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     public Func<Vec3, Transform, int, StartPaintPoint> paintPointPrefab { get => Board.MarkerFactory; set => Board.MarkerFactory = value; }
     public Image? rewardIcon { get => Props.RewardIcon; set => Props.RewardIcon = value; }
     public SceneObject? findTool_Num { get => Props.CountBadge; set => Props.CountBadge = value; }
+    public SceneObject? rewardBadge { get => Props.RewardBadge; set => Props.RewardBadge = value; }
     public Text? findToolNumber_Text { get => Props.CountText; set => Props.CountText = value; }
     public int findToolNumber { get => Props.findToolNumber; set => Props.findToolNumber = value; }
     public bool randomRewardIsShowing { get => Props.PropIsShowing; set => Props.PropIsShowing = value; }
