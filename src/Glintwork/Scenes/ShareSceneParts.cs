@@ -67,16 +67,17 @@ public static class ShareSceneParts
         star2.Color = UiTheme.Peach; star2.RaycastTarget = false;
         Ui.Place(star2.RectTransform, left: null, right: 60, width: 76, height: 76);
 
-        // The controls in one row: share and save as round buttons either side of continue.
+        // The controls: share the video, save it or the picture as round buttons in a row, continue below them.
         var bar = Ui.Panel(canvas.Transform, "Controls", UiTheme.Card.WithAlpha(0.94f), radius: 64, shadow: true);
-        Ui.Place(bar.RectTransform, left: null, right: null, bottom: 70, width: 960, height: 260);
+        Ui.Place(bar.RectTransform, left: null, right: null, bottom: 70, width: 960, height: 400);
         ui.canHidePanel = bar.SceneObject.AddComponent<CanvasGroup>();
 
-        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -325, ui.OnCLickShareVideo);
-        RoundButton(bar.Transform, "Save", T("ID_SAVE"), UiIcon.Save, UiTheme.Lilac, 325, ui.OnClickSave);
+        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -300, ui.OnCLickShareVideo);
+        RoundButton(bar.Transform, "Save", T("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.Lilac, 0, ui.OnClickSave);
+        RoundButton(bar.Transform, "SavePicture", T("ID_SAVE_PICTURE"), UiIcon.Save, UiTheme.Peach, 300, ui.OnClickSavePicture);
 
         var cont = Ui.Button(bar.Transform, "Continue", T("ID_CONTINUE"), ui.OnClickContinue, new Vec2(440, 124), fontSize: 52);
-        ((RectTransform)cont.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -46), new Vec2(440, 124));
+        ((RectTransform)cont.Transform).Set(new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, 40), new Vec2(440, 124));
         return ui;
     }
 
