@@ -113,6 +113,9 @@ public sealed class GrayLineStore : Behaviour
         }
         // Bake the line's ribbon, extrude it and colour it in the strip's colour, without a mesh in between.
         extrusion.ExtrudeLine(line, bezier.color.ToColor());
+        // The shadow is laid once the strip is complete: building it at every step would cost as much again as the
+        // step itself, and a growing strip's missing shadow does not show.
+        if (d >= total) line.GetComponentInChildren<RibbonShadow>(includeInactive: true)?.Build(line);
         return d >= total;
     }
 
