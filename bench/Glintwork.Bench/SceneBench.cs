@@ -45,6 +45,9 @@ static class SceneBench
             E.Services.Set(new ScreenInfo(540, 960));
             new SceneObject("GPLocalizeMgr").AddComponent<GPLocalizeMgr>();
             new SceneObject("ResMgr").AddComponent<ResMgr>();
+            // The platform services a host registers; the bench has no desktop to hand out.
+            E.Services.Set<Glintwork.Platform.INativeBridge>(new Glintwork.Platform.RecordingNativeBridge());
+            E.Services.Set<IUrlOpener>(new NoUrlOpener());
             ServicesBootstrap.Install(E);
             MainScene.Build(E);
             E.Player.Step(1f / 60);
@@ -125,6 +128,11 @@ static class SceneBench
         bool linearLeave = leaves.TryGetValue(1764, out var l1) && l1 < 0.5 && leaves.TryGetValue(50176, out var l50) && l50 < 0.5 * 50176 / 1764 * 1.5;
         report.Add("leave a picture, same sizes", "-", Row(leaves), "< 0.5 s at 1,764; linear after", linearLeave);
     }
+}
+
+sealed class NoUrlOpener : IUrlOpener
+{
+    public bool Open(string url) => false;
 }
 
 /// <summary>The rows of `--report`: every figure with its baseline, target and verdict.</summary>

@@ -13,9 +13,9 @@ namespace Glintwork.Desktop;
 public sealed class CliOptions
 {
     public Option<string> DataDir { get; } = new("--data-dir")
-    { HelpName = "DIR", Description = "Where saves, preferences and the log live (default ~/.local/share/Glintwork)", Recursive = true };
+    { HelpName = "DIR", Description = $"Where saves, preferences and the log live (default {HostPlatform.Current.DataFolderHint})", Recursive = true };
     public Option<string> CacheDir { get; } = new("--cache-dir")
-    { HelpName = "DIR", Description = "Where downloaded pictures are cached (default ~/.cache/Glintwork)", Recursive = true };
+    { HelpName = "DIR", Description = $"Where downloaded pictures are cached (default {HostPlatform.Current.CacheFolderHint})", Recursive = true };
     public Option<string> ContentServer { get; } = new("--content-server")
     {
         HelpName = "URL", Recursive = true,

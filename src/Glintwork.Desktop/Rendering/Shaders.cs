@@ -11,25 +11,31 @@ internal static class Shaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform mat4 matModel;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out float fragDepth;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragDepth = (matModel * vec4(vertexPosition, 1.0)).z;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // Normals and the light are in world space (left-handed); the back of a double-sided surface is lit
-    // as if it faced the other way. A soft wrap keeps the unlit sides of a ribbon from going flat black.
+    // as if it faced the other way. Paper strips stand on edge on the picture plane (z = 0), reaching
+    // paperHeight towards the camera: the cut edge facing the camera catches the light and is drawn a little
+    // lighter, the sides darken towards the paper, where less light reaches them.
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in float fragDepth;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -49,6 +55,10 @@ internal static class Shaders
                 vec3 h = normalize(-lightDir + vec3(0.0, 0.0, -1.0));
                 float shine = pow(max(dot(n, h), 0.0), 24.0) * 0.18;
                 rgb = base.rgb * (ambient + lightColor * d) + lightColor * shine;
+                float top = smoothstep(0.75, 0.95, -n.z);
+                float height = clamp(-fragDepth / 0.3, 0.0, 1.0);
+                rgb *= mix(mix(0.8, 1.0, height), 1.0, top);
+                rgb = mix(rgb, vec3(1.0), top * 0.12);
             }
             finalColor = vec4(rgb, base.a);
         }

@@ -7,9 +7,9 @@ namespace Glintwork.Desktop.Services;
 /// <summary>Where the desktop side puts things; every member may be left to its default.</summary>
 public sealed class DesktopNativeOptions
 {
-    /// <summary>Saved videos go here (default: the user's Videos folder).</summary>
+    /// <summary>Saved videos go here (default: the user's Videos folder, as `xdg-user-dir VIDEOS` names it).</summary>
     public string? VideosDir { get; init; }
-    /// <summary>Saved pictures go here (default: the user's Pictures folder).</summary>
+    /// <summary>Saved pictures go here (default: the user's Pictures folder, as `xdg-user-dir PICTURES` names it).</summary>
     public string? PicturesDir { get; init; }
     /// <summary>Starts the opener and the clipboard tools (default: real processes).</summary>
     public IProcessRunner? Runner { get; init; }
@@ -25,7 +25,8 @@ public sealed class DesktopNativeBridge : INativeBridge
     readonly Engine engine;
     readonly IProcessRunner runner;
     readonly DesktopClipboard clipboard;
-    readonly string videosDir, picturesDir;
+    readonly string? videosOption, picturesOption;
+    string? videosDir, picturesDir;
 
     readonly NativeObject activity, context, ads, analytics, remoteConfig;
 
@@ -44,8 +45,8 @@ public sealed class DesktopNativeBridge : INativeBridge
         options ??= new DesktopNativeOptions();
         runner = options.Runner ?? new SystemProcessRunner(engine.Log);
         clipboard = new DesktopClipboard(runner, engine.Log);
-        videosDir = options.VideosDir ?? HostPlatform.Current.MediaFolder(HostPlatform.MediaKind.Videos);
-        picturesDir = options.PicturesDir ?? HostPlatform.Current.MediaFolder(HostPlatform.MediaKind.Pictures);
+        videosOption = options.VideosDir;
+        picturesOption = options.PicturesDir;
         Events = new AnalyticsEventLog(engine.Folders.DataPath, engine.Clock, engine.Log);
         RemoteValues = new RemoteConfigStore(Path.Combine(engine.Folders.DataPath, "remote-config.json"), engine.Log);
         activity = new NativeObject("android.app.Activity", "activity");
@@ -147,8 +148,9 @@ public sealed class DesktopNativeBridge : INativeBridge
                 break;
             case "androidShareMore":
             case "shareIns":
-                ShareFile(Text(args, 1));
-                break;
+                return Answer(kind, ShareFile(Text(args, 1)));
+            case "openFolder":
+                return Answer(kind, OpenFolderOf(Text(args, 1)));
             case "androidCopyText":
                 var text = Text(args, 1) ?? "";
                 if (clipboard.Copy(text)) Log.Info("Copied text to the clipboard");
@@ -162,8 +164,7 @@ public sealed class DesktopNativeBridge : INativeBridge
                 Log.Info($"Permission {Text(args, 1)} granted (the desktop asks for none)");
                 break;
             case "androidInternalFile2External":
-                SaveToMedia(Text(args, 1));
-                break;
+                return Answer(kind, SaveToMedia(Text(args, 1)));
             case "androidCopyFile":
                 CopyFile(Text(args, 1), Text(args, 2));
                 break;
@@ -186,44 +187,80 @@ public sealed class DesktopNativeBridge : INativeBridge
         return NativeValue.DefaultOf(kind);
     }
 
-    /// <summary>The file's folder opens in the file manager and its path goes to the clipboard.</summary>
-    void ShareFile(string? path)
+    static NativeValue Answer(NativeKind kind, MediaResult result)
+        => kind == NativeKind.Text ? NativeValue.Text(result.ToNative()) : NativeValue.DefaultOf(kind);
+
+    /// <summary>
+    /// The desktop's share: the file's folder opens in the file manager and its path goes to the clipboard,
+    /// so the player can attach it anywhere. Says which of the two happened; neither is a failure.
+    /// </summary>
+    MediaResult ShareFile(string? path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
             Log.Warn($"Share: no file at \"{path}\"");
-            return;
+            return MediaResult.Failed("the video file is missing");
         }
         var full = Path.GetFullPath(path);
-        runner.Open(HostPlatform.Current.Opener(Path.GetDirectoryName(full)!));
-        clipboard.Copy(full);
-        Log.Info("Shared " + full + " (folder opened, path copied)");
+        bool opened = runner.Open(HostPlatform.Current.Opener(Path.GetDirectoryName(full)!));
+        bool copied = clipboard.Copy(full);
+        if (opened || copied)
+            Log.Info($"Shared {full} ({(opened ? "folder opened" : "folder not opened")}, {(copied ? "path copied" : "path not copied")})");
+        else Log.Warn($"Share: {full} is ready, but no program opened its folder and no clipboard tool took its path");
+        if (!opened && !copied)
+            return MediaResult.Failed($"no program opened its folder and no clipboard tool is installed; the video is {full}", full);
+        return MediaResult.Done(full, opened, copied);
+    }
+
+    MediaResult OpenFolderOf(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return MediaResult.Failed("the file is missing");
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var command = HostPlatform.Current.Opener(dir);
+        if (runner.Open(command))
+        {
+            Log.Info("Opened the folder " + dir);
+            return MediaResult.Done(full, folderOpened: true);
+        }
+        Log.Warn("Could not open the folder " + dir);
+        return MediaResult.Failed(command.Program is { } p && !runner.Exists(p)
+            ? $"{p} is not installed, so no file manager can be started"
+            : "no file manager opened it", full);
+    }
+
+    /// <summary>Where saved videos and pictures go, found the first time one is saved.</summary>
+    string MediaDir(bool video)
+    {
+        if (video) return videosDir ??= videosOption ?? UserMediaFolders.Find(runner, HostPlatform.Current, HostPlatform.MediaKind.Videos);
+        return picturesDir ??= picturesOption ?? UserMediaFolders.Find(runner, HostPlatform.Current, HostPlatform.MediaKind.Pictures);
     }
 
     static readonly HashSet<string> videoExtensions = new(StringComparer.OrdinalIgnoreCase)
         { ".mp4", ".m4v", ".mov", ".webm", ".mkv", ".avi" };
 
     /// <summary>Copies a file into the user's Videos or Pictures folder under a name not yet taken.</summary>
-    public string? SaveToMedia(string? path)
+    public MediaResult SaveToMedia(string? path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
             Log.Warn($"Save to media: no file at \"{path}\"");
-            return null;
+            return MediaResult.Failed("the file to save is missing");
         }
         var full = Path.GetFullPath(path);
-        var dir = videoExtensions.Contains(Path.GetExtension(full)) ? videosDir : picturesDir;
+        string dir = "";
         try
         {
+            dir = MediaDir(videoExtensions.Contains(Path.GetExtension(full)));
             Directory.CreateDirectory(dir);
             var dest = UniqueCopy(full, dir);
             Log.Info($"Saved {full} to {dest}");
-            return dest;
+            return MediaResult.Done(dest);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warn($"Save to media failed for {full}: {e.Message}");
-            return null;
+            return MediaResult.Failed($"{dir} cannot be written ({e.Message})");
         }
     }
 
@@ -265,6 +302,23 @@ public sealed class DesktopNativeBridge : INativeBridge
         {
             Log.Warn($"Copy file failed: {e.Message}");
         }
+    }
+}
+
+/// <summary>The user's videos and pictures folders, as the desktop names them.</summary>
+public static class UserMediaFolders
+{
+    /// <summary>
+    /// The folder `xdg-user-dir` names on Linux (it prints the home folder for a folder the desktop does not
+    /// set, which is not taken); else what the platform knows (user-dirs.dirs, then ~/Videos or ~/Pictures).
+    /// </summary>
+    public static string Find(IProcessRunner runner, HostPlatform platform, HostPlatform.MediaKind kind)
+    {
+        if (platform.Os == HostOs.Linux && runner.Exists("xdg-user-dir")
+            && runner.Read("xdg-user-dir", [kind == HostPlatform.MediaKind.Videos ? "VIDEOS" : "PICTURES"])?.Trim() is { Length: > 1 } named
+            && named.StartsWith('/') && Path.TrimEndingDirectorySeparator(named) != Path.TrimEndingDirectorySeparator(platform.Home))
+            return named;
+        return platform.MediaFolder(kind);
     }
 }
 

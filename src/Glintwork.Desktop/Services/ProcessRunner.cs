@@ -13,6 +13,9 @@ public interface IProcessRunner
 
     /// <summary>Starts the program without waiting for it; <paramref name="stdinText"/> is written to its input.</summary>
     bool Start(string program, IReadOnlyList<string> args, string? stdinText = null);
+
+    /// <summary>Runs the program to its end and gives what it printed; null when it is not there, failed or took too long.</summary>
+    string? Read(string program, IReadOnlyList<string> args) => null;
 }
 
 public sealed class SystemProcessRunner : IProcessRunner
@@ -25,10 +28,25 @@ public sealed class SystemProcessRunner : IProcessRunner
     /// <summary>The full path of a helper program (names only: see <see cref="HostPlatform.FindProgram"/>).</summary>
     public static string? Resolve(string program) => HostPlatform.Current.FindProgram(program);
 
-    /// <summary>The program the platform names, or on Windows the shell's own open of the target.</summary>
+    /// <summary>How long an opener is watched for an early failure (xdg-open exits at once when nothing handles the target).</summary>
+    public static readonly TimeSpan OpenerCheck = TimeSpan.FromSeconds(1.5);
+    static readonly TimeSpan ReadLimit = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// The program the platform names, or on Windows the shell's own open of the target. False when the opener
+    /// is missing, cannot start or soon exits with a failure: only then is the player told the target did not open.
+    /// </summary>
     public bool Open(OpenCommand command)
     {
-        if (command.Program is { } program) return Start(program, command.Arguments);
+        if (command.Program is { } program)
+        {
+            var p = Launch(program, command.Arguments, null);
+            if (p == null) return false;
+            bool failed = p.WaitForExit(OpenerCheck) && p.ExitCode != 0;
+            if (failed) log.Warn($"{program} could not open {command.Target} (exit code {p.ExitCode})");
+            Reap(p);
+            return !failed;
+        }
         try
         {
             // The target is a checked link or a full path of ours; the shell opens it with the user's application.
@@ -44,8 +62,42 @@ public sealed class SystemProcessRunner : IProcessRunner
 
     public bool Start(string program, IReadOnlyList<string> args, string? stdinText = null)
     {
+        var p = Launch(program, args, stdinText);
+        if (p == null) return false;
+        Reap(p);
+        return true;
+    }
+
+    // Reaped in the background: helpers such as xclip stay alive to serve the clipboard.
+    static void Reap(Process p) => _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+
+    public string? Read(string program, IReadOnlyList<string> args)
+    {
         var exe = Resolve(program);
-        if (exe == null) { log.Warn($"{program} is not installed"); return false; }
+        if (exe == null) return null;
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(ReadLimit)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return p.ExitCode == 0 && output.Wait(ReadLimit) ? output.Result : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Warn($"Could not run {program}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The started process (its output drained and the process reaped in the background), or null.</summary>
+    Process? Launch(string program, IReadOnlyList<string> args, string? stdinText)
+    {
+        var exe = Resolve(program);
+        if (exe == null) { log.Warn($"{program} is not installed"); return null; }
         var psi = new ProcessStartInfo(exe)
         {
             UseShellExecute = false,
@@ -57,22 +109,20 @@ public sealed class SystemProcessRunner : IProcessRunner
         try
         {
             var p = Process.Start(psi);
-            if (p == null) return false;
+            if (p == null) return null;
             if (stdinText != null)
             {
                 p.StandardInput.Write(stdinText);
                 p.StandardInput.Close();
             }
-            // Drain and reap in the background: helpers such as xclip stay alive to serve the clipboard.
             _ = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
-            _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
-            return true;
+            return p;
         }
         catch (Exception e)
         {
             log.Warn($"Could not start {program}: {e.Message}");
-            return false;
+            return null;
         }
     }
 }

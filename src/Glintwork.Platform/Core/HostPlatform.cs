@@ -68,6 +68,22 @@ public sealed class HostPlatform
         _ => Join(RootedEnv("XDG_CACHE_HOME") ?? Join(Home, ".cache"), AppName),
     };
 
+    /// <summary>The default data folder as a player would write it (for help texts).</summary>
+    public string DataFolderHint => Os switch
+    {
+        HostOs.Windows => @"%APPDATA%\" + AppName,
+        HostOs.MacOS => "~/Library/Application Support/" + AppName,
+        _ => "~/.local/share/" + AppName,
+    };
+
+    /// <summary>The default cache folder as a player would write it (for help texts).</summary>
+    public string CacheFolderHint => Os switch
+    {
+        HostOs.Windows => @"%LOCALAPPDATA%\" + AppName,
+        HostOs.MacOS => "~/Library/Caches/" + AppName,
+        _ => "~/.cache/" + AppName,
+    };
+
     public enum MediaKind { Videos, Pictures }
 
     /// <summary>

@@ -3,13 +3,16 @@ namespace Glintwork.Platform;
 /// <summary>
 /// A smooth curve through a polyline's points: a centripetal Catmull-Rom spline (no cusps or loops where the
 /// points are unevenly spaced), cut into straight pieces that each turn by at most <see cref="MaxTurn"/>, so that
-/// a full turn has about 60 pieces and looks round however close the camera is. Every point of the polyline
+/// a full turn has up to 60 pieces and looks round however close the camera is (small coils fewer: no piece strays
+/// from the curve by more than <see cref="Tolerance"/>). Every point of the polyline
 /// is a point of the curve; repeated points are passed over.
 /// </summary>
 public static class SmoothCurve
 {
     /// <summary>Largest turn of the curve within one straight piece (6 degrees).</summary>
     public const float MaxTurn = MathF.PI / 30f;
+    /// <summary>How far a straight piece may stray from the curve, world units: a fifth of a pixel at the closest zoom.</summary>
+    public const float Tolerance = 0.0006f;
     /// <summary>Most pieces one span between two points is cut into.</summary>
     public const int MaxPieces = 64;
 
@@ -101,9 +104,13 @@ public static class SmoothCurve
         {
             ref var g = ref info[i];
             g.Turn = 0;
+            g.Factor = 1;
             if (i > 0 && i + 1 < k && info[i - 1].Length > 0 && g.Length > 0)
-                g.Turn = MathF.Acos(Math.Clamp(Vec3.Dot(info[i - 1].Chord, g.Chord) / (info[i - 1].Length * g.Length), -1f, 1f));
-            g.Factor = ArcFactor(g.Turn);
+            {
+                float cos = Math.Clamp(Vec3.Dot(info[i - 1].Chord, g.Chord) / (info[i - 1].Length * g.Length), -1f, 1f);
+                g.Turn = Acos(cos);
+                g.Factor = ArcFactor(cos);
+            }
         }
 
         Ensure(ref output, MaxPieces + 1);
@@ -131,6 +138,14 @@ public static class SmoothCurve
         float d1 = info[s].Step;
         float d0 = s > 0 ? info[s - 1].Step : d1;
         float d2 = s + 2 < count ? info[s + 1].Step : d1;
+        int pieces = Pieces((info[s].Turn + info[s + 1].Turn) * 0.5f * upTo, info[s].Length * upTo);
+        if (pieces == 1 && upTo >= 1f)
+        {
+            // Straight enough as it is (most spans of a finely drawn outline).
+            Ensure(ref output, w + 1);
+            output[w++] = p2;
+            return w;
+        }
         var before = s > 0 ? info[s - 1].Chord : chord;
         var after = s + 2 < count ? info[s + 1].Chord : chord;
         // m1 = chord + d1 ((p1 - p0) / d0 - (p2 - p0) / (d0 + d1)), and m2 likewise, with p1 - p0 = before, p3 - p2 = after.
@@ -141,9 +156,6 @@ public static class SmoothCurve
         m1 *= info[s].Factor;
         m2 *= info[s + 1].Factor;
 
-        // The tangents lie about half way between the chords at each knot, so the span turns by about half of each.
-        float turn = (info[s].Turn + info[s + 1].Turn) * 0.5f;
-        int pieces = Math.Clamp((int)MathF.Ceiling(turn * upTo / MaxTurn), 1, MaxPieces);
         Ensure(ref output, w + pieces);
         for (int i = 1; i <= pieces; i++)
         {
@@ -155,13 +167,39 @@ public static class SmoothCurve
     }
 
     /// <summary>
-    /// How much longer a Hermite tangent must be to follow a circular arc at a point where the polyline turns by
-    /// <paramref name="turn"/>: the arc's tangent, 4 tan(turn / 4), over the spline's, sin(turn). Not for hairpins.
+    /// Pieces for a span of chord <paramref name="length"/> that turns by <paramref name="turn"/> (the tangents lie
+    /// about half way between the chords at each knot, so a span turns by about half of each knot's turn): one per
+    /// <see cref="MaxTurn"/>, a span that turns by less than one and a half of them left whole, and no more than
+    /// keep each piece within <see cref="Tolerance"/> of the curve (a piece of length l turning by a bulges by
+    /// about l a / 8), so that small coils are not cut finer than can be seen.
     /// </summary>
-    static float ArcFactor(float turn)
+    static int Pieces(float turn, float length)
     {
-        if (turn < 1e-3f || turn > 2.2f) return 1f;
-        return Math.Clamp(4 * MathF.Tan(turn / 4) / MathF.Sin(turn), 1f, 1.3f);
+        float byTurn = MathF.Ceiling(turn / MaxTurn - 0.5f);
+        float byBulge = MathF.Ceiling(MathF.Sqrt(length * turn / (8 * Tolerance)));
+        return Math.Clamp((int)MathF.Min(byTurn, byBulge), 1, MaxPieces);
+    }
+
+    /// <summary>
+    /// How much longer a Hermite tangent must be to follow a circular arc at a point where the polyline turns by an
+    /// angle t of cosine <paramref name="cos"/>: the arc's tangent, 4 tan(t / 4), over the spline's, sin(t), written
+    /// with half angles so that it costs square roots only. Not for hairpins (t over 2.2 radians, cos below -0.59).
+    /// </summary>
+    static float ArcFactor(float cos)
+    {
+        if (cos > 0.9999995f || cos < -0.588f) return 1f;
+        float sinHalf = MathF.Sqrt((1 - cos) * 0.5f), cosHalf = MathF.Sqrt((1 + cos) * 0.5f);
+        float tanQuarter = sinHalf / (1 + cosHalf);
+        float sin = 2 * sinHalf * cosHalf;
+        return Math.Clamp(4 * tanQuarter / sin, 1f, 1.3f);
+    }
+
+    /// <summary>Arc cosine to within 1e-4 radians (Abramowitz and Stegun 4.4.45), far cheaper than the exact one.</summary>
+    static float Acos(float x)
+    {
+        float a = MathF.Abs(x);
+        float r = MathF.Sqrt(1 - a) * (1.5707288f + a * (-0.2121144f + a * (0.0742610f - 0.0187293f * a)));
+        return x >= 0 ? r : MathF.PI - r;
     }
 
     /// <summary>The last point before the polyline's end that differs from it.</summary>

@@ -85,6 +85,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     public Func<Vec3, Transform, int, StartPaintPoint> paintPointPrefab { get => Board.MarkerFactory; set => Board.MarkerFactory = value; }
     public Image? rewardIcon { get => Props.RewardIcon; set => Props.RewardIcon = value; }
     public SceneObject? findTool_Num { get => Props.CountBadge; set => Props.CountBadge = value; }
+    public SceneObject? rewardBadge { get => Props.RewardBadge; set => Props.RewardBadge = value; }
     public Text? findToolNumber_Text { get => Props.CountText; set => Props.CountText = value; }
     public int findToolNumber { get => Props.findToolNumber; set => Props.findToolNumber = value; }
     public bool randomRewardIsShowing { get => Props.PropIsShowing; set => Props.PropIsShowing = value; }
@@ -229,6 +230,20 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         AudioManager.Instance?.PlayMusicKey();
         if (Board.ColourDone(bezier.color)) Palette.FinishColour(bezier.color);
         JudgeWin(isStart: true);
+        StoreWinWhenPainted();
+    }
+
+    /// <summary>
+    /// The win is the player's from the last strip on: the replay, the recording and the share screen that
+    /// follow take many seconds, and closing or losing the game then must not lose the picture. The win is
+    /// found when the last strip starts; it is stored once every strip has finished and is in the progress.
+    /// </summary>
+    void StoreWinWhenPainted()
+    {
+        if (!isWin || curItemData?.picName is not { } name || Records.IsStoredComplete(name) || PaintPercent() < 1f) return;
+        RefreshItem(curItemData, 1);
+        RefreshMyWork();
+        Engine.Log.Info($"win stored: {name}");
     }
 
     public bool JudgeWin(bool isStart)
@@ -247,13 +262,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     {
         isWin = true;
         Engine.Log.Info("finish game");
-        // The win is the player's from the last strip on: the replay, the recording and the share screen
-        // that follow take many seconds, and closing or losing the game then must not lose the picture.
-        if (curItemData != null && !Records.IsStoredComplete(curItemData.picName ?? ""))
-        {
-            RefreshItem(curItemData, 1);
-            RefreshMyWork();
-        }
+        StoreWinWhenPainted();
         Props.Stop();
         Hide();
         AudioManager.Instance?.PlayCompleteSound();

@@ -21,6 +21,8 @@ public sealed class PaintingProps(Engine engine, Behaviour screen, PictureBoard 
     public Image? RewardIcon;
     /// <summary>The count badge, shown while a tool is left.</summary>
     public SceneObject? CountBadge;
+    /// <summary>What the reward icon sits on, shown with it.</summary>
+    public SceneObject? RewardBadge;
     public Text? CountText;
     /// <summary>Makes the random prop (a UI object with a button, a <see cref="RandomProp"/> and a rectangle).</summary>
     public Func<Transform, SceneObject>? PropPrefab;
@@ -56,6 +58,7 @@ public sealed class PaintingProps(Engine engine, Behaviour screen, PictureBoard 
     {
         int n = FindToolNumber;
         if (RewardIcon != null) RewardIcon.Enabled = n <= 0;
+        RewardBadge?.SetActive(n <= 0);
         CountBadge?.SetActive(n > 0);
         if (n > 0 && CountText != null) CountText.Content = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -26,10 +26,19 @@ public sealed class PictureOpening(Engine engine, PictureProgress progress, Pict
         ColorGroupsMap map;
         opening?.Dispose();
         opening = new CancellationTokenSource(TimeSpan.FromSeconds(Timeout));
+        // The token's timer runs on the thread pool, which a busy machine may hold up: each step's end also
+        // checks the clock itself.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        void CheckTime()
+        {
+            if (watch.Elapsed.TotalSeconds > Timeout) opening!.Cancel();
+            opening!.Token.ThrowIfCancellationRequested();
+        }
         try
         {
             var importer = SvgImport.Instance ?? new SceneObject(engine, "SvgImport").AddComponent<SvgImport>();
             map = importer.GetPaperQuilling(svgText ?? "", opening.Token);
+            CheckTime();
         }
         catch (OperationCanceledException)
         {
@@ -54,7 +63,11 @@ public sealed class PictureOpening(Engine engine, PictureProgress progress, Pict
         progress.UseMap(map);
         board.Clear();
         progress.Load(progress.SaveName);
-        try { board.Build(map, progress.Sequence, progress.IndexOf, opening.Token); }
+        try
+        {
+            board.Build(map, progress.Sequence, progress.IndexOf, opening.Token);
+            CheckTime();
+        }
         catch (OperationCanceledException)
         {
             GiveUp(picName);

@@ -63,9 +63,13 @@ public static class PaintingSceneParts
         // With no tool left the button offers a reward for one instead of the count: a video's play mark, or a
         // gift where rewards come at once.
         var rewardLook = RewardedVideo.GrantsDirectly(ctx.Engine) ? UiIcon.Gift : UiIcon.Play;
-        var reward = Ui.Image(find.Transform, "RewardIcon", UiArt.Icon(rewardLook), new Vec2(60, 60));
-        Ui.Place(reward.RectTransform, left: null, right: -6, top: -6, width: 60, height: 60);
-        reward.Color = UiTheme.Rose; reward.RaycastTarget = false;
+        // It sits on a badge like the count's, so that it reads on the pale background as well as on the button.
+        var rewardBadge = Ui.Panel(find.Transform, "RewardBadge", UiTheme.Rose, 34, shadow: true);
+        Ui.Place(rewardBadge.RectTransform, left: null, right: -10, top: -10, width: 68, height: 68);
+        rewardBadge.RaycastTarget = false;
+        rewardBadge.SceneObject.SetActive(false);
+        var reward = Ui.Image(rewardBadge.Transform, "RewardIcon", UiArt.Icon(rewardLook), new Vec2(46, 46));
+        reward.Color = UiTheme.Ink; reward.RaycastTarget = false;
         reward.Enabled = false;
 
         var gaming = canvas.SceneObject.AddComponent<Gaming>();
@@ -75,6 +79,7 @@ public static class PaintingSceneParts
         gaming.findTool_Num = badge.SceneObject;
         gaming.findToolNumber_Text = count;
         gaming.rewardIcon = reward;
+        gaming.rewardBadge = rewardBadge.SceneObject;
         gaming.captureCamera = ctx.Picture.Camera;
         // Our picture is centred on the origin of the picture plane; the capture frames the same square as
         // the built-in grey thumbnails (the whole view at the framing distance), so tiles match either way.
@@ -110,6 +115,10 @@ public static class PaintingSceneParts
         inner.RaycastTarget = false;
         var swatch = Ui.Image(o.Transform, "Color", null, new Vec2(118, 118));
         swatch.CornerRadius = 59; swatch.RaycastTarget = false;
+        var outline = Ui.Image(swatch.Transform, "Outline", null, new Vec2(118, 118));
+        ((RectTransform)outline.Transform).Stretch();
+        outline.OutlineWidth = 5; outline.CornerRadius = 59; outline.RaycastTarget = false;
+        outline.Enabled = false;
         o.AddComponent<Shadow>().EffectDistance = new Vec2(0, -4);
         var number = Ui.Label(swatch.Transform, "Index", "", 50, TextAnchor.MiddleCenter);
         number.Weight = FontWeight.Bold; number.RaycastTarget = false;
@@ -129,6 +138,7 @@ public static class PaintingSceneParts
         toggle.TargetGraphic = hit;
         var t = o.AddComponent<ToggleColorSelect>();
         t.colorImage = swatch;
+        t.outline = outline;
         t.indexText = number;
         t.finish = check;
         t.leftText = left;

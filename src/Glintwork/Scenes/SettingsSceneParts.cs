@@ -219,6 +219,16 @@ public static class SettingsSceneParts
 
         var ok = Ui.Button(card.Transform, "Ok", T("ID_OK"), ui.OnClickOk, new Vec2(380, 120));
         Ui.Place((RectTransform)ok.Transform, left: null, right: null, bottom: 56, width: 380, height: 120);
+        ui.okButton = (RectTransform)ok.Transform;
+        // A message that offers something (open the folder of a saved file) gets a second button beside OK.
+        var act = Ui.Button(card.Transform, "Action", "", ui.OnClickAction, new Vec2(340, 120), UiTheme.Mint);
+        Ui.Place((RectTransform)act.Transform, left: null, right: null, bottom: 56, width: 340, height: 120);
+        var actLabel = Ui.Label(act.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.Ink);
+        actLabel.Weight = FontWeight.Bold;
+        actLabel.BestFit = true; actLabel.BestFitMinSize = 28; actLabel.BestFitMaxSize = 44;
+        ui.actionButton = act;
+        ui.actionText = actLabel;
+        act.SceneObject.SetActive(false);
         return ui;
     }
 

@@ -15,7 +15,9 @@ public static class ShareSceneParts
     /// Developer shortcut: with GLINTWORK_DEV_SCREEN set to "share", "settings" or "prompt" the screen opens
     /// by itself shortly after start, so that it can be looked at without playing a picture to the end.
     /// "replay" marks a built-in picture as fully painted in the data folder's preferences (use a throw-away
-    /// --data-dir) and opens it: the replay, its recording and the share screen follow as after a win.
+    /// --data-dir) and opens it: the replay, its recording and the share screen follow as after a win;
+    /// "replay-save", "replay-save-picture" and "replay-share" then press that button once the video is made
+    /// (they write into the user's media folders: give the game a throw-away HOME too).
     /// </summary>
     public const string DevScreenVariable = "GLINTWORK_DEV_SCREEN";
 
@@ -67,16 +69,17 @@ public static class ShareSceneParts
         star2.Color = UiTheme.Peach; star2.RaycastTarget = false;
         Ui.Place(star2.RectTransform, left: null, right: 60, width: 76, height: 76);
 
-        // The controls in one row: share and save as round buttons either side of continue.
+        // The controls: share the video, save it or the picture as round buttons in a row, continue below them.
         var bar = Ui.Panel(canvas.Transform, "Controls", UiTheme.Card.WithAlpha(0.94f), radius: 64, shadow: true);
-        Ui.Place(bar.RectTransform, left: null, right: null, bottom: 70, width: 960, height: 260);
+        Ui.Place(bar.RectTransform, left: null, right: null, bottom: 70, width: 960, height: 400);
         ui.canHidePanel = bar.SceneObject.AddComponent<CanvasGroup>();
 
-        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -325, ui.OnCLickShareVideo);
-        RoundButton(bar.Transform, "Save", T("ID_SAVE"), UiIcon.Save, UiTheme.Lilac, 325, ui.OnClickSave);
+        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -300, ui.OnCLickShareVideo);
+        RoundButton(bar.Transform, "Save", T("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.Lilac, 0, ui.OnClickSave);
+        RoundButton(bar.Transform, "SavePicture", T("ID_SAVE_PICTURE"), UiIcon.Save, UiTheme.Peach, 300, ui.OnClickSavePicture);
 
         var cont = Ui.Button(bar.Transform, "Continue", T("ID_CONTINUE"), ui.OnClickContinue, new Vec2(440, 124), fontSize: 52);
-        ((RectTransform)cont.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0, -46), new Vec2(440, 124));
+        ((RectTransform)cont.Transform).Set(new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, 40), new Vec2(440, 124));
         return ui;
     }
 
@@ -113,8 +116,18 @@ internal sealed class DevScreenHook : Behaviour
     public StripStage? stage;
     int frames;
 
+    bool pressed;
+
     protected override void Update()
     {
+        if (screen.StartsWith("replay-", StringComparison.Ordinal) && !pressed && frames > 5 && ShareCanvas.Instance is { } share
+            && share.canvas is { Alpha: 1f } && VideoCaptureManager.Instance is { IsBusy: false })
+        {
+            pressed = true;
+            if (screen == "replay-save") share.OnClickSave();
+            else if (screen == "replay-save-picture") share.OnClickSavePicture();
+            else share.OnCLickShareVideo();
+        }
         // After the screen switcher has hidden every screen at start.
         if (++frames != 5) return;
         switch (screen)
@@ -133,6 +146,9 @@ internal sealed class DevScreenHook : Behaviour
                 ShareCanvas.Instance?.Show();
                 break;
             case "replay":
+            case "replay-save":
+            case "replay-save-picture":
+            case "replay-share":
                 OpenFinishedPicture("quilling_swirl_panel");
                 break;
             case "settings": SettingUI.Instance?.Show(); break;

@@ -49,7 +49,7 @@ public static class CommomUtils
     /// Opens a feedback mail. The address, subject and body are escaped before they are joined into the
     /// mail link, so a subject with "&amp;" or "?" cannot add or change fields of the mail.
     /// </summary>
-    public static void SendEmail(string? recipients, string? subjects, string? productName)
+    public static bool SendEmail(string? recipients, string? subjects, string? productName)
         => UrlLauncher.Open(BuildMailLink(recipients, subjects, productName));
 
     /// <summary>"mailto:" + recipients + "?subject=" + subjects + "&amp;body=" + productName, each part escaped.</summary>
@@ -63,8 +63,14 @@ public static class CommomUtils
                + "&body=" + Uri.EscapeDataString(productName ?? "");
     }
 
-    /// <summary>The system share sheet for a local file.</summary>
-    public static void ShareMoreInLocal(string? path, string? title) => Call("androidShareMore", () => [Context, T(path), T(title)]);
+    static MediaResult Media(string method, Func<NativeValue[]> args)
+        => MediaResult.FromNative(Call(NativeKind.Text, method, args).AsText);
+
+    /// <summary>The system share sheet for a local file (on the desktop: its folder opened, its path copied).</summary>
+    public static MediaResult ShareMoreInLocal(string? path, string? title) => Media("androidShareMore", () => [Context, T(path), T(title)]);
+
+    /// <summary>Opens the folder that holds a file, in the file manager (desktop).</summary>
+    public static MediaResult OpenFolderOf(string? filePath) => Media("openFolder", () => [Context, T(filePath)]);
     public static void CopyTextToClipboard(string? text) => Call("androidCopyText", () => [Context, T(text)]);
     public static void Vibrator(long millisecond) => Call("androidVibrator", () => [Context, NativeValue.Long(millisecond)]);
 
@@ -74,7 +80,7 @@ public static class CommomUtils
     public static void RequestAndroidPermission(string? permission) => Call("requestPermission", () => [Activity, T(permission)]);
 
     /// <summary>Copies a file of the app into the device's shared media (pictures and videos alike).</summary>
-    public static void SaveVideo(string? filePath) => Call("androidInternalFile2External", () => [Context, T(filePath), NativeValue.Null]);
+    public static MediaResult SaveVideo(string? filePath) => Media("androidInternalFile2External", () => [Context, T(filePath), NativeValue.Null]);
 
     public static void CopyFile(string? fromFile, string? toFile) => Call("androidCopyFile", () => [Context, T(fromFile), T(toFile)]);
 

@@ -165,7 +165,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
 
     public void OnClickShare()
     {
-        if (HasVideo) CommomUtils.ShareMoreInLocal(VideoPath, "");
+        if (HasVideo) MediaPrompts.Shared(CommomUtils.ShareMoreInLocal(VideoPath, ""));
         else TellNoVideo();
         ReportShare();
     }
@@ -180,7 +180,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
     {
         if (HasVideo)
         {
-            CommomUtils.ShareMoreInLocal(VideoPath, ShareTitle);
+            MediaPrompts.Shared(CommomUtils.ShareMoreInLocal(VideoPath, ShareTitle));
             ReportShare();
             return;
         }
@@ -226,7 +226,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
     {
         var vcm = VideoCaptureManager.Instance;
         while (vcm != null && vcm.IsBusy) yield return null;
-        if (HasVideo) { CommomUtils.ShareMoreInLocal(VideoPath, ShareTitle); ReportShare(); }
+        if (HasVideo) { MediaPrompts.Shared(CommomUtils.ShareMoreInLocal(VideoPath, ShareTitle)); ReportShare(); }
         else TellNoVideo();
     }
 
@@ -242,10 +242,35 @@ public class ShareCanvas : BaseUI<ShareCanvas>
             Log.Info("Nothing to save: no video and no picture");
             return;
         }
-        CommomUtils.SaveVideo(file);
-        TrackThinkEvent.Instance?.UpLoadUserSaveFrequency();
-        PromptUI.Prompt(SavedKey);
+        Save(file);
     }
+
+    void Save(string file)
+    {
+        var result = CommomUtils.SaveVideo(file);
+        if (result.Ok || result.IsUnanswered) TrackThinkEvent.Instance?.UpLoadUserSaveFrequency();
+        MediaPrompts.Saved(result);
+    }
+
+    /// <summary>
+    /// "Save picture": the finished picture's capture (the PNG), beside the video. It is saved under the
+    /// picture's own name, so several saved pictures tell themselves apart.
+    /// </summary>
+    public void OnClickSavePicture()
+    {
+        TrackThinkEvent.Instance?.UpLoadUserShareFrequency();
+        var pic = CurrentItem?.picName;
+        var capture = !string.IsNullOrEmpty(pic) && PicNames.IsSafe(pic) ? Path.Combine(DataPath, pic + ".png") : null;
+        if (capture != null && File.Exists(capture)) Save(capture);
+        else if (capturedName.Length > 0 && File.Exists(capturedName)) Save(capturedName);
+        else
+        {
+            Log.Info("No picture to save: the capture is missing");
+            MediaPrompts.Saved(MediaResult.Failed(Gaming.Instance?.lastCaptureError is { } why
+                ? "the picture's image could not be written (" + why + ")" : "the picture's image is missing"));
+        }
+    }
+
 
     public void OnClickContinue()
     {
@@ -293,7 +318,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
         while (vcm != null && !vcm.recordComplate && vcm.IsBusy) yield return null;
         IsRecordingForShare = false;
         if (isAni) yield break;
-        if (HasVideo) CommomUtils.ShareMoreInLocal(VideoPath, ShareTitle);
+        if (HasVideo) MediaPrompts.Shared(CommomUtils.ShareMoreInLocal(VideoPath, ShareTitle));
         else TellNoVideo();
     }
 

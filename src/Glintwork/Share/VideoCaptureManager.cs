@@ -235,7 +235,8 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         var gaming = Gaming.Instance;
         bool win = gaming != null && gaming.isWin;
         if (win && !lastWin) armed = true;
-        if (!win) armed = false;
+        // A replay skipped before its strips were cleared has nothing to record.
+        if (!win || gaming!.replaySkipped) armed = false;
         lastWin = win;
         if (armed && !IsRecording && (PaperQuillingPivot.Instance?.Transform.ChildCount ?? 0) == 0)
         {

@@ -12,14 +12,18 @@ public static class StripBlueprints
     /// <summary>The materials every strip of one engine shares (so that they batch together).</summary>
     sealed class SharedMaterials(Engine engine)
     {
-        Material? line, ribbon;
+        Material? line, ribbon, shadow;
         public Material Line => line ??= new Material(engine, Material.SpriteShader) { Name = "StripLine" };
         public Material Ribbon => ribbon ??= new Material(engine, Material.StandardShader) { Name = "StripRibbon" };
+        public Material Shadow => shadow ??= new Material(engine, ShadowShader) { Name = "StripShadow" };
 
         public static SharedMaterials Of(Engine engine) => engine.Services.GetOrAdd(() => new SharedMaterials(engine));
     }
 
-    /// <summary>A fresh line object: flat line renderer, and a child "Ribbon" holding the solid.</summary>
+    /// <summary>Unlit and blended over the paper: the strips' contact shadows.</summary>
+    public const string ShadowShader = "Unlit/Transparent";
+
+    /// <summary>A fresh line object: flat line renderer, a child "Ribbon" holding the solid and a child "Shadow" holding its contact shadow.</summary>
     public static LineRenderer CreateLine(string name = "Line")
     {
         var o = new SceneObject(name);
@@ -34,6 +38,10 @@ public static class StripBlueprints
         var r = ribbon.AddComponent<MeshRenderer>();
         r.SharedMaterial = materials.Ribbon;
         ribbon.AddComponent<MeshExtrusionMono>();
+        var shadow = new SceneObject("Shadow", o.Transform);
+        shadow.AddComponent<MeshFilter>();
+        shadow.AddComponent<MeshRenderer>().SharedMaterial = materials.Shadow;
+        shadow.AddComponent<RibbonShadow>();
         return line;
     }
 

@@ -215,6 +215,7 @@ public class PropsTests
         f.Frames(7);
         // The button shows the reward's look while no tool is left: a gift where it comes at once.
         Assert.True(f.G.rewardIcon!.Enabled);
+        Assert.True(f.G.rewardIcon.SceneObject.ActiveInHierarchy);
         Assert.Same(UiArt.Icon(f.E, rewardsAtOnce ? UiIcon.Gift : UiIcon.Play), f.G.rewardIcon.Sprite);
 
         bridge.Calls.Clear();
@@ -231,6 +232,8 @@ public class PropsTests
         Assert.Empty(nav.Prompts);
         Assert.Equal(1, f.G.FindToolNumber);
         Assert.False(f.G.rewardIcon.Enabled);
+        Assert.False(f.G.rewardBadge!.ActiveSelf);
+        Assert.True(f.G.findTool_Num!.ActiveSelf);
         Assert.Equal("1", f.G.findToolNumber_Text!.Content);
         Assert.Equal(RewardType.Normal, GPAdsManager.rewardType);
         Assert.Equal(["reward_request", "APP_SHOW_REWARD", "reward_show"], EventNames(bridge));

@@ -269,6 +269,32 @@ public class ShareReplayTests
     }
 
     [Fact]
+    public void ASkippedReplayKeepsNoVideoAndShareVideoRecordsTheWholeReplay()
+    {
+        var encoders = new FakeEncoderFactory();
+        using var w = new ShareWorld(encoders, renderer: true);
+        w.OpenFinishedPicture();
+        Assert.True(w.Engine.Player.StepUntil(() => w.Recorder.IsRecording, maxFrames: 300, dt: 1f / 30f));
+        w.Run(1f);
+        w.Input.KeyDown(Key.Space);
+        w.Step();
+        w.Input.KeyUp(Key.Space);
+        Assert.False(w.Recorder.IsRecording);
+        Assert.True(w.Engine.Player.StepUntil(() => ShareUp(w), maxFrames: 120, dt: 1f / 30f)); // at once, not ten seconds on
+        Assert.True(w.Engine.Player.StepUntil(() => w.Recorder.recordComplate, maxFrames: 2000, sleepMs: 5));
+        var skipped = Assert.Single(encoders.Started);
+        Assert.Equal("", w.Recorder.outputPath);
+        Assert.False(File.Exists(skipped.Written));
+
+        w.Share.OnCLickShareVideo();
+        Assert.True(w.Engine.Player.StepUntil(() => Shared(w).Count > 0, maxFrames: 3000, dt: 1f / 30f, sleepMs: 2));
+        var whole = encoders.Started.Last();
+        Assert.NotSame(skipped, whole);
+        Assert.Equal([(whole.Written, "Glintwork")], Shared(w));
+        Assert.InRange(whole.Frames, 14 * 30, 17 * 30); // the replay run to its end, the capture and the turn
+    }
+
+    [Fact]
     public void ContinueStoresTheCompletionAddsTheWorkAndReturnsToTheMenuWithoutTheStrips()
     {
         using var w = new ShareWorld();

@@ -237,8 +237,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         {
             makingVideo = false;
             if (path == null) { ShowPrompt("ID_NO_VIDEO"); return; }
-            CommomUtils.SaveVideo(path);
-            ShowPrompt("ID_SAVED");
+            MediaPrompts.Saved(CommomUtils.SaveVideo(path));
         });
     }
 
@@ -364,7 +363,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     public void OnClickGoToComment()
     {
         var engine = Engine;
-        UrlLauncher.Open(engine, GallerySettings.For(engine).StorePage);
+        var page = GallerySettings.For(engine).StorePage;
+        if (!UrlLauncher.Open(engine, page)) MediaPrompts.LinkFailed(page);
         comment_Ani?.SetTrigger("Hide");
         StartRoutine(TimedHide(comment_Ani, "RewardPopUpHide", commentPopUp));
         TrackThinkEvent.Instance?.UpLoadComment("click");

@@ -121,19 +121,25 @@ public class SettingUI : BaseUI<SettingUI>
 
     LegalSettings Settings => LegalSettings.For(Engine);
 
+    // A link nothing could open says so, naming it, so the player can open it by hand.
+    static void OpenLink(string? url)
+    {
+        if (!UrlLauncher.Open(url)) MediaPrompts.LinkFailed(url);
+    }
+
     public void OnClickPaint()
     {
-        UrlLauncher.Open(Settings.PrivacyPolicyUrl);
+        OpenLink(Settings.PrivacyPolicyUrl);
         TrackThinkEvent.Instance?.UpLoadSettingClick("privacy_policy");
     }
 
-    public void OnClickTermsOfUse() => UrlLauncher.Open(Settings.TermsOfUseUrl);
+    public void OnClickTermsOfUse() => OpenLink(Settings.TermsOfUseUrl);
 
-    public void OnClickCopyRight() => UrlLauncher.Open(Settings.LegalNoticeUrl);
+    public void OnClickCopyRight() => OpenLink(Settings.LegalNoticeUrl);
 
     public void OnClickFeedback()
     {
-        CommomUtils.SendEmail(Settings.FeedbackAddress, FeedbackSubject, ProductName);
+        if (!CommomUtils.SendEmail(Settings.FeedbackAddress, FeedbackSubject, ProductName)) MediaPrompts.LinkFailed(Settings.FeedbackAddress);
         TrackThinkEvent.Instance?.UpLoadSettingClick("feedback");
     }
 

@@ -6,11 +6,21 @@ namespace Glintwork.Tests.Desktop.Services;
 sealed class RecordingRunner : IProcessRunner
 {
     public HashSet<string> Installed { get; } = ["xdg-open", "xclip"];
+    /// <summary>Installed programs that fail (xdg-open with nothing to open the target with).</summary>
+    public HashSet<string> Failing { get; } = [];
+    /// <summary>What <see cref="Read"/> answers, by program.</summary>
+    public Dictionary<string, string> Outputs { get; } = new();
     public List<(string Program, string[] Args, string? Stdin)> Started { get; } = new();
     public bool Exists(string program) => Installed.Contains(program);
+    public string? Read(string program, IReadOnlyList<string> args)
+    {
+        if (!Installed.Contains(program)) return null;
+        Started.Add((program, args.ToArray(), null));
+        return Outputs.GetValueOrDefault(program);
+    }
     public bool Start(string program, IReadOnlyList<string> args, string? stdinText = null)
     {
-        if (!Installed.Contains(program)) return false;
+        if (!Installed.Contains(program) || Failing.Contains(program)) return false;
         Started.Add((program, args.ToArray(), stdinText));
         return true;
     }
