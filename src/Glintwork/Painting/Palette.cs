@@ -81,16 +81,13 @@ public sealed class Palette(PictureProgress progress, PictureBoard board)
     /// Each toggle's count of its colour's strips not yet painted (a strip counts as painted once it starts to
     /// grow, as it does for the win). One pass over the strips.
     /// </summary>
+    readonly Dictionary<Color32, int> leftScratch = new();
+
     public void RefreshLeft()
     {
-        var left = new Dictionary<Color32, int>();
-        int total = 0, waiting = 0;
-        foreach (var s in board.Strips())
-        {
-            total++;
-            if (!s.isFinish) waiting++;
-            left[s.color] = left.GetValueOrDefault(s.color) + (s.isFinish ? 0 : 1);
-        }
+        var left = leftScratch;
+        int total = board.CountLeft(left), waiting = 0;
+        foreach (var n in left.Values) waiting += n;
         ShowOverall(total, waiting);
         foreach (var t in Toggles()) t.SetLeft(left.GetValueOrDefault(t.myColor.ToColor32()));
     }
