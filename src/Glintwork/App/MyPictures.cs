@@ -180,7 +180,8 @@ public sealed class MyPictures
 
     string CopyIn(string full)
     {
-        var bytes = File.ReadAllBytes(full);
+        // A pipe or device named like a picture must not hold the game or fill its memory.
+        var bytes = CappedFileReader.ReadBytes(full, Math.Max(SvgNormaliser.MaxFileBytes, PhotoImage.MaxFileBytes));
         string ext = Path.GetExtension(full).ToLowerInvariant();
         string slug = Slug(Path.GetFileNameWithoutExtension(full));
         for (int n = 1; ; n++)

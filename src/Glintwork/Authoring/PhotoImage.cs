@@ -30,7 +30,8 @@ public sealed class PhotoImage
             if (!info.Exists) throw new AuthoringException($"{Path.GetFileName(path)}: no such file");
             if (info.Length > MaxFileBytes)
                 throw new AuthoringException($"{Path.GetFileName(path)} is too large ({info.Length / 1024 / 1024} MB; photos up to {MaxFileBytes / 1024 / 1024} MB are read)");
-            bytes = File.ReadAllBytes(path);
+            // The size above is what the file system says; the read itself stops at the cap and refuses pipes and devices.
+            bytes = CappedFileReader.ReadBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -50,7 +50,8 @@ public static class SvgNormaliser
             if (!info.Exists) throw new AuthoringException($"{Path.GetFileName(path)}: no such file");
             if (info.Length > MaxFileBytes)
                 throw new AuthoringException($"{Path.GetFileName(path)} is too large ({info.Length / 1024 / 1024} MB; pictures up to {MaxFileBytes / 1024 / 1024} MB are read)");
-            text = File.ReadAllText(path);
+            // The size above is what the file system says; the read itself stops at the cap and refuses pipes and devices.
+            text = CappedFileReader.ReadText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -115,6 +115,10 @@ public static class PaintingSceneParts
         inner.RaycastTarget = false;
         var swatch = Ui.Image(o.Transform, "Color", null, new Vec2(118, 118));
         swatch.CornerRadius = 59; swatch.RaycastTarget = false;
+        var outline = Ui.Image(swatch.Transform, "Outline", null, new Vec2(118, 118));
+        ((RectTransform)outline.Transform).Stretch();
+        outline.OutlineWidth = 5; outline.CornerRadius = 59; outline.RaycastTarget = false;
+        outline.Enabled = false;
         o.AddComponent<Shadow>().EffectDistance = new Vec2(0, -4);
         var number = Ui.Label(swatch.Transform, "Index", "", 50, TextAnchor.MiddleCenter);
         number.Weight = FontWeight.Bold; number.RaycastTarget = false;
@@ -134,6 +138,7 @@ public static class PaintingSceneParts
         toggle.TargetGraphic = hit;
         var t = o.AddComponent<ToggleColorSelect>();
         t.colorImage = swatch;
+        t.outline = outline;
         t.indexText = number;
         t.finish = check;
         t.leftText = left;

@@ -23,6 +23,8 @@ public static class ImportLimits
 {
     /// <summary>Stroked shapes per picture: 50,176 sequins import in about 6 s; 100k strips never finished rendering.</summary>
     public const int MaxStrips = 60_000;
+    /// <summary>Elements of the document, counted before it is parsed: room for the strips and their groups.</summary>
+    public const int MaxElements = 3 * MaxStrips;
     /// <summary>Points of one strip after sampling: one painting step costs about 0.19 us a point, so this many
     /// fit in a quarter of a 60 fps frame.</summary>
     public const int MaxPointsPerStrip = 20_000;

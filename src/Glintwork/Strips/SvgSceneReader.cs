@@ -74,7 +74,9 @@ public static class SvgSceneReader
             {
                 if (reader.NodeType == XmlNodeType.Element)
                 {
-                    elements++;
+                    // Counted before the parser builds its document, which is the costly part for this many.
+                    if (++elements > ImportLimits.MaxElements)
+                        throw new PictureTooLargeException($"The picture has more than {ImportLimits.MaxElements} elements; the limit is {ImportLimits.MaxElements}.");
                     if (reader.LocalName == "style" && !reader.IsEmptyElement) styleDepth = reader.Depth;
                 }
                 else if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == styleDepth) styleDepth = -1;

@@ -179,6 +179,22 @@ public class FaultTableTests
                     Assert.Single(err.ToString().TrimEnd().Split('\n'));
                     Assert.Matches("not a regular file|is a folder", err.ToString());
                 }
+                // Every verb that reads a player's or author's file, as the command line runs it.
+                string photo = Path.Combine(w.Root, "pipe.png");
+                if (Process.Start("mkfifo", photo) is { } q) q.WaitForExit();
+                string outDir = Path.Combine(w.Root, "out");
+                foreach (var args in new[]
+                {
+                    new[] { "render", fifo, "--png", Path.Combine(outDir, "x.png") },
+                    ["normalise", fifo, "-o", Path.Combine(outDir, "x.svg")],
+                    ["trace", photo, "-o", Path.Combine(outDir, "y.svg")],
+                })
+                {
+                    var (exit, _, err) = GlintworkProcess.Run(TimeSpan.FromSeconds(60), [.. args, "--data-dir", w.DataDir]);
+                    Assert.True(exit == 2, $"{args[0]}: exit {exit}: {err}");
+                    Assert.Contains("not a regular file", err);
+                    Assert.Single(err.Trim().Split('\n'));
+                }
             }),
         new("thumbnails whose server never answers",
             "the other thumbnails appear at once; the silent ones keep their loading picture",
