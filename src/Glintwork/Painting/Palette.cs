@@ -73,13 +73,14 @@ public sealed class Palette(PictureProgress progress, PictureBoard board)
     /// Each toggle's count of its colour's strips not yet painted (a strip counts as painted once it starts to
     /// grow, as it does for the win). One pass over the strips.
     /// </summary>
+    readonly Dictionary<Color32, int> leftScratch = new();
+
     public void RefreshLeft()
     {
         var toggles = Toggles();
         if (toggles.Length == 0) return;
-        var left = new Dictionary<Color32, int>();
-        foreach (var s in board.Strips())
-            left[s.color] = left.GetValueOrDefault(s.color) + (s.isFinish ? 0 : 1);
+        var left = leftScratch;
+        board.CountLeft(left);
         foreach (var t in toggles) t.SetLeft(left.GetValueOrDefault(t.myColor.ToColor32()));
     }
 
