@@ -9,10 +9,10 @@ public class ShareWindowTests(ITestOutputHelper output)
     static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
 
     // In a 1280 x 720 window the capture once lost the picture's lower half and the video was 480 x 270 with
-    // the picture small in it, ending before the share screen's turn.
+    // the picture small in it.
     [DisplayTheory]
     [InlineData(1280, 720)]
-    public void InALandscapeWindowTheCaptureIsWholeAndTheVideoFramesThePictureThroughItsTurn(int w, int h)
+    public void InALandscapeWindowTheCaptureIsWholeAndTheVideoFramesThePicture(int w, int h)
     {
         using var dir = GlintworkProcess.NewTempDir();
         var (exit, _, err) = GlintworkProcess.Run(Timeout, new Dictionary<string, string> { ["GLINTWORK_DEV_SCREEN"] = "replay" },
@@ -34,7 +34,7 @@ public class ShareWindowTests(ITestOutputHelper output)
 
         var video = Directory.GetFiles(Path.Combine(dir["data"], "videos"), "*.mp4").Single();
         var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height:format=duration", "-of", "default=nw=1", video })
+        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "default=nw=1", video })
             psi.ArgumentList.Add(a);
         using var probe = Process.Start(psi)!;
         string info = probe.StandardOutput.ReadToEnd();
@@ -42,7 +42,7 @@ public class ShareWindowTests(ITestOutputHelper output)
         output.WriteLine(info);
         Assert.Contains("width=480\n", info);
         Assert.Contains("height=480\n", info); // the nearly square panel, padded to even
-        double seconds = double.Parse(info.Split('\n').First(l => l.StartsWith("duration=")).Split('=')[1], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(seconds, 14.5, 18); // the regrowth, the capture and the 3.4 s turn
+        // Its length follows the wall clock, which a loaded machine stretches: the headless share tests count
+        // the turn's frames with the engine's clock instead.
     }
 }
