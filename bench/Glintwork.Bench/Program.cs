@@ -32,6 +32,18 @@ var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 if (args.Contains("--trace")) { TraceBench.Run(quick); return; }
 // `--faults` runs only the fault-handling figures (saving after every strip, refusing heavy pictures).
 if (args.Contains("--faults")) { FaultBench.Run(quick, report); report.Print(Console.Out); return; }
+if (args.Contains("--game"))
+{
+    GameBench.Run(quick, report, svgDir);
+    report.Print(Console.Out);
+    return;
+}
+if (args.Contains("--blur"))
+{
+    ShadowBlurBench.Run(quick, report);
+    report.Print(Console.Out);
+    return;
+}
 if (sceneOnly)
 {
     SceneBench.Run(quick, report);
@@ -176,9 +188,10 @@ foreach (int n in new[] { 50, 200 })
 if (!paintOnly && !importOnly)
 {
     SoundBench.Run(quick);
-    ShadowBlurBench.Run(quick);
+    ShadowBlurBench.Run(quick, report);
     TraceBench.Run(quick);
     SceneBench.Run(quick, report);
+    if (reportOnly) GameBench.Run(quick, report, svgDir);
 }
 if (reportOnly) report.Print(Console.Out);
 

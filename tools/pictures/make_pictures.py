@@ -44,7 +44,17 @@ def catalogue_order(groups):
         for q in queues:
             if q:
                 out.append(q.pop(0))
-    return [p for p in out if not p.name.startswith("stress_")] + [p for p in out if p.name.startswith("stress_")]
+    out = [p for p in out if not p.name.startswith("stress_")] + [p for p in out if p.name.startswith("stress_")]
+    # a new player starts on the newest small picture, finished in a few minutes
+    first = next((p for p in out if strip_count(p) < FIRST_MAX_STRIPS), None)
+    return ([first] if first else []) + [p for p in out if p is not first]
+
+
+FIRST_MAX_STRIPS = 60
+
+
+def strip_count(p):
+    return sum(1 for _ in p.items)
 
 
 def check_all(names):
@@ -84,6 +94,11 @@ def main():
         for fn in stale:
             print("note: %s is not made by this generator" % fn)
     failed, rows = check_all(names)
+    if not only_check and rows:
+        by_name = {n: s for n, _, s in rows}
+        if by_name[order[0]] >= FIRST_MAX_STRIPS:
+            failed += 1
+            print("FAIL the first picture, %s, has %d strips (under %d wanted)" % (order[0], by_name[order[0]], FIRST_MAX_STRIPS))
     for name, ncol, nstrip in rows:
         print("%-26s %2d colours %5d strips" % (name, ncol, nstrip))
     print("%d pictures, %d failed" % (len(rows), failed))

@@ -41,7 +41,7 @@ def flower_daisy(p):
         a = k * math.pi / 6 - math.pi / 2
         for i in range(4):
             tip = polar(c, 34 + i * 7, a)
-            p.path("#f4efe4" if i < 2 else "#f7d9e3", d_teardrop(tip, a, 118 - i * 22, 44 - i * 9))
+            p.path("#ece3cd" if i < 2 else "#f7d9e3", d_teardrop(tip, a, 118 - i * 22, 44 - i * 9))
     # golden centre coil and a ring of seeds
     p.path("#f2b43e", d_arc_spiral(c, 2, 6.4, 16))
     for k in range(16):
@@ -111,10 +111,13 @@ def flower_sunflower(p):
         r = 5.0 * math.sqrt(k + 0.5)
         q = polar(c, r, k * g)
         p.circle("#7a4b2a" if r < 40 else "#a8672f", q[0], q[1], 3.2)
-    for dx in (-6, 0, 6):
-        p.path("#5f9960", d_curve([(250 + dx, 362), (244 + dx, 420), (252 + dx, 488)]))
-    leaf(p, (246, 440), (138, 400), 34, "#93c47d", rings=5, vein="#5f9960")
-    leaf(p, (254, 415), (362, 378), 32, "#93c47d", rings=5, vein="#5f9960")
+    # stem from under the seed head, and leaves of nested teardrops growing from it
+    for dx in (-5, 5):
+        p.path("#5f9960", d_curve([(250 + dx, 250), (246 + dx, 360), (244 + dx, 420), (252 + dx, 488)]))
+    for (q, a, L) in (((246, 430), math.pi + 0.45, 120), ((248, 395), -0.5, 110)):
+        for i in range(3):
+            p.path("#93c47d" if i < 2 else "#c2dc8e", d_teardrop(q, a, L - i * 26, 56 - i * 14))
+        p.path("#5f9960", d_curve([q, polar(q, L * 0.45, a + 0.05), polar(q, L * 0.8, a)]))
 
 
 @picture("flower_poppy_field", "Poppy Field", mode="group")
@@ -211,12 +214,12 @@ def cactus_pot(p):
     for i in range(6):
         p.rect("#7fb37b", 210 + i * 6, 120 + i * 6, 80 - i * 12, 240 - i * 12, rx=40 - i * 6)
     for i in range(4):
-        p.rect("#9ccc8f", 130 + i * 6, 180 + i * 6, 56 - i * 12, 110 - i * 12, rx=28 - i * 6)
-        p.rect("#9ccc8f", 314 + i * 6, 150 + i * 6, 56 - i * 12, 100 - i * 12, rx=28 - i * 6)
+        p.rect("#a3ce97", 130 + i * 6, 180 + i * 6, 56 - i * 12, 110 - i * 12, rx=28 - i * 6)
+        p.rect("#a3ce97", 314 + i * 6, 150 + i * 6, 56 - i * 12, 100 - i * 12, rx=28 - i * 6)
     for y in (270, 280):
-        p.path("#9ccc8f", d_bar((170, y), (212, y)))
+        p.path("#a3ce97", d_bar((170, y), (212, y)))
     for y in (235, 245):
-        p.path("#9ccc8f", d_bar((288, y), (330, y)))
+        p.path("#a3ce97", d_bar((288, y), (330, y)))
     # spines: little chevrons
     for x, y in [(232, 160), (268, 190), (230, 230), (270, 260), (235, 300), (265, 330), (150, 215), (350, 185)]:
         p.polyline("#f4ecd6", subdivide([(x - 7, y + 6), (x, y), (x + 7, y + 6)]))

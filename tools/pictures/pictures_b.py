@@ -62,7 +62,7 @@ def fish_tropical(p):
         for dx in (-6, 0, 6):
             xx = x + dx
             h = 76 * math.sqrt(max(0, 1 - ((xx - 235) / 135) ** 2))
-            p.path("#fbf3e4", d_curve([(xx + 6, 230 - h), (xx - 4, 230), (xx + 6, 230 + h)]))
+            p.path("#f9edd6", d_curve([(xx + 6, 230 - h), (xx - 4, 230), (xx + 6, 230 + h)]))
     for r in (14, 8, 3):
         p.circle("#3d4a63", 140, 215, r)
     for (x, y, r) in ((90, 150, 10), (70, 110, 7), (95, 75, 5), (420, 80, 8), (440, 50, 5)):
@@ -122,7 +122,7 @@ def tree_apple(p):
             a = k * 2 * math.pi / n + ring * 0.3
             spots.append(polar((250, 200), R * (0.9 if ring == 3 else 1), a))
     spots = [q for q in spots if q[1] < 330 and 40 < q[1] and 40 < q[0] < 460]
-    greens = ["#6fae6b", "#8cc37b", "#a9d28d"]
+    greens = ["#6fae6b", "#93c583", "#b5d69d"]
     for k, q in enumerate(spots):
         p.path(greens[k % 3], d_arc_spiral(q, 2, 6.2, 8 + (k % 2) * 2, a0=rnd.random() * 6.28,
                                            sweep=k % 2, rel=k % 3 == 0))
@@ -132,7 +132,7 @@ def tree_apple(p):
             p.circle("#e3605c", x, y, 10)
             p.circle("#e3605c", x, y, 4)
     for j in range(3):
-        p.path("#a5cf86", d_swave(60, 440, 474 + j * 8, 4, 40))
+        p.path("#6f9a4d", d_swave(60, 440, 474 + j * 8, 4, 40))
 
 
 @picture("house_cottage", "Little Cottage")
@@ -156,8 +156,8 @@ def house_cottage(p):
     for x in (140, 300):
         for i in range(4):
             p.path("#8fc3dc", d_roundrect(x + i * 5, 300 + i * 5, 60 - i * 10, 50 - i * 10, 4))
-        p.path("#fbf7ee", d_bar((x + 30, 302), (x + 30, 348)))
-        p.path("#fbf7ee", d_bar((x + 2, 325), (x + 58, 325)))
+        p.path("#f6ebd4", d_bar((x + 30, 302), (x + 30, 348)))
+        p.path("#f6ebd4", d_bar((x + 2, 325), (x + 58, 325)))
     # fence and grass
     for x in range(40, 470, 20):
         if 110 < x < 390:
@@ -167,8 +167,8 @@ def house_cottage(p):
         p.path("#9cc88a", d_wave(20, 480, 478 - j * 8, 4, 30))
     for k in range(8):
         a = k * math.pi / 4
-        p.path("#f6c85f", d_lens(polar((70, 70), 18, a), polar((70, 70), 40, a), 6))
-    p.circle("#f6c85f", 70, 70, 12)
+        p.path("#f7c452", d_lens(polar((70, 70), 18, a), polar((70, 70), 40, a), 6))
+    p.circle("#f7c452", 70, 70, 12)
 
 
 @picture("bird_robin", "Robin on a Branch")
@@ -258,50 +258,56 @@ def owl_branch(p):
 def whale_spout(p):
     for i in range(7):
         k = i * 8
-        p.path("#6d9fd1" if i < 4 else "#93bde3", "M%s C%s %s %s C%s %s %s C%s %s %s Z" % (
+        p.path("#5b8fc7" if i < 4 else "#a9c8ec", "M%s C%s %s %s C%s %s %s C%s %s %s Z" % (
             pt((70 + k, 300)), pt((60 + k, 180 + k * 0.8)), pt((300 - k, 170 + k)), pt((360 - k * 0.8, 270)),
             pt((380 - k * 0.5, 300)), pt((400 - k * 0.6, 330)), pt((330 - k * 0.6, 355 - k * 0.4)),
             pt((250, 375 - k * 0.5)), pt((80 + k, 360 - k * 0.5)), pt((70 + k, 300))))
     for s in (-1, 1):
         for i in range(3):
-            p.path("#6d9fd1", d_teardrop((362, 276), -math.pi / 2 * 0.5 + s * 0.55, 92 - i * 18, 46 - i * 10))
+            p.path("#5b8fc7", d_teardrop((362, 276), -math.pi / 2 * 0.5 + s * 0.55, 92 - i * 18, 46 - i * 10))
     for j in range(5):
         y = 320 + j * 9
-        p.path("#e6eef7", d_curve([(95 + j * 12, y), (200, y + 10), (300 - j * 14, y - 2)]))
+        p.path("#d5e3f0", d_curve([(95 + j * 12, y), (200, y + 10), (300 - j * 14, y - 2)]))
     for r in (9, 4):
         p.circle("#2f3b55", 140, 290, r)
     p.path("#2f3b55", d_curve([(120, 322), (140, 332), (165, 326)]))
     # spout
     for s in (-1, 1):
         for i in range(3):
-            p.path("#a8dcee", d_curve([(190, 195), (190 + s * (10 + i * 12), 120), (190 + s * (40 + i * 18), 110 + i * 14)]))
+            p.path("#8fd3d8", d_curve([(190, 195), (190 + s * (10 + i * 12), 120), (190 + s * (40 + i * 18), 110 + i * 14)]))
     for (x, y, r) in ((130, 110, 7), (250, 100, 7), (190, 80, 6)):
-        p.circle("#a8dcee", x, y, r)
+        p.circle("#8fd3d8", x, y, r)
     for j in range(6):
-        p.path("#4f86b8" if j % 2 else "#7fb1d8", d_wave(10 + (j % 2) * 12, 490, 400 + j * 14, 6, 48))
+        p.path("#3d6f9e" if j % 2 else "#7aa7cf", d_wave(10 + (j % 2) * 12, 490, 400 + j * 14, 6, 48))
 
 
 @picture("ladybug_leaf", "Ladybug on a Leaf")
 def ladybug_leaf(p):
-    leaf(p, (80, 420), (455, 62), 150, "#8fc77c", rings=7, shrink=0.12)
-    p.path("#5f9a5a", d_curve([(40, 460), (150, 350), (300, 210), (440, 80)]))
+    # the leaf: an outer edge in two halves, a midrib, and paired teardrop veins between them
+    base, tip = (95, 425), (440, 80)
+    for d in d_lens_sides(base, tip, 120):
+        p.path("#7fbf6a", d)
+    p.path("#4f8a4c", d_curve([(50, 470), base, lerp(base, tip, 0.5), lerp(base, tip, 0.93)]))
+    ang = math.atan2(tip[1] - base[1], tip[0] - base[0])
     for k in range(5):
-        q = lerp((90, 410), (420, 100), 0.15 + k * 0.16)
+        t = 0.14 + k * 0.165
+        q = lerp(base, tip, t)
+        L = 95 * math.sin(math.pi * (0.15 + t * 0.75))
         for s in (-1, 1):
-            p.path("#5f9a5a", d_curve([q, (q[0] + s * 40 + 30, q[1] + s * 25 - 25), (q[0] + s * 70 + 50, q[1] + s * 50 - 40)]))
-    c = (250, 260)
+            a = ang + s * 0.85
+            p.path("#b5d98b", d_teardrop(q, a, L, L * 0.42))
+    c = (250, 262)
     for s in (-1, 1):
-        for i in range(5):
-            r = 72 - i * 9
+        for i in range(4):
+            r = 66 - i * 12
             p.path("#e0514f", d_chord_arc((c[0] + s * 2, c[1] + r - 2), (c[0] + s * 2, c[1] - r + 2), r, r,
                                           sweep=1 if s < 0 else 0))
-    for (dx, dy) in ((-36, -25), (-40, 22), (-14, 48), (36, -25), (40, 22), (14, 48)):
-        for r in (10, 4):
-            p.circle("#3a3446", c[0] + dx, c[1] + dy, r)
-    for r in (26, 18, 10):
-        p.path("#3a3446", d_dome(250, 192, r, r))
+    for (dx, dy) in ((-34, -22), (-38, 20), (-14, 44), (34, -22), (38, 20), (14, 44)):
+        p.path("#3a3446", d_tight_coil((c[0] + dx, c[1] + dy), 9))
+    for r in (26, 16):
+        p.path("#3a3446", d_dome(250, 196, r, r))
     for s in (-1, 1):
-        p.path("#3a3446", d_curve([(250 + s * 8, 168), (250 + s * 18, 140), (250 + s * 34, 130)]))
+        p.path("#3a3446", d_curve(scroll_pts((250 + s * 8, 172), (250 + s * 34, 128), 3, 8, 0, 1.2, same=s > 0)))
 
 
 @picture("dragonfly_pond", "Dragonfly")
@@ -322,23 +328,31 @@ def dragonfly_pond(p):
         p.path("#7dab6b", d_curve([(x, 490), (x + 6, 420), (x - 4, 340)]))
         p.ellipse("#a07a5c", x - 4, 330, 6, 18)
     for j in range(3):
-        p.path("#8cc1d6", d_swave(30, 470, 470 + j * 9, 3, 36))
+        p.path("#81bcd4", d_swave(30, 470, 470 + j * 9, 3, 36))
 
 
 @picture("peacock_feather", "Peacock Feather")
 def peacock_feather(p):
-    top = (250, 150)
-    # barbs fanning out from the shaft
-    for k in range(15):
-        y = 60 + k * 26
-        w = 120 * math.sin(math.pi * min(1, (k + 2) / 15)) + 18
+    # a curved quill with loose S-curl barbs, then the eye: nested marquise rings round a tight coil
+    shaft = [(262, 488), (255, 400), (248, 300), (246, 200), (250, 110)]
+    for k in range(12):
+        t = k / 11
+        y = 450 - k * 27
+        w = 50 + 110 * math.sin(math.pi * min(1, 0.12 + t * 0.8))
+        x = 259 - t * 11
         for s in (-1, 1):
-            p.path("#8fc6a3" if k % 2 else "#6fb39a", d_curve([(250, y + 28), (250 + s * w * 0.6, y + 12), (250 + s * w, y)]))
-    p.path("#7c6a4c", d_curve([(250, 40), (252, 250), (248, 490)]))
-    for i, (col, rx, ry) in enumerate((("#3d7fb0", 70, 90), ("#3d7fb0", 62, 80), ("#e8c462", 52, 68),
-                                       ("#e8c462", 46, 60), ("#4b9b84", 38, 50), ("#2f4f8f", 26, 36), ("#2f4f8f", 18, 26),
-                                       ("#2f4f8f", 10, 14))):
-        p.ellipse(col, 250, 160 + (90 - ry) * 0.25, rx, ry)
+            col = "#7cc0a0" if k % 2 else "#4f9e8a"
+            q = (x + s * 3, y)
+            p.path(col, d_curve([q, (x + s * w * 0.45, y - 12 - w * 0.1), (x + s * w * 0.85, y - 34 - w * 0.25),
+                                 (x + s * w, y - 60 - w * 0.3)]))
+    p.path("#8a6d45", d_curve(shaft))
+    eye = (250, 165)
+    for i, (col, L, W) in enumerate((("#3d7fb0", 230, 92), ("#3d7fb0", 205, 80), ("#e8c462", 175, 66),
+                                     ("#e8c462", 150, 56), ("#a6d86e", 120, 44), ("#27467f", 92, 34))):
+        a, b = (eye[0], eye[1] - L * 0.5), (eye[0], eye[1] + L * 0.5)
+        for d in d_lens_sides(a, b, W):
+            p.path(col, d)
+    p.path("#27467f", d_tight_coil((250, 170), 22))
 
 
 @picture("teacup_steam", "Cup of Tea", mode="css")
@@ -357,7 +371,7 @@ def teacup_steam(p):
                                                         pt((440 - i * 8, 330 - i * 6)), pt((350, 335 - i * 6)),
                                                         pt((345, 335 - i * 6)), pt((342, 336 - i * 6)), pt((340, 337 - i * 6))))
     for (x, y) in ((200, 290), (250, 310), (300, 290)):
-        p.path("#fbf1df", d_heart(x, y, 26))
+        p.path("#faebd1", d_heart(x, y, 26))
     for k in range(16):
         q = (250 + 150 * math.cos(k * math.pi / 8), 400 + 28 * math.sin(k * math.pi / 8))
         p.circle("#f3b6b0", q[0], q[1], 4)
@@ -388,7 +402,7 @@ def bee_honeycomb(p):
         for i in range(3):
             p.path("#d6eaf5", d_teardrop((370, 150), -math.pi / 2 + s * 0.5, 80 - i * 18, 56 - i * 12))
     for i in range(4):
-        p.ellipse("#f6cf5a", 370, 190, 62 - i * 9, 44 - i * 8)
+        p.ellipse("#f0b53e", 370, 190, 62 - i * 9, 44 - i * 8)
     for dx in (-22, 0, 22):
         h = 40 * math.sqrt(max(0, 1 - (dx / 62) ** 2))
         p.path("#4a3f4f", d_curve([(370 + dx + 6, 190 - h), (370 + dx - 2, 190), (370 + dx + 6, 190 + h)]))
@@ -410,13 +424,13 @@ def penguin_snow(p):
         d = egg((250, 255), 112 - i * 12, 185 - i * 9, top=0.75)
         p.path("#45506b", relative(d) if i % 2 else d)
     for i in range(6):
-        p.ellipse("#f4f1ea", 250, 300, 82 - i * 12, 120 - i * 16)
+        p.ellipse("#e6dcca", 250, 300, 82 - i * 12, 120 - i * 16)
     for s in (-1, 1):
         for i in range(3):
             p.path("#45506b", d_teardrop((250 + s * 118, 350 + i * 4), -math.pi / 2 - s * 0.2, 120 - i * 20, 40 - i * 8))
     for s in (-1, 1):
         for r in (20, 13):
-            p.circle("#f4f1ea", 250 + s * 34, 160, r)
+            p.circle("#e6dcca", 250 + s * 34, 160, r)
         for r in (7, 2):
             p.circle("#2b2f3d", 250 + s * 30, 162, r)
     p.polygon("#f2a65a", subdivide([(232, 190), (268, 190), (250, 216)], closed=True))

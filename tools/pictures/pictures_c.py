@@ -20,7 +20,7 @@ def gradient(cols, t):
 
 @picture("hearts_nested", "Nested Hearts")
 def hearts_nested(p):
-    cols = ["#c94f6d", "#dc6b85", "#e98aa0", "#f2a9b9", "#f7c8d2", "#fbe2e7"]
+    cols = ["#a8385a", "#d05a78", "#e47f98", "#efa3b4", "#f7c6cf"]
     n = 24
     for i in range(n):
         for d in d_heart_halves(250, 262, 400 - i * 15.5):
@@ -62,7 +62,7 @@ def stars_twinkle(p):
         r = 60 + (k * 37) % 190
         q = polar(c, r, a)
         if 8 < q[0] < 492 and 8 < q[1] < 492:
-            p.circle("#e8eef8", q[0], q[1], 3)
+            p.circle("#dce5f5", q[0], q[1], 3)
 
 
 @picture("mandala_petals", "Petal Mandala")
@@ -138,7 +138,7 @@ def spirals_coil_grid(p):
             p.path(col, d_arc_spiral((x, y), 2, 6.5, 9, a0=(i + j) * 0.7, sweep=(i + j) % 2, rel=j % 2 == 1))
     for j in range(4):
         for i in range(4):
-            p.circle("#f5efe0", 115 + i * 90, 115 + j * 90, 5)
+            p.circle("#f2e9d4", 115 + i * 90, 115 + j * 90, 5)
 
 
 @picture("quilling_swirl_panel", "Quilled Swirl Panel")
@@ -252,7 +252,7 @@ def mushroom_spotted(p):
     for (x, y, r) in ((180, 200, 20), (260, 150, 24), (330, 220, 18), (120, 260, 12), (380, 265, 12), (240, 240, 14)):
         for rr in (r, r - 7, r - 14):
             if rr > 2:
-                p.circle("#fbf3e6", x, y, rr)
+                p.circle("#f6dbad", x, y, rr)
     for x in range(30, 480, 18):
         p.path("#86b878", "M%s q%s %s t%s" % (pt((x, 490)), pt((-5, -10)), pt((-2, -20)), pt((6, -16))))
 
@@ -267,7 +267,7 @@ def rainbow_clouds(p):
     for (x, y) in ((70, 345), (430, 345)):
         for (dx, dy, r) in ((-30, 10, 28), (0, -10, 36), (34, 8, 30), (0, 22, 26)):
             for rr in (r, r - 8):
-                p.circle("#eef3fa", x + dx, y + dy, rr)
+                p.circle("#e2ebf7", x + dx, y + dy, rr)
     for k in range(14):
         x = 60 + k * 29
         y = 420 + (k % 3) * 18
@@ -309,7 +309,7 @@ def balloons_bunch(p):
                 pt((q[0], q[1] + 70 - i * 5))))
         p.polygon(col, subdivide([(q[0], q[1] + 70), (q[0] - 8, q[1] + 82), (q[0] + 8, q[1] + 82)], closed=True))
     for (q, col) in balloons:
-        p.path("#fbf5ec", d_arc((q[0] - 22, q[1] - 22), 22, math.pi * 1.05, math.pi * 1.45))
+        p.path("#f7e7d2", d_arc((q[0] - 22, q[1] - 22), 22, math.pi * 1.05, math.pi * 1.45))
     for s in (-1, 1):
         for i in range(3):
             p.path("#f09bb0", d_teardrop(knot, math.pi / 2 + s * 1.25, 50 - i * 12, 30 - i * 7))
@@ -325,7 +325,7 @@ def cupcake_cherry(p):
         bot = (180 + t * 140, 460)
         p.polyline("#7fb2cf" if k % 2 else "#a6cde0", [top, lerp(top, bot, 0.5), bot])
     for i in range(2):
-        p.path("#6a9fbe", d_roundrect(142 + i * 5, 294 + i * 5, 216 - i * 10, 14 - i * 10, 3 - i))
+        p.path("#5495ba", d_roundrect(142 + i * 5, 294 + i * 5, 216 - i * 10, 14 - i * 10, 3 - i))
     # frosting tiers
     for j, (w, y) in enumerate(((120, 280), (100, 240), (78, 205), (52, 175))):
         for i in range(3):
@@ -335,7 +335,7 @@ def cupcake_cherry(p):
     # sprinkles
     import random
     rnd = random.Random(3)
-    cols = ["#f5d76e", "#8fd1b9", "#8fb4e8", "#fbf7ef"]
+    cols = ["#f5d76e", "#8fd1b9", "#8fb4e8", "#f5ebd5"]
     for k in range(26):
         a = rnd.random() * math.pi
         x = 250 + (rnd.random() - 0.5) * 180 * (1 - abs(k % 4 - 1.5) * 0.15)
@@ -399,14 +399,14 @@ def snowflake_crystal(p):
             base = polar(c, d, a)
             for s in (-1, 1):
                 tip = polar(base, L, a + s * 0.75)
-                p.polyline("#a9d2f2", subdivide([base, tip], sub=2))
+                p.polyline("#b2d7f3", subdivide([base, tip], sub=2))
     for k in range(6):
         a = k * math.pi / 3 - math.pi / 2
         for r in (10, 4):
             q = polar(c, 228, a)
-            p.circle("#cfe6f7", q[0], q[1], r)
+            p.circle("#d8ebf8", q[0], q[1], r)
         q = polar(c, 125, a + math.pi / 6)
-        p.circle("#cfe6f7", q[0], q[1], 6)
+        p.circle("#d8ebf8", q[0], q[1], 6)
 
 
 @picture("hot_air_balloon", "Hot Air Balloon")
@@ -426,7 +426,5 @@ def hot_air_balloon(p):
         p.path("#8f7a6a", d_bar((250 + s * 36, 350), (250 + s * 26, 410)))
     for y in range(410, 461, 8):
         p.rect("#b08a66", 220, y, 60, 3)
-    for (x, y) in ((80, 140), (420, 230), (100, 400)):
-        for (dx, dy, r) in ((-22, 6, 20), (0, -6, 26), (24, 6, 20)):
-            for rr in (r, r - 8):
-                p.circle("#e6edf6", x + dx, y + dy, rr)
+    for (x, y, w) in ((72, 150, 104), (425, 230, 104), (100, 400, 130)):
+        cloud(p, "#9dbbdc", (x, y), w, 40, bumps=3, coil="#c9d9ec")

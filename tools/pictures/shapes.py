@@ -476,3 +476,143 @@ def split_cubic(p0, p1, p2, p3, t=0.5):
     d, e = lerp(a, b, t), lerp(b, c, t)
     m = lerp(d, e, t)
     return [(p0, a, d, m), (m, e, c, p3)]
+
+
+# ---------------------------------------------------------------- quilling and sequin motifs
+
+def d_tight_coil(c, r, gap=5.5, a0=0.0):
+    """Tight coil: a closely wound spiral from the centre out to radius r."""
+    return d_arc_spiral(c, 1.5, gap, max(4, 2 * int(r / gap)), a0=a0)
+
+
+def loose_coil_pts(c, r, turns=2.5, a0=0.0, direction=1, squash=1.0, ang=0.0):
+    """Loose coil: an open spiral whose rings widen quickly, outer end at angle a0 (where it is glued).
+    `squash` < 1 flattens it along `ang` (a pinched coil before it becomes a teardrop)."""
+    n = max(12, int(turns * 24))
+    out = []
+    for i in range(n + 1):
+        t = i / n
+        rr = 2 + (r - 2) * t ** 0.8
+        a = a0 - direction * turns * 2 * math.pi * (1 - t)
+        q = (rr * math.cos(a), rr * math.sin(a) * squash)
+        out.append(rot((c[0] + q[0], c[1] + q[1]), c, ang))
+    return out
+
+
+def d_loose_coil(c, r, turns=2.5, a0=0.0, direction=1):
+    return d_curve(loose_coil_pts(c, r, turns, a0, direction))
+
+
+def d_marquise(a, b, width):
+    """Marquise (eye): both ends pointed; as one open strip from a round to just short of a. Only the
+    first point survives the game's sampling for sure: keep it small, or use d_lens_sides for large ones."""
+    m = lerp(a, b, 0.5)
+    dx, dy = b[0] - a[0], b[1] - a[1]
+    n = math.hypot(dx, dy) or 1
+    nx, ny = -dy / n * width, dx / n * width
+    q1 = (m[0] + nx, m[1] + ny)
+    q2 = (m[0] - nx, m[1] - ny)
+    end = lerp(a, q2, 0.5 / (math.dist(a, q2) or 1))
+    # each side in two quadratic halves: the game samples every piece at a fixed step, long ones too coarsely
+    out = ["M" + pt(a)]
+    for (p0, c, p1) in ((a, q1, b), (b, q2, end)):
+        l, r = lerp(p0, c, 0.5), lerp(c, p1, 0.5)
+        m2 = lerp(l, r, 0.5)
+        out.append("Q%s %s Q%s %s" % (pt(l), pt(m2), pt(r), pt(p1)))
+    return " ".join(out)
+
+
+def d_scurl(a, b, r, turns=1.2):
+    """S-curl: coiled one way round a, the other way round b, joined by a smooth run."""
+    return d_curve(scroll_pts(a, b, r, r, turns, turns, same=False))
+
+
+def d_cscroll(a, b, r, turns=1.2):
+    """C-scroll (open heart half): both ends coiled the same way."""
+    return d_curve(scroll_pts(a, b, r, r, turns, turns, same=True))
+
+
+def fringe_pts(c, r_in, r_out, n, a0=0.0):
+    """A fringed ring: the strip runs in and out between r_in and r_out, n fringes round the centre."""
+    out = []
+    for k in range(2 * n):
+        a = a0 + k * math.pi / n
+        out.append(polar(c, r_out if k % 2 == 0 else r_in, a))
+    return out
+
+
+def fringed_flower(p, c, r, fringe_col, centre_col, rings=3, n=None):
+    """Fringed flower: a tight coil in the middle and rings of fringes round it, the outer ones longest."""
+    n = n or max(10, int(r / 3))
+    for i in range(rings):
+        ro = r * (1 - i * 0.22)
+        ri = ro * 0.55
+        p.path(fringe_col if i % 2 == 0 or rings < 3 else fringe_col, d_curve(fringe_pts(c, ri, ro, n, a0=i * 0.2),
+                                                                              closed=False, tension=0.6))
+    p.path(centre_col, d_tight_coil(c, max(6, r * 0.3), gap=3.5))
+
+
+def sequin_row(p, col, pts, r=5):
+    """Sequins laid along a polyline, close but not touching."""
+    total = sum(math.dist(pts[i], pts[i + 1]) for i in range(len(pts) - 1))
+    step = 2 * r + 8
+    k = 0
+    s = 0.0
+    while s <= total + 1e-6:
+        acc = 0.0
+        for i in range(len(pts) - 1):
+            ln = math.dist(pts[i], pts[i + 1])
+            if acc + ln >= s - 1e-9:
+                q = lerp(pts[i], pts[i + 1], (s - acc) / (ln or 1))
+                break
+            acc += ln
+        p.circle(col, q[0], q[1], r)
+        k += 1
+        s = k * step
+
+
+def sequin_ring(p, col, c, R, r=5, a0=0.0):
+    """Sequins round a circle of radius R, close but not touching."""
+    n = max(6, int(2 * math.pi * R / (2 * r + 8)))
+    for k in range(n):
+        q = polar(c, R, a0 + k * 2 * math.pi / n)
+        p.circle(col, q[0], q[1], r)
+
+
+def cloud(p, col, c, w, h, bumps=4, coil=None):
+    """Quilled cloud: each round bump is its own arc strip (a joint between two bumps would be lost to the
+    game's sampling), a straight base, and loose coils inside when `coil` names their colour."""
+    y = c[1] + h / 2
+    circles = []
+    for k in range(bumps):
+        t = (k + 0.5) / bumps
+        r = w / bumps * (0.55 + 0.3 * math.sin(math.pi * t))
+        circles.append(((c[0] - w / 2 + w * t, y - r * 0.3 - h * 0.45 * math.sin(math.pi * t)), r))
+
+    def meet(c1, r1, c2, r2):
+        d = math.dist(c1, c2)
+        a = (d * d + r1 * r1 - r2 * r2) / (2 * d)
+        hh = math.sqrt(max(r1 * r1 - a * a, 0))
+        m = lerp(c1, c2, a / d)
+        ux, uy = (c2[0] - c1[0]) / d, (c2[1] - c1[1]) / d
+        return min(((m[0] - uy * hh, m[1] + ux * hh), (m[0] + uy * hh, m[1] - ux * hh)), key=lambda q: q[1])
+
+    def on_base(cc, r, right):
+        dy = y - cc[1]
+        return (cc[0] + (1 if right else -1) * math.sqrt(max(r * r - dy * dy, 0)), y)
+    start = on_base(*circles[0], False)
+    for k, (cc, r) in enumerate(circles):
+        end = meet(cc, r, *circles[k + 1]) if k + 1 < bumps else on_base(cc, r, True)
+        a0 = math.atan2(start[1] - cc[1], start[0] - cc[0])
+        a1 = math.atan2(end[1] - cc[1], end[0] - cc[0])
+        span = (a1 - a0) % (2 * math.pi)
+        p.path(col, d_arc(cc, r, a0, a0 + span))
+        start = end
+    x0, x1 = on_base(*circles[0], False)[0], start[0]
+    p.path(col, d_bar((x0 + 3, y), (x1 - 3, y)))
+    if coil:
+        for k, (cc, r) in enumerate(circles):
+            q = (cc[0], min(cc[1], y - r * 0.55))
+            rr = r * 0.5
+            if rr > 6:
+                p.path(coil, d_loose_coil(q, rr, turns=2 if rr < 14 else 2.5, a0=k * 1.3))

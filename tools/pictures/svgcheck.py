@@ -418,6 +418,75 @@ def read_picture(path):
     return root, rules, parent, palette, strips
 
 
+# The paper the strips lie on; a colour must stand apart from it and from every other colour.
+BACKGROUND = "#f8f4ef"
+MIN_COLOUR_DE = 10.0
+MIN_BACKGROUND_DE = 9.0
+# The game fans at most this many markers round one point; strips starting closer than CROWD_RADIUS
+# stay together however far the player zooms in.
+MAX_FAN = 16
+CROWD_RADIUS = 2.0
+
+
+def lab(colour):
+    """CIE L*a*b* (D65) of a #rrggbb colour."""
+    def lin(c):
+        c /= 255.0
+        return c / 12.92 if c <= 0.04045 else ((c + 0.055) / 1.055) ** 2.4
+    r, g, b = (lin(int(colour[i:i + 2], 16)) for i in (1, 3, 5))
+    x = (0.4124 * r + 0.3576 * g + 0.1805 * b) / 0.95047
+    y = 0.2126 * r + 0.7152 * g + 0.0722 * b
+    z = (0.0193 * r + 0.1192 * g + 0.9505 * b) / 1.08883
+    fx, fy, fz = (t ** (1 / 3) if t > 0.008856 else 7.787 * t + 16 / 116 for t in (x, y, z))
+    return (116 * fy - 16, 500 * (fx - fy), 200 * (fy - fz))
+
+
+def colour_distance(c1, c2):
+    return math.dist(lab(c1), lab(c2))
+
+
+def colour_problems(palette):
+    out = []
+    good = [c for c in palette if HEX_RE.match(c)]
+    for i, a in enumerate(good):
+        if colour_distance(a, BACKGROUND) < MIN_BACKGROUND_DE:
+            out.append("colour %s is too close to the background %s" % (a, BACKGROUND))
+        for b in good[i + 1:]:
+            if colour_distance(a, b) < MIN_COLOUR_DE:
+                out.append("colours %s and %s are too close to tell apart" % (a, b))
+    return out
+
+
+def crowd_problems(polylines):
+    """Groups of strips starting at (nearly) one point, larger than the game can fan out."""
+    starts = [pts[0] for _, pts in polylines if pts]
+    cell = {}
+    for i, q in enumerate(starts):
+        cell.setdefault((int(q[0] // CROWD_RADIUS), int(q[1] // CROWD_RADIUS)), []).append(i)
+    parent = list(range(len(starts)))
+
+    def find(i):
+        while parent[i] != i:
+            parent[i] = parent[parent[i]]
+            i = parent[i]
+        return i
+    for (cx, cy), members in cell.items():
+        for dx in (-1, 0, 1):
+            for dy in (-1, 0, 1):
+                for j in cell.get((cx + dx, cy + dy), []):
+                    for i in members:
+                        if i < j and math.dist(starts[i], starts[j]) <= CROWD_RADIUS:
+                            parent[find(i)] = find(j)
+    size = {}
+    for i in range(len(starts)):
+        size[find(i)] = size.get(find(i), 0) + 1
+    out = []
+    for root, n in size.items():
+        if n > MAX_FAN:
+            out.append("%d strips start at (%.0f, %.0f); at most %d can be fanned" % (n, starts[root][0], starts[root][1], MAX_FAN))
+    return out
+
+
 def check_picture(path, pic_name):
     """List of rule violations for one picture file (empty when it passes)."""
     problems = []
@@ -473,8 +542,10 @@ def check_picture(path, pic_name):
         if len(pts) < 2:
             problems.append("<%s> becomes a strip of %d point(s)" % (tag, len(pts)))
         polylines.append((colour, pts))
-    if not 3 <= len(palette) <= 12:
-        problems.append("%d colours (3 to 12 wanted)" % len(palette))
+    if not 4 <= len(palette) <= 12:
+        problems.append("%d colours (4 to 12 wanted)" % len(palette))
+    problems += colour_problems(palette)
+    problems += crowd_problems(polylines)
     stress = pic_name.startswith("stress_")
     if stress and len(strips) < 1500:
         problems.append("stress picture has only %d strips" % len(strips))

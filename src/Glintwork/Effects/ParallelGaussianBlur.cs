@@ -137,10 +137,10 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
 
         var raw = _RawTextureDataByte;
         var alpha = m_alpha = new int[_PixelCount];
-        ForEachPixel(_PixelCount, i => alpha[i] = raw[i]);
+        ForEachRange(_PixelCount, (a, b) => { for (int i = a; i < b; i++) alpha[i] = raw[i]; });
         var newAlpha = new int[_PixelCount];
-        Task.Run(() => gaussBlur_4(alpha, newAlpha, Radial)).Wait();
-        ForEachPixel(_PixelCount, i => raw[i] = Clamp255(newAlpha[i]));
+        gaussBlur_4(alpha, newAlpha, Radial);
+        ForEachRange(_PixelCount, (a, b) => { for (int i = a; i < b; i++) raw[i] = Clamp255(newAlpha[i]); });
         tex2D.Apply();
 
         TimeUsedMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -201,6 +201,10 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         });
     }
 
+    /// <summary>The same with the loop inside the body: one call per chunk, not per pixel.</summary>
+    void ForEachRange(int count, Action<int, int> body)
+        => Parallel.ForEach(Partitioner.Create(0, count, PixelChunk), _pOptions, range => body(range.Item1, range.Item2));
+
     static byte Clamp255(int v) => (byte)(v < 0 ? 0 : v > 255 ? 255 : v);
 
     /// <summary>
@@ -251,19 +255,71 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         boxBlurT_4(colorChannel, destChannel, w, h, r);
     }
 
-    /// <summary>Horizontal box pass, one parallel task a row; reads only <paramref name="colorChannel"/>.</summary>
+    /// <summary>Rows of the horizontal pass and columns of the vertical pass per task: enough work per task to
+    /// keep every worker busy at every radius, and columns side by side so that the vertical pass reads whole
+    /// cache lines instead of one value per line.</summary>
+    const int ColumnsPerTask = 64;
+
+    /// <summary>One block per worker: a pass costs one dispatch, not one per row.</summary>
+    int Workers => Math.Max(1, _pOptions.MaxDegreeOfParallelism > 0 ? Math.Min(_pOptions.MaxDegreeOfParallelism, Environment.ProcessorCount) : Environment.ProcessorCount);
+
+    /// <summary>Horizontal box pass, in blocks of rows; reads only <paramref name="colorChannel"/>.</summary>
     public void boxBlurH_4(int[] colorChannel, int[] dest, int w, int h, int radial)
     {
         int r = radial;
         double iar = 1.0 / (r + r + 1);
-        Parallel.For(0, h, _pOptions, y => RunningBox(colorChannel, dest, y * w, 1, w, r, iar));
+        int rows = (h + Workers - 1) / Workers;
+        if (Workers == 1) { for (int y = 0; y < h; y++) RunningBox(colorChannel, dest, y * w, 1, w, r, iar); return; }
+        Parallel.For(0, (h + rows - 1) / rows, _pOptions, k =>
+        {
+            for (int y = k * rows, end = Math.Min(h, y + rows); y < end; y++) RunningBox(colorChannel, dest, y * w, 1, w, r, iar);
+        });
     }
 
-    /// <summary>Vertical box pass, one parallel task a column; reads only <paramref name="colorChannel"/>.</summary>
+    /// <summary>Vertical box pass, in blocks of neighbouring columns swept together row by row; reads only
+    /// <paramref name="colorChannel"/>.</summary>
     public void boxBlurT_4(int[] colorChannel, int[] dest, int w, int h, int r)
     {
         double iar = 1.0 / (r + r + 1);
-        Parallel.For(0, w, _pOptions, x => RunningBox(colorChannel, dest, x, w, h, r, iar));
+        int blocks = (w + ColumnsPerTask - 1) / ColumnsPerTask;
+        if (Workers == 1)
+        {
+            for (int k = 0; k < blocks; k++) RunningBoxColumns(colorChannel, dest, k * ColumnsPerTask, Math.Min(w, (k + 1) * ColumnsPerTask) - k * ColumnsPerTask, w, h, r, iar);
+            return;
+        }
+        Parallel.For(0, blocks, _pOptions, k =>
+        {
+            int x0 = k * ColumnsPerTask;
+            RunningBoxColumns(colorChannel, dest, x0, Math.Min(w, x0 + ColumnsPerTask) - x0, w, h, r, iar);
+        });
+    }
+
+    /// <summary>
+    /// <see cref="RunningBox"/> down <paramref name="n"/> neighbouring columns at once (same sums, same
+    /// rounding): each step reads and writes one short run of a row.
+    /// </summary>
+    static void RunningBoxColumns(int[] src, int[] dst, int x0, int n, int w, int h, int r, double iar)
+    {
+        Span<int> sum = stackalloc int[ColumnsPerTask];
+        var first = src.AsSpan(x0, n);
+        var last = src.AsSpan(x0 + (h - 1) * w, n);
+        for (int c = 0; c < n; c++) sum[c] = (r + 1) * first[c];
+        for (int j = 0; j < r; j++)
+        {
+            var row = src.AsSpan(x0 + j * w, n);
+            for (int c = 0; c < n; c++) sum[c] += row[c];
+        }
+        for (int y = 0; y < h; y++)
+        {
+            var add = y + r < h ? src.AsSpan(x0 + (y + r) * w, n) : last;
+            var sub = y - r - 1 >= 0 ? src.AsSpan(x0 + (y - r - 1) * w, n) : first;
+            var o = dst.AsSpan(x0 + y * w, n);
+            for (int c = 0; c < n; c++)
+            {
+                sum[c] += add[c] - sub[c];
+                o[c] = (int)Math.Round(sum[c] * iar);
+            }
+        }
     }
 
     /// <summary>

@@ -17,6 +17,14 @@ public sealed class Palette(PictureProgress progress, PictureBoard board)
     public RectTransform? Scroll;
     /// <summary>The tutorial hand.</summary>
     public SceneObject? Hand;
+    /// <summary>The whole picture's progress: a slim bar's fill (share of the strips painted) and its count of strips left.</summary>
+    public Image? OverallFill;
+    public Text? OverallLeft;
+    /// <summary>The count's text, "{0}" standing for the number.</summary>
+    public string OverallLeftFormat = "{0}";
+
+    /// <summary>Strips of the picture not yet painted, as of the last count.</summary>
+    public int StripsLeft { get; private set; }
 
     /// <summary>The toggles under <see cref="Content"/>, in order.</summary>
     public ToggleColorSelect[] Toggles()
@@ -73,14 +81,23 @@ public sealed class Palette(PictureProgress progress, PictureBoard board)
     /// Each toggle's count of its colour's strips not yet painted (a strip counts as painted once it starts to
     /// grow, as it does for the win). One pass over the strips.
     /// </summary>
+    readonly Dictionary<Color32, int> leftScratch = new();
+
     public void RefreshLeft()
     {
-        var toggles = Toggles();
-        if (toggles.Length == 0) return;
-        var left = new Dictionary<Color32, int>();
-        foreach (var s in board.Strips())
-            left[s.color] = left.GetValueOrDefault(s.color) + (s.isFinish ? 0 : 1);
-        foreach (var t in toggles) t.SetLeft(left.GetValueOrDefault(t.myColor.ToColor32()));
+        var left = leftScratch;
+        int total = board.CountLeft(left), waiting = 0;
+        foreach (var n in left.Values) waiting += n;
+        ShowOverall(total, waiting);
+        foreach (var t in Toggles()) t.SetLeft(left.GetValueOrDefault(t.myColor.ToColor32()));
+    }
+
+    void ShowOverall(int total, int waiting)
+    {
+        if (OverallFill != null) OverallFill.FillAmount = total == 0 ? 0 : (total - waiting) / (float)total;
+        if (OverallLeft != null && (waiting != StripsLeft || OverallLeft.Content.Length == 0))
+            OverallLeft.Content = OverallLeftFormat.Replace("{0}", waiting.ToString(System.Globalization.CultureInfo.CurrentCulture), StringComparison.Ordinal);
+        StripsLeft = waiting;
     }
 
     /// <summary>Marks the toggles of colour <paramref name="c"/> finished (all its strips are painted).</summary>

@@ -1,3 +1,5 @@
+using Glintwork.Strips;
+using Glintwork.UI.Theme;
 using Glintwork.Audio;
 namespace Glintwork.Painting;
 
@@ -12,6 +14,8 @@ public sealed class ToggleColorSelect : Behaviour
     public Color myColor;
     public Sprite? select, unSelect;
     public Image? colorImage;
+    /// <summary>A ring in a darker shade of a pale colour, so its swatch shows on the light palette.</summary>
+    public Image? outline;
     public Image? finish;
     public Text? indexText;
     /// <summary>The small count of this colour's strips still to paint; hidden once the colour is done.</summary>
@@ -52,6 +56,11 @@ public sealed class ToggleColorSelect : Behaviour
         // A toggle that was already off sends no notification: the set-up mark must not outlive set-up.
         isSetUp = false;
         if (colorImage != null) colorImage.Color = myColor;
+        if (outline != null)
+        {
+            outline.Enabled = PaleColours.IsPale(myColor, UiTheme.Card);
+            outline.Color = PaleColours.Edge(myColor);
+        }
         if (finish != null) finish.Color = PaintPointArt.InkOn(c.ToColor32());
         ApplyLook(false);
     }
@@ -82,6 +91,7 @@ public sealed class ToggleColorSelect : Behaviour
         if (sprite != null) { colorImage.Sprite = sprite; colorImage.SetNativeSize(); }
         else colorImage.RectTransform.SizeDelta = selected ? selectSize : unSelectSize;
         colorImage.CornerRadius = colorImage.RectTransform.SizeDelta.X / 2;
+        if (outline != null) outline.CornerRadius = colorImage.CornerRadius;
         if (selectRing != null) selectRing.Enabled = selected;
     }
 

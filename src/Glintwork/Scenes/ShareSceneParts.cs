@@ -15,7 +15,9 @@ public static class ShareSceneParts
     /// Developer shortcut: with GLINTWORK_DEV_SCREEN set to "share", "settings" or "prompt" the screen opens
     /// by itself shortly after start, so that it can be looked at without playing a picture to the end.
     /// "replay" marks a built-in picture as fully painted in the data folder's preferences (use a throw-away
-    /// --data-dir) and opens it: the replay, its recording and the share screen follow as after a win.
+    /// --data-dir) and opens it: the replay, its recording and the share screen follow as after a win;
+    /// "replay-save", "replay-save-picture" and "replay-share" then press that button once the video is made
+    /// (they write into the user's media folders: give the game a throw-away HOME too).
     /// </summary>
     public const string DevScreenVariable = "GLINTWORK_DEV_SCREEN";
 
@@ -114,8 +116,18 @@ internal sealed class DevScreenHook : Behaviour
     public StripStage? stage;
     int frames;
 
+    bool pressed;
+
     protected override void Update()
     {
+        if (screen.StartsWith("replay-", StringComparison.Ordinal) && !pressed && frames > 5 && ShareCanvas.Instance is { } share
+            && share.canvas is { Alpha: 1f } && VideoCaptureManager.Instance is { IsBusy: false })
+        {
+            pressed = true;
+            if (screen == "replay-save") share.OnClickSave();
+            else if (screen == "replay-save-picture") share.OnClickSavePicture();
+            else share.OnCLickShareVideo();
+        }
         // After the screen switcher has hidden every screen at start.
         if (++frames != 5) return;
         switch (screen)
@@ -134,6 +146,9 @@ internal sealed class DevScreenHook : Behaviour
                 ShareCanvas.Instance?.Show();
                 break;
             case "replay":
+            case "replay-save":
+            case "replay-save-picture":
+            case "replay-share":
                 OpenFinishedPicture("quilling_swirl_panel");
                 break;
             case "settings": SettingUI.Instance?.Show(); break;

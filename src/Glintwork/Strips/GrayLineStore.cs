@@ -112,7 +112,10 @@ public sealed class GrayLineStore : Behaviour
             throw new InvalidOperationException("The line blueprint has no extrusion component.");
         }
         // Bake the line's ribbon, extrude it and colour it in the strip's colour, without a mesh in between.
-        extrusion.ExtrudeLine(line, bezier.color.ToColor());
+        var color = bezier.color.ToColor();
+        extrusion.ExtrudeLine(line, color);
+        // A colour that nearly vanishes on the paper gets a darker edge.
+        PaleColours.EdgeSolid(mesh, color, extrusion.SectionCount);
         // The shadow is laid once the strip is complete: building it at every step would cost as much again as the
         // step itself, and a growing strip's missing shadow does not show.
         if (d >= total) line.GetComponentInChildren<RibbonShadow>(includeInactive: true)?.Build(line);

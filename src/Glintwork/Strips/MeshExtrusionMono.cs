@@ -13,6 +13,9 @@ public sealed class MeshExtrusionMono : Behaviour
     /// <summary>Kept for scene settings; nothing reads it.</summary>
     public bool autoCalculateOrientation = true;
 
+    /// <summary>Sections of the solid: one more than <see cref="segments"/>; 0 or fewer segments give one.</summary>
+    public int SectionCount => segments > 0 ? segments + 1 : 1;
+
     private Mesh? srcMesh;
     private MeshExtrusion.Edge[]? precomputedEdges;
 

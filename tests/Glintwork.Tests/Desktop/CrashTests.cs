@@ -14,7 +14,7 @@ namespace Glintwork.Tests.Desktop;
 public class CrashTests
 {
     const string Picture = "peacock_feather";
-    const int PictureStrips = 39;
+    const int PictureStrips = 38;
 
     /// <summary>Where a run is killed: after a log line (the n-th one matching), then a delay.</summary>
     public sealed record Moment(string After, int Nth, int DelayMs);

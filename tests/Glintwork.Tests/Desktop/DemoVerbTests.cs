@@ -7,7 +7,7 @@ namespace Glintwork.Tests.Desktop;
 public class DemoVerbTests
 {
     const string Picture = "peacock_feather";
-    const int PictureStrips = 39;
+    const int PictureStrips = 38;
 
     static JsonNode Prefs(string dataDir) => JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json")))!;
 

@@ -204,4 +204,49 @@ public class PaletteTests
         var bar = ((RectTransform)f.G.scroll!.Parent!).ScreenRect;
         Assert.True(bar.Width >= width * 0.9f && bar.Y + bar.Height <= height * 0.25f, "the palette runs along the bottom of the window");
     }
+
+    [Fact]
+    public void APaleSwatchIsOutlinedInADarkerShadeOfItselfAndOthersAreNot()
+    {
+        using var f = new PaintingFixture();
+        const string svg = """
+            <svg xmlns="http://www.w3.org/2000/svg" width="500" height="500"><g id="art">
+              <path d="M20 20 L60 20" stroke="#fbf7ef"/>
+              <path d="M20 60 L60 60" stroke="#6e9cc8"/>
+              <path d="M20 100 L60 100" stroke="#f8e6a8"/>
+            </g></svg>
+            """;
+        f.G.curItemData = new Glintwork.Painting.ItemData { picName = "pale" };
+        f.G.Show(svg, "pale");
+        f.Frames(8);
+        var toggles = f.G.content!.Transform.Children.Select(t => t.SceneObject.GetComponent<ToggleColorSelect>()!).ToList();
+        Assert.Equal([true, false, true], toggles.Select(t => t.outline!.Enabled));
+        var pale = toggles[0];
+        Assert.Equal(PaleColours.Edge(pale.myColor), pale.outline!.Color);
+        Assert.True(PaleColours.Contrast(pale.outline.Color, Glintwork.UI.Theme.UiTheme.Card) >= PaleColours.MinContrast);
+        // The ring follows the swatch, selected or not.
+        Assert.Equal(pale.colorImage!.CornerRadius, pale.outline.CornerRadius);
+        Assert.Equal(((RectTransform)pale.colorImage.Transform).ScreenRect, ((RectTransform)pale.outline.Transform).ScreenRect);
+    }
+
+    [Fact]
+    public void TheScreenShowsTheWholePicturesProgressAndTheStripsLeft()
+    {
+        using var f = new PaintingFixture();
+        f.E.Prefs.SetString("six", "0");
+        f.Open("six", 2, 2, 2);
+        f.Frames(8);
+        var fill = f.G.overallProgress!;
+        var left = f.G.overallLeftText!;
+        Assert.Equal(1 / 6f, fill.FillAmount, 4);
+        Assert.Contains("5", left.Content);
+        // A strip counts from the moment it starts to grow, as it does for the win.
+        f.Paint(f.Strips[2]);
+        f.Paint(f.Strips[3]);
+        f.Frames(8);
+        Assert.Equal(3 / 6f, fill.FillAmount, 4);
+        Assert.Contains("3", left.Content);
+        Assert.DoesNotContain("5", left.Content);
+        Assert.Equal(3, f.G.Palette.StripsLeft);
+    }
 }

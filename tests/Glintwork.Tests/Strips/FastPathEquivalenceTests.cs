@@ -467,6 +467,7 @@ public class FastPathEquivalenceTests
             var cols = new Color[mesh.VertexCount];
             Array.Fill(cols, b.color.ToColor());
             mesh.Colors = cols;
+            PaleColours.EdgeSolid(mesh, b.color.ToColor(), filter.SceneObject.GetComponent<MeshExtrusionMono>()!.SectionCount);
 
             var made = line.GetComponentInChildren<MeshFilter>()!.SharedMesh!;
             Assert.Equal(mesh.Name, made.Name);

@@ -13,7 +13,9 @@ public class StripRendererTests
         public readonly Runner Run;
         public readonly List<YaBezier> Finished = new();
 
-        public Fixture(params List<Vec3>[] paths)
+        public Fixture(params List<Vec3>[] paths) : this(new Color32(200, 40, 40, 255), paths) { }
+
+        public Fixture(Color32 colour, params List<Vec3>[] paths)
         {
             E.Player.RethrowCallbackErrors = true;
             new SceneObject("LineGrayPivot").AddComponent<LineGrayPivot>();
@@ -21,8 +23,7 @@ public class StripRendererTests
             Stage = new SceneObject("Stage").AddComponent<StripStage>();
             Run = new SceneObject("Runner").AddComponent<Runner>();
             var map = new ColorGroupsMap();
-            var red = new Color32(200, 40, 40, 255);
-            foreach (var p in paths) map.GetOrAdd(red).Add(new YaBezier(red, p));
+            foreach (var p in paths) map.GetOrAdd(colour).Add(new YaBezier(colour, p));
             Stage.Load(map);
             Stage.StripFinished += Finished.Add;
         }
@@ -158,5 +159,64 @@ public class StripRendererTests
         Assert.Equal([0, 0, 1], stores.Select(s => s.paintPoint!.toggleNum));
         Assert.Equal(new Vec3(3, 3, 0), stores[1].paintPoint!.Transform.Position);
         Assert.All(stores, s => Assert.Equal(MarkerLook.Hidden, s.paintPoint!.Look));
+    }
+
+    // strip colour -> whether it nearly vanishes on the cream paper and so gets a darker edge
+    [Theory]
+    [InlineData("#fbf7ef", true)]
+    [InlineData("#f8e6a8", true)]
+    [InlineData("#ffffff", true)]
+    [InlineData("#6e9cc8", false)]
+    [InlineData("#c82828", false)]
+    public void APaleStripGetsADarkerEdgeAndOtherColoursStayAsTheyAre(string hex, bool pale)
+    {
+        var colour = Color.FromHex(hex);
+        Assert.Equal(pale, PaleColours.IsPale(colour, PictureScene.PaperColor));
+        List<Vec3> path = [Vec3.Zero, new Vec3(0.5f, 0.2f, 0), new Vec3(1, 0, 0), new Vec3(1.5f, 0.4f, 0)];
+        static Mesh Painted(Fixture f)
+        {
+            var s = f.Strip(0);
+            s.PaintQuillingFinish();
+            return s.CurLine!.GetComponentInChildren<MeshFilter>()!.SharedMesh!;
+        }
+        // The same strip in a strong colour: the plain solid, 4 vertices a ribbon point in each of its 2 sections and caps.
+        using var plain = new Fixture(new Color32(40, 40, 160, 255), path);
+        int solid = Painted(plain).VertexCount, sections = 2, points = solid / (4 * (sections + 1));
+        Assert.Equal(solid, 4 * points * (sections + 1));
+        using var f = new Fixture(colour.ToColor32(), path);
+        var mesh = Painted(f);
+        var c = colour.ToColor32();
+        var v = mesh.Vertices;
+        if (!pale)
+        {
+            Assert.Equal(solid, mesh.VertexCount);
+            Assert.All(mesh.Colors, k => Assert.Equal(c, k.ToColor32()));
+            return;
+        }
+        Assert.Equal(solid + 2 * points, mesh.VertexCount);
+        var edge = PaleColours.Edge(colour);
+        Assert.True(PaleColours.Contrast(edge, PictureScene.PaperColor) >= PaleColours.MinContrast, "the edge shows on the paper");
+        // The top (nearest the camera) keeps the strip's own colour; where it stands on the paper it is the edge.
+        for (int i = 0; i < solid; i++)
+        {
+            if (MathF.Abs(v[i].Z + 0.3f) < 1e-4f) Assert.Equal(c, mesh.Colors[i].ToColor32());
+            else if (MathF.Abs(v[i].Z) < 1e-4f) Assert.Equal(edge, mesh.Colors[i]);
+        }
+        // The rim: just under the top, wider than it on both sides, in the edge colour, facing the camera as the top does.
+        int top = 2 * (2 * points) * sections;
+        for (int k = 0; k < points; k++)
+        {
+            Vec3 ra = v[solid + 2 * k], rb = v[solid + 2 * k + 1], ta = v[top + 2 * k], tb = v[top + 2 * k + 1];
+            Assert.InRange(ra.Z, -0.3f + 1e-4f, -0.2f);
+            Assert.True(Vec3.Distance(ra, rb) > 1.5f * Vec3.Distance(ta, tb), $"point {k}: the rim is wider than the top");
+            Assert.Equal(edge, mesh.Colors[solid + 2 * k]);
+        }
+        static float FacingZ(Vec3[] v, int[] t, int at) => Vec3.Cross(v[t[at + 1]] - v[t[at]], v[t[at + 2]] - v[t[at]]).Z;
+        var tri = mesh.Triangles;
+        int rimAt = tri.Length - 6 * (points - 1), topAt = Array.FindIndex(tri, i => i >= top && i < top + 2 * points);
+        Assert.True(tri[rimAt] >= solid, "the rim's triangles come last");
+        float topFacing = FacingZ(v, tri, topAt - topAt % 3);
+        Assert.NotEqual(0, MathF.Sign(topFacing));
+        Assert.Equal(MathF.Sign(topFacing), MathF.Sign(FacingZ(v, tri, rimAt)));
     }
 }
