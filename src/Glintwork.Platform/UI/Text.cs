@@ -75,7 +75,8 @@ public static class TextLayout
 
     /// <summary>
     /// Breaks text into lines: at "\n" always; when wrapping, at spaces, and between wide (CJK) characters,
-    /// and inside a word that alone is wider than the line. Spaces at a wrap are dropped.
+    /// and inside a word that alone is wider than the line (after a slash or hyphen where it can). Spaces at a
+    /// wrap are dropped.
     /// </summary>
     public static List<TextLine> Layout(string text, float size, IFontMetrics m, float maxWidth, bool wrap, FontWeight weight = FontWeight.Regular)
     {
@@ -129,15 +130,34 @@ public static class TextLayout
             }
             if (line.ToString().Trim().Length > 0) Flush(); else { line.Clear(); lineW = 0; }
             if (w <= maxWidth + 0.001f) { line.Append(tok); lineW = w; continue; }
-            // A word longer than a line: break it by characters.
-            foreach (var r in tok.EnumerateRunes())
+            // A word longer than a line (a folder path, an address): break it after a slash or hyphen where one
+            // fits, and only otherwise between characters.
+            foreach (var part in SplitAfterSeparators(tok))
             {
-                float cw = m.Advance(r.Value, size, weight);
-                if (lineW + cw > maxWidth + 0.001f && line.Length > 0) Flush();
-                line.Append(r.ToString()); lineW += cw;
+                float pw = Measure(part, size, m, weight);
+                if (lineW + pw <= maxWidth + 0.001f) { line.Append(part); lineW += pw; continue; }
+                if (pw <= maxWidth + 0.001f) { if (line.Length > 0) Flush(); line.Append(part); lineW = pw; continue; }
+                foreach (var r in part.EnumerateRunes())
+                {
+                    float cw = m.Advance(r.Value, size, weight);
+                    if (lineW + cw > maxWidth + 0.001f && line.Length > 0) Flush();
+                    line.Append(r.ToString()); lineW += cw;
+                }
             }
         }
         if (line.Length > 0 || lines.Count == 0) Flush();
+    }
+
+    static IEnumerable<string> SplitAfterSeparators(string word)
+    {
+        int start = 0;
+        for (int i = 0; i < word.Length - 1; i++)
+            if (word[i] is '/' or '\\' or '-')
+            {
+                yield return word[start..(i + 1)];
+                start = i + 1;
+            }
+        yield return word[start..];
     }
 
     static bool IsClosingPunct(string tok) => tok is "。" or "，" or "、" or "！" or "？" or "：" or "；" or "）" or "」" or "』" or "…";

@@ -17,6 +17,9 @@ public class TextLayoutTests
     [InlineData("hello world", 110, new[] { "hello world" })]               // exactly fits
         [InlineData("a b c d", 30, new[] { "a b", "c d" })]
     [InlineData("abcdefghij", 40, new[] { "abcd", "efgh", "ij" })]          // a word wider than the line breaks inside
+    [InlineData("in /tmp/abc/my-pictures", 100, new[] { "in", "/tmp/abc/", "my-", "pictures" })]   // a long path breaks after separators
+    [InlineData("ab/cdefgh", 80, new[] { "ab/", "cdefgh" })]
+    [InlineData("ab/cdefghijklmn", 80, new[] { "ab/cdefg", "hijklmn" })]    // a part still too long breaks inside
     [InlineData("one\ntwo three", 200, new[] { "one", "two three" })]        // explicit line breaks
     [InlineData("line\n\nafter", 200, new[] { "line", "", "after" })]        // empty lines kept
     [InlineData("你好世界。再见", 80, new[] { "你好世界。", "再见" })]           // CJK breaks between characters; closing mark stays
