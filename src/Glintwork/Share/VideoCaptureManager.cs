@@ -206,7 +206,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         if (id != recordingId) return; // a replaced recording
         if (id == skippedId)
         {
-            // Not offered for sharing: Share Video records the whole replay again.
+            // Not offered for sharing: "Share video" records the whole replay again.
             if (path != null) TryDelete(path);
             Finish(id, null, "the replay was skipped, so its video does not show the whole painting");
             return;

@@ -149,6 +149,15 @@ public class LocalisationTests
         }
     }
 
+    [Fact]
+    public void TheShareScreensButtonsReadAlikeInEnglish()
+    {
+        // Side by side under the finished picture: one style of capitals for the three.
+        var english = ShippedTable().Split('\n').Select(l => l.Split('\t')).Where(c => c.Length > 1).ToDictionary(c => c[0], c => c[1]);
+        Assert.Equal(["Share video", "Save video", "Save picture"],
+            new[] { "ID_SHARE_VIDEO", "ID_SAVE_VIDEO", "ID_SAVE_PICTURE" }.Select(k => english[k]));
+    }
+
     [Theory]
     [InlineData("en-US")]
     [InlineData("fr-FR")]
