@@ -194,6 +194,48 @@ public class MyPicturesTests
     }
 
     [Fact]
+    public void ThePhotoBeingTracedMessageGoesOnceThePictureOpens()
+    {
+        using var g = new Game();
+        string outside = TempDir();
+        try
+        {
+            // Two colour halves: a photo the tracer makes into strips.
+            var rgba = new byte[64 * 64 * 4];
+            for (int i = 0; i < 64 * 64; i++)
+            {
+                bool left = i % 64 < 32;
+                rgba[i * 4] = (byte)(left ? 220 : 40); rgba[i * 4 + 1] = 90; rgba[i * 4 + 2] = (byte)(left ? 60 : 200); rgba[i * 4 + 3] = 255;
+            }
+            string photo = Path.Combine(outside, "halves.png");
+            File.WriteAllBytes(photo, Png.Encode(rgba, 64, 64));
+            string tracing = Glintwork.Localisation.GPLocalizeMgr.Get("ID_MY_PICTURE_TRACING");
+
+            g.Input.DropFiles(photo);
+            Assert.True(g.RunUntil(() => PromptUI.Instance!.IsShowing && PromptUI.Instance.ptompt_Text!.Content == tracing, 3f));
+            Assert.True(g.RunUntil(() => g.G.curItemData?.picName == "mine-halves", 10f));
+            Assert.True(g.RunUntil(() => !PromptUI.Instance!.IsShowing, 3f));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
+    [Fact]
+    public void AnotherMessageIsNotTakenDownWithTheOneItReplaced()
+    {
+        using var g = new Game();
+        var prompt = PromptUI.Instance!;
+        prompt.ShowPrompt("Working…");
+        prompt.ShowPrompt("Something else");
+        prompt.Dismiss("Working…");
+        g.Run(2f);
+        Assert.True(prompt.IsShowing);
+        Assert.Equal("Something else", prompt.ptompt_Text!.Content);
+        prompt.Dismiss("Something else");
+        g.Run(2f);
+        Assert.False(prompt.IsShowing);
+    }
+
+    [Fact]
     public void AFileDroppedOnTheWindowJoinsMyPicturesAndOpens()
     {
         using var g = new Game();

@@ -62,10 +62,13 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
         {
             // A photo takes a moment to trace: off the main thread, so the window keeps drawing, and the player
             // is told what is happening.
+            string? tracing = null;
             if (MyPictures.IsSupported(file) && !file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
-                Prompt(GPLocalizeMgr.Get("ID_MY_PICTURE_TRACING"));
+                Prompt(tracing = GPLocalizeMgr.Get("ID_MY_PICTURE_TRACING"));
             var work = Task.Run(() => store.Add(file));
             while (!work.IsCompleted) yield return null;
+            // Done: the "tracing" message must not stay over the picture it made.
+            if (tracing != null) PromptUI.Instance?.Dismiss(tracing);
             if (work.Exception?.InnerException is AuthoringException e)
             {
                 LastProblem = e.Message;

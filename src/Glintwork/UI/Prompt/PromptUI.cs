@@ -97,6 +97,14 @@ public class PromptUI : BaseUI<PromptUI>
         if (IsShowing && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))) OnClickOk();
     }
 
+    /// <summary>
+    /// Takes down a "working on it" message once the work is done; a newer message shown meanwhile stays.
+    /// </summary>
+    public void Dismiss(string text)
+    {
+        if (IsShowing && ptompt_Text?.Content == text) OnClickOk();
+    }
+
     public void OnClickOk()
     {
         float timer = prompt_Ani == null ? 0f : prompt_Ani.TotalLength(HideClip);
