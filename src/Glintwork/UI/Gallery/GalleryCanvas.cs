@@ -293,7 +293,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         StartRoutine(TimedHide(confim_Ani, "ConfimPopUpHide", confimPopUp));
     }
 
-    /// <summary>Deletes the work of <see cref="data"/>: its progress, completion, picture and works record.</summary>
+    /// <summary>Deletes the work of <see cref="data"/>: its progress, completion, picture, videos and works record.</summary>
     public void OnClickConfimDelete()
     {
         var record = data;
@@ -312,6 +312,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
             PlayerPrefs.DeleteKey(name);
             if (PlayerPrefs.HasKey("TemplateComplete" + name)) PlayerPrefs.DeleteKey("TemplateComplete" + name);
             if (PlayerPrefs.HasKey("Item" + name + "Completion")) PlayerPrefs.DeleteKey("Item" + name + "Completion");
+            RecordedVideos.DeleteFor(Engine, name);
         }
         if (WorkPicturePath(record) is string path && File.Exists(path))
         {
