@@ -31,7 +31,7 @@ public sealed class CliOptions
     public Option<int> TargetFps { get; } = new("--target-fps") { HelpName = "N", Description = "Frame rate to hold (0: as fast as possible)" };
     public Option<bool> NoAudio { get; } = new("--no-audio") { Description = "Do not open the sound device" };
     public Option<bool> Msaa { get; } = new("--msaa") { Description = "4x multisampling even on a software display" };
-    public Option<bool> NoMsaa { get; } = new("--no-msaa") { Description = "No multisampling" };
+    public Option<bool> NoMsaa { get; } = new("--no-msaa") { Description = "No multisampling, and no edge smoothing in its place" };
     public Option<bool> ReportFps { get; } = new("--report-fps") { Description = "Print frame rate, draw calls and frame timings at the end" };
 
     public Option[] GlobalOptions => [DataDir, CacheDir, ContentServer, Verbose, Dev];

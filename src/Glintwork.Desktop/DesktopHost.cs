@@ -183,6 +183,8 @@ public class DesktopHost
     protected virtual bool HiddenWindow => false;
 
     /// <summary>Opens the window; false (with the reason on standard error) when there is none.</summary>
+    bool smoothEdges;
+
     protected virtual bool OpenWindow()
     {
         var cl = Options;
@@ -217,8 +219,11 @@ public class DesktopHost
             // Software GL spends a third of a busy frame on 4x multisampling; raylib cannot drop the hint
             // once the window is open, but GL can stop using the samples. --msaa keeps them.
             RaylibRenderer.DisableMultisampling();
-            Engine.Log.Info("Software GL: multisampling off (--msaa keeps it).");
+            flags &= ~ConfigFlags.Msaa4xHint;
+            Engine.Log.Info("Software GL: multisampling off, edges smoothed by a pass instead (--msaa keeps it).");
         }
+        // Without multisampling, a full-screen pass smooths the edges at a fraction of its cost (--no-msaa: neither).
+        smoothEdges = (flags & ConfigFlags.Msaa4xHint) == 0 && !cl.Has("no-msaa");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to closing the window
         return true;
     }
@@ -244,7 +249,7 @@ public class DesktopHost
     protected virtual void InstallBackEnds()
     {
         Engine.Services.Set<IVideoEncoderFactory>(new FfmpegEncoderFactory(Engine.Log));
-        Renderer = new RaylibRenderer(Engine);
+        Renderer = new RaylibRenderer(Engine) { SmoothEdges = smoothEdges };
         Engine.Player.Renderer = Renderer;
         // Silent (one log line) without a sound device.
         if (WantsAudio) RaylibAudioBackend.Install(Engine);

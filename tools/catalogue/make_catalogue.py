@@ -20,6 +20,8 @@ MANIFEST = os.path.join(ROOT, "tools", "pictures", "manifest.json")
 FREE, REWARD = 0, 1
 MIN_POOL = 20
 GROUP_SIZE = 2
+# A fresh install shows the test group's pictures first: a new player starts on a small one.
+FIRST_PICTURE_MAX_STRIPS = 59
 
 # Specials, released on one day each ("MM/dd/yyyy"); used when the picture exists. Two share Christmas
 # so that a day with several specials is part of the product.
@@ -36,12 +38,21 @@ SPECIALS = [
 SAFE = re.compile(r"^[A-Za-z0-9_\-]+$")
 
 
+def manifest():
+    if not os.path.exists(MANIFEST):
+        return []
+    with open(MANIFEST, encoding="utf-8") as f:
+        return json.load(f)
+
+
+def strip_counts():
+    """Strips per picture, from the manifest (pictures it does not list have no count)."""
+    return {e["picName"]: e["strips"] for e in manifest() if isinstance(e.get("strips"), int)}
+
+
 def pictures():
     names = sorted(f[:-4] for f in os.listdir(SVG_DIR) if f.endswith(".svg")) if os.path.isdir(SVG_DIR) else []
-    order = []
-    if os.path.exists(MANIFEST):
-        with open(MANIFEST, encoding="utf-8") as f:
-            order = [e["picName"] for e in json.load(f) if e.get("picName") in names]
+    order = [e["picName"] for e in manifest() if e.get("picName") in names]
     missing_from_manifest = [n for n in names if n not in order]
     for n in names:
         if not SAFE.match(n):
@@ -53,7 +64,8 @@ def item(name, kind, index, active=""):
     return {"picName": name, "templateType": kind, "index": index, "thumbnailpath": "", "activeTime": active}
 
 
-def build(names):
+def build(names, strips=None):
+    strips = strips or {}
     n = len(names)
     if n < GROUP_SIZE + 2:
         sys.exit(f"only {n} pictures in {SVG_DIR}; need at least {GROUP_SIZE + 2}")
@@ -63,7 +75,12 @@ def build(names):
     # Keep the pool at its minimum size when the set is small, down to a catalogue of 6.
     data_n = max(min(data_n, len(rest) - GROUP_SIZE - MIN_POOL), min(6, len(rest) - GROUP_SIZE - 1))
     data = rest[:data_n]
-    group = rest[data_n:data_n + GROUP_SIZE]
+    # Smallest first: the group's first picture is the first tile a new player sees.
+    group = sorted(rest[data_n:data_n + GROUP_SIZE], key=lambda p: strips.get(p, 1 << 30))
+    first = group[0] if group else (data[0] if data else None)
+    if first is not None and strips and strips.get(first, 1 << 30) > FIRST_PICTURE_MAX_STRIPS:
+        sys.exit(f"a fresh install would start on {first!r} ({strips.get(first, '?')} strips); "
+                 f"put a picture of at most {FIRST_PICTURE_MAX_STRIPS} strips in the test group (tools/pictures/manifest.json order)")
     pool = rest[data_n + GROUP_SIZE:]
     if len(pool) < MIN_POOL:
         print(f"warning: the pool holds {len(pool)} pictures (wanted {MIN_POOL}); add pictures and re-run", file=sys.stderr)
@@ -83,7 +100,7 @@ def text(doc):
 def main():
     check = "--check" in sys.argv[1:]
     names = pictures()
-    data_doc, update_doc = build(names)
+    data_doc, update_doc = build(names, strip_counts())
     out = {os.path.join(ROOT, "content", "data"): text(data_doc), os.path.join(ROOT, "content", "update"): text(update_doc)}
     stale = [p for p, t in out.items() if not os.path.exists(p) or open(p, encoding="utf-8").read() != t]
     if check:

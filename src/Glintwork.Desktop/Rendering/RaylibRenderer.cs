@@ -76,6 +76,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// <summary>Time spent in the parts of the frame, in stopwatch ticks (for --report-fps).</summary>
     public (long Batching, long Cameras, long Present, long Collect) Timing;
 
+    /// <summary>
+    /// Smooth the edges of what the cameras draw with a full-screen pass (for displays without multisampling);
+    /// off by default. Window cameras and captures alike.
+    /// </summary>
+    public bool SmoothEdges { get; set; }
+    // One for the window's cameras (kept through the frame, resolved once), one for render targets.
+    readonly EdgeSmoothing windowEdges = new(), targetEdges = new();
+    bool windowSmoothed;
+
     /// <summary>Merge unchanging renderers into large meshes (on by default).</summary>
     public bool Batching { get; set; } = true;
     public int BatchCount => batcher.Batches.Count;
@@ -139,11 +148,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 var cam = cams[i];
                 if (!cam.IsActiveAndEnabled) continue;
                 if (cam.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(cam, target);
-                else if (cam.TargetTexture == null && !cam.CaptureOnly) { DrawCamera(cam, sw, sh, null); PCamera.NotifyRendered(cam, null); }
+                else if (cam.TargetTexture == null && !cam.CaptureOnly) { DrawWindowCamera(cam, sw, sh); PCamera.NotifyRendered(cam, null); }
                 var captures = cam.CaptureTargetList;
                 for (int k = 0; k < captures.Count; k++)
                     if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
             }
+            if (windowSmoothed) { windowEdges.Resolve(); windowSmoothed = false; }
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Timing.Cameras += t2 - t1;
             RaylibUiPainter.Paint(e, sw, sh);
@@ -171,12 +181,43 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         if (camera.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(camera, target);
     }
 
+    /// <summary>A camera of the window: straight into it, or, when edges are smoothed, into the frame's scratch
+    /// texture, which the window's cameras share (later ones draw over earlier ones) and which is smoothed into the
+    /// window once they have all drawn.</summary>
+    void DrawWindowCamera(PCamera cam, int sw, int sh)
+    {
+        if (!SmoothEdges || !windowEdges.Ready) { DrawCamera(cam, sw, sh, null); return; }
+        var scratch = windowEdges.Scratch(sw, sh);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(scratch);
+        try
+        {
+            if (!windowSmoothed) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            windowSmoothed = true;
+            DrawCamera(cam, sw, sh, null);
+        }
+        finally { Raylib.EndTextureMode(); }
+    }
+
     void RenderIntoTarget(PCamera cam, PRenderTexture target)
     {
         var rt = TargetOf(target);
-        Raylib.BeginTextureMode(rt);
-        try { DrawCamera(cam, target.Width, target.Height, target); }
-        finally { Raylib.EndTextureMode(); }
+        // Only a camera that clears draws everything the target ends up with (its scratch starts empty).
+        if (SmoothEdges && cam.ClearFlags == CameraClearFlags.SolidColor && targetEdges.Ready)
+        {
+            Raylib.BeginTextureMode(targetEdges.Scratch(target.Width, target.Height));
+            try { DrawCamera(cam, target.Width, target.Height, target); }
+            finally { Raylib.EndTextureMode(); }
+            Raylib.BeginTextureMode(rt);
+            try { targetEdges.Resolve(); }
+            finally { Raylib.EndTextureMode(); }
+        }
+        else
+        {
+            Raylib.BeginTextureMode(rt);
+            try { DrawCamera(cam, target.Width, target.Height, target); }
+            finally { Raylib.EndTextureMode(); }
+        }
         target.CpuContentNewer = false;
         PCamera.NotifyRendered(cam, target);
     }
@@ -608,6 +649,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         sprites.Clear();
         batcher.Free();
         badgeAtlas.Dispose();
+        windowEdges.Dispose();
+        targetEdges.Dispose();
         if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);
         RaylibTextureCache.UnloadAll();
         if (ready && shader.Id != 0) Raylib.UnloadShader(shader);

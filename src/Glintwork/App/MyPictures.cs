@@ -244,7 +244,8 @@ public sealed class MyPictures
         }
         catch (Exception e) when (e is AuthoringException or SvgImportException)
         {
-            entry.problem = $"{file} cannot be painted: {e.Message.TrimEnd('.')}.";
+            // The prompt leads with "cannot be painted" itself; the problem names the file and the reason.
+            entry.problem = $"{file}: {e.Message.TrimEnd('.')}.";
             Log.Warn("My pictures: " + entry.problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -81,6 +81,9 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     public Func<Transform, ToggleColorSelect>? togglePrefab { get => Palette.TogglePrefab; set => Palette.TogglePrefab = value; }
     public RectTransform? scroll { get => Palette.Scroll; set => Palette.Scroll = value; }
     public SceneObject? toturialHand { get => Palette.Hand; set => Palette.Hand = value; }
+    /// <summary>The whole picture's progress bar fill and its count of strips left.</summary>
+    public Image? overallProgress { get => Palette.OverallFill; set => Palette.OverallFill = value; }
+    public Text? overallLeftText { get => Palette.OverallLeft; set => Palette.OverallLeft = value; }
     /// <summary>Makes one start marker at a world position under a strip's object.</summary>
     public Func<Vec3, Transform, int, StartPaintPoint> paintPointPrefab { get => Board.MarkerFactory; set => Board.MarkerFactory = value; }
     public Image? rewardIcon { get => Props.RewardIcon; set => Props.RewardIcon = value; }

@@ -17,6 +17,14 @@ public sealed class Palette(PictureProgress progress, PictureBoard board)
     public RectTransform? Scroll;
     /// <summary>The tutorial hand.</summary>
     public SceneObject? Hand;
+    /// <summary>The whole picture's progress: a slim bar's fill (share of the strips painted) and its count of strips left.</summary>
+    public Image? OverallFill;
+    public Text? OverallLeft;
+    /// <summary>The count's text, "{0}" standing for the number.</summary>
+    public string OverallLeftFormat = "{0}";
+
+    /// <summary>Strips of the picture not yet painted, as of the last count.</summary>
+    public int StripsLeft { get; private set; }
 
     /// <summary>The toggles under <see cref="Content"/>, in order.</summary>
     public ToggleColorSelect[] Toggles()
@@ -77,11 +85,19 @@ public sealed class Palette(PictureProgress progress, PictureBoard board)
 
     public void RefreshLeft()
     {
-        var toggles = Toggles();
-        if (toggles.Length == 0) return;
         var left = leftScratch;
-        board.CountLeft(left);
-        foreach (var t in toggles) t.SetLeft(left.GetValueOrDefault(t.myColor.ToColor32()));
+        int total = board.CountLeft(left), waiting = 0;
+        foreach (var n in left.Values) waiting += n;
+        ShowOverall(total, waiting);
+        foreach (var t in Toggles()) t.SetLeft(left.GetValueOrDefault(t.myColor.ToColor32()));
+    }
+
+    void ShowOverall(int total, int waiting)
+    {
+        if (OverallFill != null) OverallFill.FillAmount = total == 0 ? 0 : (total - waiting) / (float)total;
+        if (OverallLeft != null && (waiting != StripsLeft || OverallLeft.Content.Length == 0))
+            OverallLeft.Content = OverallLeftFormat.Replace("{0}", waiting.ToString(System.Globalization.CultureInfo.CurrentCulture), StringComparison.Ordinal);
+        StripsLeft = waiting;
     }
 
     /// <summary>Marks the toggles of colour <paramref name="c"/> finished (all its strips are painted).</summary>

@@ -21,16 +21,21 @@ public sealed class PictureBoard(IStripHost host)
     /// <summary>Number of strip renderers (the objects under the grey root).</summary>
     public int Count => GrayRoot.Transform.ChildCount;
 
-    /// <summary>Per colour, how many strips are not painted yet (into <paramref name="left"/>, cleared first).
-    /// Walks the grey root's children without making an array: it runs every few frames.</summary>
-    public void CountLeft(Dictionary<Color32, int> left)
+    /// <summary>Per colour, how many strips are not painted yet (into <paramref name="left"/>, cleared first);
+    /// gives the number of strips. Walks the grey root's children without making an array: it runs every few frames.</summary>
+    public int CountLeft(Dictionary<Color32, int> left)
     {
         left.Clear();
-        if (LineGrayPivot.Instance is not { } p || !EngineObject.IsAlive(p)) return;
+        if (LineGrayPivot.Instance is not { } p || !EngineObject.IsAlive(p)) return 0;
         var root = p.Transform;
+        int strips = 0;
         for (int i = 0; i < root.ChildCount; i++)
             if (root.GetChild(i).SceneObject.GetComponent<GrayLineStore>() is { } s)
+            {
+                strips++;
                 left[s.color] = left.GetValueOrDefault(s.color) + (s.isFinish ? 0 : 1);
+            }
+        return strips;
     }
 
     /// <summary>The strip renderers under the grey root, in hierarchy (creation) order.</summary>

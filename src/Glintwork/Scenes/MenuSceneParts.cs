@@ -487,23 +487,28 @@ public static class MenuSceneParts
         var cont = IconButton(card.Transform, "Continue", L("ID_CONTINUE"), UiIcon.Play, UiTheme.AccentDeep, g.OnClickContinue, new Vec2(620, 136));
         Ui.Place(cont.RectTransform, left: null, right: null, bottom: 236, width: 620, height: 136);
         // A finished work: restart beside "Save video" (its time-lapse) where an unfinished one has continue.
-        var restart = IconButton(card.Transform, "Restart", L("ID_RESTART"), UiIcon.Back, UiTheme.AccentDeep, g.OnClickRestart, new Vec2(300, 136));
+        var restart = IconButton(card.Transform, "Restart", L("ID_RESTART"), UiIcon.Restart, UiTheme.AccentDeep, g.OnClickRestart, new Vec2(300, 136));
         Ui.Place(restart.RectTransform, left: 130, right: null, bottom: 236, width: 300, height: 136);
         var saveVideo = IconButton(card.Transform, "SaveVideo", L("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.AccentDeep, g.OnClickSaveVideo, new Vec2(300, 136));
         Ui.Place(saveVideo.RectTransform, left: null, right: 130, bottom: 236, width: 300, height: 136);
-        var share = IconButton(card.Transform, "Share", L("ID_SHARE"), UiIcon.Share, UiTheme.Mint, g.OnClickShare, new Vec2(300, 116), UiTheme.Ink);
-        Ui.Place(share.RectTransform, left: 130, right: null, bottom: 76, width: 300, height: 116);
-        var delete = IconButton(card.Transform, "Delete", L("ID_DELETE"), UiIcon.Close, UiTheme.Rose, g.OnClickDelete, new Vec2(300, 116), UiTheme.Ink);
-        Ui.Place(delete.RectTransform, left: null, right: 130, bottom: 76, width: 300, height: 116);
+        // Share and delete side by side, or delete alone in the middle while share is hidden (an unfinished work).
+        var lower = Ui.Object("LowerRow", card.Transform);
+        Ui.Place((RectTransform)lower.Transform, left: 130, right: 130, bottom: 76, height: 116);
+        var row = lower.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 20; row.ChildAlignment = TextAnchor.MiddleCenter;
+        var share = IconButton(lower.Transform, "Share", L("ID_SHARE"), UiIcon.Share, UiTheme.Mint, g.OnClickShare, new Vec2(300, 116), UiTheme.Ink);
+        var delete = IconButton(lower.Transform, "Delete", L("ID_DELETE"), UiIcon.Close, UiTheme.Rose, g.OnClickDelete, new Vec2(300, 116), UiTheme.Ink);
         if (isView)
         {
             g.viewOnClickPopUp = o; g.viewThumbnail = picture; g.view_Ani = ani;
             g.continueView = cont.SceneObject; g.restartView = restart.SceneObject; g.saveVideoView = saveVideo.SceneObject;
+            g.shareView = share.SceneObject;
         }
         else
         {
             g.workOnClickPopUp = o; g.workThumbnail = picture; g.click_Ani = ani;
             g.continue_Btn = cont.SceneObject; g.restart_Btn = restart.SceneObject; g.saveVideo_Btn = saveVideo.SceneObject;
+            g.share_Btn = share.SceneObject;
         }
     }
 

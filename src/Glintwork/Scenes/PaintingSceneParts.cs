@@ -1,3 +1,4 @@
+using Glintwork.Localisation;
 using System.Collections;
 using Glintwork.App;
 using Glintwork.Effects;
@@ -39,6 +40,21 @@ public static class PaintingSceneParts
         var back = RoundButton(root, "BackButton", UiIcon.Back, UiTheme.Card, UiTheme.Ink, 130);
         Ui.Place((RectTransform)back.Transform, left: 44, right: null, top: 70, width: 130, height: 130);
 
+        // The whole picture's progress, level with the back button: a slim bar and the strips left.
+        var overall = Ui.Panel(root, "Progress", UiTheme.Card, 42, shadow: true);
+        Ui.Place(overall.RectTransform, left: null, right: null, top: 93, width: 540, height: 84);
+        overall.RaycastTarget = false;
+        var leftCount = Ui.Label(overall.Transform, "Left", "", 34, TextAnchor.MiddleLeft, UiTheme.Ink);
+        leftCount.Weight = FontWeight.Bold; leftCount.RaycastTarget = false;
+        leftCount.BestFit = true; leftCount.BestFitMinSize = 20; leftCount.Wrap = false;
+        Ui.Place(leftCount.RectTransform, left: 32, right: null, top: 0, bottom: 0, width: 190);
+        var track = Ui.Panel(overall.Transform, "Track", UiTheme.Track, 8);
+        Ui.Place(track.RectTransform, left: 236, right: 36, height: 16);
+        track.RaycastTarget = false;
+        var fill = Ui.Panel(track.Transform, "Fill", UiTheme.AccentDeep, 8);
+        fill.Type = ImageType.Filled; fill.FillMethod = FillMethod.Horizontal; fill.FillAmount = 0;
+        fill.RaycastTarget = false;
+
         var bar = Ui.Panel(root, "PaletteBar", UiTheme.Card, 56, shadow: true);
         Ui.Place(bar.RectTransform, left: 28, right: 28, bottom: 36, height: PaletteHeight);
         var scroll = Ui.ScrollView(bar.Transform, "Palette", vertical: false);
@@ -79,6 +95,9 @@ public static class PaintingSceneParts
         gaming.findTool_Num = badge.SceneObject;
         gaming.findToolNumber_Text = count;
         gaming.rewardIcon = reward;
+        gaming.overallProgress = fill;
+        gaming.overallLeftText = leftCount;
+        if (GPLocalizeMgr.Get("ID_STRIPS_LEFT") is { Length: > 0 } format && format.Contains("{0}")) gaming.Palette.OverallLeftFormat = format;
         gaming.rewardBadge = rewardBadge.SceneObject;
         gaming.captureCamera = ctx.Picture.Camera;
         // Our picture is centred on the origin of the picture plane; the capture frames the same square as

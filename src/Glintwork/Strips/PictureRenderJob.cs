@@ -93,6 +93,10 @@ public sealed class PictureRenderJob : Behaviour
         }
         else scene.Stage.PaintAllFinished();
 
+        // A grey thumbnail is the strips alone on transparent: their shadows would darken what lies under it.
+        if (req.Grey)
+            foreach (var s in scene.Stage.Strips)
+                if (s.CurLine?.GetComponentInChildren<RibbonShadow>() is { } shadow) shadow.SceneObject.SetActive(false);
         yield return null; // let one frame draw the final state
         if (req.PngPath != null)
         {

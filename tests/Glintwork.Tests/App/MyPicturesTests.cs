@@ -104,7 +104,8 @@ public class MyPicturesTests
             Assert.Equal("mine-flower", Assert.Single(store.Items).picName);
             var (file, problem) = Assert.Single(store.Problems);
             Assert.Equal("broken.svg", file);
-            Assert.Contains("cannot be painted", problem);
+            Assert.StartsWith("broken.svg: ", problem);
+            Assert.Contains("XML", problem);
             Assert.Equal([problem], store.NewProblems);
             store.Refresh();
             Assert.Empty(store.NewProblems);   // said once, not at every start
@@ -206,6 +207,9 @@ public class MyPicturesTests
             g.Input.DropFiles(bad);
             Assert.True(g.RunUntil(() => PromptUI.Instance!.IsShowing, 3f));
             Assert.Contains("cannot be painted", PromptUI.Instance!.ptompt_Text!.Content);
+            // Said once: the prompt's lead-in, then the file and the reason.
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(PromptUI.Instance!.ptompt_Text!.Content, "cannot be painted"));
+            Assert.Contains("notes.svg: ", PromptUI.Instance!.ptompt_Text!.Content);
             Assert.Contains("notes.svg", MyPicturesDrop.Instance!.LastProblem);
             g.Run(4f);
 

@@ -60,6 +60,19 @@ public class StartupSceneTests
     }
 
     [Fact]
+    public void AFreshInstallStartsOnASmallPicture()
+    {
+        using var e = Engine.CreateHeadless(clock: new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0)));
+        DesktopServicesKit.Install(e);
+        GameScenes.Start(e);
+        Assert.True(e.Player.StepUntil(() => e.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 5));
+        var first = MyDataSourceManager.Instance!.GetItemDataByIndex(0)!;
+        var map = new SceneObject("import").AddComponent<Glintwork.Strips.SvgImport>().GetPaperQuilling(e.Resources.LoadText("SVG/" + first.picName)!);
+        int strips = map.StripCount;
+        Assert.InRange(strips, 1, 59);
+    }
+
+    [Fact]
     public void LoadingTheStartUpSceneAgainKeepsOneOfEachRunLongComponent()
     {
         using var e = Engine.CreateHeadless(clock: new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0)));

@@ -36,6 +36,13 @@ public static class GlintworkProcess
 
     /// <summary>Runs it with the named environment variables removed (DISPLAY, for a machine without a display).</summary>
     public static (int Exit, string Out, string Err) Run(TimeSpan timeout, string[] unsetEnvironment, params string[] args)
+        => Run(timeout, unsetEnvironment, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs it with the given environment variables set (a developer screen, a throw-away HOME).</summary>
+    public static (int Exit, string Out, string Err) Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args)
+        => Run(timeout, [], environment, args);
+
+    static (int Exit, string Out, string Err) Run(TimeSpan timeout, string[] unsetEnvironment, IReadOnlyDictionary<string, string> environment, string[] args)
     {
         var psi = new ProcessStartInfo(Executable)
         {
@@ -45,6 +52,7 @@ public static class GlintworkProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var name in unsetEnvironment) psi.Environment.Remove(name);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -48,6 +48,40 @@ public class RenderVerbTests
         Assert.Equal(PictureScene.PaperColor.ToColor32(), corner with { A = 255 });
     }
 
+    /// <summary>How sharp the picture's steps are: the sum of squared luminance jumps between neighbouring pixels.</summary>
+    static double StepEnergy(PngImage t)
+    {
+        static double L(Color32 c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+        double e = 0;
+        for (int y = 1; y < t.Height; y++)
+            for (int x = 1; x < t.Width; x++)
+            {
+                double l = L(t.GetPixel32(x, y)), dx = l - L(t.GetPixel32(x - 1, y)), dy = l - L(t.GetPixel32(x, y - 1));
+                e += dx * dx + dy * dy;
+            }
+        return e;
+    }
+
+    [DisplayFact]
+    public void WithoutMultisamplingTheEdgesAreSmoothedByAPass()
+    {
+        // Xvfb has no multisampling: the render smooths its edges unless told not to.
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--png", dir["smooth.png"], "--size", "256", "--data-dir", dir["data"]);
+        Assert.True(exit == 0, $"glintwork render exited with {exit}: {err}");
+        (exit, _, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--png", dir["raw.png"], "--size", "256", "--no-msaa", "--data-dir", dir["data2"]);
+        Assert.True(exit == 0, $"glintwork render --no-msaa exited with {exit}: {err}");
+        var smooth = PngImage.Read(dir["smooth.png"]);
+        var raw = PngImage.Read(dir["raw.png"]);
+        // The same picture ...
+        Assert.InRange(Count(smooth, Reddish, 0, 128), Count(raw, Reddish, 0, 128) * 0.85, Count(raw, Reddish, 0, 128) * 1.15);
+        Assert.Equal(raw.GetPixel32(3, 3), smooth.GetPixel32(3, 3));
+        // ... with softer steps along its edges.
+        double s = StepEnergy(smooth), r = StepEnergy(raw);
+        Assert.True(s < r * 0.9, $"step energy {s:0} smoothed against {r:0} raw");
+    }
+
     [DisplayFact]
     public void AGreyRenderIsGreyStripsOnTransparent()
     {

@@ -228,4 +228,25 @@ public class PaletteTests
         Assert.Equal(pale.colorImage!.CornerRadius, pale.outline.CornerRadius);
         Assert.Equal(((RectTransform)pale.colorImage.Transform).ScreenRect, ((RectTransform)pale.outline.Transform).ScreenRect);
     }
+
+    [Fact]
+    public void TheScreenShowsTheWholePicturesProgressAndTheStripsLeft()
+    {
+        using var f = new PaintingFixture();
+        f.E.Prefs.SetString("six", "0");
+        f.Open("six", 2, 2, 2);
+        f.Frames(8);
+        var fill = f.G.overallProgress!;
+        var left = f.G.overallLeftText!;
+        Assert.Equal(1 / 6f, fill.FillAmount, 4);
+        Assert.Contains("5", left.Content);
+        // A strip counts from the moment it starts to grow, as it does for the win.
+        f.Paint(f.Strips[2]);
+        f.Paint(f.Strips[3]);
+        f.Frames(8);
+        Assert.Equal(3 / 6f, fill.FillAmount, 4);
+        Assert.Contains("3", left.Content);
+        Assert.DoesNotContain("5", left.Content);
+        Assert.Equal(3, f.G.Palette.StripsLeft);
+    }
 }

@@ -35,6 +35,9 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     public SceneObject? restart_Btn, continue_Btn;
     /// <summary>"Save video" on the works and view popups: shown for a finished work.</summary>
     public SceneObject? saveVideo_Btn, saveVideoView;
+    /// <summary>"Share" on the works and view popups: shown for a finished work only, as an unfinished one has no
+    /// painting to share yet (the button would only reopen the picture, as Continue does).</summary>
+    public SceneObject? share_Btn, shareView;
     public Animator? click_Ani;
     public SceneObject? viewOnClickPopUp;
     public RawImage? viewThumbnail;
@@ -164,6 +167,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         restart_Btn?.SetActive(isComplete);
         continue_Btn?.SetActive(!isComplete);
         saveVideo_Btn?.SetActive(isComplete);
+        share_Btn?.SetActive(isComplete);
         ShowWorkPicture(itemData, workThumbnail);
         workOnClickPopUp?.SetActive(true);
         click_Ani?.SetTrigger("Show");
@@ -177,6 +181,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         restartView?.SetActive(isComplete);
         continueView?.SetActive(!isComplete);
         saveVideoView?.SetActive(isComplete);
+        shareView?.SetActive(isComplete);
         ShowWorkPicture(itemData, viewThumbnail);
         viewOnClickPopUp?.SetActive(true);
         view_Ani?.SetTrigger("Show");
@@ -245,6 +250,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         var record = data;
         if (record == null) return;
+        // Only a finished work reaches the share screen by being reopened; an unfinished one would just open.
+        if (PlayerPrefs.GetInt(Item.CompletedKey(record.picName)) != 1) return;
         FadeInTranslation(() => StartRoutine(SvgRoutine(record, text => ContinueHandler(record, text))));
     }
 

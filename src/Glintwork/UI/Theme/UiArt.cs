@@ -1,6 +1,6 @@
 namespace Glintwork.UI.Theme;
 
-public enum UiIcon { Back, Close, Check, Play, Home, Lock, Music, Sound, Share, Save, Settings, Hand, Star, Find, Grid, Gift }
+public enum UiIcon { Back, Close, Check, Play, Home, Lock, Music, Sound, Share, Save, Settings, Hand, Star, Find, Grid, Gift, Restart }
 
 /// <summary>
 /// Our icons, drawn in code from distance fields so that they are crisp at any size and need no art
@@ -91,6 +91,7 @@ public static class UiArt
         UiIcon.Star => p => Star(p - new Vec2(0.5f, 0.48f), 0.4f, 0.45f) - 0.02f,
         UiIcon.Find => p => Min(Ring(p, new(0.44f, 0.56f), 0.22f, W), Seg(p, new(0.6f, 0.4f), new(0.8f, 0.2f), W * 1.3f)),
         UiIcon.Gift => Gift,
+        UiIcon.Restart => Restart,
         UiIcon.Grid => p => Min(Box(p, new(0.3f, 0.7f), new(0.14f, 0.14f), 0.05f), Box(p, new(0.7f, 0.7f), new(0.14f, 0.14f), 0.05f),
                                 Box(p, new(0.3f, 0.3f), new(0.14f, 0.14f), 0.05f), Box(p, new(0.7f, 0.3f), new(0.14f, 0.14f), 0.05f)),
         _ => p => Circle(p, new(0.5f, 0.5f), 0.3f),
@@ -107,6 +108,23 @@ public static class UiArt
             d = MathF.Min(d, Seg(p, c + dir * 0.24f, c + dir * 0.34f, 0.17f));
         }
         return MathF.Max(d, -Circle(p, c, 0.11f));
+    }
+
+    static float Restart(Vec2 p)
+    {
+        // A circular arrow: an arc round the centre open at the upper right, its head at the open end.
+        var c = new Vec2(0.5f, 0.5f);
+        const float r = 0.25f, from = MathF.PI / 2, to = MathF.PI / 6 + MathF.Tau;   // counter-clockwise, 300 degrees
+        var q = p - c;
+        float a = MathF.Atan2(q.Y, q.X);
+        if (a < from) a += MathF.Tau;
+        var start = c + new Vec2(MathF.Cos(from), MathF.Sin(from)) * r;
+        var end = c + new Vec2(MathF.Cos(to), MathF.Sin(to)) * r;
+        float arc = a <= to ? MathF.Abs(q.Length() - r) - W / 2 : MathF.Min((p - start).Length(), (p - end).Length()) - W / 2;
+        var radial = new Vec2(MathF.Cos(to), MathF.Sin(to));
+        var along = new Vec2(-radial.Y, radial.X);
+        float head = Poly(p, end + along * 0.15f, end - radial * 0.12f, end + radial * 0.12f) - 0.01f;
+        return MathF.Min(arc, head);
     }
 
     static float Gift(Vec2 p)

@@ -1,3 +1,4 @@
+using Glintwork.UI.Theme;
 using Glintwork.App;
 using Glintwork.UI.Gallery;
 using Glintwork.Tests.App;
@@ -160,9 +161,32 @@ public class GalleryTests
         g.ShowWorksPopUp(Work("p1"), complete);
         Assert.Equal(complete, g.restart_Btn!.ActiveSelf);
         Assert.Equal(!complete, g.continue_Btn!.ActiveSelf);
+        // An unfinished work has nothing to share yet.
+        Assert.Equal(complete, g.share_Btn!.ActiveSelf);
         g.ShowViewPopUP(Work("p2"), complete);
         Assert.Equal(complete, g.restartView!.ActiveSelf);
         Assert.Equal(!complete, g.continueView!.ActiveSelf);
+        Assert.Equal(complete, g.shareView!.ActiveSelf);
+        // Restart has its own icon: the back arrow is the painting screen's way out.
+        var icon = g.restartView.Transform.Find("Icon")!.GetComponent<Image>()!.Sprite;
+        Assert.Same(UiArt.Icon(w.E, UiIcon.Restart), icon);
+        Assert.NotSame(UiArt.Icon(w.E, UiIcon.Back), icon);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShareReopensAFinishedWorkAndLeavesAnUnfinishedOneAlone(bool complete)
+    {
+        using var w = new MenuWorld(before: e => e.Prefs.SetInt("TemplateComplete" + "flower_daisy", complete ? 1 : 0));
+        var g = w.Gallery;
+        var record = w.Catalogue[0];
+        g.ShowViewPopUP(record, complete);
+        w.Run(0.5f);
+        g.OnClickShare();
+        w.Run(1.1f);
+        Assert.Equal(complete, w.OverlayActive || ReferenceEquals(record, w.Controller.gamingUI!.curItemData));
+        Assert.Equal(!complete, g.viewOnClickPopUp!.ActiveSelf);
     }
 
     [Fact]

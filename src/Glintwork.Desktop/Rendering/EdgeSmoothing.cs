@@ -1,0 +1,102 @@
+using Raylib_cs;
+
+namespace Glintwork.Desktop.Rendering;
+
+/// <summary>
+/// Smooths the stair-steps along edges after a camera has drawn, for displays where multisampling is too dear
+/// (software GL spends a third of a busy frame on it): the camera draws into an off-screen texture, and one
+/// full-screen pass blends each pixel that sits on an edge with its neighbours along the edge (the usual fast
+/// approximate anti-aliasing: luma contrast finds the edge, its gradient the direction).
+/// </summary>
+internal sealed class EdgeSmoothing : IDisposable
+{
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec4 m = texture(texture0, uv);
+            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lNE = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float lSW = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float lSE = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lM = luma(m.rgb);
+            float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            // Flat areas (most of the picture) stay as they are.
+            if (hi - lo < max(0.03, hi * 0.1)) { finalColor = m; return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec4 a = 0.5 * (texture(texture0, uv - dir / 6.0) + texture(texture0, uv + dir / 6.0));
+            vec4 b = 0.5 * a + 0.25 * (texture(texture0, uv - dir * 0.5) + texture(texture0, uv + dir * 0.5));
+            float lb = luma(b.rgb);
+            finalColor = (lb < lo || lb > hi) ? a : b;
+        }
+        """;
+
+    Shader shader;
+    int locTexel;
+    bool loaded;
+    RenderTexture2D scratch;
+    int width, height;
+
+    /// <summary>Whether the pass could be set up (its shader compiled).</summary>
+    public bool Ready
+    {
+        get
+        {
+            if (!loaded)
+            {
+                loaded = true;
+                shader = Raylib.LoadShaderFromMemory(null, Fragment);
+                locTexel = Raylib.GetShaderLocation(shader, "texel");
+            }
+            return shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        }
+    }
+
+    /// <summary>The off-screen texture a camera draws into first, the size of what it finally lands in.</summary>
+    public RenderTexture2D Scratch(int w, int h)
+    {
+        if (scratch.Id != 0 && (w != width || h != height)) { Raylib.UnloadRenderTexture(scratch); scratch = default; }
+        if (scratch.Id == 0)
+        {
+            scratch = Raylib.LoadRenderTexture(w, h);
+            // Edges are found at whole pixels; bilinear sampling blends along them.
+            Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
+            (width, height) = (w, h);
+        }
+        return scratch;
+    }
+
+    /// <summary>Draws the scratch texture, smoothed, over the whole of the current target (its alpha included).</summary>
+    public void Resolve()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, locTexel, new System.Numerics.Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        // Render textures are stored bottom-up: a negative height draws them the right way up.
+        Raylib.DrawTextureRec(scratch.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
+        scratch = default;
+        if (loaded && shader.Id != 0) Raylib.UnloadShader(shader);
+        loaded = false;
+    }
+}
