@@ -7,8 +7,9 @@ using Glintwork.Painting;
 namespace Glintwork.Desktop;
 
 /// <summary>
-/// `glintwork demo [PICNAME] [--quit-when-done] [--frames N] [--screenshot FILE]`: the game in its window,
-/// playing a picture by itself through pointer events (the window's own mouse and keys are not read).
+/// `glintwork demo [PICNAME...] [--pictures N] [--sample-every S] [--quit-when-done] [--frames N] [--screenshot FILE]`:
+/// the game in its window, playing pictures by itself through pointer events (the window's own mouse and keys
+/// are not read), one after another through the menu when several are named or asked for.
 /// Without --quit-when-done the window's mouse and keys take over once the demo is back on the menu (or
 /// has stopped). Exit code 1 when the demo could not finish a step; 0 when it finished, or when --frames
 /// ended it first.
@@ -16,25 +17,38 @@ namespace Glintwork.Desktop;
 public static class DemoVerb
 {
     public static Command Command(CliOptions o) => Cli.Verb("demo",
-        "The game plays a picture by itself in its window (the first free one unless named)",
+        "The game plays pictures by itself in its window, one after another through the menu (the first free one unless named)",
         cl => Program.WithDataFolder(cl, Run),
         [
-            new Argument<string>("PICNAME") { Description = "The picture to play", Arity = ArgumentArity.ZeroOrOne },
-            new Option<bool>("--quit-when-done") { Description = "Close the window once the picture is painted and the menu is back" },
+            new Argument<string[]>("PICNAME") { Description = "The pictures to play, one after another", Arity = ArgumentArity.ZeroOrMore },
+            new Option<int>("--pictures") { HelpName = "N", Description = "Without names: play N different free pictures in a row, those not finished before first" },
+            new Option<int>("--sample-every") { HelpName = "S", Description = "Print resident memory, GC heap and live GPU meshes and textures every S seconds and after each picture" },
+            new Option<bool>("--quit-when-done") { Description = "Close the window once the pictures are painted and the menu is back" },
             .. o.WindowOptions,
         ]);
 
     public static int Run(CommandLine cl)
     {
-        string? picName = cl.Positional.Count == 1 ? cl.Positional[0] : null;
+        var names = cl.Positional.ToList();
         // The name reaches file paths and the content server's URLs: only a plain picture name is taken.
-        if (picName != null && !PicNames.IsSafe(picName))
+        if (names.FirstOrDefault(n => !PicNames.IsSafe(n)) is { } bad)
         {
-            Console.Error.WriteLine($"glintwork: demo: '{picName}' is not a picture name.");
+            Console.Error.WriteLine($"glintwork: demo: '{bad}' is not a picture name.");
             return 2;
         }
+        int pictures = cl.GetInt("pictures", 1), every = cl.GetInt("sample-every", 0);
+        if (pictures < 1 || pictures > 1000 || (cl.Has("pictures") && names.Count > 0))
+        {
+            Console.Error.WriteLine("glintwork: demo: --pictures is 1 to 1000, and only without picture names.");
+            return 2;
+        }
+        if (every < 0) { Console.Error.WriteLine("glintwork: demo: --sample-every is a number of seconds."); return 2; }
 
-        var host = new DemoHost(cl, new DemoOptions { PicName = picName, QuitWhenDone = cl.Has("quit-when-done") });
+        var host = new DemoHost(cl, new DemoOptions
+        {
+            PicNames = names, Pictures = pictures, QuitWhenDone = cl.Has("quit-when-done"),
+            TotalTimeoutSeconds = new DemoOptions().TotalTimeoutSeconds * Math.Max(pictures, Math.Max(1, names.Count)),
+        }, every);
         int exit = host.Run();
         if (exit == 0 && host.Driver is { Outcome: DemoOutcome.Failed }) return 1;
         return exit;
@@ -44,8 +58,31 @@ public static class DemoVerb
     sealed class DemoHost : DesktopHost
     {
         readonly DemoOptions options;
+        readonly int sampleEvery;
+        readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+        double nextSample;
 
-        public DemoHost(CommandLine cl, DemoOptions options) : base(cl) => this.options = options;
+        public DemoHost(CommandLine cl, DemoOptions options, int sampleEvery) : base(cl)
+        {
+            this.options = options;
+            this.sampleEvery = sampleEvery;
+        }
+
+        /// <summary>One line of the process's memory and the renderer's live GPU objects (the soak reads these).</summary>
+        void Sample(string what)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            Output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"demo: {what} t={clock.Elapsed.TotalSeconds:0.0} pictures={Driver?.PicturesPainted.Count ?? 0} rss_mb={self.WorkingSet64 / 1048576.0:0.0} gc_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} meshes={Renderer?.GpuMeshCount ?? 0} textures={Rendering.RaylibTextureCache.LiveCount}"));
+        }
+
+        protected override void WindowFrame()
+        {
+            base.WindowFrame();
+            if (sampleEvery <= 0 || clock.Elapsed.TotalSeconds < nextSample) return;
+            nextSample = clock.Elapsed.TotalSeconds + sampleEvery;
+            Sample("sample");
+        }
 
         public DemoDriver? Driver { get; private set; }
 
@@ -53,9 +90,12 @@ public static class DemoVerb
         {
             var engine = Engine;
             Driver = DemoDriver.Attach(engine, options);
+            Driver.PicturePainted += d => { if (sampleEvery > 0) Sample($"painted '{d.PictureName}'"); };
             Driver.Finished += d =>
             {
-                if (d.Outcome == DemoOutcome.Done)
+                if (d.Outcome == DemoOutcome.Done && d.PicturesPainted.Count > 1)
+                    Output.WriteLine($"demo: {d.PicturesPainted.Count} pictures painted ({string.Join(", ", d.PicturesPainted)}; {d.StripsStarted} strips) and back on the menu");
+                else if (d.Outcome == DemoOutcome.Done)
                     Output.WriteLine($"demo: '{d.PictureName}' painted ({d.StripsStarted} strips) and back on the menu");
                 else
                     Errors.WriteLine("glintwork: demo: " + d.FailureReason);

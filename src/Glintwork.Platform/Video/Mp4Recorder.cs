@@ -39,15 +39,19 @@ public sealed class Mp4Recorder : IDisposable
 
     public Mp4Recorder(int width, int height, int frameRate, int sampleRate, int channelCount,
         Action<string?>? recordingCallback, int bitrate = 10_000_000, float keyframeInterval = 3f, Engine? engine = null,
-        Color32? padColor = null)
+        Color32? padColor = null, string? fileTag = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Video size must be positive.");
         if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate), "Frame rate must be positive.");
         this.engine = engine ?? Engine.Current;
         callback = recordingCallback;
+        FileTag = string.IsNullOrWhiteSpace(fileTag) ? null : fileTag;
         Settings = new VideoSettings(width, height, frameRate, Math.Max(0, sampleRate), Math.Max(0, channelCount),
             Math.Max(10_000, bitrate), MathF.Max(0.01f, keyframeInterval), padColor);
     }
+
+    /// <summary>What the recording is of (a picture's name), put into its file name so it can be found again.</summary>
+    public string? FileTag { get; }
 
     /// <summary>The folder recordings are written to.</summary>
     public static string VideosFolder(Engine engine) => Path.Combine(engine.Folders.DataPath, "videos");
@@ -138,7 +142,7 @@ public sealed class Mp4Recorder : IDisposable
         string folder = VideosFolder(engine);
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) { Fail("No video recording: the videos folder cannot be made: " + e.Message); return; }
-        OutputPath = UniquePath(folder);
+        OutputPath = UniquePath(folder, FileTag);
         // Written under a temporary name and renamed when complete: a recording cut short by a crash or a
         // kill never looks like a video, and the next start removes it.
         TempPath = Path.Combine(folder, $"{TempPrefix}{Environment.ProcessId}-{Path.GetFileName(OutputPath)}");
@@ -152,15 +156,35 @@ public sealed class Mp4Recorder : IDisposable
         engine.Log.Info($"Recording {Width}x{Height} at {FrameRate} fps into {OutputPath}");
     }
 
-    static string UniquePath(string folder)
+    static string UniquePath(string folder, string? tag)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string prefix = tag == null ? FilePrefix : FilePrefix + tag + "-";
         for (int i = 0; ; i++)
         {
-            string name = $"glintwork-{stamp}-{Guid.NewGuid().ToString("N")[..8]}.mp4";
+            string name = $"{prefix}{stamp}-{Guid.NewGuid().ToString("N")[..8]}.mp4";
             string path = Path.Combine(folder, name);
             if (!File.Exists(path) || i > 100) return path;
         }
+    }
+
+    /// <summary>Start of the name of every finished recording.</summary>
+    public const string FilePrefix = "glintwork-";
+
+    // glintwork-[TAG-]yyyyMMdd-HHmmss-xxxxxxxx.mp4: the stamp and the random part have fixed shapes, so a tag
+    // with dashes of its own is still read back whole.
+    static readonly System.Text.RegularExpressions.Regex RecordingName = new(
+        @"^glintwork-(?:(?<tag>.+)-)?\d{8}-\d{6}-[0-9a-f]{8}\.mp4$",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Whether a file name is that of a finished recording (not a temporary one, not another file).</summary>
+    public static bool IsRecordingName(string fileName) => RecordingName.IsMatch(fileName);
+
+    /// <summary>The tag in a finished recording's file name; null for a recording without one or another file.</summary>
+    public static string? TagOf(string fileName)
+    {
+        var m = RecordingName.Match(fileName);
+        return m.Success && m.Groups["tag"].Success ? m.Groups["tag"].Value : null;
     }
 
     /// <summary>Adds a frame (Width x Height RGBA, rows top to bottom) taken at the given time.</summary>

@@ -14,6 +14,13 @@ public sealed class DemoOptions
 {
     /// <summary>The picture to play; none plays the first tile of the catalogue that opens without a video.</summary>
     public string? PicName { get; init; }
+    /// <summary>Pictures to play one after another, through the menu (when given, <see cref="PicName"/> is not used).</summary>
+    public IReadOnlyList<string> PicNames { get; init; } = [];
+    /// <summary>
+    /// How many different pictures to play in a row when none are named: the catalogue's free tiles in order,
+    /// those not finished before first.
+    /// </summary>
+    public int Pictures { get; init; } = 1;
     /// <summary>Ask the app to quit once the demo is back on the menu (or has failed).</summary>
     public bool QuitWhenDone { get; init; }
     /// <summary>Longest wait for one step (a screen to appear, a button to become tappable).</summary>
@@ -50,6 +57,10 @@ public sealed class DemoDriver
     public string? FailureReason { get; private set; }
     /// <summary>The picture being played, once decided.</summary>
     public string? PictureName { get; private set; }
+    /// <summary>Pictures painted to the end and left through the share screen, in order.</summary>
+    public List<string> PicturesPainted { get; } = new();
+    /// <summary>Raised each time a picture is painted and the menu is back.</summary>
+    public event Action<DemoDriver>? PicturePainted;
     /// <summary>Presses that started a strip.</summary>
     public int StripsStarted { get; private set; }
     /// <summary>Every press, drag and wheel step, for tests and the log.</summary>
@@ -99,7 +110,9 @@ public sealed class DemoDriver
         FailureReason = reason;
         Input.MouseUp();
         if (outcome == DemoOutcome.Done)
-            engine.Log.Info($"demo: done: '{PictureName}' painted ({StripsStarted} strips started, {PointerPresses} presses) in {Now - startTime:0.0} s");
+            engine.Log.Info(PicturesPainted.Count > 1
+                ? $"demo: done: {PicturesPainted.Count} pictures painted ({string.Join(", ", PicturesPainted)}; {StripsStarted} strips started, {PointerPresses} presses) in {Now - startTime:0.0} s"
+                : $"demo: done: '{PictureName}' painted ({StripsStarted} strips started, {PointerPresses} presses) in {Now - startTime:0.0} s");
         else
             engine.Log.Error($"demo: stopped: {reason}");
         if (options.QuitWhenDone) engine.Player.RequestQuit();
@@ -117,30 +130,39 @@ public sealed class DemoDriver
         foreach (var f in WaitUntil(() => ListViewManager.instance?.loopListView != null && MyDataSourceManager.Instance != null && Gaming.Instance != null,
                      "the catalogue list")) yield return f;
 
-        var item = ChoosePicture();
-        PictureName = item.picName;
-        int position = MyDataSourceManager.Instance!.items.IndexOf(item);
-        Say($"playing '{item.picName}' (catalogue position {position + 1})");
+        var names = options.PicNames.Count > 0 ? options.PicNames : options.PicName is { } one ? [one] : null;
+        int count = names?.Count ?? Math.Max(1, options.Pictures);
+        for (int k = 0; k < count; k++)
+        {
+            var item = ChoosePicture(names?[k]);
+            PictureName = item.picName;
+            int position = MyDataSourceManager.Instance!.items.IndexOf(item);
+            Say($"playing '{item.picName}' (catalogue position {position + 1}){(count > 1 ? $", picture {k + 1} of {count}" : "")}");
 
-        foreach (var f in OpenPicture(item, position)) yield return f;
-        foreach (var f in PaintPicture()) yield return f;
-        foreach (var f in FinishOnShareScreen()) yield return f;
+            foreach (var f in OpenPicture(item, position)) yield return f;
+            foreach (var f in PaintPicture()) yield return f;
+            foreach (var f in FinishOnShareScreen()) yield return f;
+            PicturesPainted.Add(item.picName!);
+            PicturePainted?.Invoke(this);
+        }
     }
 
-    ItemData ChoosePicture()
+    ItemData ChoosePicture(string? name)
     {
         var items = MyDataSourceManager.Instance!.items;
         if (items.Count == 0) throw new DemoStepFailed("the catalogue is empty");
-        if (options.PicName is { } name)
+        if (name != null)
         {
             var named = items.FirstOrDefault(i => i?.picName == name)
                         ?? throw new DemoStepFailed($"no tile for picture '{name}' in the catalogue ({items.Count} pictures)");
             if (IsLocked(named) && !RewardedVideo.GrantsDirectly(engine)) throw new DemoStepFailed(LockedReason(name));
             return named;
         }
-        // A locked reward picture would open a video offer, not the picture.
-        return items.FirstOrDefault(i => i != null && !IsLocked(i))
-               ?? throw new DemoStepFailed("every picture of the catalogue is locked behind a video");
+        // A locked reward picture would open a video offer, not the picture; a run plays each picture once.
+        var free = items.Where(i => i != null && !IsLocked(i) && !PicturesPainted.Contains(i.picName!)).ToList();
+        return free.FirstOrDefault(i => PlayerPrefs.GetInt(Item.CompletedKey(i.picName)) != 1) ?? free.FirstOrDefault()
+               ?? throw new DemoStepFailed(PicturesPainted.Count == 0 ? "every picture of the catalogue is locked behind a video"
+                   : $"no other free picture to play after {PicturesPainted.Count}");
     }
 
     /// <summary>The tile's own rule: a reward picture opens only once unlocked or started.</summary>
@@ -158,8 +180,20 @@ public sealed class DemoDriver
         int taps = 0;
         while (!IsPaintingOpen(gaming, item))
         {
-            if (Now > deadline) throw new DemoStepFailed($"the painting screen did not open for '{item.picName}' after {taps} taps on its tile");
+            if (Now > deadline)
+                throw new DemoStepFailed($"the painting screen did not open for '{item.picName}' after {taps} taps on its tile"
+                                         + (ListCoveredBy() is { } cover ? $" (the catalogue is covered by '{cover}')" : ""));
             var gallery = GalleryCanvas.Instance;
+            // The rate-us pop-up comes after a few finished pictures: "later", as a player on a run would.
+            if (gallery?.commentPopUp is { ActiveInHierarchy: true } comment)
+            {
+                if (comment.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "Later") is not { } later)
+                    throw new DemoStepFailed("the rate-us pop-up has no Later button");
+                Say("the rate-us pop-up: later");
+                foreach (var f in TapWhenTappable(later.Transform, "the pop-up's Later")) yield return f;
+                foreach (var f in WaitUntil(() => gallery.commentPopUp is not { ActiveInHierarchy: true }, "the rate-us pop-up to close")) yield return f;
+                continue;
+            }
             // A picture played before opens its pop-up first: continue it, or restart a finished one.
             if (gallery?.viewOnClickPopUp is { ActiveInHierarchy: true })
             {
@@ -184,6 +218,8 @@ public sealed class DemoDriver
             var tile = FindTile(item);
             if (tile == null || !FullyInside(tile, ListViewport()))
             {
+                // A drag over something in front of the list would not move it: wait for it to go.
+                if (ListCoveredBy() != null) { yield return null; continue; }
                 foreach (var f in ScrollListToward(position, tile)) yield return f;
                 continue;
             }
@@ -235,6 +271,21 @@ public sealed class DemoDriver
             foreach (var tile in row.GetComponent<ListItem>()?.items ?? [])
                 if (tile.SceneObject.ActiveInHierarchy && tile.itemData?.picName == item.picName) return tile;
         return null;
+    }
+
+    /// <summary>The name of what takes touches at the middle of the catalogue instead of the list, or null.</summary>
+    string? ListCoveredBy()
+    {
+        var list = ListViewManager.instance?.loopListView;
+        if (list == null) return null;
+        var view = list.ScrollRect.Viewport.ScreenRect;
+        if (view.Height <= 1) return null;
+        var g = Events.RaycastGraphic(view.Center);
+        if (g == null || g.Transform == list.ScrollRect.Transform || g.Transform.IsChildOf(list.ScrollRect.Transform)) return null;
+        // Name the pop-up or screen, not the card or image hit inside it.
+        var t = g.Transform;
+        while (t.Parent != null && t.Parent.GetComponent<Canvas>() == null && t.SceneObject.Name is "Card" or "Image" or "Background") t = t.Parent;
+        return t.SceneObject.Name;
     }
 
     static UiRect ListViewport()

@@ -130,13 +130,13 @@ public sealed class PaintingProps(Engine engine, Behaviour screen, PictureBoard 
     /// <summary>The idle countdown: after it runs out the random prop may appear.</summary>
     public IEnumerator CheckTimeOut()
     {
-        engine.Log.Info("StartCountDown");
+        engine.Log.Info("StartCountDown (the random prop may come once the countdown ends)");
         while (CountDown > 0)
         {
             yield return Wait.Seconds(1f);
             CountDown -= 1;
         }
-        engine.Log.Info("countDown");
+        engine.Log.Info("countDown (the countdown ended: the random prop may come)");
         CanShowProp = true;
     }
 
@@ -150,7 +150,7 @@ public sealed class PaintingProps(Engine engine, Behaviour screen, PictureBoard 
     /// <summary>Sends the random prop drifting across the screen from one side.</summary>
     public void ShowRandomProp()
     {
-        engine.Log.Error("RandomREwardShow");
+        engine.Log.Error("RandomREwardShow (a random prop floats across the painting screen)");
         PropIsShowing = true;
         CountDown = 30;
         var parent = screen.Transform;

@@ -77,7 +77,7 @@ public sealed class PictureProgress(PrefStore prefs, EngineLog log)
             indexCacheFor = Map;
         }
         if (indexCache.TryGetValue(bezier, out int i)) return i;
-        log.Warn("未找到对应index");
+        log.Warn("未找到对应index (the strip is not in the picture: no index)");
         return -1;
     }
 

@@ -43,10 +43,10 @@ public sealed class AdsManager : Behaviour
             : null;
         if (AndroidAdsManager == null)
         {
-            Log.Warn("初始化广告失败");
+            Log.Warn("初始化广告失败 (initialising ads failed: no ads manager)");
             return;
         }
-        Log.Info("初始化广告");
+        Log.Info("初始化广告 (initialising ads)");
         string? method = useRemoteConfig ? "initAdsWithRemoteConfig"
             : useService ? "initAdsFromService"
             : useLocal ? "initAdsFromLocal"

@@ -6,7 +6,7 @@ namespace Glintwork.Services;
 /// </summary>
 public static class CommomUtils
 {
-    public const string InvalidOnPlatform = "当前平台调用无效";
+    public const string InvalidOnPlatform = "当前平台调用无效 (not available on this platform)";
 
     /// <summary>The native utility class, taken on first use (null when the SDK has none).</summary>
     public static NativeClass? commonUtils

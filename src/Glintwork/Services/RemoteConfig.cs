@@ -46,7 +46,7 @@ public sealed class RemoteConfig : Behaviour
     /// <summary>Default values the native side answers until fetched ones arrive.</summary>
     public void SetDefaultValues(IDictionary<string, object?>? valuePairs)
     {
-        if (valuePairs == null) Log.Error("无效的默认值，请重新设置");
+        if (valuePairs == null) Log.Error("无效的默认值，请重新设置 (no default values given; set them again)");
         string json = JsonSerializer.Serialize(valuePairs);
         if (string.IsNullOrEmpty(json)) return;
         Call("setDefaultValues", NativeKind.Void, NativeValue.Text(json));
@@ -56,7 +56,7 @@ public sealed class RemoteConfig : Behaviour
 
     void WarnIfNotFetched()
     {
-        if (!callFetch) Log.Error("没有获取到线上值");
+        if (!callFetch) Log.Error("没有获取到线上值 (remote values read before they were fetched)");
     }
 
     public bool GetBool(string key) { WarnIfNotFetched(); return Call("getBool", NativeKind.Boolean, NativeValue.Text(key)).AsBoolean; }

@@ -1,3 +1,4 @@
+using Glintwork.App;
 using Glintwork.Painting;
 using Glintwork.Strips;
 namespace Glintwork.Share;
@@ -86,6 +87,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
         recordingSource?.Stop();
         // Recordings cut short by a crash or a kill leave only temporary files; nothing else would remove them.
         Mp4Recorder.RemoveStaleRecordings(Engine);
+        RecordedVideos.Trim(Engine);
     }
 
     /// <summary>Video height for a screen: its aspect at 480 wide, truncated, not rounded to even.</summary>
@@ -139,8 +141,11 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
             PlaceFramingCamera();
         }
         recordingClock = clockFactory();
+        // Named after the picture, so that deleting the work can find its videos.
+        string? picName = Gaming.Instance?.curItemData?.picName;
         var recorder = new Mp4Recorder(VideoWidth, height, FrameRate, 0, 0, path => OnRecorderFinished(id, path),
-            BitRate, KeyFrameIntervalSeconds, engine, padColor: captureCamera.BackgroundColor.WithAlpha(1f).ToColor32());
+            BitRate, KeyFrameIntervalSeconds, engine, padColor: captureCamera.BackgroundColor.WithAlpha(1f).ToColor32(),
+            fileTag: PicNames.IsSafe(picName) ? picName : null);
         mP4Recorder = recorder;
         cameraInput = new CameraFrameSource(recorder, recordingClock, captureCamera);
         recordingStarted = Time.Now;
@@ -197,6 +202,7 @@ public class VideoCaptureManager : YaSingleMono<VideoCaptureManager>
     public void OnFinishCallback(string? path)
     {
         outputPath = path ?? "";
+        if (path != null) RecordedVideos.Trim(Engine, inUse: path);
         HandlerSlot.Of(Engine).Handler?.Invoke();
         recordComplate = true;
     }

@@ -6,7 +6,7 @@ namespace Glintwork.Strips;
 /// </summary>
 public sealed class YaBezier
 {
-    internal const string BeyondEndWarning = "当前距离大于总距离";
+    internal const string BeyondEndWarning = "当前距离大于总距离 (distance beyond the end of the strip)";
 
     public Color32 color;
     public List<Vec3> path = new();

@@ -73,6 +73,21 @@ public class StartupSceneTests
     }
 
     [Fact]
+    public void AnOrdinaryStartWritesPlainEnglishLogLinesAndNoErrors()
+    {
+        using var e = Engine.CreateHeadless(clock: new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0)));
+        DesktopServicesKit.Install(e);
+        GameScenes.Start(e);
+        Assert.True(e.Player.StepUntil(() => e.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 5));
+        e.Player.Run(2f);
+        var cjk = new System.Text.RegularExpressions.Regex(@"\p{IsCJKUnifiedIdeographs}");
+        var gloss = new System.Text.RegularExpressions.Regex(@"\([A-Za-z][^)]*\)");
+        Assert.Contains(e.Log.Lines, l => cjk.IsMatch(l)); // the ads' start-up line keeps its own words
+        Assert.All(e.Log.Lines.Where(l => cjk.IsMatch(l)), l => Assert.Matches(gloss, l));
+        Assert.DoesNotContain(e.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void LoadingTheStartUpSceneAgainKeepsOneOfEachRunLongComponent()
     {
         using var e = Engine.CreateHeadless(clock: new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0)));

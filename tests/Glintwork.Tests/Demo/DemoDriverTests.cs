@@ -38,6 +38,9 @@ sealed class DemoContent : IDisposable
         </svg>
         """;
 
+    /// <summary>The tiny picture again under another name, at the end of the catalogue (a third picture for a run).</summary>
+    public const string FarName = "demo_far_knots";
+
     public const string CornerName = "demo_corner_knots";
     public const int CornerStrips = 4;
 
@@ -59,12 +62,18 @@ sealed class DemoContent : IDisposable
         CopyDirectory(BuiltInRoot(), Root);
         File.WriteAllText(Path.Combine(Root, "SVG", TinyName + ".svg"), TinySvg);
         File.WriteAllText(Path.Combine(Root, "SVG", CornerName + ".svg"), CornerSvg);
+        File.WriteAllText(Path.Combine(Root, "SVG", FarName + ".svg"), TinySvg);
         var dataPath = Path.Combine(Root, "data");
         var data = JsonNode.Parse(File.ReadAllText(dataPath))!;
         var items = data["Item"]!.AsArray();
         items.Insert(TinyPosition, new JsonObject
         {
             ["picName"] = TinyName, ["templateType"] = 0, ["index"] = 99,
+            ["thumbnailpath"] = "", ["activeTime"] = "",
+        });
+        items.Add(new JsonObject
+        {
+            ["picName"] = FarName, ["templateType"] = 0, ["index"] = 97,
             ["thumbnailpath"] = "", ["activeTime"] = "",
         });
         items.Insert(1, new JsonObject
@@ -93,10 +102,10 @@ public sealed class DemoDriverTests : IDisposable
     readonly CultureScope culture = new("en-US");
     readonly DemoContent content = new();
 
-    (Engine Engine, DemoDriver Driver) Start(DemoOptions options, Action<Engine>? before = null)
+    (Engine Engine, DemoDriver Driver) Start(DemoOptions options, Action<Engine>? before = null, int width = 540, int height = 960)
     {
         var e = Engine.CreateHeadless(contentRoot: content.Root);
-        e.Services.Set(new ScreenInfo(540, 960));
+        e.Services.Set(new ScreenInfo(width, height));
         DesktopServicesKit.Install(e);
         before?.Invoke(e);
         var driver = DemoDriver.Attach(e, options);
@@ -126,6 +135,48 @@ public sealed class DemoDriverTests : IDisposable
         Assert.True(e.Log.Contains("demo: scrolling the catalogue"), "the list was never scrolled");
         Assert.Equal(1f, MenuUI.Instance!.MCanvasGroup!.Alpha);
         Assert.True(e.Player.QuitRequested);
+    }
+
+    // Down the list and back up, in a portrait window and in wide ones with more tiles a row.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Plays_pictures_one_after_another_through_the_menu(int width, int height)
+    {
+        string[] run = [DemoContent.TinyName, DemoContent.CornerName, DemoContent.FarName];
+        var (e, d) = Start(new DemoOptions { PicNames = run, QuitWhenDone = true }, width: width, height: height);
+        using var _ = e;
+        int painted = 0;
+        d.PicturePainted += _ => painted++;
+        Assert.True(RunUntilDone(e, d, 60 * 240), "the demo did not finish; log:\n" + string.Join('\n', e.Log.Lines.TakeLast(40)));
+        Assert.True(d.Outcome == DemoOutcome.Done, d.FailureReason + "\n" + string.Join('\n', e.Log.Lines.TakeLast(40)));
+        Assert.Equal(run, d.PicturesPainted);
+        Assert.Equal(3, painted);
+        foreach (var name in run) Assert.Equal(1, e.Prefs.GetInt(Item.CompletedKey(name)));
+        // The rate-us pop-up after the second picture covered the list until it was answered.
+        Assert.True(e.Log.Contains("demo: the rate-us pop-up: later"));
+    }
+
+    [Fact]
+    public void A_run_of_unnamed_pictures_plays_different_ones_not_finished_before()
+    {
+        // The first free tile is finished already: the run starts with the next ones.
+        string first = "";
+        var (e, d) = Start(new DemoOptions { Pictures = 2, QuitWhenDone = true }, before: e =>
+        {
+            e.Prefs.SetInt(Item.CompletedKey(DemoContent.CornerName), 1);
+        });
+        using var _ = e;
+        Assert.True(e.Player.StepUntil(() => d.PictureName != null, 60 * 30));
+        first = d.PictureName!;
+        Assert.NotEqual(DemoContent.CornerName, first);
+        // Only the choice is under test: stop once the second picture is chosen.
+        Assert.True(e.Player.StepUntil(() => d.PictureName != first || d.Outcome != DemoOutcome.Running, 60 * 1200),
+            string.Join('\n', e.Log.Lines.TakeLast(40)));
+        Assert.True(d.Outcome != DemoOutcome.Failed, d.FailureReason);
+        Assert.NotEqual(first, d.PictureName);
+        Assert.NotEqual(DemoContent.CornerName, d.PictureName);
     }
 
     [Fact]

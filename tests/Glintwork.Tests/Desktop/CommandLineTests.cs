@@ -56,7 +56,7 @@ public class CommandLineTests
         { [], "glintwork [command] [options]" },
         { ["inspect"], "glintwork inspect <PICTURE.svg> [options]" },
         { ["render"], "glintwork render <WORK> [options]" },
-        { ["demo"], "glintwork demo [<PICNAME>] [options]" },
+        { ["demo"], "glintwork demo [<PICNAME>...] [options]" },
     };
 
     [Theory]

@@ -71,4 +71,17 @@ public class DemoVerbTests
         Assert.Equal(2, exit);
         Assert.Contains("is not a picture name", err);
     }
+
+    [Theory]
+    [InlineData("--pictures 0", "--pictures is 1 to 1000")]
+    [InlineData("flower_daisy --pictures 2", "only without picture names")]
+    [InlineData("flower_daisy ../etc", "'../etc' is not a picture name")]
+    [InlineData("--sample-every -1", "--sample-every is a number of seconds")]
+    public void RefusesARunItCannotPlay(string args, string message)
+    {
+        string[] line = ["demo", .. args.Split(' ')];
+        var (exit, _, err) = GlintworkProcess.Run(TimeSpan.FromSeconds(30), line);
+        Assert.Equal(2, exit);
+        Assert.Contains(message, err);
+    }
 }

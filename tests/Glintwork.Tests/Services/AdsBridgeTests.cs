@@ -23,7 +23,7 @@ public class AdsBridgeTests
         Assert.Equal(expected, init.Method);
         Assert.Same(ads.AndroidAdsManager, init.Target);
         Assert.Equal([NativeValue.Activity(b.Activity), NativeValue.Boolean(true)], init.Args);
-        Assert.Contains("INFO 初始化广告", e.Log.Lines);
+        Assert.Contains("INFO 初始化广告 (initialising ads)", e.Log.Lines);
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public class AdsBridgeTests
         b.NullInstances.Add(NativeNames.AdsClass);
         var ads = Ads();
         Assert.Null(ads.AndroidAdsManager);
-        Assert.Contains("WARN 初始化广告失败", e.Log.Lines);
+        Assert.Contains("WARN 初始化广告失败 (initialising ads failed: no ads manager)", e.Log.Lines);
         AdsManager.AgreeGDPR(true);
         AdsManager.SetRewardVideoAutoPlayWhenLoadedStatus(true);
         Assert.Equal(["instance"], b.Calls.Where(c => c.ClassName == NativeNames.AdsClass).Select(c => c.Method));
@@ -266,12 +266,12 @@ public class RemoteConfigTests
         Assert.Equal("v", rc.GetString("k"));
         Assert.True(rc.GetBool("k"));
         Assert.Equal(2.5, rc.GetDouble("k"));
-        Assert.Equal(4, e.Log.Lines.Count(l => l == "ERROR 没有获取到线上值"));
+        Assert.Equal(4, e.Log.Lines.Count(l => l == "ERROR 没有获取到线上值 (remote values read before they were fetched)"));
 
         rc.FetchRemoteConfigCallback("1");
         Assert.True(RemoteConfig.callFetch);
         rc.GetInt("k");
-        Assert.Equal(4, e.Log.Lines.Count(l => l == "ERROR 没有获取到线上值"));
+        Assert.Equal(4, e.Log.Lines.Count(l => l == "ERROR 没有获取到线上值 (remote values read before they were fetched)"));
     }
 
     [Theory]
@@ -312,6 +312,6 @@ public class RemoteConfigTests
         rc.SetDefaultValues(null);
         Assert.Equal(["{\"ads_on\":false,\"level\":3,\"name\":\"x\"}", "null"],
             b.CallsOf("setDefaultValues").Select(c => c.Args[0].AsText));
-        Assert.Contains("ERROR 无效的默认值，请重新设置", e.Log.Lines);
+        Assert.Contains("ERROR 无效的默认值，请重新设置 (no default values given; set them again)", e.Log.Lines);
     }
 }

@@ -184,7 +184,7 @@ public class BridgeTests
         Assert.False(CommomUtils.IsIphoneXAboveDivice());
         CommomUtils.RequestAppleCameraPermission();
         CommomUtils.CheckUpdate("1", "t", "ok", "no", "m");
-        Assert.Equal(5, e.Log.Lines.Count(l => l.EndsWith("当前平台调用无效")));
+        Assert.Equal(5, e.Log.Lines.Count(l => l.EndsWith(CommomUtils.InvalidOnPlatform)));
         Assert.Empty(b.Calls);
     }
 
@@ -245,7 +245,7 @@ public class BridgeTests
         Assert.False(CommomUtils.CheckAndroidPermission("p"));
         var ads = Ads();
         Assert.Null(ads.AndroidAdsManager);
-        Assert.Contains("WARN 初始化广告失败", e.Log.Lines);
+        Assert.Contains("WARN 初始化广告失败 (initialising ads failed: no ads manager)", e.Log.Lines);
     }
 }
 

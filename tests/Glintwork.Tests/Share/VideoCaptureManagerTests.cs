@@ -153,6 +153,7 @@ public class VideoCaptureManagerTests
         Assert.False(vcm.IsRecording);
         Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5)); // the encoder finishes on its own thread
         Assert.True(File.Exists(vcm.outputPath));
+        Assert.Equal("flower_daisy", Mp4Recorder.TagOf(Path.GetFileName(vcm.outputPath)));   // found again when the work is deleted
 
         // No second recording while the win lasts; the next win arms again.
         w.Step(5);
@@ -161,6 +162,37 @@ public class VideoCaptureManagerTests
         Gaming.Instance.isWin = true; w.Step();
         Assert.True(vcm.IsRecording);
         Assert.Equal(2, encoders.Started.Count);
+    }
+
+    [Fact]
+    public void TheVideosFolderIsKeptUnderItsLimitAtStartAndAfterEachRecording()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "glintwork-test-" + Guid.NewGuid().ToString("N"));
+        string videos = Path.Combine(root, "data", "videos");
+        Directory.CreateDirectory(videos);
+        try
+        {
+            // A limit of 2,097 bytes: the two old recordings do not fit together, the newer one alone does,
+            // until the next recording's 3 bytes come.
+            File.WriteAllText(Path.Combine(root, "data", "settings.json"), "{\"videoFolderLimitMB\":0.002}");
+            const string older = "glintwork-a-20261201-100000-00000001.mp4", newer = "glintwork-b-20261202-100000-00000002.mp4";
+            File.WriteAllBytes(Path.Combine(videos, older), new byte[1500]);
+            File.WriteAllBytes(Path.Combine(videos, newer), new byte[2095]);
+            File.SetLastWriteTimeUtc(Path.Combine(videos, older), DateTime.UtcNow.AddHours(-2));
+            File.SetLastWriteTimeUtc(Path.Combine(videos, newer), DateTime.UtcNow.AddHours(-1));
+            var encoders = new FakeEncoderFactory();
+            using var w = new ShareWorld(encoders, renderer: true, dataDir: root);
+            Assert.Equal([newer], Directory.GetFiles(videos).Select(Path.GetFileName));
+
+            var vcm = w.Recorder;
+            vcm.StartRecordVideo();
+            w.Step(5);
+            vcm.StopRecordVideo();
+            Assert.True(w.Engine.Player.StepUntil(() => vcm.recordComplate, maxFrames: 2000, sleepMs: 5));
+            Assert.Equal([Path.GetFileName(vcm.outputPath)], Directory.GetFiles(videos).Select(Path.GetFileName));
+            Assert.Contains(w.Engine.Log.Lines, l => l.Contains("removed the oldest, " + newer));
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }
 
     [Fact]

@@ -293,7 +293,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         StartRoutine(TimedHide(confim_Ani, "ConfimPopUpHide", confimPopUp));
     }
 
-    /// <summary>Deletes the work of <see cref="data"/>: its progress, completion, picture and works record.</summary>
+    /// <summary>Deletes the work of <see cref="data"/>: its progress, completion, picture, videos and works record.</summary>
     public void OnClickConfimDelete()
     {
         var record = data;
@@ -312,6 +312,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
             PlayerPrefs.DeleteKey(name);
             if (PlayerPrefs.HasKey("TemplateComplete" + name)) PlayerPrefs.DeleteKey("TemplateComplete" + name);
             if (PlayerPrefs.HasKey("Item" + name + "Completion")) PlayerPrefs.DeleteKey("Item" + name + "Completion");
+            RecordedVideos.DeleteFor(Engine, name);
         }
         if (WorkPicturePath(record) is string path && File.Exists(path))
         {
@@ -408,7 +409,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         var texture = request.Error == null && request.Bytes is { } bytes ? Decode(bytes) : null;
         if (texture == null)
         {
-            Log.Error("CalleryCanvas RequestTexture Error");
+            Log.Warn($"CalleryCanvas RequestTexture Error (the work's picture {path} cannot be read)");
             yield break;
         }
         if (rawImage == null) { DestroyImmediate(texture); yield break; }
@@ -427,7 +428,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         if (WorkPicturePath(record) is string path && File.Exists(path)) StartRoutine(RequestTexture(path, raw));
         else
         {
-            Log.Error("CalleryCanvas RequestTexture Error");
+            // A work left before anything was captured has no picture: the catalogue's thumbnail stands in.
+            Log.Warn("CalleryCanvas RequestTexture Error (the work has no picture yet: showing its thumbnail)");
             if (ResMgr.Instance is { } res && PicNames.IsSafe(record.picName)) res.ReceiveGetTextureCommand(record.picName!, raw);
         }
     }

@@ -62,7 +62,7 @@ public sealed class WorkItem : Behaviour
         var texture = request.Error == null && request.Bytes is { } bytes ? GalleryCanvas.Decode(bytes) : null;
         if (texture == null)
         {
-            Log.Error("WorkItem RequestTexture Error");
+            Log.Warn($"WorkItem RequestTexture Error (no picture of the work at {url})");
             yield break;
         }
         if (IsDestroyed || thumbnail == null) { DestroyImmediate(texture); yield break; }

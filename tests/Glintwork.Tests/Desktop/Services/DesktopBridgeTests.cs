@@ -94,7 +94,7 @@ public class DesktopBridgeTests
         Assert.Equal("spring", rc.GetString("name"));
         Assert.Equal("hi", rc.GetString("greeting")); // not fetched: the default
         Assert.Equal("", rc.GetString("missing"));
-        Assert.DoesNotContain("ERROR 没有获取到线上值", rig.E.Log.Lines);
+        Assert.DoesNotContain("ERROR 没有获取到线上值 (remote values read before they were fetched)", rig.E.Log.Lines);
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public class DesktopBridgeTests
         rig.E.Player.Step(0.016f);
         Assert.False(RemoteConfig.callFetch);
         Assert.Equal(2, rc.GetInt("level"));
-        Assert.Contains("ERROR 没有获取到线上值", rig.E.Log.Lines);
+        Assert.Contains("ERROR 没有获取到线上值 (remote values read before they were fetched)", rig.E.Log.Lines);
     }
 
     [Fact]

@@ -226,8 +226,10 @@ public class GalleryTests
         Assert.False(g.confimPopUp.ActiveSelf);
     }
 
+    const string RWorkVideo = "glintwork-r_work-20261201-100000-0a0b0c0d.mp4", P2Video = "glintwork-p2-20261201-100000-0a0b0c0e.mp4";
+
     [Fact]
-    public void DeletingAWorkRemovesItsRecordProgressAndPictureButKeepsItsUnlockAndTheRatingCounters()
+    public void DeletingAWorkRemovesItsRecordProgressPictureAndVideoButKeepsItsUnlockAndTheRatingCounters()
     {
         var b = Work("r_work");
         b.templateType = (int)TemplateType.Reward;
@@ -241,6 +243,8 @@ public class GalleryTests
             e.Prefs.SetInt("IDr_workIsReward", 1);
             e.Prefs.SetInt(GalleryCanvas.LaterCountKey, 1);
             File.WriteAllBytes(Path.Combine(e.Folders.DataPath, "r_work.png"), Png(90));
+            Directory.CreateDirectory(Mp4Recorder.VideosFolder(e));
+            foreach (var v in new[] { RWorkVideo, P2Video }) File.WriteAllBytes(Path.Combine(Mp4Recorder.VideosFolder(e), v), [1]);
         });
         var g = w.Gallery;
         w.Gallery.OnClickWorks();
@@ -260,6 +264,7 @@ public class GalleryTests
         Assert.Equal(0f, w.E.Prefs.GetFloat("Itemr_workCompletion"));
         Assert.Equal(0, w.E.Prefs.GetInt("ItemHasColoringr_work"));
         Assert.False(File.Exists(Path.Combine(w.E.Folders.DataPath, "r_work.png")));
+        Assert.Equal([P2Video], Directory.GetFiles(Mp4Recorder.VideosFolder(w.E)).Select(Path.GetFileName));
         Assert.Equal(1, w.E.Prefs.GetInt("IDr_workIsReward"));
         Assert.Equal(1, w.E.Prefs.GetInt(GalleryCanvas.LaterCountKey));
         Assert.Equal(["p2"], w.Works.coloringItems.Select(i => i.picName));
