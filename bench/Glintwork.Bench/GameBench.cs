@@ -10,7 +10,7 @@ using System.Text.RegularExpressions;
 /// </summary>
 static class GameBench
 {
-    static string? Exe()
+    internal static string? Exe()
     {
         // GLINTWORK_EXE measures another build (an older one, for the figures before a change).
         if (Environment.GetEnvironmentVariable("GLINTWORK_EXE") is { Length: > 0 } given) return File.Exists(given) ? given : null;
@@ -22,7 +22,7 @@ static class GameBench
         return null;
     }
 
-    static (double Seconds, string Out) Run(string file, params string[] args)
+    internal static (double Seconds, string Out) Run(string file, params string[] args)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(display ? file : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };

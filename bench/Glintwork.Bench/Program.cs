@@ -32,6 +32,13 @@ var stress = ("stress (generated, 1600 strips)", Pictures.Stress(1600));
 if (args.Contains("--trace")) { TraceBench.Run(quick); return; }
 // `--faults` runs only the fault-handling figures (saving after every strip, refusing heavy pictures).
 if (args.Contains("--faults")) { FaultBench.Run(quick, report); report.Print(Console.Out); return; }
+// `--soak` plays ten pictures in a row in the game's window and checks that memory stays flat (many minutes).
+if (args.Contains("--soak"))
+{
+    SoakBench.Run(report, svgDir);
+    report.Print(Console.Out);
+    return;
+}
 if (args.Contains("--game"))
 {
     GameBench.Run(quick, report, svgDir);
