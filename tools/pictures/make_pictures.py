@@ -19,13 +19,15 @@ MANIFEST = os.path.join(HERE, "manifest.json")
 
 
 def registry():
-    """Pictures grouped by module (flowers and plants; animals and things; patterns and sky)."""
+    """Pictures grouped by module (flowers and plants; animals and things; patterns and sky; quilled scenes; more quilled scenes)."""
     from shapes import Pic
     import pictures_a
     import pictures_b
     import pictures_c
+    import pictures_d
+    import pictures_e
     groups = []
-    for mod in (pictures_a, pictures_b, pictures_c):
+    for mod in (pictures_a, pictures_b, pictures_c, pictures_d, pictures_e):
         group = []
         for name, title, mode, fn in mod.REG:
             p = Pic(name, title, mode)

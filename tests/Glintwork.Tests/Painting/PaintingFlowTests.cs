@@ -185,7 +185,7 @@ public class PaintingFlowTests
             float painted;
             using (var g = new Game(root))
             {
-                g.Open("ladybug_leaf", _ => []);
+                g.Open("leaf_wreath", _ => []);
                 g.Run(1f);
                 foreach (var s in g.G.Strips().Take(3)) g.G.StartRoutine(s.PaintQuillingToEnd(0));
                 g.Run(4f);
@@ -205,13 +205,13 @@ public class PaintingFlowTests
             }
             using var again = new Game(root);
             again.Run(1f);
-            var tile = SceneObject.FindAll<Item>().Single(i => i.SceneObject.ActiveInHierarchy && i.itemData?.picName == "ladybug_leaf");
+            var tile = SceneObject.FindAll<Item>().Single(i => i.SceneObject.ActiveInHierarchy && i.itemData?.picName == "leaf_wreath");
             Assert.True(tile.progressImage!.SceneObject.ActiveSelf);
             Assert.Equal(painted, tile.progressImage.FillAmount, 4);
-            Assert.Equal(1, again.E.Prefs.GetInt("ItemHasColoringladybug_leaf"));
-            Assert.Equal(0, again.E.Prefs.GetInt("TemplateCompleteladybug_leaf"));
-            Assert.Equal(["ladybug_leaf"], WorksUI.Instance!.coloringItems.Select(w => w.picName));
-            Assert.True(new FileInfo(Path.Combine(again.E.Folders.DataPath, "ladybug_leaf.png")).Length > 0);
+            Assert.Equal(1, again.E.Prefs.GetInt("ItemHasColoringleaf_wreath"));
+            Assert.Equal(0, again.E.Prefs.GetInt("TemplateCompleteleaf_wreath"));
+            Assert.Equal(["leaf_wreath"], WorksUI.Instance!.coloringItems.Select(w => w.picName));
+            Assert.True(new FileInfo(Path.Combine(again.E.Folders.DataPath, "leaf_wreath.png")).Length > 0);
         }
         finally
         {
