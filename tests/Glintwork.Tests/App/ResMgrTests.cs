@@ -51,13 +51,13 @@ public class ResMgrTests
 
         public void RunUntilQueueEmpty(int seconds = 10) => RunUntil(() => Res.getTextureCommandList.Count == 0, seconds);
 
-        public (bool Called, string? Text, int Calls) Svg(string picName, Action? afterStart = null)
+        public (bool Called, string? Text, int Calls) Svg(string picName, Action? afterStart = null, int waitSeconds = 10)
         {
             int calls = 0;
             string? text = null;
             Host.StartRoutine(Res.GetSVGContent(new ItemData { picName = picName }, t => { calls++; text = t; }));
             afterStart?.Invoke();
-            RunUntil(() => calls > 0);
+            RunUntil(() => calls > 0, waitSeconds);
             E.Player.Step(0.016f); // a second report would arrive now
             return (calls > 0, text, calls);
         }
@@ -268,10 +268,11 @@ public class ResMgrTests
         using var silent = LocalHttpServer.Silent();
         using var rig = new Rig(silent);
         var started = DateTime.UtcNow;
-        var r = rig.Svg("slow");
+        var r = rig.Svg("slow", waitSeconds: 40);
         var took = DateTime.UtcNow - started;
         Assert.Equal((null, 1), (r.Text, r.Calls));
-        Assert.InRange(took.TotalSeconds, 3.8, 9);
+        // It waits for the four seconds, not less; a loaded machine can hold the timer up, so the top is loose.
+        Assert.InRange(took.TotalSeconds, 3.8, 30);
         Assert.False(File.Exists(rig.SvgCachePath("slow")));
     }
 

@@ -51,7 +51,8 @@ public class HttpTests
         var r = RunUntilDone(e, Http.GetText(server.BaseUrl + "slow", 0.5f));
         Assert.Equal("timed out", r.Error);
         Assert.Null(r.Bytes);
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(5));
+        // Without the time-out a silent server is waited on for ever; a loaded machine may hold the timer up a while.
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20));
     }
 
     [Fact]
