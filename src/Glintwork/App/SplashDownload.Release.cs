@@ -153,16 +153,19 @@ public sealed partial class SplashDownload
     public List<ItemData> RebuildCatalogue(string? damagedFile)
     {
         var rebuilt = LoadResourceItems();
+        // The update text is read at most once for the group and once for the pool, not once per replayed day.
+        var group = GroupItems();
         if (PlayerPrefs.GetInt(TestItemInitedKey) == 1)
-            rebuilt.InsertRange(0, GroupItems().Where(t => !Contains(rebuilt, t.picName)));
+            rebuilt.InsertRange(0, group.Where(t => !Contains(rebuilt, t.picName)));
         var released = new List<ItemData>();
         int rounds = PlayerPrefs.GetInt(UpdateCountKey);
+        var pool = rounds > 0 ? PoolItems(group) : new List<ItemData>();
         for (int k = 0; k < rounds; k++)
         {
             var day = new List<ItemData>();
             foreach (var type in k % 2 != 0 ? new[] { TemplateType.Reward, TemplateType.Free } : [TemplateType.Free, TemplateType.Reward])
             {
-                var next = PoolItems().FirstOrDefault(i => i.templateType == (int)type && !Contains(rebuilt, i.picName)
+                var next = pool.FirstOrDefault(i => i.templateType == (int)type && !Contains(rebuilt, i.picName)
                                                            && !Contains(released, i.picName) && !Contains(day, i.picName));
                 if (next != null) day.Add(Copy(next));
             }
@@ -185,10 +188,10 @@ public sealed partial class SplashDownload
         return ParseUpdateSection("Test");
     }
 
-    IEnumerable<ItemData> PoolItems()
+    List<ItemData> PoolItems(List<ItemData> group)
     {
         var recommend = remoteItems.recommendItems.Count > 0 ? remoteItems.recommendItems : ParseUpdateSection("Recommend");
-        return GroupItems().Concat(recommend).Concat(remoteItems.miscItems);
+        return group.Concat(recommend).Concat(remoteItems.miscItems).ToList();
     }
 
     List<ItemData> ParseUpdateSection(string section)
