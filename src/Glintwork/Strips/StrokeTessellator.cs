@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Glintwork.Strips;
 
 /// <summary>Tolerances for turning curves into polylines.</summary>
@@ -33,14 +37,18 @@ public static class StrokeTessellator
 {
     /// <summary>Appends the zero-width outline vertices of <paramref name="contour"/> to <paramref name="output"/>.</summary>
     public static void TessellateContour(SvgContour contour, in TessellationOptions options, List<Vec2> output)
-        => Tessellate(contour, options, output, pairs: true);
+        => Tessellate(contour, new Stepping(options), output, pairs: true);
 
     /// <summary>
     /// The centre points alone: each outline pair once (c0, c1, ..., cn), for callers that would drop the second
     /// vertex of every pair anyway.
     /// </summary>
     internal static void TessellateCentreLine(SvgContour contour, in TessellationOptions options, List<Vec2> output)
-        => Tessellate(contour, options, output, pairs: false);
+        => Tessellate(contour, new Stepping(options), output, pairs: false);
+
+    /// <summary>The same with the tolerances' stepping worked out once, for callers that tessellate many contours.</summary>
+    internal static void TessellateCentreLine(SvgContour contour, in Stepping stepping, List<Vec2> output)
+        => Tessellate(contour, stepping, output, pairs: false);
 
     public static List<Vec2> TessellateContour(SvgContour contour, in TessellationOptions options)
     {
@@ -49,14 +57,51 @@ public static class StrokeTessellator
         return list;
     }
 
-    private static void Tessellate(SvgContour contour, in TessellationOptions options, List<Vec2> output, bool pairs)
+    /// <summary>
+    /// What the tolerances make of the stepping, the same for every piece: worked out once rather than per piece
+    /// (it takes a cosine and a tangent).
+    /// </summary>
+    internal readonly struct Stepping
+    {
+        public readonly int Steps;
+        public readonly double Dt, StepDist;
+        public readonly bool UseStepDist, AngleCanExceed;
+        public readonly double CosTan, CosTan2, CordLimit2;
+        /// <summary>Whether the tolerances are in the range where safe steps may be skipped (see <see cref="SafeSteps"/>).</summary>
+        public readonly bool SkipRange;
+        public readonly double SkipTan, SkipCordLimit, SkipInvDt;
+        public readonly int SkipSteps;
+
+        public Stepping(in TessellationOptions o)
+        {
+            Steps = Math.Max(1, (int)Math.Round(1.0 / Math.Max(1e-4, o.SamplingStepSize)));
+            Dt = 1.0 / Steps;
+            StepDist = o.StepDistance;
+            UseStepDist = StepDist < 1e30;
+            // Squared forms of the two tests, so that a step costs no square root or arc tangent:
+            // angle(a, b) > maxTan  <=>  dot < cos(maxTan) |a| |b|;  0.75 |cross| / len > maxCord  <=>  cross^2 > (maxCord / 0.75)^2 len^2.
+            double maxTan = o.MaxTanAngleDeviation;
+            AngleCanExceed = maxTan < Math.PI;
+            CosTan = Math.Cos(maxTan);
+            CosTan2 = CosTan * CosTan;
+            double cordLimit = o.MaxCordDeviation / 0.75;
+            CordLimit2 = cordLimit * cordLimit;
+            SkipRange = !UseStepDist && maxTan >= 0.01 && maxTan <= 1.2 && cordLimit >= 1e-3 && cordLimit <= 1e6;
+            SkipTan = Math.Tan(0.98 * maxTan);
+            SkipCordLimit = cordLimit;
+            SkipInvDt = 1 / Dt;
+            SkipSteps = (int)Math.Round(1 / Dt);
+        }
+    }
+
+    private static void Tessellate(SvgContour contour, in Stepping stepping, List<Vec2> output, bool pairs)
     {
         // The start point counts as the first segment: a lone move-to has one and yields nothing.
         if (contour.SegmentCount < 2) return;
         Emit(contour.Start, output, pairs);
         foreach (var seg in contour.Curves)
         {
-            if (!seg.IsLine) Interior(seg, options, output, pairs);
+            if (!seg.IsLine) Interior(seg, stepping, output, pairs);
             Emit(seg.P3, output, pairs);
         }
     }
@@ -67,18 +112,15 @@ public static class StrokeTessellator
         if (pairs) output.Add(p);     // right: the same point at half thickness 0
     }
 
-    private static void Interior(in CubicSegment s, in TessellationOptions o, List<Vec2> output, bool pairs)
+    private static void Interior(in CubicSegment s, in Stepping st, List<Vec2> output, bool pairs)
     {
-        int steps = Math.Max(1, (int)Math.Round(1.0 / Math.Max(1e-4, o.SamplingStepSize)));
-        double dt = 1.0 / steps;
-        double stepDist = o.StepDistance;
-        bool useStepDist = stepDist < 1e30;
-        // Squared forms of the two tests, so that a step costs no square root or arc tangent:
-        // angle(a, b) > maxTan  <=>  dot < cos(maxTan) |a| |b|;  0.75 |cross| / len > maxCord  <=>  cross^2 > (maxCord / 0.75)^2 len^2.
-        double maxTan = o.MaxTanAngleDeviation;
-        bool angleCanExceed = maxTan < Math.PI;
-        double cosTan = Math.Cos(maxTan), cosTan2 = cosTan * cosTan;
-        double cordLimit = o.MaxCordDeviation / 0.75, cordLimit2 = cordLimit * cordLimit;
+        int steps = st.Steps;
+        double dt = st.Dt;
+        double stepDist = st.StepDist;
+        bool useStepDist = st.UseStepDist;
+        bool angleCanExceed = st.AngleCanExceed;
+        double cosTan = st.CosTan, cosTan2 = st.CosTan2;
+        double cordLimit2 = st.CordLimit2;
 
         // Power basis: B(t) = ((A t + B) t + C) t + D, B'(t) = (3A t + 2B) t + C.
         double p0x = s.P0.X, p0y = s.P0.Y, p1x = s.P1.X, p1y = s.P1.Y, p2x = s.P2.X, p2y = s.P2.Y, p3x = s.P3.X, p3y = s.P3.Y;
@@ -91,10 +133,28 @@ public static class StrokeTessellator
         double tl0 = tx0 * tx0 + ty0 * ty0;
         double prevX = x0, prevY = y0, walked = 0;
 
-        var skip = new SafeSteps(s, ax, ay, bx, by, cx, cy, o, dt, useStepDist);
+        var skip = new SafeSteps(s, ax, ay, bx, by, cx, cy, st);
+        // Where skipping is safe, every value stays finite, so the steps after a skip can be tested four at a time
+        // with the same arithmetic, lane by lane: the first lane that places is the step that would have placed.
+        bool lanes = skip.Enabled && Vector256.IsHardwareAccelerated && angleCanExceed && cosTan >= 0;
 
         for (int k = skip.Steps(0, tx0, ty0, vx0, vy0) + 1; k < steps; k++)   // the end point (k = steps) is placed by the caller
         {
+            if (lanes && tl0 > 0)
+            {
+                int found = FirstPlacing(k, steps, dt, ax, ay, bx, by, cx, cy, p0x, p0y, t0, x0, y0, vx0, vy0, tx0, ty0,
+                    cosTan2 * tl0, cordLimit2, out double lt, out double lx, out double ly, out double lvx, out double lvy);
+                if (found == NonePlaced) { k += 3; continue; }
+                if (found >= 0)
+                {
+                    k = found;
+                    Emit(new Vec2((float)lx, (float)ly), output, pairs);
+                    t0 = lt; x0 = lx; y0 = ly; vx0 = lvx; vy0 = lvy; tx0 = lvx; ty0 = lvy; tl0 = lvx * lvx + lvy * lvy;
+                    k += skip.Steps(k, tx0, ty0, vx0, vy0);
+                    continue;
+                }
+                // A vanishing derivative among the four: this step the plain way.
+            }
             double t = k * dt, t2 = t * t, t3 = t2 * t;
             double x = ax * t3 + bx * t2 + cx * t + p0x, y = ay * t3 + by * t2 + cy * t + p0y;
             double vx = 3 * ax * t2 + 2 * bx * t + cx, vy = 3 * ay * t2 + 2 * by * t + cy;
@@ -141,6 +201,64 @@ public static class StrokeTessellator
         }
     }
 
+    private const int NonePlaced = -1, Degenerate = -2;
+
+    /// <summary>
+    /// Steps k .. k + 3 (those before <paramref name="steps"/>) evaluated together, each lane exactly as the plain
+    /// step computes it (the same operations in the same order, no fused multiply-add): the first step that places
+    /// a point and its values, <see cref="NonePlaced"/>, or <see cref="Degenerate"/> when the derivative vanishes
+    /// at one of them (whose direction the plain step takes from the control points). The angle test is the one
+    /// for a cosine of at least 0, and <paramref name="cosTl0"/> is cos(maxTan)^2 |v0|^2, both as the plain step has them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FirstPlacing(int k, int steps, double dt, double ax, double ay, double bx, double by, double cx, double cy,
+        double p0x, double p0y, double t0, double x0, double y0, double vx0, double vy0, double tx0, double ty0,
+        double cosTl0, double cordLimit2, out double lt, out double lx, out double ly, out double lvx, out double lvy)
+    {
+        var t = Vector256.Create((double)k, k + 1, k + 2, k + 3) * Vector256.Create(dt);
+        var t2 = t * t;
+        var t3 = t2 * t;
+        var x = Vector256.Create(ax) * t3 + Vector256.Create(bx) * t2 + Vector256.Create(cx) * t + Vector256.Create(p0x);
+        var y = Vector256.Create(ay) * t3 + Vector256.Create(by) * t2 + Vector256.Create(cy) * t + Vector256.Create(p0y);
+        var vx = Vector256.Create(3 * ax) * t2 + Vector256.Create(2 * bx) * t + Vector256.Create(cx);
+        var vy = Vector256.Create(3 * ay) * t2 + Vector256.Create(2 * by) * t + Vector256.Create(cy);
+        int valid = (1 << Math.Min(4, steps - k)) - 1;
+
+        var tl = vx * vx + vy * vy;
+        lt = lx = ly = lvx = lvy = 0;
+        if ((Vector256.LessThanOrEqual(tl, Vector256.Create(1e-18)).ExtractMostSignificantBits() & valid) != 0) return Degenerate;
+
+        // The angle test.
+        var dot = Vector256.Create(tx0) * vx + Vector256.Create(ty0) * vy;
+        var zero = Vector256<double>.Zero;
+        var place = Vector256.LessThan(dot, zero) | Vector256.LessThan(dot * dot, Vector256.Create(cosTl0) * tl);
+
+        // The chord test: every value is finite here, so "the larger of two exceeds" is "either exceeds".
+        var x0v = Vector256.Create(x0);
+        var y0v = Vector256.Create(y0);
+        var span = (t - Vector256.Create(t0)) / Vector256.Create(3.0);
+        var q1x = x0v + Vector256.Create(vx0) * span - x0v;
+        var q1y = y0v + Vector256.Create(vy0) * span - y0v;
+        var q2x = x - vx * span - x0v;
+        var q2y = y - vy * span - y0v;
+        var chx = x - x0v;
+        var chy = y - y0v;
+        var len2 = chx * chx + chy * chy;
+        var limit = Vector256.Create(cordLimit2);
+        var shortChord = Vector256.GreaterThan(q1x * q1x + q1y * q1y, limit) | Vector256.GreaterThan(q2x * q2x + q2y * q2y, limit);
+        var c1 = q1x * chy - q1y * chx;
+        var c2 = q2x * chy - q2y * chx;
+        var limitLen = limit * len2;
+        var longChord = Vector256.GreaterThan(c1 * c1, limitLen) | Vector256.GreaterThan(c2 * c2, limitLen);
+        place |= Vector256.ConditionalSelect(Vector256.LessThan(len2, Vector256.Create(1e-24)), shortChord, longChord);
+
+        int mask = (int)place.ExtractMostSignificantBits() & valid;
+        if (mask == 0) return NonePlaced;
+        int j = BitOperations.TrailingZeroCount(mask);
+        lt = t.GetElement(j); lx = x.GetElement(j); ly = y.GetElement(j); lvx = vx.GetElement(j); lvy = vy.GetElement(j);
+        return k + j;
+    }
+
     /// <summary>
     /// How many steps after a placed point certainly place nothing, so that they need not be evaluated. From the
     /// last point at t0 with derivative v0, over a parameter span h: the derivative moves by at most h M1 (M1 the
@@ -156,24 +274,25 @@ public static class StrokeTessellator
         private readonly double perSpeed, chordSpan, minSpeed, invDt;
         private readonly int steps;
 
-        public SafeSteps(in CubicSegment s, double ax, double ay, double bx, double by, double cx, double cy,
-            in TessellationOptions o, double dt, bool useStepDist)
+        public bool Enabled => enabled;
+
+        public SafeSteps(in CubicSegment s, double ax, double ay, double bx, double by, double cx, double cy, in Stepping st)
         {
             this = default;
-            double maxTan = o.MaxTanAngleDeviation, cordLimit = o.MaxCordDeviation / 0.75;
             double size = Math.Max(Math.Max(Math.Max(Math.Abs((double)s.P0.X), Math.Abs((double)s.P0.Y)), Math.Max(Math.Abs((double)s.P1.X), Math.Abs((double)s.P1.Y))),
                 Math.Max(Math.Max(Math.Abs((double)s.P2.X), Math.Abs((double)s.P2.Y)), Math.Max(Math.Abs((double)s.P3.X), Math.Abs((double)s.P3.Y))));
-            if (useStepDist || !(maxTan >= 0.01 && maxTan <= 1.2) || !(cordLimit >= 1e-3 && cordLimit <= 1e6) || !(size <= 1e5)) return;
+            if (!st.SkipRange || !(size <= 1e5)) return;
+            double dt = st.Dt, cordLimit = st.SkipCordLimit;
             double a = Math.Sqrt(ax * ax + ay * ay), b = Math.Sqrt(bx * bx + by * by), c = Math.Sqrt(cx * cx + cy * cy);
             double e0 = 2 * b, e1 = Math.Sqrt((6 * ax + 2 * bx) * (6 * ax + 2 * bx) + (6 * ay + 2 * by) * (6 * ay + 2 * by));
             double m1 = Math.Max(e0, e1) * 1.000001, k1 = m1 / 2 + 4 * a * 1.000001;
-            double tan = Math.Tan(0.98 * maxTan);
+            double tan = st.SkipTan;
             perSpeed = Math.Min(m1 > 0 ? tan / (m1 * (1 + tan)) : double.PositiveInfinity, k1 > 0 ? 1 / (4 * k1) : double.PositiveInfinity);
             chordSpan = k1 > 0 ? Math.Sqrt(1.47 * cordLimit / k1) : double.PositiveInfinity;
             // The derivative must be large against its own rounding and the chord against the points' rounding.
             minSpeed = Math.Max(1e-4 * (3 * a + 2 * b + c), 1e-8 * (size + 1) / dt);
-            invDt = 1 / dt;
-            steps = (int)Math.Round(1 / dt);
+            invDt = st.SkipInvDt;
+            steps = st.SkipSteps;
             enabled = true;
         }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Glintwork.Strips;
 
 /// <summary>
@@ -77,9 +79,9 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         {
             try
             {
-                Parallel.For(0, work.Count, new ParallelOptions { CancellationToken = cancel }, () => new Tessellation(), (i, state, t) =>
+                Parallel.For(0, work.Count, new ParallelOptions { CancellationToken = cancel }, () => new Tessellation(options), (i, state, t) =>
                 {
-                    paths[i] = t.Path(work[i].Shape, options);
+                    paths[i] = t.Path(work[i].Shape);
                     if (paths[i].Count > ImportLimits.MaxPointsPerStrip ||
                         Interlocked.Add(ref total, paths[i].Count) > ImportLimits.MaxPointsPerPicture) { Volatile.Write(ref tooMany, true); state.Stop(); }
                     return t;
@@ -92,11 +94,11 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         }
         else
         {
-            var t = new Tessellation();
+            var t = new Tessellation(options);
             for (int i = 0; i < work.Count && !tooMany; i++)
             {
                 cancel.ThrowIfCancellationRequested();
-                paths[i] = t.Path(work[i].Shape, options);
+                paths[i] = t.Path(work[i].Shape);
                 total += paths[i].Count;
                 tooMany = paths[i].Count > ImportLimits.MaxPointsPerStrip || total > ImportLimits.MaxPointsPerPicture;
             }
@@ -130,32 +132,40 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
     {
         private readonly List<Vec2> vertices = new();
         private readonly PointDeduplicator dedup = new();
+        private readonly StrokeTessellator.Stepping stepping;
+
+        public Tessellation(in TessellationOptions options) { stepping = new StrokeTessellator.Stepping(options); }
 
         /// <summary>All contours of a shape go into one path, one after the other.</summary>
-        public List<Vec3> Path(SvgShape shape, TessellationOptions options)
+        public List<Vec3> Path(SvgShape shape)
         {
-            var path = new List<Vec3>();
-            foreach (var contour in shape.Contours)
+            List<Vec3>? path = null;
+            var contours = shape.Contours;
+            for (int c = 0; c < contours.Count; c++)
             {
                 // The outline's second vertex of each pair repeats the first, which leaves the de-duplicated list as
                 // it is, so each pair goes in once (a NaN point never equals itself: it still goes in twice).
                 vertices.Clear();
-                StrokeTessellator.TessellateCentreLine(contour, options, vertices);
+                StrokeTessellator.TessellateCentreLine(contours[c], stepping, vertices);
                 // One point in ten is kept: far too many are refused before the de-duplication pays for them.
-                long estimate = path.Count + vertices.Count / SampleEvery;
+                long estimate = (path?.Count ?? 0) + vertices.Count / SampleEvery;
                 if (estimate > ImportLimits.MaxPointsPerStrip)
                     throw new PictureTooLargeException($"A strip of the picture has about {estimate} points; the limit is {ImportLimits.MaxPointsPerStrip}.");
                 dedup.Clear();
-                foreach (var v in vertices)
+                foreach (var v in CollectionsMarshal.AsSpan(vertices))
                 {
                     dedup.Add(v);
                     if (float.IsNaN(v.X) || float.IsNaN(v.Y)) dedup.Add(v);
                 }
+                // Sized for what this contour keeps: most shapes have one contour, and their list is then exact.
+                int kept = dedup.SampledCount;
+                if (path == null) path = new List<Vec3>(kept);
+                else path.EnsureCapacity(path.Count + kept);
                 dedup.AppendSampled(path);
                 // One giant contour is refused after itself, before the next one costs as much again.
                 if (path.Count > ImportLimits.MaxPointsPerStrip) break;
             }
-            return path;
+            return path ?? new List<Vec3>();
         }
     }
 
