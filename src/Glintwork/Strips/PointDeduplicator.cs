@@ -157,6 +157,51 @@ public sealed class PointDeduplicator
         for (int i = 0; i < vertices.Count; i++) Add(vertices[i]);
     }
 
+    /// <summary>
+    /// <see cref="Add"/> for each vertex in turn, a NaN vertex twice (as the import adds them). New points appended
+    /// in order, the common case, go through a loop that keeps its state in locals; anything else (a repeat, a NaN,
+    /// a table to grow, the first few points) takes <see cref="Add"/>.
+    /// </summary>
+    internal void AddAllNaNTwice(ReadOnlySpan<Vec2> vertices)
+    {
+        int i = 0, n = vertices.Length;
+        while (i < n)
+        {
+            if (indexed && !linked)
+            {
+                var p = pts;
+                var table = slots;
+                int mask = table.Length - 1, st = stamp, u = used, ic = indexedCount;
+                int roomPts = p.Length, roomSlots = table.Length / 2;
+                var last = p[u - 1];
+                for (; i < n; i++)
+                {
+                    var v = vertices[i];
+                    if (v.X == last.X && v.Y == last.Y) continue;
+                    if (float.IsNaN(v.X) || float.IsNaN(v.Y) || u == roomPts || ic + 1 > roomSlots) break;
+                    int sl = Hash(v) & mask;
+                    bool seen = false;
+                    for (; table[sl].Stamp == st; sl = (sl + 1) & mask)
+                    {
+                        var q = p[table[sl].Node];
+                        if (q.X == v.X && q.Y == v.Y) { seen = true; break; }
+                    }
+                    if (seen) break;
+                    p[u] = v;
+                    table[sl].Stamp = st;
+                    table[sl].Node = u;
+                    u++; ic++;
+                    last = v;
+                }
+                used = u; count = u; tail = u - 1; indexedCount = ic;
+                if (i == n) return;
+            }
+            var w = vertices[i++];
+            Add(w);
+            if (float.IsNaN(w.X) || float.IsNaN(w.Y)) Add(w);
+        }
+    }
+
     /// <summary>P in order.</summary>
     public void CopyTo(List<Vec2> output)
     {

@@ -152,11 +152,7 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
                 if (estimate > ImportLimits.MaxPointsPerStrip)
                     throw new PictureTooLargeException($"A strip of the picture has about {estimate} points; the limit is {ImportLimits.MaxPointsPerStrip}.");
                 dedup.Clear();
-                foreach (var v in CollectionsMarshal.AsSpan(vertices))
-                {
-                    dedup.Add(v);
-                    if (float.IsNaN(v.X) || float.IsNaN(v.Y)) dedup.Add(v);
-                }
+                dedup.AddAllNaNTwice(CollectionsMarshal.AsSpan(vertices));
                 // Sized for what this contour keeps: most shapes have one contour, and their list is then exact.
                 int kept = dedup.SampledCount;
                 if (path == null) path = new List<Vec3>(kept);
