@@ -54,8 +54,12 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
     public static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems)
         => BuildColorGroups(sceneInfo, problems, parallel: true);
 
+    /// <summary>
+    /// The walk, on worker threads when <paramref name="parallel"/> (at most <paramref name="maxWorkers"/> of them,
+    /// or as many as the thread pool gives when -1).
+    /// </summary>
     internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel,
-        CancellationToken cancel = default)
+        CancellationToken cancel = default, int maxWorkers = -1)
     {
         var options = ComputeTessellationOptions(sceneInfo, TargetResolution, Multiplier);
 
@@ -73,16 +77,20 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         if (work.Count > ImportLimits.MaxStrips)
             throw new PictureTooLargeException($"The picture has {work.Count} strips; the limit is {ImportLimits.MaxStrips}.");
         var paths = new List<Vec3>[work.Count];
+        // Each strip is made where its points are (on the workers too): the map below only files them in order.
+        var strips = new YaBezier?[work.Count];
         long total = 0;
         bool tooMany = false;
         if (parallel && work.Count >= ParallelFromShapes && Environment.ProcessorCount > 1)
         {
             try
             {
-                Parallel.For(0, work.Count, new ParallelOptions { CancellationToken = cancel }, () => new Tessellation(options), (i, state, t) =>
+                var parallelOptions = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = maxWorkers };
+                Parallel.For(0, work.Count, parallelOptions, () => new Tessellation(options), (i, state, t) =>
                 {
-                    paths[i] = t.Path(work[i].Shape);
-                    if (paths[i].Count > ImportLimits.MaxPointsPerStrip ||
+                    var path = paths[i] = t.Path(work[i].Shape);
+                    if (path.Count > 0) strips[i] = new YaBezier(work[i].Stroke.Color.ToColor32(), path);
+                    if (path.Count > ImportLimits.MaxPointsPerStrip ||
                         Interlocked.Add(ref total, paths[i].Count) > ImportLimits.MaxPointsPerPicture) { Volatile.Write(ref tooMany, true); state.Stop(); }
                     return t;
                 }, _ => { });
@@ -98,8 +106,9 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
             for (int i = 0; i < work.Count && !tooMany; i++)
             {
                 cancel.ThrowIfCancellationRequested();
-                paths[i] = t.Path(work[i].Shape);
-                total += paths[i].Count;
+                var path = paths[i] = t.Path(work[i].Shape);
+                if (path.Count > 0) strips[i] = new YaBezier(work[i].Stroke.Color.ToColor32(), path);
+                total += path.Count;
                 tooMany = paths[i].Count > ImportLimits.MaxPointsPerStrip || total > ImportLimits.MaxPointsPerPicture;
             }
         }
@@ -114,14 +123,13 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         var map = new ColorGroupsMap();
         for (int i = 0; i < work.Count; i++)
         {
-            var (node, child, shape, stroke) = work[i];
-            if (paths[i].Count == 0)
+            if (strips[i] is not { } strip)
             {
                 // A strip with no point cannot be placed or painted: leave it (and its colour) out.
+                var (node, child, shape, _) = work[i];
                 problems?.Add($"empty strip: stroked {Describe(child, shape)} under {Describe(node)} has no drawable contour; skipped");
                 continue;
             }
-            var strip = new YaBezier(stroke.Color.ToColor32(), paths[i]);
             map.GetOrAdd(strip.color).Add(strip);
         }
         return map;
