@@ -34,7 +34,7 @@ public sealed class Fonts : IFontMetrics
     /// One face at one size: its glyphs and their places in the atlas image, which waits in memory (with its
     /// smaller levels) until the first draw makes it the font's texture.
     /// </summary>
-    sealed class Atlas
+    internal sealed class Atlas
     {
         public int Size;
         public RlFont Font;
@@ -157,7 +157,7 @@ public sealed class Fonts : IFontMetrics
     /// cut from it (coverage as alpha, which drawing text into an image wants), and the atlas's smaller levels,
     /// which software GL would make slowly on the window's thread. Null when the file gives no glyphs.
     /// </summary>
-    static unsafe Atlas? RasteriseOne(byte[] file, int size, int[] cps)
+    internal static unsafe Atlas? RasteriseOne(byte[] file, int size, int[] cps)
     {
         GlyphInfo* glyphs;
         fixed (byte* data = file)
@@ -238,7 +238,7 @@ public sealed class Fonts : IFontMetrics
         return a.Font;
     }
 
-    static unsafe void Free(Atlas a)
+    internal static unsafe void Free(Atlas a)
     {
         if (a.Builtin) return;
         if (a.OnGpu) { Raylib.UnloadFont(a.Font); return; }
