@@ -133,6 +133,19 @@ public static class RenderVerb
         // A render's window is no player's window: it neither takes nor leaves the game's place.
         protected override bool RemembersPlace => false;
 
+        protected override void InstallBackEnds()
+        {
+            base.InstallBackEnds();
+            // Nobody watches the render's window: shown now and then, so that it answers, and otherwise left alone.
+            if (Renderer != null) Renderer.PresentEvery = 60;
+        }
+
+        // Once only the encoder is busy, frames need not come as fast as they can: they would take its CPU.
+        protected override void BeforeFrame(int frame)
+        {
+            if (Job is { WaitingForVideo: true }) Thread.Sleep(2);
+        }
+
         protected override void StartGame(Engine engine)
             => Job = PictureRenderJob.Start(engine, request with { Order = progressKey == null ? null : SavedOrder(engine.Prefs.GetString(progressKey)) });
 
