@@ -32,17 +32,22 @@ public sealed class PictureRenderJob : Behaviour
     public bool WaitingForVideo { get; private set; }
     /// <summary>Frames drawn before the first is read back (see <see cref="CameraFrameSource"/>).</summary>
     public const int FramesInFlight = 2;
-    /// <summary>The time-lapse's recording begins (with the camera it records) and ends: another recorder can
-    /// follow the same frames.</summary>
-    public Action<Camera>? OnRecordingStarted;
-    public Action? OnRecordingEnded;
+    // The time-lapse's recording begins (with the camera it records) and ends: another recorder can follow the
+    // same frames.
+    Action<Camera>? onRecordingStarted;
+    Action? onRecordingEnded;
 
-    public static PictureRenderJob Start(Engine engine, PictureRenderRequest request)
+    /// <param name="onRecordingStarted">Called in the frame the time-lapse's recording starts, with its camera.</param>
+    /// <param name="onRecordingEnded">Called in the frame it ends.</param>
+    public static PictureRenderJob Start(Engine engine, PictureRenderRequest request,
+        Action<Camera>? onRecordingStarted = null, Action? onRecordingEnded = null)
     {
         var scene = PictureScene.Build(engine, request.Grey ? Color.Clear : PictureScene.PaperColor);
         if (SvgImport.Instance == null) new SceneObject("SvgImport").AddComponent<SvgImport>();
         var job = new SceneObject("PictureRenderJob").AddComponent<PictureRenderJob>();
         job.quitWhenDone = request.QuitWhenDone;
+        job.onRecordingStarted = onRecordingStarted;
+        job.onRecordingEnded = onRecordingEnded;
         job.StartRoutine(job.Run(scene, request));
         return job;
     }
@@ -74,7 +79,7 @@ public sealed class PictureRenderJob : Behaviour
             // video's length is counted in frames. Frames are read back a few frames after they are drawn, so
             // that the GPU draws one while the next is stepped.
             frames = new CameraFrameSource(recorder, new FixedIntervalClock(req.VideoFrameRate), FramesInFlight, scene.Camera);
-            OnRecordingStarted?.Invoke(scene.Camera);
+            onRecordingStarted?.Invoke(scene.Camera);
             foreach (var s in scene.Stage.Strips) s.SetLineShow();
             float total = Math.Clamp(req.ReplaySeconds, PictureRenderRequest.MinVideoSeconds, PictureRenderRequest.MaxVideoSeconds);
             float turn = MathF.Min(PictureRenderRequest.MaxTurnSeconds, total * PictureRenderRequest.TurnShare);
@@ -96,7 +101,7 @@ public sealed class PictureRenderJob : Behaviour
             // One frame more: the frame source takes its first picture a frame after it starts.
             for (int f = 0; f <= turnFrames; f++) yield return null;
             frames.Dispose();
-            OnRecordingEnded?.Invoke();
+            onRecordingEnded?.Invoke();
             // The encoder finishes the file while the picture is captured.
             _ = recorder.Stop();
             Tween.KillAll(rig);
