@@ -10,8 +10,8 @@ public readonly record struct RowBox(float Left, float Top, float Width, float H
 /// <summary>
 /// Where the catalogue's first row puts the banner, the "My Pictures" title and the "Paint your own" card for
 /// a grid of a given number of columns. Their edges are the grid's own: in a narrow grid they are stacked,
-/// each as wide as the whole grid; from <see cref="SideBySideColumns"/> columns on the banner takes the left
-/// half of the columns and the title with its card the right half, so the row is not a tall strip of two
+/// each as wide as the whole grid; from <see cref="SideBySideColumns"/> columns on the title with its card
+/// take the left half of the columns and the banner the right half, so the row is not a tall strip of two
 /// stretched boxes above a wide grid.
 /// </summary>
 public static class BannerLayout
@@ -39,13 +39,14 @@ public static class BannerLayout
             var card = new RowBox(left, title.Bottom + CardGap, width, CardHeight);
             return new Boxes(banner, title, card, card.Bottom + BottomRoom);
         }
-        // The banner gets the odd column: it carries the picture, the card only a line of text.
-        int bannerColumns = (columns + 1) / 2;
-        float cardLeft = GalleryGrid.TileLeft(bannerColumns), cardWidth = SpanWidth(columns - bannerColumns);
-        var sideTitle = new RowBox(cardLeft + TitleInset, BannerTop, cardWidth - 2 * TitleInset, TitleHeight);
-        var sideCard = new RowBox(cardLeft, sideTitle.Bottom + CardGap, cardWidth, CardHeight);
+        // The title and its card on the left, over the player's own pictures that follow them (the section they
+        // head); the banner on the right, with the odd column: it carries the picture, the card a line of text.
+        int cardColumns = columns / 2;
+        float cardWidth = SpanWidth(cardColumns);
+        var sideTitle = new RowBox(left + TitleInset, BannerTop, cardWidth - 2 * TitleInset, TitleHeight);
+        var sideCard = new RowBox(left, sideTitle.Bottom + CardGap, cardWidth, CardHeight);
         // As tall as the title and the card together: the two halves end on one line.
-        var sideBanner = new RowBox(left, BannerTop, SpanWidth(bannerColumns), sideCard.Bottom - BannerTop);
+        var sideBanner = new RowBox(GalleryGrid.TileLeft(cardColumns), BannerTop, SpanWidth(columns - cardColumns), sideCard.Bottom - BannerTop);
         return new Boxes(sideBanner, sideTitle, sideCard, sideCard.Bottom + BottomRoom);
     }
 }

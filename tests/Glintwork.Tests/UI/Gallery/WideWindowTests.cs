@@ -113,7 +113,7 @@ public class WideWindowTests
         Assert.True(r.Width <= 1080 * scale, "the tab bar keeps its portrait width");
     }
 
-    // columns -> the banner and the card side by side (else stacked)
+    // columns -> the card and the banner side by side (else stacked)
     [Theory]
     [InlineData(2, false)]
     [InlineData(3, false)]
@@ -125,8 +125,9 @@ public class WideWindowTests
     {
         var b = BannerLayout.For(columns);
         float gridLeft = GalleryGrid.TileLeft(0), gridRight = GalleryGrid.TileLeft(columns - 1) + GalleryGrid.TileWidth;
-        Assert.Equal(gridLeft, b.Banner.Left, 3);
-        Assert.Equal(gridRight, b.Card.Right, 3);
+        // The card starts where the grid starts: the player's own pictures follow it in the rows below.
+        Assert.Equal(gridLeft, b.Card.Left, 3);
+        Assert.Equal(gridRight, b.Banner.Right, 3);
         // The title reads as the card's heading: over it, inset alike on both sides.
         Assert.Equal(b.Card.Left + BannerLayout.TitleInset, b.Title.Left, 3);
         Assert.Equal(b.Card.Right - BannerLayout.TitleInset, b.Title.Right, 3);
@@ -137,14 +138,14 @@ public class WideWindowTests
             // Two halves on one line, split where the grid's columns are split, ending level.
             Assert.Equal(b.Banner.Top, b.Title.Top, 3);
             Assert.Equal(b.Card.Bottom, b.Banner.Bottom, 3);
-            int bannerColumns = Enumerable.Range(1, columns - 1).Single(k => MathF.Abs(GalleryGrid.TileLeft(k - 1) + GalleryGrid.TileWidth - b.Banner.Right) < 0.01f);
-            Assert.Equal(GalleryGrid.TileLeft(bannerColumns), b.Card.Left, 3);
-            Assert.InRange(bannerColumns, columns - bannerColumns, columns - bannerColumns + 1);
+            int cardColumns = Enumerable.Range(1, columns - 1).Single(k => MathF.Abs(GalleryGrid.TileLeft(k - 1) + GalleryGrid.TileWidth - b.Card.Right) < 0.01f);
+            Assert.Equal(GalleryGrid.TileLeft(cardColumns), b.Banner.Left, 3);
+            Assert.InRange(columns - cardColumns, cardColumns, cardColumns + 1);
         }
         else
         {
             Assert.Equal(b.Banner.Width, b.Card.Width, 3);
-            Assert.Equal(gridRight, b.Banner.Right, 3);
+            Assert.Equal(gridLeft, b.Banner.Left, 3);
             Assert.True(b.Banner.Bottom <= b.Title.Top, "stacked: the title under the banner");
         }
     }
@@ -167,8 +168,8 @@ public class WideWindowTests
         Assert.Equal(columns, tiles.Count);
         var card = Part(banner, "Card").ScreenRect;
         var add = Part(banner, "AddPicture").ScreenRect;
-        Assert.Equal(tiles[0].X, card.X, 1.0);
-        Assert.Equal(tiles[^1].X + tiles[^1].Width, add.X + add.Width, 1.0);
+        Assert.Equal(tiles[0].X, add.X, 1.0);
+        Assert.Equal(tiles[^1].X + tiles[^1].Width, card.X + card.Width, 1.0);
         // The first row of tiles starts under the lower of the two boxes (y up: below is smaller).
         float boxesBottom = MathF.Min(card.Y, add.Y);
         Assert.True(tiles[0].Y + tiles[0].Height < boxesBottom, "the tiles start below the banner row");
