@@ -278,6 +278,36 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         AutoScaleGesture(zoom, time);
         MoveAmount = move;
         camMovement?.AnimSetMoveAmount(moveAmount, time);
+        openingFit = (zoomAmount, moveAmount);
+    }
+
+    (float Zoom, Vec2 Move)? openingFit;
+
+    /// <summary>
+    /// Whether the camera is still where the last fitted opening put it (or on its way there): the player has
+    /// neither zoomed nor panned since, and no reset has moved it away.
+    /// </summary>
+    public bool AtOpeningView
+        => openingFit is { } f && MathF.Abs(zoomAmount - f.Zoom) < 1e-3f && Vec2.Distance(moveAmount, f.Move) < 1e-3f;
+
+    /// <summary>
+    /// Fits the opening view again (the window changed shape) over <paramref name="time"/>, if the camera is
+    /// still at it; a view the player chose is left alone. True when it moved.
+    /// </summary>
+    public bool RefitOpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, float time)
+    {
+        if (!AtOpeningView) return false;
+        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove);
+        camMovement?.StopAnim();
+        ZoomAmount = zoom;
+        MoveAmount = move;
+        if (camMovement != null)
+        {
+            camMovement.AnimSetTargetZ(zoomAmount, time);
+            camMovement.AnimSetMoveAmount(moveAmount, time);
+        }
+        openingFit = (zoomAmount, moveAmount);
+        return true;
     }
 
     /// <summary>Room kept around a picture's strips in the opening view: the start markers reach past their strips.</summary>
@@ -399,6 +429,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// <summary>Pans and/or zooms back over <paramref name="resetTime"/>; gestures are ignored meanwhile.</summary>
     public void Reset(GestureState gestureState, float resetTime)
     {
+        openingFit = null;
         if (resetRoutine != null) StopRoutine(resetRoutine);
         resetRoutine = null;
         var r = StartRoutine(Reset2(gestureState, resetTime));
@@ -412,6 +443,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// </summary>
     public void ResetNow()
     {
+        openingFit = null;
         if (resetRoutine != null) StopRoutine(resetRoutine);
         resetRoutine = null;
         MoveAmount = new Vec2(0, modelOffsetY);
