@@ -77,17 +77,22 @@ internal sealed class BandedBoxBlur
         width = w;
         height = h;
         int thinnest = Math.Max(MinBandRows, BandRowsPerHaloRow * halo);
-        bandCount = Math.Clamp(Math.Min(workers, h / thinnest), 1, Math.Max(1, workers));
+        bandCount = workers <= 1 ? 1 : Math.Clamp(h / thinnest, 1, Math.Min(workers, WorkerCrew.MaxItems));
         if (bands.Length < bandCount) Array.Resize(ref bands, bandCount);
         for (int k = 0; k < bandCount; k++) bands[k] ??= new Band();
         CopySeams();
         try
         {
             if (bandCount == 1) bands[0].Run(this, 0);
-            else Parallel.For(0, bandCount, options, runBand);
+            else if (!OnOwnScheduler(options) || !WorkerCrew.Shared.TryRun(bandCount, workers - 1, runBand))
+                Parallel.For(0, bandCount, options, runBand);
         }
         finally { plane = []; }
     }
+
+    /// <summary>A caller's own task scheduler is honoured; otherwise the bands run on the blur's crew, which wakes
+    /// its threads together (or on the thread pool while another blur holds the crew).</summary>
+    static bool OnOwnScheduler(ParallelOptions options) => options.TaskScheduler is null || options.TaskScheduler == TaskScheduler.Default;
 
     int BandStart(int k) => (int)((long)k * height / bandCount);
 
@@ -212,7 +217,13 @@ internal sealed class BandedBoxBlur
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector<int> RoundedMean(Vector<int> sum, Vector<float> inv)
-        => Vector.ConvertToInt32(Vector.ConvertToSingle(sum) * inv + new Vector<float>(0.5f));
+    {
+        var mean = Vector.ConvertToSingle(sum) * inv + new Vector<float>(0.5f);
+        // The portable conversion saturates (extra steps per vector); means of bytes never need it.
+        if (Avx.IsSupported && Vector<int>.Count == Vector256<int>.Count)
+            return Avx.ConvertToVector256Int32WithTruncation(mean.AsVector256()).AsVector();
+        return Vector.ConvertToInt32(mean);
+    }
 
     /// <summary>One row box of radius <paramref name="r"/> from <paramref name="src"/> into <paramref name="dst"/>:
     /// every output is the difference of two prefix sums of the row extended by r + 1 copies of its first value
