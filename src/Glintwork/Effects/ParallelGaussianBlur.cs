@@ -8,8 +8,9 @@ namespace Glintwork.Effects;
 /// <summary>
 /// The soft shadow under a finished picture: the picture's grey texture reduced to alpha, blurred with three
 /// box blurs (an approximate Gaussian) and faded in on the sprite renderer of this object. The blur runs in
-/// place on the texture's pixel memory, rows, columns and pixels spread over at most eight workers; the
-/// calling thread waits for all of them.
+/// place on the texture's pixel memory, in bands of rows over at most eight workers (<see cref="BandedBoxBlur"/>);
+/// the calling thread works on a band and waits for the others. The int passes below (<see cref="gaussBlur_4"/>
+/// and the box passes) give the same values on int arrays and blur boxes too wide for the byte blur.
 /// </summary>
 public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
 {
