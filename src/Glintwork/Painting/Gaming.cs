@@ -184,7 +184,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o))
             {
                 // The opening view shows the whole picture above the palette, however dense or wide it is.
-                if (Board.PictureBounds() is { } bounds) o.MovingLittleBig(2.5f, bounds.Min, bounds.Max, PaletteCover());
+                if (Board.PictureBounds() is { } bounds) o.MovingLittleBig(2.5f, bounds.Min, bounds.Max, PaletteCover(), TopCover());
                 else o.MovingLittleBig(2.5f);
             }
             Invoke(nameof(ShowPaintPoint), 0.8f);
@@ -199,6 +199,16 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         if (scroll?.Parent is not RectTransform bar || bar.Canvas is not { } canvas || canvas.ScreenSize.Y <= 0) return 0;
         var r = bar.ScreenRect;
         return Math.Clamp((r.Y + r.Height) / canvas.ScreenSize.Y, 0f, 0.45f);
+    }
+
+    /// <summary>The controls along the top (the back button): the opening view keeps the picture below them.</summary>
+    public RectTransform? topControls;
+
+    /// <summary>The share of the screen's height the top controls cover from the top (0 without them).</summary>
+    float TopCover()
+    {
+        if (topControls is not { Canvas: { } canvas } top || canvas.ScreenSize.Y <= 0) return 0;
+        return Math.Clamp(1f - top.ScreenRect.Y / canvas.ScreenSize.Y, 0f, 0.3f);
     }
 
     /// <summary>The grey outline of one strip, with its numbered start marker at the strip's first point.</summary>

@@ -26,10 +26,10 @@ public class PaintingScreenPressTests
         public readonly Gaming G;
         public readonly MorvelOrbit Orbit;
 
-        public Screen(string svg = Svg)
+        public Screen(string svg = Svg, int width = 540, int height = 960)
         {
             E.Player.RethrowCallbackErrors = true;
-            E.Services.Set(new ScreenInfo(540, 960));
+            E.Services.Set(new ScreenInfo(width, height));
             Input = ScriptedInput.Attach(E);
             Picture = PictureScene.Build(E);
             new SceneObject("SvgImport").AddComponent<SvgImport>();
@@ -71,8 +71,11 @@ public class PaintingScreenPressTests
         Assert.Equal([red.allIndex], s.G.bezierSequenceArr);
     }
 
-    [Fact]
-    public void APictureThatFillsItsCanvasOpensWholeAboveThePalette()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void APictureThatFillsItsCanvasOpensWholeAboveThePalette(int width, int height)
     {
         const string wide = """
             <svg xmlns="http://www.w3.org/2000/svg" width="500" height="500"><g id="art">
@@ -80,16 +83,23 @@ public class PaintingScreenPressTests
               <path d="M10 480 L490 480" stroke="#60a0e0"/>
             </g></svg>
             """;
-        using var s = new Screen(wide);
+        using var s = new Screen(wide, width, height);
         Assert.True(s.Picture.Camera.Transform.LocalPosition.Z < s.Orbit.paintZoomAmount - 0.5f, "the opening stops short of the painting zoom");
         var palette = ((RectTransform)s.G.scroll!.Parent!).ScreenRect;
+        var back = ((RectTransform)SceneObject.Find("BackButton")!.Transform).ScreenRect;
+        float low = palette.Y + palette.Height, high = back.Y;
         foreach (var strip in s.Strips)
+        {
             foreach (var p in strip.bezier!.path)
             {
                 var px = s.Picture.Camera.WorldToScreenPoint(p);
-                Assert.InRange(px.X, 0, 540);
-                Assert.InRange(px.Y, palette.Y + palette.Height, 960);
+                Assert.InRange(px.X, 0, width);
+                Assert.InRange(px.Y, low, high);
             }
+            // A marker's disc on the picture's edge clears the palette and the back button too.
+            var m = s.At(strip);
+            Assert.InRange(m.Y, low + MarkerLayout.MinDiameterPx / 2, high - MarkerLayout.MinDiameterPx / 2);
+        }
     }
 
     [Fact]
