@@ -181,15 +181,20 @@ public static class MenuSceneParts
         return group;
     }
 
+    /// <summary>
+    /// The catalogue's first row: the banner, then the "My Pictures" title and its "+" card, which says how to
+    /// add a picture of one's own. <see cref="BannerRow"/> lays them out on the grid for its columns.
+    /// </summary>
     static SceneObject BuildBanner()
     {
         var o = Ui.Object("Banner", null);
-        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, 330 + MyPicturesHeight);
+        var row = o.AddComponent<BannerRow>();
         var card = Ui.Panel(o.Transform, "Card", Color.Lerp(UiTheme.Lilac, UiTheme.Accent, 0.35f), radius: 48, shadow: true);
-        Ui.Place(card.RectTransform, left: null, right: null, top: 16, width: PortraitWidth - 2 * TileMargin, height: 284);
-        BuildMyPicturesCard(o.Transform, top: 330);
         card.RaycastTarget = false;
-        var glow = Ui.Panel(card.Transform, "Glow", UiTheme.Peach.WithAlpha(0.5f), radius: 110);
+        // The banner's words and glow, kept in the middle of its height however tall the row makes it.
+        var face = Ui.Object("Face", card.Transform);
+        Ui.Place((RectTransform)face.Transform, left: 0, right: 0, top: 0, height: BannerLayout.BannerHeight);
+        var glow = Ui.Panel(face.Transform, "Glow", UiTheme.Peach.WithAlpha(0.5f), radius: 110);
         Ui.Place(glow.RectTransform, left: null, right: 50, top: 44, width: 220, height: 220);
         glow.RaycastTarget = false;
         (float X, float Y, float S, Color C)[] stars =
@@ -202,30 +207,31 @@ public static class MenuSceneParts
             star.Color = c.WithAlpha(0.95f); star.RaycastTarget = false;
             star.RectTransform.AnchoredPosition = new Vec2(x + 40, y);
         }
-        var title = Ui.Label(card.Transform, "Title", L("ID_BANNER_TITLE"), 50, TextAnchor.UpperLeft, UiTheme.OnAccent);
+        var title = Ui.Label(face.Transform, "Title", L("ID_BANNER_TITLE"), 50, TextAnchor.UpperLeft, UiTheme.OnAccent);
         title.Weight = FontWeight.Bold; title.RaycastTarget = false;
         Fit(title, singleLine: true);
         Ui.Place(title.RectTransform, left: 56, right: 290, top: 60, height: 80);
-        var body = Ui.Label(card.Transform, "Body", L("ID_BANNER_BODY"), 36, TextAnchor.UpperLeft, UiTheme.OnAccent.WithAlpha(0.92f));
+        var body = Ui.Label(face.Transform, "Body", L("ID_BANNER_BODY"), 36, TextAnchor.UpperLeft, UiTheme.OnAccent.WithAlpha(0.92f));
         body.RaycastTarget = false; body.LineSpacing = 1.1f;
         Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 56, right: 300, top: 150, height: 120);
+
+        var (myTitle, addCard) = BuildMyPicturesCard(o.Transform);
+        row.banner = card.RectTransform; row.face = (RectTransform)face.Transform;
+        row.title = myTitle; row.card = addCard;
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(PortraitWidth, 0);
+        row.Arrange(GalleryGrid.MinColumns);
         return o;
     }
 
-    const float MyPicturesHeight = 380;
-
     /// <summary>The "My Pictures" title and its "+" card, which says how to add a picture of one's own.</summary>
-    static void BuildMyPicturesCard(Transform row, float top)
+    static (RectTransform Title, RectTransform Card) BuildMyPicturesCard(Transform row)
     {
         var title = Ui.Label(row, "MyPicturesTitle", L("ID_MY_PICTURES"), 52, TextAnchor.MiddleLeft);
         title.Weight = FontWeight.Bold; title.RaycastTarget = false;
         Fit(title, singleLine: true);
-        // Centred under the banner, as one block with it, however wide the grid below.
-        Ui.Place(title.RectTransform, left: null, right: null, top: top, width: PortraitWidth - 2 * TileMargin - 36, height: 90);
 
         var card = Ui.Panel(row, "AddPicture", UiTheme.Card, radius: 44, shadow: true);
-        Ui.Place(card.RectTransform, left: null, right: null, top: top + 100, width: PortraitWidth - 2 * TileMargin, height: 240);
         var button = card.SceneObject.AddComponent<Button>();
         button.TargetGraphic = card;
         button.PressedScale = 0.98f;
@@ -248,6 +254,7 @@ public static class MenuSceneParts
         body.RaycastTarget = false; body.LineSpacing = 1.1f;
         Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 236, right: 40, top: 104, height: 110);
+        return (title.RectTransform, card.RectTransform);
     }
 
     static SceneObject BuildSectionTitle(string text)
