@@ -218,6 +218,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         if (!Raylib.IsWindowReady()) return;
         EnsureReady();
+        // A render asked for mid-frame draws the scene as it is now: renderers changed since the frame's
+        // batching (a capture's recoloured outlines) leave their batches first instead of drawing stale.
+        if (Batching) batcher.Update(RenderWorld.Of(engine));
         if (camera.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(camera, target);
     }
 
