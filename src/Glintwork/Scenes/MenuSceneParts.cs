@@ -40,6 +40,15 @@ public static class MenuSceneParts
         if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t) Fit(t, singleLine: true);
     }
 
+    /// <summary>The buttons' labels (each one's "Label" child) are drawn at one size, the largest all of them fit.</summary>
+    internal static TextSizeGroup SameLabelSize(SceneObject holder, params Button[] buttons)
+    {
+        var group = holder.AddComponent<TextSizeGroup>();
+        foreach (var b in buttons)
+            if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t) group.Add(t);
+        return group;
+    }
+
     public static void Build(MainSceneContext ctx)
     {
         var loading = GalleryArt.Loading();
@@ -114,7 +123,7 @@ public static class MenuSceneParts
         var bar = Ui.Panel(root, "TabBar", UiTheme.Card, radius: 74, shadow: true);
         Ui.Place(bar.RectTransform, left: null, right: null, bottom: 56, width: PortraitWidth - 300, height: 148);
 
-        var selected = Sprite.Create(GalleryArt.Pill(380, 120, UiTheme.Accent));
+        var selected = Sprite.Create(GalleryArt.Pill(380, 120, UiTheme.Primary));
         var normal = Sprite.Create(GalleryArt.Pill(380, 120, Color.Clear));
         g.librayHeigth = selected; g.worksHeigth = selected;
         g.librayNormal = normal; g.worksNormal = normal;
@@ -329,7 +338,7 @@ public static class MenuSceneParts
         fresh.RaycastTarget = false;
         fresh.SceneObject.AddComponent<Shadow>().EffectDistance = new Vec2(0, -4);
         Ui.Place(fresh.RectTransform, left: 34, right: null, top: 36, width: 132, height: 60);
-        var freshText = Ui.Label(fresh.Transform, "Label", L("ID_NEW"), 30, TextAnchor.MiddleCenter, UiTheme.OnAccent);
+        var freshText = Ui.Label(fresh.Transform, "Label", L("ID_NEW"), 30, TextAnchor.MiddleCenter, UiTheme.TextOn(UiTheme.Rose));
         freshText.Weight = FontWeight.Bold; freshText.RaycastTarget = false;
         Fit(freshText, singleLine: true);
         Ui.Place(freshText.RectTransform, left: 12, right: 12, top: 0, bottom: 0);
@@ -454,12 +463,12 @@ public static class MenuSceneParts
         var b = Ui.Button(parent, name, label, onClick, size, color, 44);
         if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t)
         {
-            t.Color = ink ?? UiTheme.OnAccent;
+            t.Color = ink ?? UiTheme.TextOn(color);
             Fit(t, singleLine: true);
             Ui.Place(t.RectTransform, left: 92, right: 30, top: 0, bottom: 0);
         }
         var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(50, 50));
-        ic.Color = ink ?? UiTheme.OnAccent; ic.RaycastTarget = false;
+        ic.Color = ink ?? UiTheme.TextOn(color); ic.RaycastTarget = false;
         Ui.Place(ic.RectTransform, left: 34, right: null, width: 50, height: 50);
         return b;
     }
@@ -480,7 +489,7 @@ public static class MenuSceneParts
         var body = Ui.Label(card.Transform, "Body", L(gift ? "ID_GIFT_UNLOCK" : "ID_WATCH_AD_UNLOCK"), 40, TextAnchor.MiddleCenter, UiTheme.InkSoft);
         Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 70, right: 70, top: 840, height: 110);
-        var watch = IconButton(card.Transform, "Watch", L(gift ? "ID_UNLOCK" : "ID_WATCH"), gift ? UiIcon.Gift : UiIcon.Play, UiTheme.AccentDeep,
+        var watch = IconButton(card.Transform, "Watch", L(gift ? "ID_UNLOCK" : "ID_WATCH"), gift ? UiIcon.Gift : UiIcon.Play, UiTheme.Primary,
             g.OnClickWatchReward, new Vec2(520, 136));
         Ui.Place(watch.RectTransform, left: null, right: null, bottom: 64, width: 520, height: 136);
         g.rewardUnlockPopUp = o; g.reward_Ani = ani;
@@ -491,20 +500,23 @@ public static class MenuSceneParts
         var (o, card, ani) = PopUp(parent, isView ? "ViewOnClickPopUp" : "WorkOnClickPopUp", new Vec2(880, 1300), "WorkComplatePopUp", "WorkCompletePopUpHide");
         CloseButton(card.Transform, isView ? g.HideViewPopUP : g.HideWorksPopUp);
         var picture = PopUpPicture(card.Transform, 680, 130, Tint(UiTheme.Lilac));
-        var cont = IconButton(card.Transform, "Continue", L("ID_CONTINUE"), UiIcon.Play, UiTheme.AccentDeep, g.OnClickContinue, new Vec2(620, 136));
-        Ui.Place(cont.RectTransform, left: null, right: null, bottom: 236, width: 620, height: 136);
+        // Two buttons to a row, each half the row's width; the unfinished work's continue takes the whole row.
+        const float rowWidth = 740, half = (rowWidth - 20) / 2;
+        var cont = IconButton(card.Transform, "Continue", L("ID_CONTINUE"), UiIcon.Play, UiTheme.Primary, g.OnClickContinue, new Vec2(rowWidth, 136));
+        Ui.Place(cont.RectTransform, left: null, right: null, bottom: 236, width: rowWidth, height: 136);
         // A finished work: restart beside "Save video" (its time-lapse) where an unfinished one has continue.
-        var restart = IconButton(card.Transform, "Restart", L("ID_RESTART"), UiIcon.Restart, UiTheme.AccentDeep, g.OnClickRestart, new Vec2(300, 136));
-        Ui.Place(restart.RectTransform, left: 130, right: null, bottom: 236, width: 300, height: 136);
-        var saveVideo = IconButton(card.Transform, "SaveVideo", L("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.AccentDeep, g.OnClickSaveVideo, new Vec2(300, 136));
-        Ui.Place(saveVideo.RectTransform, left: null, right: 130, bottom: 236, width: 300, height: 136);
+        var restart = IconButton(card.Transform, "Restart", L("ID_RESTART"), UiIcon.Restart, UiTheme.Primary, g.OnClickRestart, new Vec2(half, 136));
+        Ui.Place(restart.RectTransform, left: 70, right: null, bottom: 236, width: half, height: 136);
+        var saveVideo = IconButton(card.Transform, "SaveVideo", L("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.Primary, g.OnClickSaveVideo, new Vec2(half, 136));
+        Ui.Place(saveVideo.RectTransform, left: null, right: 70, bottom: 236, width: half, height: 136);
         // Share and delete side by side, or delete alone in the middle while share is hidden (an unfinished work).
         var lower = Ui.Object("LowerRow", card.Transform);
-        Ui.Place((RectTransform)lower.Transform, left: 130, right: 130, bottom: 76, height: 116);
+        Ui.Place((RectTransform)lower.Transform, left: 70, right: 70, bottom: 76, height: 116);
         var row = lower.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 20; row.ChildAlignment = TextAnchor.MiddleCenter;
-        var share = IconButton(lower.Transform, "Share", L("ID_SHARE"), UiIcon.Share, UiTheme.Mint, g.OnClickShare, new Vec2(300, 116), UiTheme.Ink);
-        var delete = IconButton(lower.Transform, "Delete", L("ID_DELETE"), UiIcon.Close, UiTheme.Rose, g.OnClickDelete, new Vec2(300, 116), UiTheme.Ink);
+        var share = IconButton(lower.Transform, "Share", L("ID_SHARE"), UiIcon.Share, UiTheme.Mint, g.OnClickShare, new Vec2(half, 116), UiTheme.Ink);
+        var delete = IconButton(lower.Transform, "Delete", L("ID_DELETE"), UiIcon.Close, UiTheme.Rose, g.OnClickDelete, new Vec2(half, 116), UiTheme.Ink);
+        SameLabelSize(card.SceneObject, cont, restart, saveVideo, share, delete);
         if (isView)
         {
             g.viewOnClickPopUp = o; g.viewThumbnail = picture; g.view_Ani = ani;
@@ -532,13 +544,13 @@ public static class MenuSceneParts
         Ui.Place(body.RectTransform, left: 70, right: 70, top: 180, height: 160);
         var cancel = Ui.Button(card.Transform, "Cancel", L("ID_CANCEL"), g.OnClickConfimPopUpCancel, new Vec2(320, 124), UiTheme.Track, 44);
         FitLabel(cancel);
-        if (cancel.Transform.Find("Label")?.GetComponent<Text>() is { } ct) ct.Color = UiTheme.Ink;
         Ui.Place(cancel.RectTransform, left: 70, right: null, bottom: 64, width: 320, height: 124);
-        var confirm = Ui.Button(card.Transform, "Confirm", "", null, new Vec2(320, 124), Color.FromHex("#E58FA5"), 44);
+        var confirm = Ui.Button(card.Transform, "Confirm", "", null, new Vec2(320, 124), UiTheme.Rose, 44);
         Ui.Place(confirm.RectTransform, left: null, right: 70, bottom: 64, width: 320, height: 124);
-        var label = Ui.Label(confirm.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.OnAccent);
+        var label = Ui.Label(confirm.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.TextOn(UiTheme.Rose));
         Fit(label, singleLine: true);
         label.Weight = FontWeight.Bold; label.RaycastTarget = false;
+        SameLabelSize(card.SceneObject, cancel, confirm);
         g.confimPopUp = o; g.confim_Ani = ani;
         g.title_Text = title; g.content_Text = body; g.confim_Text = label; g.confim_Button = confirm;
     }
@@ -561,11 +573,11 @@ public static class MenuSceneParts
         Ui.Place(body.RectTransform, left: 80, right: 80, top: 300, height: 130);
         var later = Ui.Button(card.Transform, "Later", L("ID_LATER"), g.OnClickLaterToGo, new Vec2(320, 124), UiTheme.Track, 44);
         FitLabel(later);
-        if (later.Transform.Find("Label")?.GetComponent<Text>() is { } lt) lt.Color = UiTheme.Ink;
         Ui.Place(later.RectTransform, left: 70, right: null, bottom: 64, width: 320, height: 124);
-        var rate = Ui.Button(card.Transform, "Rate", L("ID_RATE_NOW"), g.OnClickGoToComment, new Vec2(320, 124), UiTheme.AccentDeep, 44);
+        var rate = Ui.Button(card.Transform, "Rate", L("ID_RATE_NOW"), g.OnClickGoToComment, new Vec2(320, 124), UiTheme.Primary, 44);
         FitLabel(rate);
         Ui.Place(rate.RectTransform, left: null, right: 70, bottom: 64, width: 320, height: 124);
+        SameLabelSize(card.SceneObject, later, rate);
         g.commentPopUp = o; g.comment_Ani = ani;
     }
 
