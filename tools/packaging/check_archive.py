@@ -86,6 +86,11 @@ def pe_facts(data):
     return subsystem, resources
 
 
+def holds(files, name):
+    """A file of that name, or (ending in /) a folder with files in it."""
+    return any(n.startswith(name) for n in files) if name.endswith("/") else name in files
+
+
 def check_windows(files, top, repo):
     exe = files.get(top + "glintwork.exe")
     need(exe is not None, "no glintwork.exe")
@@ -104,8 +109,8 @@ def check_windows(files, top, repo):
         sizes.append(w or 256)
     want = read_ico(open(os.path.join(repo, "packaging", "icons", "glintwork.ico"), "rb").read())
     need(sorted(sizes) == sorted(want), "the embedded icon has sizes %s, packaging/icons/glintwork.ico %s" % (sizes, want))
-    for f in ("raylib.dll", "content/data/", "content/MultiLanguage/", "fonts/DejaVuSans.ttf", "README.txt", "licences/THIRD-PARTY.txt"):
-        need(any(n == top + f or n.startswith(top + f) for n in files), "no %s beside the executable" % f)
+    for f in ("raylib.dll", "content/data", "content/MultiLanguage", "content/SVG/", "fonts/DejaVuSans.ttf", "README.txt", "licences/THIRD-PARTY.txt"):
+        need(holds(files, top + f), "no %s beside the executable" % f)
     return "glintwork.exe: GUI subsystem, icon of sizes %s" % sorted(sizes)
 
 
@@ -128,8 +133,9 @@ def check_macos(files, modes, top, version):
     entries = read_icns(files[icon])
     need(any(size >= 512 for _, size in entries), "the icon has no large size")
     need(files.get(app + "PkgInfo") == b"APPL????", "no PkgInfo saying APPL")
-    for f in ("Resources/content/data/", "Resources/content/MultiLanguage/", "Resources/fonts/DejaVuSans.ttf", "Resources/fonts/DejaVuSans-Bold.ttf"):
-        need(any(n.startswith(app + f) for n in files), "the bundle has no Contents/%s" % f)
+    for f in ("Resources/content/data", "Resources/content/MultiLanguage", "Resources/content/SVG/",
+              "Resources/fonts/DejaVuSans.ttf", "Resources/fonts/DejaVuSans-Bold.ttf"):
+        need(holds(files, app + f), "the bundle has no Contents/%s" % f)
     for f in ("README.txt", "licences/THIRD-PARTY.txt"):
         need(top + f in files, "no %s beside the bundle" % f)
     stray = sorted({n[len(top):].split("/")[0] for n in files} - {"Glintwork.app", "README.txt", "licences"})
