@@ -212,4 +212,45 @@ public class SvgImportParallelTests
         Assert.Equal(seqProblems, parProblems);
         Assert.Equal(200, seq.StripCount);
     }
+
+    /// <summary>Enough small circles to go to the workers, with one strip of <paramref name="longSegments"/> bent curves among them.</summary>
+    static SvgSceneInfo ManyShapes(int longSegments)
+    {
+        var sb = new System.Text.StringBuilder("<svg xmlns='http://www.w3.org/2000/svg' width='500' height='500'><g id='a'>");
+        for (int i = 0; i < 3 * SvgImport.ParallelFromShapes; i++)
+        {
+            sb.Append($"<circle cx='{10 + i % 48 * 10}' cy='{10 + i / 48 * 10}' r='4' stroke='#335577'/>");
+            if (i == SvgImport.ParallelFromShapes && longSegments > 0)
+            {
+                sb.Append("<path stroke='#335577' d='M10 10");
+                for (int k = 0; k < longSegments; k++) sb.Append($" C{10 + k % 480}.3 12 {10 + k % 480}.6 8 {11 + k % 480} 10");
+                sb.Append("'/>");
+            }
+        }
+        return SvgSceneReader.Read(sb.Append("</g></svg>").ToString());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(SvgImport.MaxWorkers)]
+    public void AStripOverTheLimitOnAWorkerIsRefusedAsOnTheCallingThread(int workers)
+    {
+        var scene = ManyShapes(8000);
+        var seq = Assert.Throws<PictureTooLargeException>(() => SvgImport.BuildColorGroups(scene, null, parallel: false));
+        var par = Assert.Throws<PictureTooLargeException>(() => SvgImport.BuildColorGroups(scene, null, parallel: true, maxWorkers: workers));
+        Assert.StartsWith("A strip of the picture has", seq.Message);
+        Assert.StartsWith("A strip of the picture has", par.Message);
+    }
+
+    [Fact]
+    public void ACancelledImportOnWorkersEndsWithTheCancellation()
+    {
+        var scene = ManyShapes(0);
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => SvgImport.BuildColorGroups(scene, null, parallel: true, cancelled.Token));
+        // The same walk, not cancelled, imports every circle.
+        Assert.Equal(3 * SvgImport.ParallelFromShapes, SvgImport.BuildColorGroups(scene, null, parallel: true, CancellationToken.None).StripCount);
+    }
 }
