@@ -118,25 +118,26 @@ foreach (var (stressName, text) in stressCandidates)
     int workers = Math.Min(SvgImport.MaxWorkers, Environment.ProcessorCount);
     var m = Bench.Medians(stressReps,
         () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text),
+        // The game's call first after the parse (the pool's threads asleep, as when a picture opens), then again at once (awake).
         () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true),
-        () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true, maxWorkers: Environment.ProcessorCount),
+        () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true),
         () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: false),
         () => SvgSceneReader.Load(text),
         () => SvgSceneReader.Build(doc),
         () => SvgImport.BuildColorGroups(scene, null, parallel: true),
         () => SvgImport.BuildColorGroups(scene, null, parallel: false));
-    double parse = m[0], import = m[1], allCores = m[2], single = m[3];
+    double parse = m[0], import = m[1], awake = m[2], single = m[3];
     Console.WriteLine($"  breakdown: safe load {m[4]:0.000} ms (parse alone {parse:0.000}), scene build {m[5]:0.000} ms, walk {m[6]:0.000} ms ({m[7]:0.000} ms on the calling thread)");
     double r = (import - parse) / parse;
     double r1 = (single - parse) / parse;
-    double rAll = (allCores - parse) / parse;
+    double rAwake = (awake - parse) / parse;
     Console.WriteLine($"  our import work = {r:0.00} x the parse with {workers} worker threads (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
-    Console.WriteLine($"  with a worker for each of the {Environment.ProcessorCount} cores: {allCores:0.000} ms, {rAll:0.00} x the parse");
+    Console.WriteLine($"  the same right after another import (the workers awake): {awake:0.000} ms, {rAwake:0.00} x the parse");
     Console.WriteLine($"  on the calling thread only: {single:0.000} ms, {r1:0.00} x the parse (target <= 1.20)  [{(r1 <= 1.2 ? "OK" : "OVER")}]");
     report.Add($"import of {stressName} on the calling thread only: our work / the parse", $"Svg.Custom parse: {parse:0.00} ms",
         $"{single:0.00} ms, {r1:0.00}x", "<= 1.20x", r1 <= 1.2);
     report.Add($"import of {stressName} with {workers} worker threads (as the game runs it): our work / the parse", $"Svg.Custom parse: {parse:0.00} ms",
-        $"{import:0.00} ms, {r:0.00}x", "<= 1.00x", r <= 1.0);
+        $"{import:0.00} ms, {r:0.00}x (right after another import: {rAwake:0.00}x)", "<= 1.00x", r <= 1.0);
 }
 Console.WriteLine();
 }

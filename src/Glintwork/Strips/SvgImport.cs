@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
 namespace Glintwork.Strips;
@@ -89,15 +88,22 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         bool tooMany = false;
         if (parallel && work.Count >= ParallelFromShapes && Environment.ProcessorCount > 1)
         {
-            var walk = new SharedWalk(work.Count, options, cancel, (i, t) =>
+            try
             {
-                var path = paths[i] = t.Path(work[i].Shape);
-                if (path.Count > 0) strips[i] = new YaBezier(work[i].Stroke.Color.ToColor32(), path);
-                return path.Count > ImportLimits.MaxPointsPerStrip
-                    || Interlocked.Add(ref total, path.Count) > ImportLimits.MaxPointsPerPicture;
-            });
-            tooMany = walk.Run(Math.Min(maxWorkers, Environment.ProcessorCount) - 1);
-            cancel.ThrowIfCancellationRequested();
+                var parallelOptions = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = maxWorkers };
+                Parallel.For(0, work.Count, parallelOptions, () => new Tessellation(options), (i, state, t) =>
+                {
+                    var path = paths[i] = t.Path(work[i].Shape);
+                    if (path.Count > 0) strips[i] = new YaBezier(work[i].Stroke.Color.ToColor32(), path);
+                    if (path.Count > ImportLimits.MaxPointsPerStrip ||
+                        Interlocked.Add(ref total, paths[i].Count) > ImportLimits.MaxPointsPerPicture) { Volatile.Write(ref tooMany, true); state.Stop(); }
+                    return t;
+                }, _ => { });
+            }
+            catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is PictureTooLargeException) is { } limit)
+            {
+                throw limit;
+            }
         }
         else
         {
@@ -132,71 +138,6 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
             map.GetOrAdd(strip.color).Add(strip);
         }
         return map;
-    }
-
-    /// <summary>
-    /// The shapes handed out in small chunks to the calling thread and to pool threads beside it. The caller works
-    /// too and waits only for chunks already taken: a helper that starts late (a busy machine) finds nothing left
-    /// and leaves, so the import never waits for a thread to be scheduled just to learn that.
-    /// </summary>
-    private sealed class SharedWalk
-    {
-        private const int Chunk = 16;
-        private readonly int count;
-        private readonly TessellationOptions options;
-        private readonly CancellationToken cancel;
-        // One shape; true when a limit is passed, which stops the walk.
-        private readonly Func<int, Tessellation, bool> shape;
-        private int next, busy;
-        private volatile bool stop, over;
-        private Exception? failure;
-
-        public SharedWalk(int count, TessellationOptions options, CancellationToken cancel, Func<int, Tessellation, bool> shape)
-        {
-            this.count = count;
-            this.options = options;
-            this.cancel = cancel;
-            this.shape = shape;
-        }
-
-        /// <summary>Walks every shape with up to <paramref name="helpers"/> pool threads; true when a limit stopped it.</summary>
-        public bool Run(int helpers)
-        {
-            for (int h = 0; h < helpers; h++) ThreadPool.UnsafeQueueUserWorkItem(static w => w.Work(), this, preferLocal: false);
-            Work();
-            var spin = new SpinWait();
-            while (Volatile.Read(ref busy) != 0) spin.SpinOnce();
-            if (failure != null) ExceptionDispatchInfo.Throw(failure);
-            return over;
-        }
-
-        private void Work()
-        {
-            // Counted before the first chunk is taken: once the caller sees no one busy, every chunk is done.
-            Interlocked.Increment(ref busy);
-            try
-            {
-                Tessellation? t = null;
-                while (!stop)
-                {
-                    int start = Interlocked.Add(ref next, Chunk) - Chunk;
-                    if (start >= count) break;
-                    if (cancel.IsCancellationRequested) { stop = true; break; }
-                    t ??= new Tessellation(options);
-                    for (int i = start, end = Math.Min(count, start + Chunk); i < end && !stop; i++)
-                        if (shape(i, t)) { over = true; stop = true; }
-                }
-            }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref failure, e, null);
-                stop = true;
-            }
-            finally
-            {
-                Interlocked.Decrement(ref busy);
-            }
-        }
     }
 
     /// <summary>Per-thread buffers for turning one shape into its strip's world points.</summary>
