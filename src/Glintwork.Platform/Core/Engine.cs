@@ -47,6 +47,12 @@ public sealed class Engine : IDisposable
     /// <summary>Arbitrary per-engine services (render backend, audio backend, native bridge, ...).</summary>
     public ServiceBag Services { get; } = new();
 
+    /// <summary>Counts of the objects still held, once <see cref="TrackObjects"/> has turned it on; else null.</summary>
+    public EngineCensus? Census { get; private set; }
+
+    /// <summary>From now on every object made in this engine is counted in <see cref="Census"/> (for soaks and tests).</summary>
+    public EngineCensus TrackObjects() => Census ??= new EngineCensus(this);
+
     readonly bool ownsFolders;
     bool disposed;
 

@@ -268,12 +268,28 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
     }
 
     // Built-in resources do not change during a run: each grey thumbnail is decoded once (about 12 ms for
-    // 512 x 512) and shared by every tile that shows it, so scrolling back does not decode again.
-    readonly Dictionary<string, Texture2D> builtInThumbnails = new(StringComparer.Ordinal);
+    // 512 x 512) and shared by every tile that shows it, so scrolling back does not decode again. The cache
+    // keeps the most recently asked ones only (1 MB each): a long scroll through a growing catalogue must not
+    // keep every picture's thumbnail. One that falls out is not destroyed, as a tile may still show it; it
+    // goes once no tile does.
+    public const int BuiltInThumbnailsKept = 48;
+    readonly Dictionary<string, LinkedListNode<(string Name, Texture2D Texture)>> builtInThumbnails = new(StringComparer.Ordinal);
+    readonly LinkedList<(string Name, Texture2D Texture)> builtInRecent = new(); // most recent first
+
+    internal int BuiltInThumbnailCount => builtInThumbnails.Count;
 
     Texture2D? BuiltInThumbnail(string name)
     {
-        if (builtInThumbnails.TryGetValue(name, out var known) && !known.IsDestroyed) return known;
+        if (builtInThumbnails.TryGetValue(name, out var known))
+        {
+            builtInRecent.Remove(known);
+            if (!known.Value.Texture.IsDestroyed)
+            {
+                builtInRecent.AddFirst(known);
+                return known.Value.Texture;
+            }
+            builtInThumbnails.Remove(name);
+        }
         if (Resources.LoadBytes("Gary/" + name) is not byte[] bytes) return null;
         var texture = DecodeImage(bytes);
         if (texture == null)
@@ -282,7 +298,12 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
             return null;
         }
         texture.Name = "Gary/" + name;
-        builtInThumbnails[name] = texture;
+        builtInThumbnails[name] = builtInRecent.AddFirst((name, texture));
+        while (builtInRecent.Count > BuiltInThumbnailsKept)
+        {
+            builtInThumbnails.Remove(builtInRecent.Last!.Value.Name);
+            builtInRecent.RemoveLast();
+        }
         return texture;
     }
 

@@ -140,6 +140,33 @@ public class ResMgrTests
     }
 
     [Fact]
+    public void BuiltInThumbnailsAreKeptForTheMostRecentPicturesOnly()
+    {
+        using var rig = new Rig(null);
+        int n = ResMgr.BuiltInThumbnailsKept + 10;
+        for (int i = 0; i < n; i++) rig.BuiltInGrey("grey" + i, (byte)i);
+        var v = rig.View();
+        rig.Res.ReceiveGetTextureCommand("grey0", v);
+        var first = v.Texture!;
+        // A long scroll: every picture once, the first one asked again half-way, so that it stays recent.
+        for (int i = 1; i < n; i++)
+        {
+            rig.Res.ReceiveGetTextureCommand("grey" + i, rig.View("tile" + i));
+            if (i == n / 2) rig.Res.ReceiveGetTextureCommand("grey0", v);
+        }
+        Assert.Equal(ResMgr.BuiltInThumbnailsKept, rig.Res.BuiltInThumbnailCount);
+        var again = rig.View("again");
+        rig.Res.ReceiveGetTextureCommand("grey0", again);
+        Assert.Same(first, again.Texture);
+        // One that fell out is decoded again, and the texture a tile still shows is left to it.
+        var shown = rig.View("shown");
+        rig.Res.ReceiveGetTextureCommand("grey1", shown);
+        Assert.Equal(1, Red(shown));
+        Assert.Equal(ResMgr.BuiltInThumbnailsKept, rig.Res.BuiltInThumbnailCount);
+        Assert.All(SceneObject.FindAll<RawImage>(), t => Assert.False(t.Texture!.IsDestroyed));
+    }
+
+    [Fact]
     public void ThumbnailsFallBackFromPaintedImageToCacheToBuiltInToServer()
     {
         using var server = Server(new() { ["/resource/images/pic.png"] = Png(40) });
