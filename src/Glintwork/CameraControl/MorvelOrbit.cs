@@ -261,36 +261,99 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
 
     /// <summary>
     /// The opening move for a picture whose strips lie within <paramref name="min"/> to <paramref name="max"/>
-    /// on the picture plane: as <see cref="MovingLittleBig(float)"/>, but only as near as the whole picture
-    /// still shows (<see cref="OpeningZoom"/>), so a picture that fills its canvas is not cropped.
+    /// on the picture plane, with the lower <paramref name="coveredBelow"/> of the screen's height under the
+    /// palette and as much kept free above it: the picture in the middle of the screen (<see cref="OpeningView"/>).
     /// </summary>
     public void MovingLittleBig(float time, Vec2 min, Vec2 max, float coveredBelow)
+        => MovingLittleBig(time, min, max, coveredBelow, coveredBelow);
+
+    /// <summary>
+    /// The opening move fitted between the palette (the lower <paramref name="coveredBelow"/> of the screen's
+    /// height) and the controls at the top (the upper <paramref name="coveredAbove"/>): as near as the whole
+    /// picture still shows in the band between them, and panned so that it sits in the middle of that band.
+    /// </summary>
+    public void MovingLittleBig(float time, Vec2 min, Vec2 max, float coveredBelow, float coveredAbove)
     {
-        AutoScaleGesture(OpeningZoom(min, max, coveredBelow), time);
-        MoveAmount = new Vec2(0, modelOffsetY);
+        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove);
+        AutoScaleGesture(zoom, time);
+        MoveAmount = move;
         camMovement?.AnimSetMoveAmount(moveAmount, time);
+        openingFit = (zoomAmount, moveAmount);
+    }
+
+    (float Zoom, Vec2 Move)? openingFit;
+
+    /// <summary>
+    /// Whether the camera is still where the last fitted opening put it (or on its way there): the player has
+    /// neither zoomed nor panned since, and no reset has moved it away.
+    /// </summary>
+    public bool AtOpeningView
+        => openingFit is { } f && MathF.Abs(zoomAmount - f.Zoom) < 1e-3f && Vec2.Distance(moveAmount, f.Move) < 1e-3f;
+
+    /// <summary>
+    /// Fits the opening view again (the window changed shape) over <paramref name="time"/>, if the camera is
+    /// still at it; a view the player chose is left alone. True when it moved.
+    /// </summary>
+    public bool RefitOpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, float time)
+    {
+        if (!AtOpeningView) return false;
+        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove);
+        camMovement?.StopAnim();
+        ZoomAmount = zoom;
+        MoveAmount = move;
+        if (camMovement != null)
+        {
+            camMovement.AnimSetTargetZ(zoomAmount, time);
+            camMovement.AnimSetMoveAmount(moveAmount, time);
+        }
+        openingFit = (zoomAmount, moveAmount);
+        return true;
     }
 
     /// <summary>Room kept around a picture's strips in the opening view: the start markers reach past their strips.</summary>
     public const float OpeningMargin = 0.3f;
+    /// <summary>The least share of the screen's height left to the picture, however much the controls cover.</summary>
+    public const float LeastFreeBand = 0.2f;
+    /// <summary>
+    /// Air in pixels kept between the picture and the controls above and below it: a start marker keeps its size on screen
+    /// whatever the depth, so one on the picture's edge reaches this far beyond it.
+    /// </summary>
+    public const float OpeningScreenMargin = MarkerLayout.MinDiameterPx;
 
     /// <summary>
-    /// The nearest depth, never nearer than the painting zoom nor farther than the whole view, at which the
-    /// rectangle <paramref name="min"/> to <paramref name="max"/> (plus <see cref="OpeningMargin"/>) shows whole
-    /// around the centred view, with the lower <paramref name="coveredBelow"/> of the screen's height hidden
-    /// (the palette) and as much kept free above (the back button), so the picture sits in the middle.
+    /// The depth and pan at which the rectangle <paramref name="min"/> to <paramref name="max"/> (plus
+    /// <see cref="OpeningMargin"/>) shows whole in the band of the screen between the lower
+    /// <paramref name="coveredBelow"/> and the upper <paramref name="coveredAbove"/> of its height, centred
+    /// in it: the nearest such depth, never nearer than the painting zoom nor farther than the whole view.
     /// </summary>
-    public float OpeningZoom(Vec2 min, Vec2 max, float coveredBelow)
+    public (float Zoom, Vec2 Move) OpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove)
     {
-        if (MainCamera is not { } cam) return paintZoomAmount;
+        var centre = (min + max) * 0.5f;
+        if (MainCamera is not { } cam) return (paintZoomAmount, centre);
         float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         float aspect = cam.Aspect > 0 ? cam.Aspect : 1f;
-        var centre = new Vec2(0, modelOffsetY);
-        float halfW = MathF.Max(MathF.Abs(min.X - centre.X), MathF.Abs(max.X - centre.X)) + OpeningMargin;
-        float halfH = MathF.Max(MathF.Abs(min.Y - centre.Y), MathF.Abs(max.Y - centre.Y)) + OpeningMargin;
-        float free = Math.Clamp(1f - 2f * coveredBelow, 0.2f, 1f);
-        float distance = MathF.Max(halfW / (tan * aspect), halfH / (tan * free));
-        return Math.Clamp(-distance, minZoomAmount, paintZoomAmount);
+        float halfW = (max.X - min.X) * 0.5f + OpeningMargin;
+        float halfH = (max.Y - min.Y) * 0.5f + OpeningMargin;
+        float below = Math.Clamp(coveredBelow, 0f, 1f), above = Math.Clamp(coveredAbove, 0f, 1f);
+        float band = 1f - below - above;
+        if (band < LeastFreeBand)
+        {
+            // Controls over most of the screen: a band of the least height, in the same proportions.
+            float s = below + above > 0 ? (1f - LeastFreeBand) / (below + above) : 0f;
+            below *= s; above *= s; band = LeastFreeBand;
+        }
+        // The markers' pixels come off the band, so that none touches the palette or the back button; the
+        // window's sides have no controls: there a marker's disc need only stay on screen.
+        float py = cam.PixelHeight > 0 ? OpeningScreenMargin / cam.PixelHeight : 0f;
+        float px = cam.PixelWidth > 0 ? OpeningScreenMargin * 0.5f / cam.PixelWidth : 0f;
+        float fitBand = MathF.Max(band - 2f * py, band * 0.5f);
+        float fitWidth = MathF.Max(1f - 2f * px, 0.5f);
+        float distance = MathF.Max(halfW / (tan * aspect * fitWidth), halfH / (tan * fitBand));
+        float zoom = Math.Clamp(-distance, minZoomAmount, paintZoomAmount);
+        // The band's middle lies this far above the screen's middle, in world units at the depth taken.
+        float halfView = -zoom * tan;
+        float lift = (below + band * 0.5f - 0.5f) * 2f * halfView;
+        return (zoom, new Vec2(centre.X, centre.Y - lift));
     }
 
     /// <summary>Toggles between the whole picture and the painting zoom.</summary>
@@ -366,6 +429,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// <summary>Pans and/or zooms back over <paramref name="resetTime"/>; gestures are ignored meanwhile.</summary>
     public void Reset(GestureState gestureState, float resetTime)
     {
+        openingFit = null;
         if (resetRoutine != null) StopRoutine(resetRoutine);
         resetRoutine = null;
         var r = StartRoutine(Reset2(gestureState, resetTime));
@@ -379,6 +443,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// </summary>
     public void ResetNow()
     {
+        openingFit = null;
         if (resetRoutine != null) StopRoutine(resetRoutine);
         resetRoutine = null;
         MoveAmount = new Vec2(0, modelOffsetY);
