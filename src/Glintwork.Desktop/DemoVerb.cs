@@ -93,6 +93,18 @@ public static class DemoVerb
 
         public DemoDriver? Driver { get; private set; }
 
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+        static extern int MallocTrim(nuint pad);
+
+        /// <summary>Hands the C heap's free pages back to the system (glibc only; elsewhere nothing happens).</summary>
+        static void TrimNativeHeap()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            try { MallocTrim(0); }
+            catch (DllNotFoundException) { }
+            catch (EntryPointNotFoundException) { }
+        }
+
         protected override void InstallInput()
         {
             var engine = Engine;
@@ -104,10 +116,13 @@ public static class DemoVerb
                 engine.TrackObjects();
                 Driver.RestedOnMenu += d =>
                 {
-                    // What garbage collection can take is not held: the figures are what the game still keeps.
+                    // What garbage collection can take is not held, and pages the C allocator keeps free are
+                    // not in use: the figures are what the game still keeps.
+                    System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                     GC.WaitForPendingFinalizers();
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    TrimNativeHeap();
                     Sample($"settled '{d.PictureName}'", held: true);
                 };
             }

@@ -269,10 +269,10 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
 
     // Built-in resources do not change during a run: each grey thumbnail is decoded once (about 12 ms for
     // 512 x 512) and shared by every tile that shows it, so scrolling back does not decode again. The cache
-    // keeps the most recently asked ones only (1 MB each): a long scroll through a growing catalogue must not
-    // keep every picture's thumbnail. One that falls out is not destroyed, as a tile may still show it; it
+    // keeps the most recently asked ones only (1 MB each), about two screens of tiles in a wide window: a long
+    // scroll through a growing catalogue must not keep every picture's thumbnail. One that falls out is not destroyed, as a tile may still show it; it
     // goes once no tile does.
-    public const int BuiltInThumbnailsKept = 48;
+    public const int BuiltInThumbnailsKept = 24;
     readonly Dictionary<string, LinkedListNode<(string Name, Texture2D Texture)>> builtInThumbnails = new(StringComparer.Ordinal);
     readonly LinkedList<(string Name, Texture2D Texture)> builtInRecent = new(); // most recent first
 
