@@ -103,13 +103,13 @@ static class SoakBench
             Row("live GPU meshes", s => s.Meshes, "");
             Row("live GPU textures", s => s.Textures, "");
             Row("engine meshes held", s => H(s, "meshes"), "");
-            Row("engine textures held", s => H(s, "textures"), "");
             // Destroyed objects something still holds: none is the only right count.
             report.Add($"soak: destroyed engine objects still held on the menu, settled after each picture", "-",
                 $"most {settled.Max(s => H(s, "destroyed"))}", "0", settled.All(s => H(s, "destroyed") == 0));
             // Each new picture adds a tile to the works page, so these grow by design; shown for the record.
-            report.Add($"soak: scene objects / behaviours on the menu, settled after picture 1 -> after picture {settled.Count} (one works tile more a picture)",
-                $"{H(first, "objects")} / {H(first, "behaviours")}", $"{H(last, "objects")} / {H(last, "behaviours")}", "-", null);
+            // Textures are counted whatever their size: a work's small picture counts as much as a 1 MB thumbnail.
+            report.Add($"soak: scene objects / behaviours / textures held on the menu, settled after picture 1 -> after picture {settled.Count} (one works tile and picture more a picture)",
+                $"{H(first, "objects")} / {H(first, "behaviours")} / {H(first, "textures")}", $"{H(last, "objects")} / {H(last, "behaviours")} / {H(last, "textures")}", "-", null);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

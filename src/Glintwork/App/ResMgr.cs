@@ -52,6 +52,8 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
     /// so a scrolling list still loads only the newest picture of each reused row.
     /// </summary>
     public const int ThumbnailLoadsAtOnce = 4;
+    /// <summary>Largest side, in pixels, of a decoded thumbnail whose view is not laid out yet.</summary>
+    public const int ThumbnailSide = 256;
     readonly List<Routine> loaders = new();
 
     /// <summary>Queues a thumbnail for an image view; the texture is set on the view later.</summary>
@@ -138,11 +140,17 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
             Log.Warn($"RequestTexture Error {url}: the body is not an image");
             yield break;
         }
-        if (thumbnailRawImage != null) thumbnailRawImage.Texture = texture;
-        loadedTextures.Add(texture);
-        if (IsHttp(url) && CacheNameOf(url, "") is string name)
+        // The server's picture is cached as it came; the view keeps it at the size it shows it.
+        byte[]? cacheAs = IsHttp(url) ? request.Bytes : null;
+        if (thumbnailRawImage != null)
         {
-            try { FileIO.WriteAllBytesAtomic(Path.Combine(AppPaths.CachePath, name), texture.EncodeToPNG()); }
+            texture = Thumbnails.FitFor(texture, thumbnailRawImage, ThumbnailSide);
+            thumbnailRawImage.Texture = texture;
+        }
+        loadedTextures.Add(texture);
+        if (cacheAs != null && CacheNameOf(url, "") is string name)
+        {
+            try { FileIO.WriteAllBytesAtomic(Path.Combine(AppPaths.CachePath, name), cacheAs); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Caching thumbnail {name} failed: {e.Message}");

@@ -30,9 +30,9 @@ public sealed class DemoOptions
     /// <summary>Longest time for the whole run.</summary>
     public float TotalTimeoutSeconds { get; init; } = 1800f;
     /// <summary>
-    /// After each picture, rest this long on the menu (and at least <see cref="DemoDriver.RestFrames"/> frames) before
-    /// going on, then raise <see cref="DemoDriver.RestedOnMenu"/>: a soak measures there, once the game has put the
-    /// picture away. None by default.
+    /// After each picture, rest this long on the menu (at least <see cref="DemoDriver.RestFrames"/> frames, and until
+    /// nothing is loading any more) before going on, then raise <see cref="DemoDriver.RestedOnMenu"/>: a soak
+    /// measures there, once the game has put the picture away. None by default.
     /// </summary>
     public float MenuRestSeconds { get; init; }
     /// <summary>Seed of the pauses and the little camera moves (the same seed plays the same way).</summary>
@@ -658,8 +658,16 @@ public sealed class DemoDriver
     IEnumerable<object?> RestOnMenu()
     {
         Say($"resting on the menu for {options.MenuRestSeconds:0.#} s");
-        float until = Now + options.MenuRestSeconds;
-        for (int frames = 0; frames < RestFrames || Now < until; frames++) yield return null;
+        float until = Now + options.MenuRestSeconds, limit = until + options.StepTimeoutSeconds;
+        // Settled means nothing is still loading either (thumbnails are read off the main thread), for a
+        // frame after the last answer, so that what waited on it has run.
+        int quiet = 0;
+        for (int frames = 0; frames < RestFrames || Now < until || quiet < 2; frames++)
+        {
+            quiet = engine.Http.InFlight == 0 && engine.MainThread.PendingCount == 0 ? quiet + 1 : 0;
+            if (Now > limit) break;
+            yield return null;
+        }
     }
 
     IEnumerable<object?> WaitFor(float seconds)

@@ -167,6 +167,29 @@ public class ResMgrTests
     }
 
     [Fact]
+    public void AServerThumbnailIsKeptAtItsViewsSizeAndCachedAsItCame()
+    {
+        byte[] large = Glintwork.Platform.Png.Encode(Enumerable.Range(0, 400 * 400).SelectMany(_ => new byte[] { 90, 160, 220, 255 }).ToArray(), 400, 400);
+        using var server = Server(new() { ["/resource/images/big.png"] = large });
+        using var rig = new Rig(server);
+        // A view on a canvas, 100 x 80 on screen, and one that is not laid out.
+        var canvas = Ui.Object("Canvas", null);
+        canvas.AddComponent<Canvas>();
+        var v = Ui.Object("tile", canvas.Transform).AddComponent<RawImage>();
+        Ui.Place(v.RectTransform, left: 0, right: null, top: 0, width: 100, height: 80);
+        var bare = rig.View("bare");
+        rig.Res.ReceiveGetTextureCommand("big", v);
+        rig.Res.ReceiveGetTextureCommand("big", bare);
+        rig.RunUntilQueueEmpty();
+        var shown = v.RectTransform.ScreenRect;
+        Assert.True(shown.Width >= 16, "the view was not laid out");
+        Assert.Equal((int)MathF.Ceiling(MathF.Max(shown.Width, shown.Height)), v.Texture!.Width);
+        Assert.Equal(ResMgr.ThumbnailSide, bare.Texture!.Width);
+        Assert.Equal(90, Red(v));
+        Assert.Equal(large, File.ReadAllBytes(rig.CachePath("big")));
+    }
+
+    [Fact]
     public void ThumbnailsFallBackFromPaintedImageToCacheToBuiltInToServer()
     {
         using var server = Server(new() { ["/resource/images/pic.png"] = Png(40) });

@@ -72,9 +72,7 @@ public sealed class WorkItem : Behaviour
         }
         if (IsDestroyed || thumbnail == null) { DestroyImmediate(texture); yield break; }
         // As large as the tile shows it, no larger: the works page keeps one picture per work.
-        var shown = ((RectTransform)thumbnail.Transform).ScreenRect;
-        float side = MathF.Max(shown.Width, shown.Height);
-        texture = GalleryArt.FitWithin(texture, side >= 16 ? (int)MathF.Ceiling(side) : ThumbnailSide);
+        texture = Thumbnails.FitFor(texture, thumbnail, ThumbnailSide);
         thumbnail.Texture = texture;
         if (loaded != null && !ReferenceEquals(loaded, texture)) DestroyImmediate(loaded);
         loaded = texture;

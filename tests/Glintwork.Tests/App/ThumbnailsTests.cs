@@ -1,8 +1,8 @@
-using Glintwork.UI.Gallery;
+using Glintwork.App;
 
-namespace Glintwork.Tests.UI.Gallery;
+namespace Glintwork.Tests.App;
 
-public class GalleryArtTests
+public class ThumbnailsTests
 {
     // Source size, largest side asked, size made.
     [Theory]
@@ -16,7 +16,7 @@ public class GalleryArtTests
         using var e = Engine.CreateHeadless();
         var t = new Texture2D(w, h);
         t.Fill(new Color32(10, 200, 30, 255));
-        var made = GalleryArt.FitWithin(t, side);
+        var made = Thumbnails.FitWithin(t, side);
         Assert.Equal((wantW, wantH), (made.Width, made.Height));
         Assert.Equal(ReferenceEquals(made, t), w <= side && h <= side);
         Assert.Equal(!ReferenceEquals(made, t), t.IsDestroyed);
@@ -33,7 +33,7 @@ public class GalleryArtTests
         t.SetPixel32(0, 1, new Color32(255, 0, 0, 255)); t.SetPixel32(1, 1, new Color32(0, 0, 0, 0));
         t.SetPixel32(2, 0, new Color32(0, 0, 0, 255)); t.SetPixel32(3, 0, new Color32(255, 255, 255, 255));
         t.SetPixel32(2, 1, new Color32(0, 0, 0, 255)); t.SetPixel32(3, 1, new Color32(255, 255, 255, 255));
-        var made = GalleryArt.FitWithin(t, 2);
+        var made = Thumbnails.FitWithin(t, 2);
         Assert.Equal((2, 1), (made.Width, made.Height));
         // Clear pixels thin the red out, they do not darken it.
         Assert.Equal(new Color32(255, 0, 0, 128), made.GetPixel32(0, 0));
