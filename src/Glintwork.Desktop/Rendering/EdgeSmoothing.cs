@@ -1,5 +1,4 @@
 using Raylib_cs;
-using PRenderTexture = Glintwork.Platform.RenderTexture;
 
 namespace Glintwork.Desktop.Rendering;
 
@@ -79,19 +78,15 @@ internal sealed class EdgeSmoothing : IDisposable
     }
 
     /// <summary>Draws the scratch texture, smoothed, over the whole of the current target (its alpha included).</summary>
-    public void Resolve() => Resolve(scratch);
-
-    /// <summary>Draws <paramref name="source"/>, smoothed, over the whole of the current target.</summary>
-    public void Resolve(RenderTexture2D source)
+    public void Resolve()
     {
-        int width = source.Texture.Width, height = source.Texture.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();
         Raylib.BeginShaderMode(shader);
         Raylib.SetShaderValue(shader, locTexel, new System.Numerics.Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         // Render textures are stored bottom-up: a negative height draws them the right way up.
-        Raylib.DrawTextureRec(source.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.DrawTextureRec(scratch.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -103,71 +98,5 @@ internal sealed class EdgeSmoothing : IDisposable
         scratch = default;
         if (loaded && shader.Id != 0) Raylib.UnloadShader(shader);
         loaded = false;
-    }
-}
-
-/// <summary>
-/// Edge smoothing for targets read back frames after they are drawn (a recording's ring): the camera draws into the
-/// target's own scratch texture and the smoothing pass runs later (before the next such frame draws, or when the
-/// target is read or drawn into again), by when GL has drawn the scratch. Smoothing at once would make the pass wait
-/// for GL to finish drawing the frame, every frame.
-/// </summary>
-internal sealed class LateEdgeSmoothing(EdgeSmoothing pass) : IDisposable
-{
-    readonly Dictionary<PRenderTexture, RenderTexture2D> scratches = new();
-    readonly List<(PRenderTexture Target, RenderTexture2D Scratch, RenderTexture2D Into)> pending = new();
-
-    /// <summary>The target's own scratch texture, of its size.</summary>
-    public RenderTexture2D Scratch(PRenderTexture target)
-    {
-        if (scratches.TryGetValue(target, out var s)) return s;
-        s = Raylib.LoadRenderTexture(target.Width, target.Height);
-        Raylib.SetTextureFilter(s.Texture, TextureFilter.Bilinear);
-        scratches[target] = s;
-        target.Released += Forget;
-        return s;
-    }
-
-    /// <summary>The target's scratch holds a drawn frame: smooth it into <paramref name="into"/> later.</summary>
-    public void Defer(PRenderTexture target, RenderTexture2D into) => pending.Add((target, scratches[target], into));
-
-    /// <summary>Runs every smoothing pass still owed.</summary>
-    public void ResolveAll()
-    {
-        for (int i = 0; i < pending.Count; i++) Resolve(pending[i]);
-        pending.Clear();
-    }
-
-    /// <summary>Runs the pass owed to <paramref name="target"/>, if any (before it is read or drawn into).</summary>
-    public void ResolveFor(PRenderTexture target)
-    {
-        for (int i = 0; i < pending.Count; i++)
-        {
-            if (pending[i].Target != target) continue;
-            Resolve(pending[i]);
-            pending.RemoveAt(i);
-            return;
-        }
-    }
-
-    void Resolve((PRenderTexture Target, RenderTexture2D Scratch, RenderTexture2D Into) p)
-    {
-        Raylib.BeginTextureMode(p.Into);
-        try { pass.Resolve(p.Scratch); }
-        finally { Raylib.EndTextureMode(); }
-    }
-
-    void Forget(PRenderTexture rt)
-    {
-        if (!scratches.Remove(rt, out var s)) return;
-        pending.RemoveAll(p => p.Target == rt);
-        Raylib.UnloadRenderTexture(s);
-    }
-
-    public void Dispose()
-    {
-        foreach (var s in scratches.Values) Raylib.UnloadRenderTexture(s);
-        scratches.Clear();
-        pending.Clear();
     }
 }

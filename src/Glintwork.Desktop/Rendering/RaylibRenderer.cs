@@ -87,7 +87,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public bool SmoothEdges { get; set; }
     // One for the window's cameras (kept through the frame, resolved once), one for render targets.
     readonly EdgeSmoothing windowEdges = new(), targetEdges = new();
-    readonly LateEdgeSmoothing lateEdges;
     bool windowSmoothed;
 
     /// <summary>Merge unchanging renderers into large meshes (on by default).</summary>
@@ -111,7 +110,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public RaylibRenderer(Engine engine)
     {
         this.engine = engine;
-        lateEdges = new LateEdgeSmoothing(targetEdges);
         RenderWorld.Of(engine).CameraRenderer = this;
     }
 
@@ -247,18 +245,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     void RenderIntoTarget(PCamera cam, PRenderTexture target)
     {
         var rt = TargetOf(target);
-        lateEdges.ResolveFor(target);
         // Only a camera that clears draws everything the target ends up with (its scratch starts empty).
-        if (SmoothEdges && cam.ClearFlags == CameraClearFlags.SolidColor && targetEdges.Ready && target.ReadLater)
-        {
-            // Smoothed a frame later, when GL has drawn it (the earlier frames' passes go first).
-            lateEdges.ResolveAll();
-            Raylib.BeginTextureMode(lateEdges.Scratch(target));
-            try { DrawCamera(cam, target.Width, target.Height, target); }
-            finally { Raylib.EndTextureMode(); }
-            lateEdges.Defer(target, rt);
-        }
-        else if (SmoothEdges && cam.ClearFlags == CameraClearFlags.SolidColor && targetEdges.Ready)
+        if (SmoothEdges && cam.ClearFlags == CameraClearFlags.SolidColor && targetEdges.Ready)
         {
             Raylib.BeginTextureMode(targetEdges.Scratch(target.Width, target.Height));
             try { DrawCamera(cam, target.Width, target.Height, target); }
@@ -310,7 +298,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         }
         int w = rt.Texture.Width, h = rt.Texture.Height, row = w * 4;
         if (into.Length != w * h * 4) throw new ArgumentException($"A {w}x{h} target needs {w * h * 4} bytes, not {into.Length}.", nameof(into));
-        lateEdges.ResolveFor(target);
         Rlgl.DrawRenderBatchActive();
         glBindTexture(GL_TEXTURE_2D, rt.Texture.Id);
         glPixelStorei(GL_PACK_ALIGNMENT, 4);
@@ -726,7 +713,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         batcher.Free();
         badgeAtlas.Dispose();
         windowEdges.Dispose();
-        lateEdges.Dispose();
         targetEdges.Dispose();
         if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);
         RaylibTextureCache.UnloadAll();

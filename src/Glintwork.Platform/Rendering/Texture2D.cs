@@ -151,11 +151,6 @@ public sealed class RenderTexture : EngineObject
 
     /// <summary>Depth buffer bits asked for (0: none); the GPU backend always gives 24 or more when asked.</summary>
     public int DepthBits { get; }
-    /// <summary>
-    /// Read back only frames after it is drawn (a recording's ring of targets): the backend may finish drawing it
-    /// later, as long as that is done before it is read or drawn into again.
-    /// </summary>
-    public bool ReadLater { get; set; }
     /// <summary>True when <see cref="SoftwarePixels"/> are newer than anything drawn on the GPU (a blit).</summary>
     public bool CpuContentNewer { get; set; }
 

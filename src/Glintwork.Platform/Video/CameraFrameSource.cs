@@ -43,8 +43,7 @@ public sealed class CameraFrameSource : IDisposable
         this.cameras = (Camera[])cameras.Clone();
         FramesInFlight = framesInFlight;
         ring = new RenderTexture[framesInFlight + 1];
-        for (int i = 0; i < ring.Length; i++)
-            ring[i] = new RenderTexture(recorder.Width, recorder.Height) { Name = "RecordingTarget", ReadLater = framesInFlight > 0 };
+        for (int i = 0; i < ring.Length; i++) ring[i] = new RenderTexture(recorder.Width, recorder.Height) { Name = "RecordingTarget" };
         pixels = new byte[recorder.Width * recorder.Height * 4];
         foreach (var c in this.cameras)
         {
