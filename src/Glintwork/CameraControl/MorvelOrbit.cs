@@ -30,7 +30,13 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     public bool userCanGestures = true;
     public float zoomSpeed = 5f;
     public float paintZoomAmount = -36f;
+    /// <summary>The whole picture's depth in a window of <see cref="ReferenceAspect"/> (or any, without one).</summary>
     public float minZoomAmount = -48f;
+    /// <summary>
+    /// Width over height of the window <see cref="minZoomAmount"/> is made for (0: any). A narrower window backs
+    /// the whole view off in proportion, so the picture's width still fits instead of being cut at the sides.
+    /// </summary>
+    public float ReferenceAspect;
     public float maxZoomAmount = -15f;
     public float zoomAmount;
     public Vec2 moveEdge = new(8, 8);
@@ -60,10 +66,20 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// <summary>The camera rays are cast from: the animator's camera, else the main camera.</summary>
     public Camera? MainCamera => camMovement != null ? camMovement.GetComponent<Camera>() ?? Camera.Main : Camera.Main;
 
+    /// <summary>The farthest depth: the whole picture, fitted to this window (<see cref="ReferenceAspect"/>).</summary>
+    public float WholeView
+    {
+        get
+        {
+            float aspect = MainCamera is { } cam && cam.Aspect > 0 ? cam.Aspect : 0f;
+            return ReferenceAspect > 0 && aspect > 0 && aspect < ReferenceAspect ? minZoomAmount * ReferenceAspect / aspect : minZoomAmount;
+        }
+    }
+
     public float ZoomAmount
     {
         get => zoomAmount;
-        set => zoomAmount = Math.Clamp(value, minZoomAmount, maxZoomAmount);
+        set => zoomAmount = Math.Clamp(value, WholeView, maxZoomAmount);
     }
 
     public Vec2 MoveAmount
@@ -72,7 +88,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         set => moveAmount = new Vec2(Math.Clamp(value.X, -moveEdge.X, moveEdge.X), Math.Clamp(value.Y, -moveEdge.Y, moveEdge.Y));
     }
 
-    public bool IsGeneralView => MathF.Abs(zoomAmount - minZoomAmount) < 0.1f;
+    public bool IsGeneralView => MathF.Abs(zoomAmount - WholeView) < 0.1f;
 
     public float ARZoomAmount
     {
@@ -83,12 +99,12 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     protected override void Awake()
     {
         base.Awake();
-        zoomAmount = minZoomAmount;
+        zoomAmount = WholeView;
     }
 
     protected override void Start()
     {
-        zoomAmount = minZoomAmount;
+        zoomAmount = WholeView;
         panMoveGesture.MinimumNumberOfTouchesToTrack = 2;
         panMoveGesture.StateUpdated += PanMoveGestureCallback;
         longPressGesture.MinimumDurationSeconds = 0f;
@@ -229,7 +245,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         else if (gesture.State == Platform.GestureState.Executing)
         {
             float multiplier = gesture is ScaleGestureRecognizer s ? s.ScaleMultiplier : 1f;
-            zoomAmount = Math.Clamp(zoomAmount + zoomSpeed * (multiplier - 1f), minZoomAmount, maxZoomAmount);
+            zoomAmount = Math.Clamp(zoomAmount + zoomSpeed * (multiplier - 1f), WholeView, maxZoomAmount);
             if (camMovement != null) camMovement.targetZ = zoomAmount;
         }
     }
@@ -246,7 +262,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     {
         if (Now - autoScaleTime < time) return;
         autoScaleTime = Now;
-        zoomAmount = Math.Clamp(zoom, minZoomAmount, maxZoomAmount);
+        zoomAmount = Math.Clamp(zoom, WholeView, maxZoomAmount);
         if (camMovement != null) camMovement.AnimSetTargetZ(zoomAmount, time);
         OnMoveScaleEvent?.Invoke();
     }
@@ -349,7 +365,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         float fitBand = MathF.Max(band - 2f * py, band * 0.5f);
         float fitWidth = MathF.Max(1f - 2f * px, 0.5f);
         float distance = MathF.Max(halfW / (tan * aspect * fitWidth), halfH / (tan * fitBand));
-        float zoom = Math.Clamp(-distance, minZoomAmount, paintZoomAmount);
+        float zoom = Math.Clamp(-distance, WholeView, paintZoomAmount);
         // The band's middle lies this far above the screen's middle, in world units at the depth taken.
         float halfView = -zoom * tan;
         float lift = (below + band * 0.5f - 0.5f) * 2f * halfView;
@@ -364,7 +380,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
             AutoScaleGesture(paintZoomAmount, 0.6f);
             return;
         }
-        AutoScaleGesture(minZoomAmount, 0.6f);
+        AutoScaleGesture(WholeView, 0.6f);
         MoveAmount = new Vec2(0, modelOffsetY);
         camMovement?.AnimSetMoveAmount(moveAmount, 0.6f);
     }
@@ -405,16 +421,16 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         switch (s)
         {
             case State.GamingUI:
-                depth = minZoomAmount * 0.8f;
+                depth = WholeView * 0.8f;
                 state = State.GamingUI;
                 break;
             case State.TexSelectUI:
-                depth = minZoomAmount * 0.9f;
+                depth = WholeView * 0.9f;
                 Reset(GestureState.Move, 0.8f);
                 state = State.TexSelectUI;
                 break;
             case State.ModelSelectUI:
-                depth = minZoomAmount;
+                depth = WholeView;
                 Reset(GestureState.Move, 0.8f);
                 state = State.ModelSelectUI;
                 break;
@@ -422,7 +438,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
                 depth = zoomAmount;
                 break;
         }
-        zoomAmount = Math.Clamp(inMenu ? minZoomAmount : depth, minZoomAmount, maxZoomAmount);
+        zoomAmount = Math.Clamp(inMenu ? WholeView : depth, WholeView, maxZoomAmount);
         if (camMovement != null) camMovement.targetZ = zoomAmount;
     }
 
@@ -447,7 +463,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         if (resetRoutine != null) StopRoutine(resetRoutine);
         resetRoutine = null;
         MoveAmount = new Vec2(0, modelOffsetY);
-        ZoomAmount = minZoomAmount;
+        ZoomAmount = WholeView;
         camMovement?.JumpTo(moveAmount, zoomAmount);
     }
 
@@ -464,7 +480,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         }
         if (gestureState.HasFlag(GestureState.Scale))
         {
-            ZoomAmount = minZoomAmount;
+            ZoomAmount = WholeView;
             camMovement?.AnimSetTargetZ(zoomAmount, resetTime);
         }
         yield return Wait.Seconds(resetTime);

@@ -100,6 +100,7 @@ public class PaintingScreenPressTests
 
     [Theory]
     [InlineData(540, 960)]
+    [InlineData(400, 900)]      // narrower than 9:16: the whole view backs off for the width
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     public void APictureThatFillsItsCanvasOpensWholeAboveThePalette(int width, int height)
