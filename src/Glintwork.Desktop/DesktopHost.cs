@@ -35,6 +35,7 @@ public class DesktopHost
             ["platform-demo"] = (e, _) => PlatformDemo.Build(e),
             ["render-target-test"] = RenderTargetCheck.Build,
             ["churn"] = (e, _) => ChurnScene.Build(e),
+            ["kept-frame-test"] = KeptFrameCheck.Build,
             ["strip-bench"] = (e, cl) => StripBench.Build(e, cl.GetInt("strips", 1500), cl.GetInt("points", 40)),
         };
 

@@ -67,9 +67,11 @@ internal sealed class KeptTexture : IDisposable
     [DllImport(Raylib.NativeLibName, CallingConvention = CallingConvention.Cdecl)]
     static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    public void Save(RenderTexture2D from) => Blit(from, Ensure(from));
+    /// <summary>Copies <paramref name="from"/>, which stays bound for drawing.</summary>
+    public void Save(RenderTexture2D from) => Blit(from, Ensure(from), from);
 
-    public void Restore(RenderTexture2D into) => Blit(copy, into);
+    /// <summary>Puts the copy back into <paramref name="into"/>, which stays bound for drawing.</summary>
+    public void Restore(RenderTexture2D into) => Blit(copy, into, into);
 
     RenderTexture2D Ensure(RenderTexture2D like)
     {
@@ -79,16 +81,15 @@ internal sealed class KeptTexture : IDisposable
         return copy;
     }
 
-    /// <summary>Copies colour and depth; the destination stays bound for drawing afterwards.</summary>
-    static void Blit(RenderTexture2D from, RenderTexture2D to)
+    /// <summary>Copies colour and depth, then binds <paramref name="drawing"/> again, the target being drawn into.</summary>
+    static void Blit(RenderTexture2D from, RenderTexture2D to, RenderTexture2D drawing)
     {
         Rlgl.DrawRenderBatchActive();
         int w = from.Texture.Width, h = from.Texture.Height;
         Rlgl.BindFramebuffer(READ_FRAMEBUFFER, from.Id);
         Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, to.Id);
         rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
-        // Bind the destination for both reading and drawing, as texture mode leaves a target bound.
-        Rlgl.EnableFramebuffer(to.Id);
+        Rlgl.EnableFramebuffer(drawing.Id);
     }
 
     public void Dispose()
