@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 
 /// <summary>
 /// Figures of the game in its window, measured by running the built `glintwork` as a child process (under
-/// xvfb-run when there is no display): idle frame rates, the render verb against ffmpeg alone, start-up.
+/// xvfb-run when there is no display): idle frame rates, the render verb against ffmpeg alone, start-up (StartupBench).
 /// Each figure is the median of several runs; frame rates come from two runs of different lengths, so that
 /// start-up and opening cancel out.
 /// </summary>
@@ -113,12 +113,7 @@ static class GameBench
                 report.Add($"render {pic} --png --video (process start included)", $"ffmpeg alone: {a:0.00} s", $"{r:0.00} s ({r / a:0.0}x)", "<= 4x", r / a <= 4);
             }
 
-            var starts = new List<double>();
-            for (int i = 0; i < reps + 2; i++) starts.Add(Run(exe, "--frames", "1", "--screenshot", Path.Combine(dir, "first.png"), "--no-audio", "--data-dir", Path.Combine(dir, "start" + i)).Seconds);
-            starts.Sort();
-            double start = starts[starts.Count / 2];
-            Console.WriteLine($"  start-up to the first frame (saved as PNG): {start:0.00} s");
-            report.Add("start-up to the first frame (process start to exit, PNG saved)", "-", $"{start:0.00} s", "<= 2x a bare raylib window (not measured here)", null);
+            StartupBench.Run(exe, quick, report);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

@@ -45,6 +45,14 @@ if (args.Contains("--game"))
     report.Print(Console.Out);
     return;
 }
+// `--startup` runs only the start-up figures (the game's first frame against a bare window's).
+if (args.Contains("--startup"))
+{
+    if (GameBench.Exe() is { } game) StartupBench.Run(game, quick, report);
+    else Console.WriteLine("glintwork is not built (dotnet build -c Release): skipped");
+    report.Print(Console.Out);
+    return;
+}
 if (args.Contains("--blur"))
 {
     ShadowBlurBench.Run(quick, report);

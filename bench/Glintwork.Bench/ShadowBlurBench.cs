@@ -46,7 +46,13 @@ static class ShadowBlurBench
         report.Add("blur: 8 workers against one, sigma 3 (never slower at 1 / 3 / 8)", $"one worker", $"{speedUp3:0.00}x (worst sigma {worst:0.00}x)",
             ">= 4x, never < 1x", speedUp3 >= 4 && worst >= 1);
         double frame = 1000.0 / 60;
-        Console.WriteLine($"  sigma 8 / sigma 1 = {s8 / s1:0.00} (cost per pixel independent of the radius, target <= 1.50)  [{(s8 / s1 <= 1.5 ? "OK" : "OVER")}]");
+        // Sigma 1's two narrower boxes are one pixel wide (the identity) and skipped: sigma 3 is the first with three boxes.
+        Console.WriteLine($"  sigma 8 / sigma 3 = {s8 / s3:0.00} (cost per pixel independent of the radius, target <= 1.50)  [{(s8 / s3 <= 1.5 ? "OK" : "OVER")}]");
+        blur.Radial = 3;
+        blur._pOptions = new ParallelOptions { MaxDegreeOfParallelism = ParallelGaussianBlur.MaxWorkers };
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < 20; i++) blur.GaussianBlurAlpha(work);
+        Console.WriteLine($"  allocated per blur, 8 workers: {(GC.GetTotalAllocatedBytes(precise: true) - allocated) / 20.0:0} bytes (buffers are kept between blurs)");
         if (Environment.ProcessorCount >= 4)
             Console.WriteLine($"  1 worker / 8 workers at sigma 1 = {speedUp:0.00} (target >= 1.50 on {Environment.ProcessorCount} cores)  [{(speedUp >= 1.5 ? "OK" : "UNDER")}]");
         Console.WriteLine($"  sigma 1 blur = {s1 / frame:0.00} x a 60 fps frame (it runs once, during the shadow's pause)");

@@ -125,8 +125,10 @@ public class DesktopHost
         }
         using var e = CreateEngine();
         engine = e;
+        StartupTrace.Mark("engine");
         if (ScreenshotPath != null && Frames == 0) Frames = 3;
         if (!OpenWindow()) return 3;
+        StartupTrace.Mark("window");
         int exit;
         try
         {
@@ -136,9 +138,12 @@ public class DesktopHost
             screen = new ScreenInfo(size.W, size.H);
             e.Services.Set(screen);
             InstallBackEnds();
+            StartupTrace.Mark("back ends");
             InstallDesktopServices();
             InstallInput();
+            StartupTrace.Mark("services");
             StartScene();
+            StartupTrace.Mark("scene");
             RunLoop();
             exit = Finish();
         }
@@ -302,6 +307,7 @@ public class DesktopHost
             if (ScreenshotPath != null && done == Frames - 1) RequestScreenshot();
             e.Player.Step(dt);
             done++;
+            if (done == 1) { StartupTrace.Mark("first frame"); StartupTrace.Finish(e.Log); }
             FramesDone = done;
             if (Frames > 0 && done >= Frames) break;
         }

@@ -3,7 +3,11 @@ namespace Glintwork.Desktop;
 public static class Program
 {
     /// <summary>Parses the line (System.CommandLine: verbs, options, --help, --version) and runs what it names.</summary>
-    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupTrace.Begin();
+        return Cli.Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs a verb that keeps its files in the data folder, refusing an unusable folder before any window opens.</summary>
     public static int WithDataFolder(CommandLine cl, Func<CommandLine, int> run)
@@ -38,5 +42,9 @@ public static class Program
     }
 
     /// <summary>The game in its window (or a built-in scene with --scene).</summary>
-    public static int RunGame(CommandLine cl) => WithDataFolder(cl, c => new DesktopHost(c).Run());
+    public static int RunGame(CommandLine cl)
+    {
+        StartupTrace.Mark("command line");
+        return WithDataFolder(cl, c => new DesktopHost(c).Run());
+    }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Glintwork.App;
 using Glintwork.Authoring;
 using Glintwork.Painting;
+using Glintwork.Share;
 using Glintwork.Strips;
 
 namespace Glintwork.Desktop;
@@ -29,6 +30,9 @@ public static class RenderVerb
             new Option<int>("--size") { HelpName = "N", Description = "Capture size in pixels, 16 to 4096 (default 512)" },
             // The game's "Save video" renders in a window that never shows.
             new Option<bool>("--hidden") { Hidden = true },
+            // The same time-lapse recorded also by the share screen's recorder (30 fps, one video frame per engine
+            // frame), so that the two can be compared frame by frame.
+            new Option<string>("--share-copy") { Hidden = true },
             .. o.WindowOptions,
         ]);
 
@@ -133,8 +137,44 @@ public static class RenderVerb
         // A render's window is no player's window: it neither takes nor leaves the game's place.
         protected override bool RemembersPlace => false;
 
+        protected override void InstallBackEnds()
+        {
+            base.InstallBackEnds();
+            // Nobody watches the render's window: shown now and then, so that it answers, and otherwise left alone.
+            if (Renderer != null) Renderer.PresentEvery = 60;
+        }
+
+        // Once only the encoder is busy, frames need not come as fast as they can: they would take its CPU.
+        protected override void BeforeFrame(int frame)
+        {
+            if (Job is { WaitingForVideo: true }) Thread.Sleep(2);
+        }
+
         protected override void StartGame(Engine engine)
-            => Job = PictureRenderJob.Start(engine, request with { Order = progressKey == null ? null : SavedOrder(engine.Prefs.GetString(progressKey)) });
+        {
+            var order = progressKey == null ? null : SavedOrder(engine.Prefs.GetString(progressKey));
+            if (Options.Get("share-copy") == null) { Job = PictureRenderJob.Start(engine, request with { Order = order }); return; }
+            // The share screen's recorder records the job's camera over the same frames as the job's own recording.
+            var vcm = new SceneObject("VideoCaptureManager").AddComponent<VideoCaptureManager>();
+            vcm.recordReplays = false;
+            vcm.clockFactory = () => new FixedIntervalClock(VideoCaptureManager.FrameRate);
+            shareRecorder = vcm;
+            Job = PictureRenderJob.Start(engine, request with { Order = order },
+                camera => { vcm.mainCamera = camera; vcm.StartRecordVideo(); }, vcm.StopRecordVideo);
+        }
+
+        VideoCaptureManager? shareRecorder;
+
+        protected override int Finish()
+        {
+            int exit = base.Finish();
+            if (Options.Get("share-copy") is not { } copy || exit != 0) return exit;
+            var recording = shareRecorder?.mP4Recorder?.Stop();
+            string? path = recording != null && recording.Wait(TimeSpan.FromSeconds(120)) ? recording.Result : null;
+            if (path == null) { Errors.WriteLine("glintwork: the share recorder made no video"); return 1; }
+            File.Copy(path, copy, overwrite: true);
+            return 0;
+        }
 
         /// <summary>The strips in the order the player painted them, as the game saved it ("3,0,12"); unreadable parts are skipped.</summary>
         static IReadOnlyList<int>? SavedOrder(string? progress)

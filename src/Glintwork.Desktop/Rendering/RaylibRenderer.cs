@@ -25,7 +25,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
     [DllImport("libGL.so.1")] static extern void glDisable(uint cap);
     [DllImport("libGL.so.1")] static extern void glFinish();
+    [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint texture);
+    [DllImport("libGL.so.1")] static extern void glPixelStorei(uint name, int value);
+    [DllImport("libGL.so.1")] static extern void glGetTexImage(uint target, int level, uint format, uint type, void* pixels);
     const uint GL_MULTISAMPLE = 0x809D, GL_RENDERER = 0x1F01;
+    const uint GL_TEXTURE_2D = 0x0DE1, GL_PACK_ALIGNMENT = 0x0D05, GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
 
     /// <summary>Stops rasterising with multiple samples for the rest of the run.</summary>
     public static void DisableMultisampling() => glDisable(GL_MULTISAMPLE);
@@ -111,6 +115,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     readonly KeptPartKey stillKey = new();
     readonly KeptTexture keptTexture = new();
     bool windowViewSame;
+    int stillBuildVersion = -1;
     int windowCameraCount;
     /// <summary>Frames that drew the window camera's still part from the kept copy.</summary>
     public int KeptFrames { get; private set; }
@@ -168,6 +173,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Triangles = triangleCount;
         triangleCount = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (PresentEvery > 1 && frame % PresentEvery != 0 && !CaptureNextFrame)
+        {
+            RenderTargetsOnly(e);
+            return;
+        }
         Raylib.BeginDrawing();
         try
         {
@@ -235,9 +245,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             var cam = cams[i];
             if (cam.IsActiveAndEnabled && cam.TargetTexture == null && !cam.CaptureOnly) { frameKey.Add(cam, sw, sh); windowCameraCount++; }
         }
-        bool unchanged = frameKey.Commit(e.DrawnVersion, batcher.Changed, world.Light, sw, sh);
+        bool unchanged = frameKey.Commit(e.DrawnVersion, batcher.BuildVersion, world.Light, sw, sh);
         windowViewSame = frameKey.ViewSame;
         return unchanged;
+    }
+
+    /// <summary>
+    /// Present the window only every this many frames (1: every frame). An offline render draws into its targets
+    /// alone: showing the window makes GL finish each frame before the next can start.
+    /// </summary>
+    public int PresentEvery { get; set; } = 1;
+
+    /// <summary>A frame that is not shown: the cameras draw into their targets and captures, the window is left as it is.</summary>
+    void RenderTargetsOnly(Engine e)
+    {
+        var world = RenderWorld.Of(e);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Batching) batcher.Update(world, e.DrawnVersion);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timing.Batching += t1 - t0;
+        var cams = world.CamerasByDepth();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.IsActiveAndEnabled) continue;
+            if (cam.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(cam, target);
+            var captures = cam.CaptureTargetList;
+            for (int k = 0; k < captures.Count; k++)
+                if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Timing.Cameras += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+        // The window still answers its system while it is not drawn.
+        Raylib.PollInputEvents();
+        Sweep();
     }
 
     /// <summary>Draws one camera now (into its render texture; a window camera waits for the frame).</summary>
@@ -245,6 +286,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         if (!Raylib.IsWindowReady()) return;
         EnsureReady();
+        // A render asked for mid-frame draws the scene as it is now: renderers changed since the frame's
+        // batching (a capture's recoloured outlines) leave their batches first instead of drawing stale.
+        if (Batching) batcher.Update(RenderWorld.Of(engine), engine.DrawnVersion);
         if (camera.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(camera, target);
     }
 
@@ -307,28 +351,48 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     public byte[] ReadBack(PRenderTexture target)
     {
-        if (target.BackendHandle is not RenderTexture2D rt) return target.SoftwarePixels ?? new byte[target.Width * target.Height * 4];
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromTexture(rt.Texture);
-        try
+        if (target.BackendHandle is not RenderTexture2D) return target.SoftwarePixels ?? new byte[target.Width * target.Height * 4];
+        var result = new byte[target.Width * target.Height * 4];
+        ReadBack(target, result);
+        return result;
+    }
+
+    /// <summary>The target's pixels straight into <paramref name="into"/>: no image of raylib's in between, nothing
+    /// allocated (a recording reads one every frame).</summary>
+    public void ReadBack(PRenderTexture target, Span<byte> into)
+    {
+        if (target.BackendHandle is not RenderTexture2D rt)
         {
-            int w = img.Width, h = img.Height, row = w * 4;
-            var result = new byte[w * h * 4];
-            var src = new ReadOnlySpan<byte>(img.Data, w * h * 4);
-            // GL rows run bottom-up; ours run top to bottom.
-            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(result.AsSpan(y * row, row));
-            // Targets hold premultiplied colour (see the blend set-up); textures and PNGs want straight alpha.
-            for (int i = 0; i < result.Length; i += 4)
-            {
-                int a = result[i + 3];
-                if (a == 255 || a == 0) continue;
-                result[i] = (byte)Math.Min(255, (result[i] * 255 + a / 2) / a);
-                result[i + 1] = (byte)Math.Min(255, (result[i + 1] * 255 + a / 2) / a);
-                result[i + 2] = (byte)Math.Min(255, (result[i + 2] * 255 + a / 2) / a);
-            }
-            return result;
+            into.Clear();
+            if (target.SoftwarePixels is { } px) px.AsSpan(0, Math.Min(px.Length, into.Length)).CopyTo(into);
+            return;
         }
-        finally { Raylib.UnloadImage(img); }
+        int w = rt.Texture.Width, h = rt.Texture.Height, row = w * 4;
+        if (into.Length != w * h * 4) throw new ArgumentException($"A {w}x{h} target needs {w * h * 4} bytes, not {into.Length}.", nameof(into));
+        Rlgl.DrawRenderBatchActive();
+        glBindTexture(GL_TEXTURE_2D, rt.Texture.Id);
+        glPixelStorei(GL_PACK_ALIGNMENT, 4);
+        fixed (byte* p = into) glGetTexImage(GL_TEXTURE_2D, 0, GL_RGBA, GL_UNSIGNED_BYTE, p);
+        glBindTexture(GL_TEXTURE_2D, 0);
+        // GL rows run bottom-up; ours run top to bottom.
+        Span<byte> swap = row <= 16384 ? stackalloc byte[row] : new byte[row];
+        for (int y = 0; y < h / 2; y++)
+        {
+            var top = into.Slice(y * row, row);
+            var bottom = into.Slice((h - 1 - y) * row, row);
+            top.CopyTo(swap);
+            bottom.CopyTo(top);
+            swap.CopyTo(bottom);
+        }
+        // Targets hold premultiplied colour (see the blend set-up); textures and PNGs want straight alpha.
+        for (int i = 0; i < into.Length; i += 4)
+        {
+            int a = into[i + 3];
+            if (a == 255 || a == 0) continue;
+            into[i] = (byte)Math.Min(255, (into[i] * 255 + a / 2) / a);
+            into[i + 1] = (byte)Math.Min(255, (into[i + 1] * 255 + a / 2) / a);
+            into[i + 2] = (byte)Math.Min(255, (into[i + 2] * 255 + a / 2) / a);
+        }
     }
 
     static (byte[], int, int) ReadScreen()
@@ -441,7 +505,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// the opaque ones all do.</summary>
     int StillPrefix(out bool opaqueStill)
     {
-        bool batchesStill = !batcher.Changed;
+        // Batches may be rebuilt between window frames too (a capture drawn mid-frame updates them).
+        bool batchesStill = batcher.BuildVersion == stillBuildVersion;
+        stillBuildVersion = batcher.BuildVersion;
         opaqueStill = (opaqueBatches.Count == 0 || batchesStill);
         foreach (var r in opaque) if (!LooseStill(r)) opaqueStill = false;
         int n = 0;

@@ -87,6 +87,8 @@ internal sealed class StaticBatcher
     /// <summary>Whether the last update changed what the batches draw (a renderer joined or left, a batch was built
     /// again or went): false means the batches look as they did the frame before.</summary>
     public bool Changed { get; private set; }
+    /// <summary>Moves on whenever a batch is built or goes: what the batches draw is what it was while this stays.</summary>
+    public int BuildVersion { get; private set; }
 
     /// <summary>Once per frame, before the cameras draw; <paramref name="drawnVersion"/> is the engine's
     /// <see cref="Engine.DrawnVersion"/>.</summary>
@@ -110,6 +112,7 @@ internal sealed class StaticBatcher
             BatchedRenderers += b.Members.Count;
         }
         Changed = changed;
+        if (changed) BuildVersion++;
     }
 
     void Walk(RenderWorld world)

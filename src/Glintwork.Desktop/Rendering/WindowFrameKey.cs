@@ -18,7 +18,7 @@ internal sealed class WindowFrameKey
 
     List<View> last = new(), now = new();
     Light lastLight;
-    int lastWidth, lastHeight, lastVersion;
+    int lastWidth, lastHeight, lastVersion, lastBuild;
     bool valid;
 
     /// <summary>After <see cref="Commit"/>: the cameras, the light and the window are as they were last frame (what
@@ -38,16 +38,17 @@ internal sealed class WindowFrameKey
 
     /// <summary>
     /// Ends this frame's description. True when it is the frame described last time, nothing drawn changed since
-    /// (<paramref name="drawnVersion"/> and <paramref name="batchesChanged"/>) and last frame's picture was kept.
+    /// (<paramref name="drawnVersion"/>, and <paramref name="batchVersion"/>: no batch was built since) and last frame's
+    /// picture was kept.
     /// </summary>
-    public bool Commit(int drawnVersion, bool batchesChanged, Lighting light, int windowWidth, int windowHeight)
+    public bool Commit(int drawnVersion, int batchVersion, Lighting light, int windowWidth, int windowHeight)
     {
         var l = new Light(light.Direction, light.LightColor, light.Intensity, light.Ambient);
         ViewSame = valid && now.Count > 0 && l == lastLight && windowWidth == lastWidth && windowHeight == lastHeight && Same(now, last);
-        bool same = ViewSame && !batchesChanged && drawnVersion == lastVersion;
+        bool same = ViewSame && batchVersion == lastBuild && drawnVersion == lastVersion;
         (last, now) = (now, last);
         lastLight = l;
-        (lastWidth, lastHeight, lastVersion) = (windowWidth, windowHeight, drawnVersion);
+        (lastWidth, lastHeight, lastVersion, lastBuild) = (windowWidth, windowHeight, drawnVersion, batchVersion);
         valid = true;
         return same;
     }

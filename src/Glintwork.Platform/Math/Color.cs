@@ -21,6 +21,23 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
     public static Color operator *(Color a, float s) => new(a.R * s, a.G * s, a.B * s, a.A * s);
 
+    /// <summary>Relative luminance of the colour's sRGB channels (alpha ignored): 0 for black, 1 for white.</summary>
+    public float Luminance
+    {
+        get
+        {
+            static float Lin(float v) { v = Math.Clamp(v, 0f, 1f); return v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f); }
+            return 0.2126f * Lin(R) + 0.7152f * Lin(G) + 0.0722f * Lin(B);
+        }
+    }
+
+    /// <summary>Contrast ratio of two opaque colours, 1 (the same) to 21 (black on white); 4.5 is the usual floor for text.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = a.Luminance, lb = b.Luminance;
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
     /// <summary>Clamp to [0,1], scale to 255 and round half to even, channel by channel.</summary>
     public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 

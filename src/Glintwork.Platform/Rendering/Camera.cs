@@ -201,4 +201,11 @@ public class Camera : Behaviour
     public bool CaptureOnly { get; set; }
     internal void AddCaptureTarget(RenderTexture rt) { if (!CaptureTargets.Contains(rt)) CaptureTargets.Add(rt); }
     internal void RemoveCaptureTarget(RenderTexture rt) => CaptureTargets.Remove(rt);
+    /// <summary>Puts <paramref name="now"/> in the place of <paramref name="old"/>, so that a backend walking the list
+    /// while a capture swaps its target neither skips nor repeats one.</summary>
+    internal void ReplaceCaptureTarget(RenderTexture old, RenderTexture now)
+    {
+        int i = CaptureTargets.IndexOf(old);
+        if (i >= 0) CaptureTargets[i] = now; else AddCaptureTarget(now);
+    }
 }

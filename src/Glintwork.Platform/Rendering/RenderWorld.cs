@@ -20,6 +20,8 @@ public interface ICameraRenderer
     void RenderCamera(Camera camera);
     /// <summary>The target's RGBA pixels with straight alpha, rows top to bottom.</summary>
     byte[] ReadBack(RenderTexture target);
+    /// <summary>The same pixels into <paramref name="into"/> (Width x Height x 4 bytes), for a caller that reuses its buffer.</summary>
+    void ReadBack(RenderTexture target, Span<byte> into) => ReadBack(target).AsSpan(0, into.Length).CopyTo(into);
 }
 
 /// <summary>

@@ -170,6 +170,15 @@ public sealed class RenderTexture : EngineObject
         return SoftwarePixels ?? new byte[Width * Height * 4];
     }
 
+    /// <summary><see cref="ReadBack()"/> into a buffer of Width x Height x 4 bytes that the caller reuses.</summary>
+    public void ReadBack(Span<byte> into)
+    {
+        if (into.Length != Width * Height * 4) throw new ArgumentException($"A {Width}x{Height} target needs {Width * Height * 4} bytes, not {into.Length}.", nameof(into));
+        if (BackendHandle != null && !CpuContentNewer && RenderWorld.Of(Engine).CameraRenderer is { } gpu) { gpu.ReadBack(this, into); return; }
+        into.Clear();
+        if (SoftwarePixels is { } px) px.AsSpan(0, Math.Min(px.Length, into.Length)).CopyTo(into);
+    }
+
     /// <summary>A scratch target; give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBits = 24) => new(width, height, depthBits) { Name = "TempRenderTexture" };
 

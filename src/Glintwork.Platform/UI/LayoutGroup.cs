@@ -25,6 +25,12 @@ public abstract class LayoutGroup : Behaviour
     public bool ChildForceExpandCross { get; set; }
     /// <summary>Resize this rectangle along the axis to the children's extent.</summary>
     public bool FitToContent { get; set; }
+    /// <summary>
+    /// With <see cref="FitToContent"/>: never narrower (shorter) than the parent along the axis, so that children
+    /// that all fit sit where <see cref="ChildAlignment"/> puts them in the parent (a short palette centred in
+    /// its bar) instead of bunched at the start, while more children still grow the rectangle to scroll.
+    /// </summary>
+    public bool FitAtLeastParent { get; set; }
 
     protected override void LateUpdate() => LayoutNow();
 
@@ -62,6 +68,7 @@ public abstract class LayoutGroup : Behaviour
         if (FitToContent)
         {
             float want = along + padAlong;
+            if (FitAtLeastParent && rt.Parent is RectTransform parent) want = MathF.Max(want, h ? parent.Size.X : parent.Size.Y);
             if (h && MathF.Abs(rt.Size.X - want) > 0.001f) rt.SetSizeWithCurrentAnchors(Axis.Horizontal, want);
             if (!h && MathF.Abs(rt.Size.Y - want) > 0.001f) rt.SetSizeWithCurrentAnchors(Axis.Vertical, want);
         }

@@ -189,22 +189,21 @@ public class Text : Graphic
     public IFontMetrics Metrics => Engine.Services.Get<IFontMetrics>() ?? ApproximateFontMetrics.Instance;
 
     /// <summary>The font size actually used (best fit applied).</summary>
-    public float ResolvedFontSize
+    public float ResolvedFontSize => BestFit ? FitSize(BestFitMaxSize) : FontSize;
+
+    /// <summary>The largest size up to <paramref name="max"/> (and at least the best fit's minimum) at which the text fits its rectangle.</summary>
+    public float FitSize(float max)
     {
-        get
+        var r = RectTransform.Rect;
+        float hi = MathF.Min(max, MathF.Max(FontSize, BestFitMinSize)), lo = BestFitMinSize;
+        if (Fits(hi, r)) return hi;
+        for (int i = 0; i < 12; i++)
         {
-            if (!BestFit) return FontSize;
-            var r = RectTransform.Rect;
-            float hi = MathF.Min(BestFitMaxSize, MathF.Max(FontSize, BestFitMinSize)), lo = BestFitMinSize;
-            if (Fits(hi, r)) return hi;
-            for (int i = 0; i < 12; i++)
-            {
-                float mid = (lo + hi) / 2;
-                if (Fits(mid, r)) lo = mid; else hi = mid;
-            }
-            float whole = MathF.Round(lo);
-            return Fits(whole, r) ? whole : MathF.Floor(lo);
+            float mid = (lo + hi) / 2;
+            if (Fits(mid, r)) lo = mid; else hi = mid;
         }
+        float whole = MathF.Round(lo);
+        return Fits(whole, r) ? whole : MathF.Floor(lo);
     }
 
     bool Fits(float size, UiRect r)

@@ -54,7 +54,10 @@ public static class Ui
         return t;
     }
 
-    /// <summary>A rounded button with a centred label; <paramref name="onClick"/> is its first listener.</summary>
+    /// <summary>
+    /// A rounded button with a centred label; <paramref name="onClick"/> is its first listener. A face of the
+    /// caller's colour takes the style's label colour that reads better on it.
+    /// </summary>
     public static Button Button(Transform parent, string name, string label, Action? onClick = null, Vec2? size = null, Color? color = null, float fontSize = 48)
     {
         var o = Object(name, parent);
@@ -66,7 +69,7 @@ public static class Ui
         o.AddComponent<Shadow>();
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
-        if (label.Length > 0) Label(o.Transform, "Label", label, fontSize, TextAnchor.MiddleCenter, style.OnAccent).Weight = FontWeight.Bold;
+        if (label.Length > 0) Label(o.Transform, "Label", label, fontSize, TextAnchor.MiddleCenter, color is { } face ? style.LabelOn(face) : style.OnAccent).Weight = FontWeight.Bold;
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
@@ -143,4 +146,7 @@ public sealed record UiStyle(Color Ink, Color Accent, Color OnAccent, Color Trac
     public static UiStyle Plain { get; } = new(Color.FromHex("#222222"), Color.FromHex("#3D7BD9"), Color.FromHex("#FFFFFF"), Color.FromHex("#D4D4D4"));
 
     public static UiStyle Of(Engine? engine) => engine?.Services.Get<UiStyle>() ?? Plain;
+
+    /// <summary>The style's label colour that reads better on <paramref name="face"/>: the accent's label or the ink.</summary>
+    public Color LabelOn(Color face) => Color.Contrast(OnAccent, face) >= Color.Contrast(Ink, face) ? OnAccent : Ink;
 }

@@ -30,7 +30,13 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     public bool userCanGestures = true;
     public float zoomSpeed = 5f;
     public float paintZoomAmount = -36f;
+    /// <summary>The whole picture's depth in a window of <see cref="ReferenceAspect"/> (or any, without one).</summary>
     public float minZoomAmount = -48f;
+    /// <summary>
+    /// Width over height of the window <see cref="minZoomAmount"/> is made for (0: any). A narrower window backs
+    /// the whole view off in proportion, so the picture's width still fits instead of being cut at the sides.
+    /// </summary>
+    public float ReferenceAspect;
     public float maxZoomAmount = -15f;
     public float zoomAmount;
     public Vec2 moveEdge = new(8, 8);
@@ -60,10 +66,20 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// <summary>The camera rays are cast from: the animator's camera, else the main camera.</summary>
     public Camera? MainCamera => camMovement != null ? camMovement.GetComponent<Camera>() ?? Camera.Main : Camera.Main;
 
+    /// <summary>The farthest depth: the whole picture, fitted to this window (<see cref="ReferenceAspect"/>).</summary>
+    public float WholeView
+    {
+        get
+        {
+            float aspect = MainCamera is { } cam && cam.Aspect > 0 ? cam.Aspect : 0f;
+            return ReferenceAspect > 0 && aspect > 0 && aspect < ReferenceAspect ? minZoomAmount * ReferenceAspect / aspect : minZoomAmount;
+        }
+    }
+
     public float ZoomAmount
     {
         get => zoomAmount;
-        set => zoomAmount = Math.Clamp(value, minZoomAmount, maxZoomAmount);
+        set => zoomAmount = Math.Clamp(value, WholeView, maxZoomAmount);
     }
 
     public Vec2 MoveAmount
@@ -72,7 +88,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         set => moveAmount = new Vec2(Math.Clamp(value.X, -moveEdge.X, moveEdge.X), Math.Clamp(value.Y, -moveEdge.Y, moveEdge.Y));
     }
 
-    public bool IsGeneralView => MathF.Abs(zoomAmount - minZoomAmount) < 0.1f;
+    public bool IsGeneralView => MathF.Abs(zoomAmount - WholeView) < 0.1f;
 
     public float ARZoomAmount
     {
@@ -83,12 +99,12 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     protected override void Awake()
     {
         base.Awake();
-        zoomAmount = minZoomAmount;
+        zoomAmount = WholeView;
     }
 
     protected override void Start()
     {
-        zoomAmount = minZoomAmount;
+        zoomAmount = WholeView;
         panMoveGesture.MinimumNumberOfTouchesToTrack = 2;
         panMoveGesture.StateUpdated += PanMoveGestureCallback;
         longPressGesture.MinimumDurationSeconds = 0f;
@@ -229,7 +245,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         else if (gesture.State == Platform.GestureState.Executing)
         {
             float multiplier = gesture is ScaleGestureRecognizer s ? s.ScaleMultiplier : 1f;
-            zoomAmount = Math.Clamp(zoomAmount + zoomSpeed * (multiplier - 1f), minZoomAmount, maxZoomAmount);
+            zoomAmount = Math.Clamp(zoomAmount + zoomSpeed * (multiplier - 1f), WholeView, maxZoomAmount);
             if (camMovement != null) camMovement.targetZ = zoomAmount;
         }
     }
@@ -246,7 +262,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     {
         if (Now - autoScaleTime < time) return;
         autoScaleTime = Now;
-        zoomAmount = Math.Clamp(zoom, minZoomAmount, maxZoomAmount);
+        zoomAmount = Math.Clamp(zoom, WholeView, maxZoomAmount);
         if (camMovement != null) camMovement.AnimSetTargetZ(zoomAmount, time);
         OnMoveScaleEvent?.Invoke();
     }
@@ -261,36 +277,99 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
 
     /// <summary>
     /// The opening move for a picture whose strips lie within <paramref name="min"/> to <paramref name="max"/>
-    /// on the picture plane: as <see cref="MovingLittleBig(float)"/>, but only as near as the whole picture
-    /// still shows (<see cref="OpeningZoom"/>), so a picture that fills its canvas is not cropped.
+    /// on the picture plane, with the lower <paramref name="coveredBelow"/> of the screen's height under the
+    /// palette and as much kept free above it: the picture in the middle of the screen (<see cref="OpeningView"/>).
     /// </summary>
     public void MovingLittleBig(float time, Vec2 min, Vec2 max, float coveredBelow)
+        => MovingLittleBig(time, min, max, coveredBelow, coveredBelow);
+
+    /// <summary>
+    /// The opening move fitted between the palette (the lower <paramref name="coveredBelow"/> of the screen's
+    /// height) and the controls at the top (the upper <paramref name="coveredAbove"/>): as near as the whole
+    /// picture still shows in the band between them, and panned so that it sits in the middle of that band.
+    /// </summary>
+    public void MovingLittleBig(float time, Vec2 min, Vec2 max, float coveredBelow, float coveredAbove)
     {
-        AutoScaleGesture(OpeningZoom(min, max, coveredBelow), time);
-        MoveAmount = new Vec2(0, modelOffsetY);
+        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove);
+        AutoScaleGesture(zoom, time);
+        MoveAmount = move;
         camMovement?.AnimSetMoveAmount(moveAmount, time);
+        openingFit = (zoomAmount, moveAmount);
+    }
+
+    (float Zoom, Vec2 Move)? openingFit;
+
+    /// <summary>
+    /// Whether the camera is still where the last fitted opening put it (or on its way there): the player has
+    /// neither zoomed nor panned since, and no reset has moved it away.
+    /// </summary>
+    public bool AtOpeningView
+        => openingFit is { } f && MathF.Abs(zoomAmount - f.Zoom) < 1e-3f && Vec2.Distance(moveAmount, f.Move) < 1e-3f;
+
+    /// <summary>
+    /// Fits the opening view again (the window changed shape) over <paramref name="time"/>, if the camera is
+    /// still at it; a view the player chose is left alone. True when it moved.
+    /// </summary>
+    public bool RefitOpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, float time)
+    {
+        if (!AtOpeningView) return false;
+        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove);
+        camMovement?.StopAnim();
+        ZoomAmount = zoom;
+        MoveAmount = move;
+        if (camMovement != null)
+        {
+            camMovement.AnimSetTargetZ(zoomAmount, time);
+            camMovement.AnimSetMoveAmount(moveAmount, time);
+        }
+        openingFit = (zoomAmount, moveAmount);
+        return true;
     }
 
     /// <summary>Room kept around a picture's strips in the opening view: the start markers reach past their strips.</summary>
     public const float OpeningMargin = 0.3f;
+    /// <summary>The least share of the screen's height left to the picture, however much the controls cover.</summary>
+    public const float LeastFreeBand = 0.2f;
+    /// <summary>
+    /// Air in pixels kept between the picture and the controls above and below it: a start marker keeps its size on screen
+    /// whatever the depth, so one on the picture's edge reaches this far beyond it.
+    /// </summary>
+    public const float OpeningScreenMargin = MarkerLayout.MinDiameterPx;
 
     /// <summary>
-    /// The nearest depth, never nearer than the painting zoom nor farther than the whole view, at which the
-    /// rectangle <paramref name="min"/> to <paramref name="max"/> (plus <see cref="OpeningMargin"/>) shows whole
-    /// around the centred view, with the lower <paramref name="coveredBelow"/> of the screen's height hidden
-    /// (the palette) and as much kept free above (the back button), so the picture sits in the middle.
+    /// The depth and pan at which the rectangle <paramref name="min"/> to <paramref name="max"/> (plus
+    /// <see cref="OpeningMargin"/>) shows whole in the band of the screen between the lower
+    /// <paramref name="coveredBelow"/> and the upper <paramref name="coveredAbove"/> of its height, centred
+    /// in it: the nearest such depth, never nearer than the painting zoom nor farther than the whole view.
     /// </summary>
-    public float OpeningZoom(Vec2 min, Vec2 max, float coveredBelow)
+    public (float Zoom, Vec2 Move) OpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove)
     {
-        if (MainCamera is not { } cam) return paintZoomAmount;
+        var centre = (min + max) * 0.5f;
+        if (MainCamera is not { } cam) return (paintZoomAmount, centre);
         float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         float aspect = cam.Aspect > 0 ? cam.Aspect : 1f;
-        var centre = new Vec2(0, modelOffsetY);
-        float halfW = MathF.Max(MathF.Abs(min.X - centre.X), MathF.Abs(max.X - centre.X)) + OpeningMargin;
-        float halfH = MathF.Max(MathF.Abs(min.Y - centre.Y), MathF.Abs(max.Y - centre.Y)) + OpeningMargin;
-        float free = Math.Clamp(1f - 2f * coveredBelow, 0.2f, 1f);
-        float distance = MathF.Max(halfW / (tan * aspect), halfH / (tan * free));
-        return Math.Clamp(-distance, minZoomAmount, paintZoomAmount);
+        float halfW = (max.X - min.X) * 0.5f + OpeningMargin;
+        float halfH = (max.Y - min.Y) * 0.5f + OpeningMargin;
+        float below = Math.Clamp(coveredBelow, 0f, 1f), above = Math.Clamp(coveredAbove, 0f, 1f);
+        float band = 1f - below - above;
+        if (band < LeastFreeBand)
+        {
+            // Controls over most of the screen: a band of the least height, in the same proportions.
+            float s = below + above > 0 ? (1f - LeastFreeBand) / (below + above) : 0f;
+            below *= s; above *= s; band = LeastFreeBand;
+        }
+        // The markers' pixels come off the band, so that none touches the palette or the back button; the
+        // window's sides have no controls: there a marker's disc need only stay on screen.
+        float py = cam.PixelHeight > 0 ? OpeningScreenMargin / cam.PixelHeight : 0f;
+        float px = cam.PixelWidth > 0 ? OpeningScreenMargin * 0.5f / cam.PixelWidth : 0f;
+        float fitBand = MathF.Max(band - 2f * py, band * 0.5f);
+        float fitWidth = MathF.Max(1f - 2f * px, 0.5f);
+        float distance = MathF.Max(halfW / (tan * aspect * fitWidth), halfH / (tan * fitBand));
+        float zoom = Math.Clamp(-distance, WholeView, paintZoomAmount);
+        // The band's middle lies this far above the screen's middle, in world units at the depth taken.
+        float halfView = -zoom * tan;
+        float lift = (below + band * 0.5f - 0.5f) * 2f * halfView;
+        return (zoom, new Vec2(centre.X, centre.Y - lift));
     }
 
     /// <summary>Toggles between the whole picture and the painting zoom.</summary>
@@ -301,7 +380,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
             AutoScaleGesture(paintZoomAmount, 0.6f);
             return;
         }
-        AutoScaleGesture(minZoomAmount, 0.6f);
+        AutoScaleGesture(WholeView, 0.6f);
         MoveAmount = new Vec2(0, modelOffsetY);
         camMovement?.AnimSetMoveAmount(moveAmount, 0.6f);
     }
@@ -342,16 +421,16 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         switch (s)
         {
             case State.GamingUI:
-                depth = minZoomAmount * 0.8f;
+                depth = WholeView * 0.8f;
                 state = State.GamingUI;
                 break;
             case State.TexSelectUI:
-                depth = minZoomAmount * 0.9f;
+                depth = WholeView * 0.9f;
                 Reset(GestureState.Move, 0.8f);
                 state = State.TexSelectUI;
                 break;
             case State.ModelSelectUI:
-                depth = minZoomAmount;
+                depth = WholeView;
                 Reset(GestureState.Move, 0.8f);
                 state = State.ModelSelectUI;
                 break;
@@ -359,13 +438,14 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
                 depth = zoomAmount;
                 break;
         }
-        zoomAmount = Math.Clamp(inMenu ? minZoomAmount : depth, minZoomAmount, maxZoomAmount);
+        zoomAmount = Math.Clamp(inMenu ? WholeView : depth, WholeView, maxZoomAmount);
         if (camMovement != null) camMovement.targetZ = zoomAmount;
     }
 
     /// <summary>Pans and/or zooms back over <paramref name="resetTime"/>; gestures are ignored meanwhile.</summary>
     public void Reset(GestureState gestureState, float resetTime)
     {
+        openingFit = null;
         if (resetRoutine != null) StopRoutine(resetRoutine);
         resetRoutine = null;
         var r = StartRoutine(Reset2(gestureState, resetTime));
@@ -379,10 +459,11 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// </summary>
     public void ResetNow()
     {
+        openingFit = null;
         if (resetRoutine != null) StopRoutine(resetRoutine);
         resetRoutine = null;
         MoveAmount = new Vec2(0, modelOffsetY);
-        ZoomAmount = minZoomAmount;
+        ZoomAmount = WholeView;
         camMovement?.JumpTo(moveAmount, zoomAmount);
     }
 
@@ -399,7 +480,7 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         }
         if (gestureState.HasFlag(GestureState.Scale))
         {
-            ZoomAmount = minZoomAmount;
+            ZoomAmount = WholeView;
             camMovement?.AnimSetTargetZ(zoomAmount, resetTime);
         }
         yield return Wait.Seconds(resetTime);

@@ -8,8 +8,9 @@ namespace Glintwork.Effects;
 /// <summary>
 /// The soft shadow under a finished picture: the picture's grey texture reduced to alpha, blurred with three
 /// box blurs (an approximate Gaussian) and faded in on the sprite renderer of this object. The blur runs in
-/// place on the texture's pixel memory, rows, columns and pixels spread over at most eight workers; the
-/// calling thread waits for all of them.
+/// place on the texture's pixel memory, in bands of rows over at most eight workers (<see cref="BandedBoxBlur"/>);
+/// the calling thread works on a band and waits for the others. The int passes below (<see cref="gaussBlur_4"/>
+/// and the box passes) give the same values on int arrays and blur boxes too wide for the byte blur.
 /// </summary>
 public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
 {
@@ -135,12 +136,8 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         _PixelCount = _Width * _Height;
         CheckSize();
 
-        var raw = _RawTextureDataByte;
-        var alpha = m_alpha = new int[_PixelCount];
-        ForEachRange(_PixelCount, (a, b) => { for (int i = a; i < b; i++) alpha[i] = raw[i]; });
-        var newAlpha = new int[_PixelCount];
-        gaussBlur_4(alpha, newAlpha, Radial);
-        ForEachRange(_PixelCount, (a, b) => { for (int i = a; i < b; i++) raw[i] = Clamp255(newAlpha[i]); });
+        if (BandedBoxBlur.Supports(BoxRadii())) bands.Blur(_RawTextureDataByte, _Width, _Height, BoxRadii(), Workers, _pOptions);
+        else BlurAlphaWithIntPasses(_RawTextureDataByte);
         tex2D.Apply();
 
         TimeUsedMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -149,19 +146,19 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
         return tex2D;
     }
 
-    /// <summary>The same blur on each of R, G, B and A of an RGBA texture, in place.</summary>
-    public Texture2D GaussianBlur(Texture2D tex2D)
+    /// <summary>Boxes too wide for the byte blur's rounding: the int passes, which take any radius that fits
+    /// (kept out of the callers so that their usual path allocates nothing).</summary>
+    void BlurAlphaWithIntPasses(byte[] raw)
     {
-        ArgumentNullException.ThrowIfNull(tex2D);
-        if (tex2D.Format != TextureFormat.RGBA32) throw new ArgumentException("The four-channel blur needs an RGBA texture.", nameof(tex2D));
-        long start = Stopwatch.GetTimestamp();
-        _RawTextureData = tex2D.Pixels;
-        _Width = tex2D.Width;
-        _Height = tex2D.Height;
-        _PixelCount = _Width * _Height;
-        CheckSize();
+        var alpha = m_alpha = new int[_PixelCount];
+        ForEachRange(_PixelCount, (a, b) => { for (int i = a; i < b; i++) alpha[i] = raw[i]; });
+        var newAlpha = new int[_PixelCount];
+        gaussBlur_4(alpha, newAlpha, Radial);
+        ForEachRange(_PixelCount, (a, b) => { for (int i = a; i < b; i++) raw[i] = Clamp255(newAlpha[i]); });
+    }
 
-        var raw = _RawTextureData;
+    void BlurChannelsWithIntPasses(byte[] raw)
+    {
         int n = _PixelCount;
         var r = m_red = new int[n]; var g = m_green = new int[n]; var b = m_blue = new int[n]; var a = m_alpha = new int[n];
         ForEachPixel(n, i =>
@@ -181,12 +178,63 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
             int o = i * 4;
             raw[o] = Clamp255(nr[i]); raw[o + 1] = Clamp255(ng[i]); raw[o + 2] = Clamp255(nb[i]); raw[o + 3] = Clamp255(na[i]);
         });
+    }
+
+    /// <summary>The same blur on each of R, G, B and A of an RGBA texture, in place.</summary>
+    public Texture2D GaussianBlur(Texture2D tex2D)
+    {
+        ArgumentNullException.ThrowIfNull(tex2D);
+        if (tex2D.Format != TextureFormat.RGBA32) throw new ArgumentException("The four-channel blur needs an RGBA texture.", nameof(tex2D));
+        long start = Stopwatch.GetTimestamp();
+        _RawTextureData = tex2D.Pixels;
+        _Width = tex2D.Width;
+        _Height = tex2D.Height;
+        _PixelCount = _Width * _Height;
+        CheckSize();
+
+        var raw = _RawTextureData;
+        int n = _PixelCount;
+        if (BandedBoxBlur.Supports(BoxRadii()))
+        {
+            // One channel at a time through the byte blur, each spread over all the workers.
+            if (channelPlane.Length < n) channelPlane = new byte[n];
+            var plane = channelPlane;
+            for (int ch = 0; ch < 4; ch++)
+            {
+                for (int i = 0; i < n; i++) plane[i] = raw[i * 4 + ch];
+                bands.Blur(plane, _Width, _Height, BoxRadii(), Workers, _pOptions);
+                for (int i = 0; i < n; i++) raw[i * 4 + ch] = plane[i];
+            }
+        }
+        else BlurChannelsWithIntPasses(raw);
         tex2D.Apply();
 
         TimeUsedMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         m_red = m_green = m_blue = m_alpha = null;
         _RawTextureData = null;
         return tex2D;
+    }
+
+    /// <summary>The byte blur of the textures, with its buffers kept from one blur to the next.</summary>
+    readonly BandedBoxBlur bands = new();
+    byte[] channelPlane = [];
+    /// <summary>Bands the last byte blur was cut into (1: it ran on the calling thread alone).</summary>
+    internal int LastBandCount => bands.LastBandCount;
+    int[] boxRadii = [];
+    int boxRadiiSigma;
+
+    /// <summary>The radii of the three boxes of <see cref="Radial"/>, worked out again only when it changes.</summary>
+    int[] BoxRadii()
+    {
+        if (boxRadii.Length == 0 || boxRadiiSigma != Radial)
+        {
+            var widths = boxesForGauss(Radial, 3);
+            var radii = new int[widths.Length];
+            for (int i = 0; i < widths.Length; i++) radii[i] = (widths[i] - 1) / 2;
+            boxRadii = radii;
+            boxRadiiSigma = Radial;
+        }
+        return boxRadii;
     }
 
     /// <summary>Pixels per task of the per-pixel loops: one task per pixel would cost more than the pixel's work.</summary>
@@ -213,9 +261,8 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
     /// </summary>
     void CheckSize()
     {
-        var widths = boxesForGauss(Radial, 3);
         int largest = 0;
-        foreach (var w in widths) largest = Math.Max(largest, (w - 1) / 2);
+        foreach (var r in BoxRadii()) largest = Math.Max(largest, r);
         if (2 * largest + 1 > _Width || 2 * largest + 1 > _Height)
             throw new ArgumentException($"A {_Width}x{_Height} texture is too small for a blur of sigma {Radial} (box radius {largest}).");
     }

@@ -145,6 +145,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     /// <summary>Every seventh frame: the first unfinished colour is selected when none is, and the prop may come.</summary>
     protected override void Update()
     {
+        KeepOpeningViewFitted();
         if (Engine.Time.FrameCount % 7 != 0) return;
         Palette.AutoSelect();
         // Strips start growing from presses and the find tool alike; the counts catch up every few frames.
@@ -184,7 +185,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o))
             {
                 // The opening view shows the whole picture above the palette, however dense or wide it is.
-                if (Board.PictureBounds() is { } bounds) o.MovingLittleBig(2.5f, bounds.Min, bounds.Max, PaletteCover());
+                if (Board.PictureBounds() is { } bounds) o.MovingLittleBig(2.5f, bounds.Min, bounds.Max, PaletteCover(), TopCover());
                 else o.MovingLittleBig(2.5f);
             }
             Invoke(nameof(ShowPaintPoint), 0.8f);
@@ -199,6 +200,35 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         if (scroll?.Parent is not RectTransform bar || bar.Canvas is not { } canvas || canvas.ScreenSize.Y <= 0) return 0;
         var r = bar.ScreenRect;
         return Math.Clamp((r.Y + r.Height) / canvas.ScreenSize.Y, 0f, 0.45f);
+    }
+
+    (int W, int H) fittedScreen;
+    bool refitDue;
+
+    /// <summary>
+    /// A window that changes shape while the opening view shows (a desktop window resized) gets the view fitted
+    /// again, between the palette and the back button as they are laid out for the new size: the frame after
+    /// the change, once the canvas has followed it.
+    /// </summary>
+    void KeepOpeningViewFitted()
+    {
+        var screen = ScreenInfo.Of(Engine);
+        var size = (screen.Width, screen.Height);
+        if (size != fittedScreen) { fittedScreen = size; refitDue = true; return; }
+        if (!refitDue) return;
+        refitDue = false;
+        if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o) && Board.PictureBounds() is { } bounds)
+            o.RefitOpeningView(bounds.Min, bounds.Max, PaletteCover(), TopCover(), 0.3f);
+    }
+
+    /// <summary>The controls along the top (the back button): the opening view keeps the picture below them.</summary>
+    public RectTransform? topControls;
+
+    /// <summary>The share of the screen's height the top controls cover from the top (0 without them).</summary>
+    float TopCover()
+    {
+        if (topControls is not { Canvas: { } canvas } top || canvas.ScreenSize.Y <= 0) return 0;
+        return Math.Clamp(1f - top.ScreenRect.Y / canvas.ScreenSize.Y, 0f, 0.3f);
     }
 
     /// <summary>The grey outline of one strip, with its numbered start marker at the strip's first point.</summary>

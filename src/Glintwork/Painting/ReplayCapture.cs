@@ -194,6 +194,19 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
         var bgScale = bg?.Transform.LocalScale;
         if (bg != null) bg.Transform.LocalScale = new Vec3(8, 8, 1);
 
+        // The strips still to paint show as clear grey outlines, as in the catalogue's grey thumbnails: on the
+        // painting screen they are a faint half-transparent guide on the paper, which all but vanishes on a tile.
+        // A painted strip's outline goes: the colour covers it but for a pale fringe that would whiten the picture.
+        var outlines = new List<(LineRenderer Line, Color Start, Color End, bool Enabled)>();
+        foreach (var strip in board.Strips())
+        {
+            if (strip.GetComponent<LineRenderer>() is not { } line) continue;
+            outlines.Add((line, line.StartColor, line.EndColor, line.Enabled));
+            if (strip.isFinish) { line.Enabled = false; continue; }
+            line.StartColor = line.EndColor = GrayLineStore.CaptureOutlineColor.ToColor();
+            line.Enabled = true;
+        }
+
         var rt = new RenderTexture(width, width, 32) { Name = "CaptureTarget" };
         var previousTarget = cam.TargetTexture;
         Texture2D? tex = null;
@@ -242,6 +255,11 @@ public sealed class ReplayCapture(Engine engine, Behaviour screen, PictureProgre
             cam.CullingMask = mask;
             cam.Transform.LocalPosition = position;
             if (bg != null && bgScale is { } s) bg.Transform.LocalScale = s;
+            foreach (var (line, start, end, enabled) in outlines)
+            {
+                if (!EngineObject.IsAlive(line)) continue;
+                line.StartColor = start; line.EndColor = end; line.Enabled = enabled;
+            }
             if (movement != null && movementWasOn) movement.Enabled = true;
             cam.TargetTexture = previousTarget;
             if (RenderTexture.Active == rt) RenderTexture.Active = null;

@@ -51,6 +51,7 @@ public static class CameraSceneParts
         orbit.camMovement = camMovement;
         orbit.ball = probeBox;
         orbit.minZoomAmount = GeneralViewZoom;
+        orbit.ReferenceAspect = ReferenceAspect;
         orbit.paintZoomAmount = PaintZoom;
         orbit.maxZoomAmount = NearestZoom;
         orbit.moveEdge = new Vec2(PanEdge, PanEdge);

@@ -40,6 +40,15 @@ public static class MenuSceneParts
         if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t) Fit(t, singleLine: true);
     }
 
+    /// <summary>The buttons' labels (each one's "Label" child) are drawn at one size, the largest all of them fit.</summary>
+    internal static TextSizeGroup SameLabelSize(SceneObject holder, params Button[] buttons)
+    {
+        var group = holder.AddComponent<TextSizeGroup>();
+        foreach (var b in buttons)
+            if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t) group.Add(t);
+        return group;
+    }
+
     public static void Build(MainSceneContext ctx)
     {
         var loading = GalleryArt.Loading();
@@ -114,7 +123,7 @@ public static class MenuSceneParts
         var bar = Ui.Panel(root, "TabBar", UiTheme.Card, radius: 74, shadow: true);
         Ui.Place(bar.RectTransform, left: null, right: null, bottom: 56, width: PortraitWidth - 300, height: 148);
 
-        var selected = Sprite.Create(GalleryArt.Pill(380, 120, UiTheme.Accent));
+        var selected = Sprite.Create(GalleryArt.Pill(380, 120, UiTheme.Primary));
         var normal = Sprite.Create(GalleryArt.Pill(380, 120, Color.Clear));
         g.librayHeigth = selected; g.worksHeigth = selected;
         g.librayNormal = normal; g.worksNormal = normal;
@@ -172,15 +181,20 @@ public static class MenuSceneParts
         return group;
     }
 
+    /// <summary>
+    /// The catalogue's first row: the banner, then the "My Pictures" title and its "+" card, which says how to
+    /// add a picture of one's own. <see cref="BannerRow"/> lays them out on the grid for its columns.
+    /// </summary>
     static SceneObject BuildBanner()
     {
         var o = Ui.Object("Banner", null);
-        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, 330 + MyPicturesHeight);
+        var row = o.AddComponent<BannerRow>();
         var card = Ui.Panel(o.Transform, "Card", Color.Lerp(UiTheme.Lilac, UiTheme.Accent, 0.35f), radius: 48, shadow: true);
-        Ui.Place(card.RectTransform, left: null, right: null, top: 16, width: PortraitWidth - 2 * TileMargin, height: 284);
-        BuildMyPicturesCard(o.Transform, top: 330);
         card.RaycastTarget = false;
-        var glow = Ui.Panel(card.Transform, "Glow", UiTheme.Peach.WithAlpha(0.5f), radius: 110);
+        // The banner's words and glow, kept in the middle of its height however tall the row makes it.
+        var face = Ui.Object("Face", card.Transform);
+        Ui.Place((RectTransform)face.Transform, left: 0, right: 0, top: 0, height: BannerLayout.BannerHeight);
+        var glow = Ui.Panel(face.Transform, "Glow", UiTheme.Peach.WithAlpha(0.5f), radius: 110);
         Ui.Place(glow.RectTransform, left: null, right: 50, top: 44, width: 220, height: 220);
         glow.RaycastTarget = false;
         (float X, float Y, float S, Color C)[] stars =
@@ -193,30 +207,31 @@ public static class MenuSceneParts
             star.Color = c.WithAlpha(0.95f); star.RaycastTarget = false;
             star.RectTransform.AnchoredPosition = new Vec2(x + 40, y);
         }
-        var title = Ui.Label(card.Transform, "Title", L("ID_BANNER_TITLE"), 50, TextAnchor.UpperLeft, UiTheme.OnAccent);
+        var title = Ui.Label(face.Transform, "Title", L("ID_BANNER_TITLE"), 50, TextAnchor.UpperLeft, UiTheme.OnAccent);
         title.Weight = FontWeight.Bold; title.RaycastTarget = false;
         Fit(title, singleLine: true);
         Ui.Place(title.RectTransform, left: 56, right: 290, top: 60, height: 80);
-        var body = Ui.Label(card.Transform, "Body", L("ID_BANNER_BODY"), 36, TextAnchor.UpperLeft, UiTheme.OnAccent.WithAlpha(0.92f));
+        var body = Ui.Label(face.Transform, "Body", L("ID_BANNER_BODY"), 36, TextAnchor.UpperLeft, UiTheme.OnAccent.WithAlpha(0.92f));
         body.RaycastTarget = false; body.LineSpacing = 1.1f;
         Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 56, right: 300, top: 150, height: 120);
+
+        var (myTitle, addCard) = BuildMyPicturesCard(o.Transform);
+        row.banner = card.RectTransform; row.face = (RectTransform)face.Transform;
+        row.title = myTitle; row.card = addCard;
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(PortraitWidth, 0);
+        row.Arrange(GalleryGrid.MinColumns);
         return o;
     }
 
-    const float MyPicturesHeight = 380;
-
     /// <summary>The "My Pictures" title and its "+" card, which says how to add a picture of one's own.</summary>
-    static void BuildMyPicturesCard(Transform row, float top)
+    static (RectTransform Title, RectTransform Card) BuildMyPicturesCard(Transform row)
     {
         var title = Ui.Label(row, "MyPicturesTitle", L("ID_MY_PICTURES"), 52, TextAnchor.MiddleLeft);
         title.Weight = FontWeight.Bold; title.RaycastTarget = false;
         Fit(title, singleLine: true);
-        // Centred under the banner, as one block with it, however wide the grid below.
-        Ui.Place(title.RectTransform, left: null, right: null, top: top, width: PortraitWidth - 2 * TileMargin - 36, height: 90);
 
         var card = Ui.Panel(row, "AddPicture", UiTheme.Card, radius: 44, shadow: true);
-        Ui.Place(card.RectTransform, left: null, right: null, top: top + 100, width: PortraitWidth - 2 * TileMargin, height: 240);
         var button = card.SceneObject.AddComponent<Button>();
         button.TargetGraphic = card;
         button.PressedScale = 0.98f;
@@ -239,6 +254,7 @@ public static class MenuSceneParts
         body.RaycastTarget = false; body.LineSpacing = 1.1f;
         Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 236, right: 40, top: 104, height: 110);
+        return (title.RectTransform, card.RectTransform);
     }
 
     static SceneObject BuildSectionTitle(string text)
@@ -322,7 +338,7 @@ public static class MenuSceneParts
         fresh.RaycastTarget = false;
         fresh.SceneObject.AddComponent<Shadow>().EffectDistance = new Vec2(0, -4);
         Ui.Place(fresh.RectTransform, left: 34, right: null, top: 36, width: 132, height: 60);
-        var freshText = Ui.Label(fresh.Transform, "Label", L("ID_NEW"), 30, TextAnchor.MiddleCenter, UiTheme.OnAccent);
+        var freshText = Ui.Label(fresh.Transform, "Label", L("ID_NEW"), 30, TextAnchor.MiddleCenter, UiTheme.TextOn(UiTheme.Rose));
         freshText.Weight = FontWeight.Bold; freshText.RaycastTarget = false;
         Fit(freshText, singleLine: true);
         Ui.Place(freshText.RectTransform, left: 12, right: 12, top: 0, bottom: 0);
@@ -447,12 +463,12 @@ public static class MenuSceneParts
         var b = Ui.Button(parent, name, label, onClick, size, color, 44);
         if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t)
         {
-            t.Color = ink ?? UiTheme.OnAccent;
+            t.Color = ink ?? UiTheme.TextOn(color);
             Fit(t, singleLine: true);
             Ui.Place(t.RectTransform, left: 92, right: 30, top: 0, bottom: 0);
         }
         var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(50, 50));
-        ic.Color = ink ?? UiTheme.OnAccent; ic.RaycastTarget = false;
+        ic.Color = ink ?? UiTheme.TextOn(color); ic.RaycastTarget = false;
         Ui.Place(ic.RectTransform, left: 34, right: null, width: 50, height: 50);
         return b;
     }
@@ -473,7 +489,7 @@ public static class MenuSceneParts
         var body = Ui.Label(card.Transform, "Body", L(gift ? "ID_GIFT_UNLOCK" : "ID_WATCH_AD_UNLOCK"), 40, TextAnchor.MiddleCenter, UiTheme.InkSoft);
         Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 70, right: 70, top: 840, height: 110);
-        var watch = IconButton(card.Transform, "Watch", L(gift ? "ID_UNLOCK" : "ID_WATCH"), gift ? UiIcon.Gift : UiIcon.Play, UiTheme.AccentDeep,
+        var watch = IconButton(card.Transform, "Watch", L(gift ? "ID_UNLOCK" : "ID_WATCH"), gift ? UiIcon.Gift : UiIcon.Play, UiTheme.Primary,
             g.OnClickWatchReward, new Vec2(520, 136));
         Ui.Place(watch.RectTransform, left: null, right: null, bottom: 64, width: 520, height: 136);
         g.rewardUnlockPopUp = o; g.reward_Ani = ani;
@@ -484,20 +500,23 @@ public static class MenuSceneParts
         var (o, card, ani) = PopUp(parent, isView ? "ViewOnClickPopUp" : "WorkOnClickPopUp", new Vec2(880, 1300), "WorkComplatePopUp", "WorkCompletePopUpHide");
         CloseButton(card.Transform, isView ? g.HideViewPopUP : g.HideWorksPopUp);
         var picture = PopUpPicture(card.Transform, 680, 130, Tint(UiTheme.Lilac));
-        var cont = IconButton(card.Transform, "Continue", L("ID_CONTINUE"), UiIcon.Play, UiTheme.AccentDeep, g.OnClickContinue, new Vec2(620, 136));
-        Ui.Place(cont.RectTransform, left: null, right: null, bottom: 236, width: 620, height: 136);
+        // Two buttons to a row, each half the row's width; the unfinished work's continue takes the whole row.
+        const float rowWidth = 740, half = (rowWidth - 20) / 2;
+        var cont = IconButton(card.Transform, "Continue", L("ID_CONTINUE"), UiIcon.Play, UiTheme.Primary, g.OnClickContinue, new Vec2(rowWidth, 136));
+        Ui.Place(cont.RectTransform, left: null, right: null, bottom: 236, width: rowWidth, height: 136);
         // A finished work: restart beside "Save video" (its time-lapse) where an unfinished one has continue.
-        var restart = IconButton(card.Transform, "Restart", L("ID_RESTART"), UiIcon.Restart, UiTheme.AccentDeep, g.OnClickRestart, new Vec2(300, 136));
-        Ui.Place(restart.RectTransform, left: 130, right: null, bottom: 236, width: 300, height: 136);
-        var saveVideo = IconButton(card.Transform, "SaveVideo", L("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.AccentDeep, g.OnClickSaveVideo, new Vec2(300, 136));
-        Ui.Place(saveVideo.RectTransform, left: null, right: 130, bottom: 236, width: 300, height: 136);
+        var restart = IconButton(card.Transform, "Restart", L("ID_RESTART"), UiIcon.Restart, UiTheme.Primary, g.OnClickRestart, new Vec2(half, 136));
+        Ui.Place(restart.RectTransform, left: 70, right: null, bottom: 236, width: half, height: 136);
+        var saveVideo = IconButton(card.Transform, "SaveVideo", L("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.Primary, g.OnClickSaveVideo, new Vec2(half, 136));
+        Ui.Place(saveVideo.RectTransform, left: null, right: 70, bottom: 236, width: half, height: 136);
         // Share and delete side by side, or delete alone in the middle while share is hidden (an unfinished work).
         var lower = Ui.Object("LowerRow", card.Transform);
-        Ui.Place((RectTransform)lower.Transform, left: 130, right: 130, bottom: 76, height: 116);
+        Ui.Place((RectTransform)lower.Transform, left: 70, right: 70, bottom: 76, height: 116);
         var row = lower.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 20; row.ChildAlignment = TextAnchor.MiddleCenter;
-        var share = IconButton(lower.Transform, "Share", L("ID_SHARE"), UiIcon.Share, UiTheme.Mint, g.OnClickShare, new Vec2(300, 116), UiTheme.Ink);
-        var delete = IconButton(lower.Transform, "Delete", L("ID_DELETE"), UiIcon.Close, UiTheme.Rose, g.OnClickDelete, new Vec2(300, 116), UiTheme.Ink);
+        var share = IconButton(lower.Transform, "Share", L("ID_SHARE"), UiIcon.Share, UiTheme.Mint, g.OnClickShare, new Vec2(half, 116), UiTheme.Ink);
+        var delete = IconButton(lower.Transform, "Delete", L("ID_DELETE"), UiIcon.Close, UiTheme.Rose, g.OnClickDelete, new Vec2(half, 116), UiTheme.Ink);
+        SameLabelSize(card.SceneObject, cont, restart, saveVideo, share, delete);
         if (isView)
         {
             g.viewOnClickPopUp = o; g.viewThumbnail = picture; g.view_Ani = ani;
@@ -525,13 +544,13 @@ public static class MenuSceneParts
         Ui.Place(body.RectTransform, left: 70, right: 70, top: 180, height: 160);
         var cancel = Ui.Button(card.Transform, "Cancel", L("ID_CANCEL"), g.OnClickConfimPopUpCancel, new Vec2(320, 124), UiTheme.Track, 44);
         FitLabel(cancel);
-        if (cancel.Transform.Find("Label")?.GetComponent<Text>() is { } ct) ct.Color = UiTheme.Ink;
         Ui.Place(cancel.RectTransform, left: 70, right: null, bottom: 64, width: 320, height: 124);
-        var confirm = Ui.Button(card.Transform, "Confirm", "", null, new Vec2(320, 124), Color.FromHex("#E58FA5"), 44);
+        var confirm = Ui.Button(card.Transform, "Confirm", "", null, new Vec2(320, 124), UiTheme.Rose, 44);
         Ui.Place(confirm.RectTransform, left: null, right: 70, bottom: 64, width: 320, height: 124);
-        var label = Ui.Label(confirm.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.OnAccent);
+        var label = Ui.Label(confirm.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.TextOn(UiTheme.Rose));
         Fit(label, singleLine: true);
         label.Weight = FontWeight.Bold; label.RaycastTarget = false;
+        SameLabelSize(card.SceneObject, cancel, confirm);
         g.confimPopUp = o; g.confim_Ani = ani;
         g.title_Text = title; g.content_Text = body; g.confim_Text = label; g.confim_Button = confirm;
     }
@@ -554,11 +573,11 @@ public static class MenuSceneParts
         Ui.Place(body.RectTransform, left: 80, right: 80, top: 300, height: 130);
         var later = Ui.Button(card.Transform, "Later", L("ID_LATER"), g.OnClickLaterToGo, new Vec2(320, 124), UiTheme.Track, 44);
         FitLabel(later);
-        if (later.Transform.Find("Label")?.GetComponent<Text>() is { } lt) lt.Color = UiTheme.Ink;
         Ui.Place(later.RectTransform, left: 70, right: null, bottom: 64, width: 320, height: 124);
-        var rate = Ui.Button(card.Transform, "Rate", L("ID_RATE_NOW"), g.OnClickGoToComment, new Vec2(320, 124), UiTheme.AccentDeep, 44);
+        var rate = Ui.Button(card.Transform, "Rate", L("ID_RATE_NOW"), g.OnClickGoToComment, new Vec2(320, 124), UiTheme.Primary, 44);
         FitLabel(rate);
         Ui.Place(rate.RectTransform, left: null, right: 70, bottom: 64, width: 320, height: 124);
+        SameLabelSize(card.SceneObject, later, rate);
         g.commentPopUp = o; g.comment_Ani = ani;
     }
 

@@ -64,8 +64,11 @@ public static class PaintingSceneParts
         var layout = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 22;
         layout.Padding = new Padding(12, 12, 0, 0);
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        // A few colours sit in the middle of the bar (a wide window has room for all of them); more than the bar
+        // holds start at its left end and scroll.
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.FitToContent = true;
+        layout.FitAtLeastParent = true;
         var toggles = content.SceneObject.AddComponent<ToggleGroup>();
         toggles.AllowSwitchOff = true;
 
@@ -91,6 +94,7 @@ public static class PaintingSceneParts
         var gaming = canvas.SceneObject.AddComponent<Gaming>();
         gaming.content = toggles;
         gaming.scroll = (RectTransform)scroll.Transform;
+        gaming.topControls = (RectTransform)back.Transform;
         gaming.togglePrefab = CreateToggle;
         gaming.findTool_Num = badge.SceneObject;
         gaming.findToolNumber_Text = count;

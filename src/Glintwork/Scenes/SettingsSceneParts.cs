@@ -226,6 +226,9 @@ public static class SettingsSceneParts
         var actLabel = Ui.Label(act.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.Ink);
         actLabel.Weight = FontWeight.Bold;
         actLabel.BestFit = true; actLabel.BestFitMinSize = 28; actLabel.BestFitMaxSize = 44;
+        // OK and the offered action read alike: one label size for both.
+        var labels = card.SceneObject.AddComponent<TextSizeGroup>().Add(actLabel);
+        if (ok.Transform.Find("Label")?.GetComponent<Text>() is { } okLabel) labels.Add(okLabel);
         ui.actionButton = act;
         ui.actionText = actLabel;
         act.SceneObject.SetActive(false);

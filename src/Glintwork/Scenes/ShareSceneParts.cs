@@ -74,16 +74,19 @@ public static class ShareSceneParts
         Ui.Place(bar.RectTransform, left: null, right: null, bottom: 70, width: 960, height: 400);
         ui.canHidePanel = bar.SceneObject.AddComponent<CanvasGroup>();
 
-        RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -300, ui.OnCLickShareVideo);
-        RoundButton(bar.Transform, "Save", T("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.Lilac, 0, ui.OnClickSave);
-        RoundButton(bar.Transform, "SavePicture", T("ID_SAVE_PICTURE"), UiIcon.Save, UiTheme.Peach, 300, ui.OnClickSavePicture);
+        // The three captions share one size, so that a longer one does not shrink alone.
+        bar.SceneObject.AddComponent<TextSizeGroup>()
+            .Add(RoundButton(bar.Transform, "ShareVideo", T("ID_SHARE_VIDEO"), UiIcon.Share, UiTheme.Mint, -300, ui.OnCLickShareVideo))
+            .Add(RoundButton(bar.Transform, "Save", T("ID_SAVE_VIDEO"), UiIcon.Save, UiTheme.Lilac, 0, ui.OnClickSave))
+            .Add(RoundButton(bar.Transform, "SavePicture", T("ID_SAVE_PICTURE"), UiIcon.Save, UiTheme.Peach, 300, ui.OnClickSavePicture));
 
         var cont = Ui.Button(bar.Transform, "Continue", T("ID_CONTINUE"), ui.OnClickContinue, new Vec2(440, 124), fontSize: 52);
         ((RectTransform)cont.Transform).Set(new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, 40), new Vec2(440, 124));
         return ui;
     }
 
-    static void RoundButton(Transform parent, string name, string label, UiIcon icon, Color color, float x, Action onClick)
+    /// <summary>A round icon button with its caption below it; returns the caption.</summary>
+    static Text RoundButton(Transform parent, string name, string label, UiIcon icon, Color color, float x, Action onClick)
     {
         var b = Ui.Button(parent, name, "", onClick, new Vec2(140, 140), color);
         var rt = (RectTransform)b.Transform;
@@ -93,6 +96,7 @@ public static class ShareSceneParts
         var text = Ui.Label(parent, name + "Label", label, 36, TextAnchor.MiddleCenter, UiTheme.InkSoft);
         text.Wrap = false; text.BestFit = true; text.BestFitMinSize = 22; text.BestFitMaxSize = 36;
         ((RectTransform)text.Transform).Set(new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(0.5f, 1), new Vec2(x, -180), new Vec2(250, 52));
+        return text;
     }
 }
 

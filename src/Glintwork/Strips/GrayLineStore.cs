@@ -10,6 +10,11 @@ namespace Glintwork.Strips;
 public sealed class GrayLineStore : Behaviour
 {
     public static readonly Color32 GrayColor = new(230, 230, 230, 128);
+    /// <summary>
+    /// The outline of a strip still to paint in a capture (the thumbnail of a picture left half done): opaque and
+    /// mid-grey, so that it reads on a tile's pastel paper like the grey thumbnails' strips.
+    /// </summary>
+    public static readonly Color32 CaptureOutlineColor = new(158, 158, 164, 255);
     /// <summary>Colour of a new line made without the strip's colour.</summary>
     public static readonly Color PlainLineColor = new(0.9f, 0.9f, 0.9f, 1f);
 

@@ -28,12 +28,26 @@ public sealed class PictureRenderJob : Behaviour
     public string? WrittenPng { get; private set; }
     public string? WrittenVideo { get; private set; }
 
-    public static PictureRenderJob Start(Engine engine, PictureRenderRequest request)
+    /// <summary>True while only the encoder works (the host need not step quickly).</summary>
+    public bool WaitingForVideo { get; private set; }
+    /// <summary>Frames drawn before the first is read back (see <see cref="CameraFrameSource"/>).</summary>
+    public const int FramesInFlight = 2;
+    // The time-lapse's recording begins (with the camera it records) and ends: another recorder can follow the
+    // same frames.
+    Action<Camera>? onRecordingStarted;
+    Action? onRecordingEnded;
+
+    /// <param name="onRecordingStarted">Called in the frame the time-lapse's recording starts, with its camera.</param>
+    /// <param name="onRecordingEnded">Called in the frame it ends.</param>
+    public static PictureRenderJob Start(Engine engine, PictureRenderRequest request,
+        Action<Camera>? onRecordingStarted = null, Action? onRecordingEnded = null)
     {
         var scene = PictureScene.Build(engine, request.Grey ? Color.Clear : PictureScene.PaperColor);
         if (SvgImport.Instance == null) new SceneObject("SvgImport").AddComponent<SvgImport>();
         var job = new SceneObject("PictureRenderJob").AddComponent<PictureRenderJob>();
         job.quitWhenDone = request.QuitWhenDone;
+        job.onRecordingStarted = onRecordingStarted;
+        job.onRecordingEnded = onRecordingEnded;
         job.StartRoutine(job.Run(scene, request));
         return job;
     }
@@ -62,8 +76,10 @@ public sealed class PictureRenderJob : Behaviour
         {
             recorder = new Mp4Recorder(req.Size, req.Size, req.VideoFrameRate, 0, 0, p => { videoResult = p; videoDone = true; }, engine: Engine);
             // One video frame per engine frame: the host steps a fixed 1/frame-rate when rendering, so the
-            // video's length is counted in frames.
-            frames = new CameraFrameSource(recorder, new FixedIntervalClock(req.VideoFrameRate), scene.Camera);
+            // video's length is counted in frames. Frames are read back a few frames after they are drawn, so
+            // that the GPU draws one while the next is stepped.
+            frames = new CameraFrameSource(recorder, new FixedIntervalClock(req.VideoFrameRate), FramesInFlight, scene.Camera);
+            onRecordingStarted?.Invoke(scene.Camera);
             foreach (var s in scene.Stage.Strips) s.SetLineShow();
             float total = Math.Clamp(req.ReplaySeconds, PictureRenderRequest.MinVideoSeconds, PictureRenderRequest.MaxVideoSeconds);
             float turn = MathF.Min(PictureRenderRequest.MaxTurnSeconds, total * PictureRenderRequest.TurnShare);
@@ -85,8 +101,9 @@ public sealed class PictureRenderJob : Behaviour
             // One frame more: the frame source takes its first picture a frame after it starts.
             for (int f = 0; f <= turnFrames; f++) yield return null;
             frames.Dispose();
+            onRecordingEnded?.Invoke();
+            // The encoder finishes the file while the picture is captured.
             _ = recorder.Stop();
-            yield return Wait.Until(() => videoDone);
             Tween.KillAll(rig);
             rig.LocalRotation = Quat.Identity;
             foreach (var s in scene.Stage.Strips) s.SetLineHide();
@@ -111,6 +128,9 @@ public sealed class PictureRenderJob : Behaviour
         }
         if (req.VideoPath != null)
         {
+            WaitingForVideo = true;
+            while (!videoDone) yield return null;
+            WaitingForVideo = false;
             if (videoResult == null) { Fail("no video was recorded: " + (recorder?.FailureReason ?? "unknown reason")); yield break; }
             try
             {
@@ -153,11 +173,18 @@ public sealed class PictureRenderJob : Behaviour
         float slowest = 0;
         foreach (var s in strips) slowest = MathF.Max(slowest, GrowSeconds(stage, s.bezier?.TotalDis ?? 0));
         float interval = strips.Count > 1 ? MathF.Max(0, (seconds - slowest - 0.25f) / (strips.Count - 1)) : 0;
-        var running = new List<Routine>();
-        for (int i = 0; i < strips.Count; i++)
+        var running = new List<Routine>(strips.Count);
+        float start = Time.Now;
+        int started = 0;
+        // Strip k starts at k intervals: every strip due by now starts in this frame, however many that is, so
+        // that a picture of many strips is painted in its share of the video and not one strip a frame.
+        while (true)
         {
-            running.Add(stage.StartRoutine(strips[i].PaintQuillingToEnd(0)));
-            if (interval > 0 && i + 1 < strips.Count) yield return Wait.Seconds(interval);
+            float elapsed = Time.Now - start;
+            while (started < strips.Count && started * interval <= elapsed)
+                running.Add(stage.StartRoutine(strips[started++].PaintQuillingToEnd(0)));
+            if (started == strips.Count) break;
+            yield return null;
         }
         foreach (var r in running) if (!r.IsDone) yield return r;
     }

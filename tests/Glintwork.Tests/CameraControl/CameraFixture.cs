@@ -5,7 +5,7 @@ using Glintwork.Strips;
 namespace Glintwork.Tests.CameraControl;
 
 /// <summary>
-/// A headless engine with the main scene's picture objects and camera parts, a 540 x 960 window and
+/// A headless engine with the main scene's picture objects and camera parts, a 540 x 960 window (or another) and
 /// scripted input; strips are loaded through the stage, one colour per list of marker positions.
 /// </summary>
 sealed class CameraFixture : IDisposable
@@ -22,11 +22,15 @@ sealed class CameraFixture : IDisposable
     public readonly CamMovement Cam;
     public readonly List<YaBezier> Finished = new();
 
-    public CameraFixture()
+    /// <summary>The window's size in pixels (<see cref="W"/> x <see cref="H"/> unless told).</summary>
+    public readonly int Width, Height;
+
+    public CameraFixture(int width = W, int height = H)
     {
+        Width = width; Height = height;
         E = Glintwork.Platform.Engine.CreateHeadless();
         E.Player.RethrowCallbackErrors = true;
-        E.Services.Set(new ScreenInfo(W, H));
+        E.Services.Set(new ScreenInfo(width, height));
         Input = ScriptedInput.Attach(E);
         Picture = PictureScene.Build(E);
         CameraSceneParts.Build(new MainSceneContext { Engine = E, Picture = Picture });

@@ -26,10 +26,10 @@ public class PaintingScreenPressTests
         public readonly Gaming G;
         public readonly MorvelOrbit Orbit;
 
-        public Screen(string svg = Svg)
+        public Screen(string svg = Svg, int width = 540, int height = 960)
         {
             E.Player.RethrowCallbackErrors = true;
-            E.Services.Set(new ScreenInfo(540, 960));
+            E.Services.Set(new ScreenInfo(width, height));
             Input = ScriptedInput.Attach(E);
             Picture = PictureScene.Build(E);
             new SceneObject("SvgImport").AddComponent<SvgImport>();
@@ -71,25 +71,73 @@ public class PaintingScreenPressTests
         Assert.Equal([red.allIndex], s.G.bezierSequenceArr);
     }
 
-    [Fact]
-    public void APictureThatFillsItsCanvasOpensWholeAboveThePalette()
+    const string FullCanvas = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="500" height="500"><g id="art">
+          <path d="M10 20 L490 20" stroke="#e06070"/>
+          <path d="M10 480 L490 480" stroke="#60a0e0"/>
+        </g></svg>
+        """;
+
+    /// <summary>Every point of every strip on screen between the palette and the back button, the markers' discs too.</summary>
+    static void AssertBetweenThePaletteAndTheBackButton(Screen s, int width)
     {
-        const string wide = """
-            <svg xmlns="http://www.w3.org/2000/svg" width="500" height="500"><g id="art">
-              <path d="M10 20 L490 20" stroke="#e06070"/>
-              <path d="M10 480 L490 480" stroke="#60a0e0"/>
-            </g></svg>
-            """;
-        using var s = new Screen(wide);
-        Assert.True(s.Picture.Camera.Transform.LocalPosition.Z < s.Orbit.paintZoomAmount - 0.5f, "the opening stops short of the painting zoom");
         var palette = ((RectTransform)s.G.scroll!.Parent!).ScreenRect;
+        var back = ((RectTransform)SceneObject.Find("BackButton")!.Transform).ScreenRect;
+        float low = palette.Y + palette.Height, high = back.Y;
         foreach (var strip in s.Strips)
+        {
             foreach (var p in strip.bezier!.path)
             {
                 var px = s.Picture.Camera.WorldToScreenPoint(p);
-                Assert.InRange(px.X, 0, 540);
-                Assert.InRange(px.Y, palette.Y + palette.Height, 960);
+                Assert.InRange(px.X, 0, width);
+                Assert.InRange(px.Y, low, high);
             }
+            // A marker's disc on the picture's edge clears the palette and the back button too.
+            var m = s.At(strip);
+            Assert.InRange(m.Y, low + MarkerLayout.MinDiameterPx / 2, high - MarkerLayout.MinDiameterPx / 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 900)]      // narrower than 9:16: the whole view backs off for the width
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void APictureThatFillsItsCanvasOpensWholeAboveThePalette(int width, int height)
+    {
+        using var s = new Screen(FullCanvas, width, height);
+        Assert.True(s.Picture.Camera.Transform.LocalPosition.Z < s.Orbit.paintZoomAmount - 0.5f, "the opening stops short of the painting zoom");
+        AssertBetweenThePaletteAndTheBackButton(s, width);
+    }
+
+    /// <summary>Two strips across the canvas at heights <paramref name="y0"/> and <paramref name="y1"/>, from x0 to x1.</summary>
+    static string Band(int x0, int x1, int y0, int y1) => $"""
+        <svg xmlns="http://www.w3.org/2000/svg" width="500" height="500"><g id="art">
+          <path d="M{x0} {y0} L{x1} {y0}" stroke="#e06070"/>
+          <path d="M{x0} {y1} L{x1} {y1}" stroke="#60a0e0"/>
+        </g></svg>
+        """;
+
+    // window before -> after a resize, the picture's extent, whether the player zoomed in before it
+    [Theory]
+    [InlineData(1280, 720, 540, 960, 10, 490, 150, 350, false)]   // wide and short: its sides would leave a portrait window
+    [InlineData(540, 960, 1280, 720, 200, 300, 20, 480, false)]   // tall and narrow: it would reach under the palette
+    [InlineData(540, 960, 1280, 720, 200, 300, 20, 480, true)]
+    public void AResizedWindowFitsTheOpeningViewAgainUnlessThePlayerMovedIt(int w0, int h0, int w1, int h1, int x0, int x1, int y0, int y1, bool zoomed)
+    {
+        using var s = new Screen(Band(x0, x1, y0, y1), w0, h0);
+        float chosen = s.Orbit.paintZoomAmount - 1;
+        if (zoomed)
+        {
+            s.Orbit.ZoomAmount = chosen;
+            s.Picture.Camera.GetComponent<CamMovement>()!.targetZ = chosen;
+            s.E.Player.Run(0.5f, 1f / 60f);
+        }
+        var screen = ScreenInfo.Of(s.E);
+        screen.Width = w1; screen.Height = h1;
+        s.E.Player.Run(1f, 1f / 60f);
+        if (zoomed) Assert.Equal(chosen, s.Picture.Camera.Transform.LocalPosition.Z, 3);
+        else AssertBetweenThePaletteAndTheBackButton(s, w1);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Glintwork.CameraControl;
+using Glintwork.Strips;
 namespace Glintwork.Tests.CameraControl;
 
 /// <summary>The painting screen's camera moves (opening, general view, find tool, reset) and the gesture gate.</summary>
@@ -36,6 +37,37 @@ public class ScriptedMoveTests
             Assert.InRange(p.X, 0, CameraFixture.W);
             Assert.InRange(p.Y, bottom, top);
         }
+    }
+
+    // window, picture's corners (world units), shares of the screen's height under the palette and the top controls
+    [Theory]
+    [InlineData(540, 960, -1.0f, -1.0f, 1.0f, 1.0f, 0.14f, 0.10f)]
+    [InlineData(540, 960, -2.3f, -2.3f, 2.3f, 2.3f, 0.14f, 0.10f)]
+    [InlineData(540, 960, -0.6f, -2.4f, 1.4f, 0.6f, 0.14f, 0.10f)]   // off-centre and tall
+    [InlineData(1280, 720, -2.3f, -2.3f, 2.3f, 2.3f, 0.185f, 0.14f)]
+    [InlineData(1280, 720, -2.4f, -1.0f, 2.4f, 2.0f, 0.185f, 0.14f)]  // wide, its middle above the plane's
+    [InlineData(1280, 720, -0.5f, -0.5f, 0.5f, 0.5f, 0.185f, 0.14f)]  // small: the painting depth, still centred
+    [InlineData(1920, 1080, -2.3f, -2.3f, 2.3f, 2.3f, 0.185f, 0.14f)]
+    public void TheOpeningFitsThePictureBetweenThePaletteAndTheTopControls(int width, int height, float x0, float y0, float x1, float y1, float below, float above)
+    {
+        using var f = new CameraFixture(width, height);
+        var o = f.Orbit;
+        var min = new Vec2(x0, y0); var max = new Vec2(x1, y1);
+        o.MovingLittleBig(2.5f, min, max, below, above);
+        f.Run(3f);
+        float bottom = height * below, top = height * (1 - above);
+        // Every corner in the band the controls leave free, with room for a marker's disc.
+        float air = MarkerLayout.MinDiameterPx * 0.5f;
+        foreach (var corner in new[] { min, max, new Vec2(min.X, max.Y), new Vec2(max.X, min.Y) })
+        {
+            var p = f.Screen(corner);
+            Assert.InRange(p.X, air, width - air);
+            Assert.InRange(p.Y, bottom + air, top - air);
+        }
+        // In the middle of that band, not of the screen (whose lower part the palette hides).
+        var lo = f.Screen(min); var hi = f.Screen(max);
+        Assert.Equal((bottom + top) / 2, (lo.Y + hi.Y) / 2, 1.0);
+        Assert.Equal(width / 2f, (lo.X + hi.X) / 2, 1.0);
     }
 
     [Fact]

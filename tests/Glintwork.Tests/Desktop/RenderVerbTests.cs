@@ -122,6 +122,69 @@ public class RenderVerbTests
         Assert.True(File.Exists(dir["out.png"]));
     }
 
+    /// <summary>Frames <paramref name="indices"/> of a video, decoded to RGB (3 bytes a pixel), in the order asked.</summary>
+    static Dictionary<int, byte[]> DecodeFrames(string video, int width, int height, IReadOnlyCollection<int> indices)
+    {
+        var wanted = indices.Distinct().Order().ToArray();
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", video, "-vf", "select='" + string.Join("+", wanted.Select(i => $"eq(n\\,{i})")) + "'",
+                     "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        using var all = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(all);
+        p.WaitForExit();
+        int size = width * height * 3;
+        Assert.True(all.Length == (long)size * wanted.Length, $"decoded {all.Length} bytes of {video}, not {wanted.Length} frames: {err.Result}");
+        var bytes = all.ToArray();
+        return wanted.Select((n, k) => (n, k)).ToDictionary(t => t.n, t => bytes.AsSpan(t.k * size, size).ToArray());
+    }
+
+    /// <summary>Pixels where two frames differ by more than codec noise does in some channel.</summary>
+    static int Changed(byte[] a, byte[] b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Length; i += 3)
+            if (Math.Abs(a[i] - b[i]) > 48 || Math.Abs(a[i + 1] - b[i + 1]) > 48 || Math.Abs(a[i + 2] - b[i + 2]) > 48) n++;
+        return n;
+    }
+
+    [DisplayFact]
+    public void TheTimeLapseHasTheFramesTheShareScreensRecorderTakesOfTheSameReplay()
+    {
+        if (!DisplayFactAttribute.OnPath("ffmpeg")) return; // recorded only where ffmpeg is
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        // The share screen's recorder films the render's camera at 480 wide in a window of the video's shape; each
+        // engine frame is one of its frames, as each is one of the time-lapse's.
+        const int Size = 480, Frames = 4 * 60;
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--video", dir["render.mp4"], "--seconds", "4",
+            "--size", $"{Size}", "--window", $"{Size}x{Size}", "--share-copy", dir["share.mp4"], "--data-dir", dir["data"]);
+        Assert.True(exit == 0, $"glintwork render --share-copy exited with {exit}: {err}");
+
+        // While the strips grow, and while the finished picture turns (the video's last 84 frames).
+        int[] sampled = [30, 90, 125, 170, 200, 235];
+        var render = DecodeFrames(dir["render.mp4"], Size, Size, sampled);
+        var share = DecodeFrames(dir["share.mp4"], Size, Size, sampled.SelectMany(i => new[] { i - 2, i, Math.Min(i + 2, Frames - 1) }).ToArray());
+        var report = new List<string>();
+        foreach (int i in sampled)
+        {
+            int same = Changed(render[i], share[i]), before = Changed(render[i], share[i - 2]), after = Changed(render[i], share[Math.Min(i + 2, Frames - 1)]);
+            report.Add($"frame {i}: {same} pixels off the share recording's frame {i}, {before} off {i - 2}, {after} off {i + 2}");
+        }
+        string all = string.Join("; ", report);
+        foreach (int i in sampled)
+        {
+            int same = Changed(render[i], share[i]);
+            // The same picture but for codec noise ...
+            Assert.True(same < Size * Size / 500, all);
+            // ... and the frame of the same moment, not one a little before or after it (the picture changes).
+            if (i + 2 < Frames) Assert.True(same * 3 < Changed(render[i], share[i + 2]), all);
+            Assert.True(same * 3 < Changed(render[i], share[i - 2]), all);
+        }
+    }
+
     [Theory]
     [InlineData("<svg><g id='a'><path d='M0 0 L", "glintwork: ")]
     [InlineData(null, "no such file")]

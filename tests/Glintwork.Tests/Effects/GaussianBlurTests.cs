@@ -188,6 +188,149 @@ public class GaussianBlurTests
         Assert.Throws<ArgumentException>(() => f.Blur.GaussianBlur(new Texture2D(8, 8, TextureFormat.Alpha8)));
     }
 
+    /// <summary>
+    /// The blur written the plain way: each box averages the 2r + 1 values around every pixel, first along the
+    /// row and then down the column, indices beyond an edge clamped to it, each mean rounded in double precision
+    /// with halves to even; null where a box is wider than the texture, which the blur refuses.
+    /// </summary>
+    static byte[]? ReferenceBlur(byte[] pixels, int w, int h, int sigma)
+    {
+        var radii = ParallelGaussianBlur.boxesForGauss(sigma, 3).Select(width => (width - 1) / 2).ToArray();
+        if (radii.Any(r => 2 * r + 1 > w || 2 * r + 1 > h)) return null;
+        var a = pixels.Select(p => (int)p).ToArray();
+        var b = new int[a.Length];
+        foreach (int r in radii)
+        {
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int sum = 0;
+                    for (int j = -r; j <= r; j++) sum += a[y * w + Math.Clamp(x + j, 0, w - 1)];
+                    b[y * w + x] = (int)Math.Round(sum / (2.0 * r + 1));
+                }
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int sum = 0;
+                    for (int j = -r; j <= r; j++) sum += b[Math.Clamp(y + j, 0, h - 1) * w + x];
+                    a[y * w + x] = (int)Math.Round(sum / (2.0 * r + 1));
+                }
+        }
+        return a.Select(v => (byte)v).ToArray();
+    }
+
+    /// <summary>Random values, a third of them fully clear and a third fully opaque, so that boxes also sum to the extremes.</summary>
+    static Texture2D Noisy(int w, int h, int seed)
+    {
+        var rnd = new Random(seed);
+        return Alpha(w, h, (_, _) => rnd.Next(3) switch { 0 => (byte)0, 1 => (byte)255, _ => (byte)rnd.Next(256) });
+    }
+
+    [Theory]
+    // w, h, sigma, workers, whether the workers split the texture into bands
+    [InlineData(1, 1, 0, 1, false)]      // sigma 0: three boxes of one pixel
+    [InlineData(3, 3, 1, 1, false)]      // the smallest texture sigma 1 takes
+    [InlineData(3, 3, 1, 8, false)]
+    [InlineData(5, 3, 1, 8, false)]
+    [InlineData(3, 7, 1, 1, false)]
+    [InlineData(17, 9, 2, 1, false)]
+    [InlineData(31, 29, 4, 8, false)]
+    [InlineData(17, 17, 8, 1, false)]    // the widest box exactly as wide and high as the texture
+    [InlineData(19, 33, 8, 8, false)]
+    [InlineData(300, 33, 2, 8, true)]    // wide: the rows' vector sums and their scalar tails
+    [InlineData(33, 300, 2, 8, true)]    // tall: bands, each reading its neighbours' rows
+    [InlineData(129, 257, 5, 3, true)]   // bands of unequal height
+    [InlineData(97, 400, 8, 8, true)]    // bands that borrow many rows of their neighbours
+    [InlineData(64, 200, 1, 8, true)]    // sigma 1: only the widest box does anything
+    [InlineData(512, 512, 3, 8, true)]   // the shadow the game blurs
+    [InlineData(512, 512, 3, 1, false)]
+    [InlineData(6, 6, 9, 1, false)]      // sigma larger than the texture: refused
+    [InlineData(40, 30, 41, 8, false)]
+    [InlineData(16, 2, 1, 8, false)]     // too low for the widest box, wide enough
+    public void TheBlurMatchesThePlainBoxesAndTheIntPasses(int w, int h, int sigma, int workers, bool split)
+    {
+        using var f = new Fixture(sigma);
+        f.Blur._pOptions = new ParallelOptions { MaxDegreeOfParallelism = workers };
+        var t = Noisy(w, h, seed: w * 1000 + h);
+        var before = (byte[])t.Pixels.Clone();
+        var expected = ReferenceBlur(before, w, h, sigma);
+        if (expected == null)
+        {
+            Assert.Throws<ArgumentException>(() => f.Blur.GaussianBlurAlpha(t));
+            Assert.Equal(before, t.Pixels);
+            return;
+        }
+        f.Blur.GaussianBlurAlpha(t);
+        Assert.Equal(expected, t.Pixels);
+        Assert.Equal(split, f.Blur.LastBandCount > 1);
+
+        // The int passes on the same values give the same bytes.
+        var src = before.Select(p => (int)p).ToArray();
+        var dst = new int[src.Length];
+        f.Blur.gaussBlur_4(src, dst, sigma);
+        Assert.Equal(expected, dst.Select(v => (byte)v).ToArray());
+    }
+
+    [Fact]
+    public void RepeatedBlursOfOneObjectAtChangingSizesAndSigmasStayExact()
+    {
+        // The buffers kept between calls must not leak one blur's rows into the next.
+        using var f = new Fixture();
+        foreach (var (w, h, sigma, workers) in new[] { (200, 300, 8, 8), (40, 64, 2, 8), (200, 300, 3, 4), (9, 9, 1, 1), (200, 300, 8, 8) })
+        {
+            f.Blur.Radial = sigma;
+            f.Blur._pOptions = new ParallelOptions { MaxDegreeOfParallelism = workers };
+            var t = Noisy(w, h, seed: sigma);
+            var expected = ReferenceBlur(t.Pixels, w, h, sigma);
+            f.Blur.GaussianBlurAlpha(t);
+            Assert.Equal(expected, t.Pixels);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 40)]
+    [InlineData(3000, 3010)]
+    [InlineData(BandedBoxBlur.MaxRadius - 2, BandedBoxBlur.MaxRadius)]
+    public void RoundingInSinglePrecisionMatchesTheDoubleRoundingForEveryByteSum(int fromRadius, int toRadius)
+    {
+        for (int r = fromRadius; r <= toRadius; r++)
+        {
+            int d = 2 * r + 1;
+            double iar = 1.0 / d;
+            float inv = 1f / d;
+            for (int sum = 0; sum <= 255 * d; sum++)
+                if (BandedBoxBlur.RoundedMean(sum, inv) != (int)Math.Round(sum * iar))
+                    Assert.Fail($"sum {sum} over {d}: {BandedBoxBlur.RoundedMean(sum, inv)} instead of {(int)Math.Round(sum * iar)}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(37)]
+    public void PrefixSumsCarryAcrossVectorsAndTheTail(int n)
+    {
+        var src = Enumerable.Range(1, n).Select(i => i * i % 97 - 40).ToArray();
+        var dst = new int[n];
+        BandedBoxBlur.PrefixSum(src, dst, 1000);
+        int running = 1000;
+        for (int i = 0; i < n; i++) { running += src[i]; Assert.Equal(running, dst[i]); }
+    }
+
+    [Fact]
+    public void ABlurOnOneWorkerAllocatesNothingOnceWarm()
+    {
+        using var f = new Fixture(3);
+        f.Blur._pOptions = new ParallelOptions { MaxDegreeOfParallelism = 1 };
+        var t = Noisy(96, 80, seed: 5);
+        f.Blur.GaussianBlurAlpha(t);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Blur.GaussianBlurAlpha(t);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>Runs every task on a thread of its own, so that only the loops' own cap limits concurrency.</summary>
     sealed class CountingScheduler : TaskScheduler
     {

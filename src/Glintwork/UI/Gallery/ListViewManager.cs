@@ -119,6 +119,7 @@ public sealed class ListViewManager : Behaviour
         {
             var banner = view.NewRow(BannerBlueprint);
             banner.IsInitialised = true;
+            banner.GetComponent<BannerRow>()?.Arrange(mItemCountPerRow);
             return banner;
         }
         bool mine = index < 1 + UserRows;

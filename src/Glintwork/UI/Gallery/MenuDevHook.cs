@@ -25,6 +25,14 @@ public sealed class MenuDevHook : Behaviour
                 break;
             case "view": g.ShowViewPopUP(first, false); break;
             case "works-popup": g.OnClickWorks(); g.ShowWorksPopUp(first, true); break;
+            case var w when w.StartsWith("works-popup:", StringComparison.Ordinal):
+                // A work of the player's by picture name, with the popup its tile would open.
+                g.OnClickWorks();
+                yield return null;
+                var tile = SceneObject.FindAll<WorkItem>().FirstOrDefault(t => t.itemData?.picName == w["works-popup:".Length..]);
+                if (tile?.itemData is { } work) g.ShowWorksPopUp(work, tile.IsComplete);
+                else Log.Warn("--menu-show: no work named " + w["works-popup:".Length..]);
+                break;
             case "confirm": g.data = first; g.OpenConfimPopUp(true); break;
             case "comment": g.commentPopUp?.SetActive(true); break;
             case "scroll": ListViewManager.instance?.loopListView?.MoveToRow(2, 260); break;

@@ -20,7 +20,7 @@ public class FrameKeepingTests
         ["light"] = (_, l, _) => l.Intensity += 0.1f,
         ["window size"] = (_, _, size) => size[0] = 600,
         ["something drawn changed"] = (_, _, state) => state[2]++,
-        ["a batch was rebuilt"] = (_, _, state) => state[3] = 1,
+        ["a batch was rebuilt"] = (_, _, state) => state[3]++,
     };
 
     [Theory]
@@ -32,19 +32,18 @@ public class FrameKeepingTests
         cam.Transform.Position = new Vec3(0, 0, -10);
         var light = new Lighting();
         var key = new WindowFrameKey();
-        int[] state = [540, 960, 7, 0]; // width, height, drawn version, batches changed
+        int[] state = [540, 960, 7, 0]; // width, height, drawn version, batch build version
         bool Frame()
         {
             key.Begin();
             key.Add(cam, state[0], state[1]);
-            return key.Commit(state[2], state[3] != 0, light, state[0], state[1]);
+            return key.Commit(state[2], state[3], light, state[0], state[1]);
         }
         Assert.False(Frame()); // nothing to show again yet
         Assert.True(Frame());
         Assert.True(Frame());
         Changes[change](cam, light, state);
         Assert.False(Frame());
-        state[3] = 0;
         Assert.True(Frame());
         key.Invalidate(); // drawn another way: the next frame draws
         Assert.False(Frame());

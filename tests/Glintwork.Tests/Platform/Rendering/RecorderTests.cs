@@ -122,4 +122,43 @@ public class RecorderTests
         Assert.Equal(3, enc.Frames.Count);
         Assert.NotNull(await rec.Stop());
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task FramesInFlightAreCommittedLaterInTheirOwnOrderWithTheirOwnTimes(int inFlight)
+    {
+        using var e = Engine.CreateHeadless();
+        var enc = new FakeEncoder();
+        e.Services.Set<IVideoEncoderFactory>(enc);
+        var rec = new Mp4Recorder(2, 2, 30, 0, 0, null);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var clock = new SteppedClock();
+        var source = new CameraFrameSource(rec, clock, inFlight, cam);
+        var targets = new HashSet<RenderTexture>();
+        for (byte f = 1; f <= 5; f++)
+        {
+            // Frame f is drawn at its own time; a skipped slot (frame 4 comes two slots after frame 3) is filled.
+            clock.Now = (f < 4 ? f : f + 1) * (1_000_000_000L / 30);
+            var target = Assert.Single(cam.CaptureTargetList);
+            targets.Add(target);
+            target.SoftwarePixels = Frame(2, 2, f);
+            Camera.NotifyRendered(cam, target);
+            Assert.Equal(Math.Max(0, f - inFlight), source.FramesCaptured);
+        }
+        // Each frame in flight has a target of its own, so a later frame cannot overwrite it before it is read.
+        Assert.Equal(inFlight + 1, targets.Count);
+        source.Dispose();
+        Assert.Equal([1, 2, 3, 3, 4, 5], enc.Frames);
+        Assert.Empty(cam.CaptureTargetList);
+        Assert.All(targets, t => Assert.True(t.IsDestroyed));
+        Assert.NotNull(await rec.Stop());
+    }
+
+    sealed class SteppedClock : IRecordingClock
+    {
+        public long Now;
+        public long TimestampNanos => Now;
+    }
 }

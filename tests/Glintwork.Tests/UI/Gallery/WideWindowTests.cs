@@ -103,18 +103,103 @@ public class WideWindowTests
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void TheTabBarAndTheBannerAreCentredAndKeepTheirSize(int width, int height)
+    public void TheTabBarIsCentredAndKeepsItsSize(int width, int height)
     {
         using var w = World(width, height);
         w.Step(2);
         float scale = MathF.Min(width / 1080f, height / 1920f);
-        var bar = SceneObject.Find("TabBar")!.Transform as RectTransform;
-        var banner = w.List.ShownRows[0].Transform.Find("Card") as RectTransform;
-        foreach (var rt in new[] { bar!, banner! })
+        var r = ((RectTransform)SceneObject.Find("TabBar")!.Transform).ScreenRect;
+        Assert.Equal(width / 2f, r.X + r.Width / 2, 1.0);
+        Assert.True(r.Width <= 1080 * scale, "the tab bar keeps its portrait width");
+    }
+
+    // columns -> the card and the banner side by side (else stacked)
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    [InlineData(7, true)]
+    public void TheBannerRowSharesTheGridsEdges(int columns, bool sideBySide)
+    {
+        var b = BannerLayout.For(columns);
+        float gridLeft = GalleryGrid.TileLeft(0), gridRight = GalleryGrid.TileLeft(columns - 1) + GalleryGrid.TileWidth;
+        // The card starts where the grid starts: the player's own pictures follow it in the rows below.
+        Assert.Equal(gridLeft, b.Card.Left, 3);
+        Assert.Equal(gridRight, b.Banner.Right, 3);
+        // The title reads as the card's heading: over it, inset alike on both sides.
+        Assert.Equal(b.Card.Left + BannerLayout.TitleInset, b.Title.Left, 3);
+        Assert.Equal(b.Card.Right - BannerLayout.TitleInset, b.Title.Right, 3);
+        Assert.True(b.Title.Bottom <= b.Card.Top);
+        Assert.True(b.RowHeight >= b.Card.Bottom && b.RowHeight >= b.Banner.Bottom, "the row holds its boxes");
+        if (sideBySide)
         {
-            var r = rt.ScreenRect;
-            Assert.Equal(width / 2f, r.X + r.Width / 2, 1.0);
-            Assert.True(r.Width <= 1080 * scale, $"{rt.SceneObject.Name} keeps its portrait width");
+            // Two halves on one line, split where the grid's columns are split, ending level.
+            Assert.Equal(b.Banner.Top, b.Title.Top, 3);
+            Assert.Equal(b.Card.Bottom, b.Banner.Bottom, 3);
+            int cardColumns = Enumerable.Range(1, columns - 1).Single(k => MathF.Abs(GalleryGrid.TileLeft(k - 1) + GalleryGrid.TileWidth - b.Card.Right) < 0.01f);
+            Assert.Equal(GalleryGrid.TileLeft(cardColumns), b.Banner.Left, 3);
+            Assert.InRange(columns - cardColumns, cardColumns, cardColumns + 1);
         }
+        else
+        {
+            Assert.Equal(b.Banner.Width, b.Card.Width, 3);
+            Assert.Equal(gridLeft, b.Banner.Left, 3);
+            Assert.True(b.Banner.Bottom <= b.Title.Top, "stacked: the title under the banner");
+        }
+    }
+
+    [Fact]
+    public void ThePortraitBannerRowIsTheOneItAlwaysWas()
+    {
+        var b = BannerLayout.For(2);
+        Assert.Equal(new RowBox(46, 16, 988, 284), b.Banner);
+        Assert.Equal(new RowBox(46, 430, 988, 240), b.Card);
+        Assert.Equal(710, b.RowHeight, 3);
+    }
+
+    static RectTransform Part(ListRow banner, string name) => (RectTransform)banner.Transform.Find(name)!;
+
+    static void AssertBannerOnTheGrid(MenuWorld w, int columns)
+    {
+        var banner = w.List.ShownRows[0];
+        var tiles = ShownTiles(w.List.ShownRows[1]).Select(t => ((RectTransform)t.Transform).ScreenRect).ToList();
+        Assert.Equal(columns, tiles.Count);
+        var card = Part(banner, "Card").ScreenRect;
+        var add = Part(banner, "AddPicture").ScreenRect;
+        Assert.Equal(tiles[0].X, add.X, 1.0);
+        Assert.Equal(tiles[^1].X + tiles[^1].Width, card.X + card.Width, 1.0);
+        // The first row of tiles starts under the lower of the two boxes (y up: below is smaller).
+        float boxesBottom = MathF.Min(card.Y, add.Y);
+        Assert.True(tiles[0].Y + tiles[0].Height < boxesBottom, "the tiles start below the banner row");
+        Assert.True(boxesBottom - (tiles[0].Y + tiles[0].Height) < 80 * ((RectTransform)banner.Transform).Canvas!.ScaleFactor,
+            "and right below it, with no empty band between");
+    }
+
+    // window -> grid columns; the banner row's outer edges are the grid's
+    [Theory]
+    [InlineData(400, 900, 2)]
+    [InlineData(540, 960, 2)]
+    [InlineData(800, 960, 3)]
+    [InlineData(1100, 900, 4)]
+    [InlineData(1280, 720, 6)]
+    [InlineData(1920, 1080, 6)]
+    public void TheBannerRowIsAsWideAsTheGridBelowIt(int width, int height, int columns)
+    {
+        using var w = World(width, height);
+        w.Step(2);
+        AssertBannerOnTheGrid(w, columns);
+    }
+
+    [Fact]
+    public void AResizedWindowLaysTheBannerRowOutAgain()
+    {
+        using var w = World(540, 960);
+        w.Step(2);
+        Resize(w, 1280, 720);
+        AssertBannerOnTheGrid(w, 6);
+        Resize(w, 540, 960);
+        AssertBannerOnTheGrid(w, 2);
     }
 }

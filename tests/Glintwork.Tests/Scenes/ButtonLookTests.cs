@@ -1,0 +1,65 @@
+using Glintwork.Tests.App;
+using Glintwork.Painting;
+
+namespace Glintwork.Tests.Scenes;
+
+/// <summary>The main scene's buttons as built: labels that read on their faces, rows that read alike.</summary>
+public class ButtonLookTests
+{
+    /// <summary>What a text is drawn on: the nearest plain, opaque panel above it (a button's face, a badge on it).</summary>
+    static Image? Behind(Text t)
+    {
+        for (var p = t.Transform.Parent; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<Image>() is { Sprite: null } i && i.Color.A >= 0.99f) return i;
+        return null;
+    }
+
+    [Fact]
+    public void EveryTextOnAButtonOfEveryScreenReadsOnWhatItIsDrawnOn()
+    {
+        using var w = new MenuWorld();
+        var checkedButtons = new List<string>();
+        var failures = new List<string>();
+        foreach (var b in SceneObject.FindAll<Button>(includeInactive: true))
+            foreach (var label in b.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                // Texts on a sprite (the tab pills) or on a see-through row have no plain colour behind them to measure.
+                if (Behind(label) is not { } face || face.GetComponentInParent<Button>() != b) continue;
+                var ink = Color.Lerp(face.Color, label.Color.WithAlpha(1), label.Color.A);
+                float ratio = Color.Contrast(ink, face.Color);
+                checkedButtons.Add(b.Name);
+                if (ratio < 4.5f) failures.Add($"{b.Transform.Parent?.Name}/{b.Name}/{face.Name} '{label.Content}': {ratio:0.00}:1");
+            }
+        Assert.Empty(failures.Distinct());
+        // The prompt's buttons, the share screen's continue, the works popup's rows, the confirmation's and the
+        // rating's pairs, the reward's unlock.
+        Assert.Superset(new HashSet<string> { "Ok", "Action", "Continue", "Restart", "SaveVideo", "Share", "Delete", "Cancel", "Confirm", "Later", "Rate", "Watch" },
+            checkedButtons.ToHashSet());
+    }
+
+    static Text Label(SceneObject button) => button.Transform.Find("Label")!.GetComponent<Text>()!;
+
+    // A finished work's popup: two rows of two buttons; an unfinished one's: continue over delete.
+    [Theory]
+    [InlineData(true, new[] { "Restart", "SaveVideo", "Share", "Delete" })]
+    [InlineData(false, new[] { "Continue", "Delete" })]
+    public void TheWorksPopupsButtonsShareOneLabelSizeAndEachRowOneButtonSize(bool complete, string[] shown)
+    {
+        using var w = new MenuWorld();
+        var g = w.Gallery;
+        g.ShowWorksPopUp(new ItemData { picName = "flower_daisy" }, complete);
+        w.Step(2);
+        var card = g.workOnClickPopUp!.Transform.Find("Card")!;
+        var buttons = shown.Select(n => (card.Find(n) ?? card.Find("LowerRow")!.Find(n))!.SceneObject).ToList();
+        Assert.All(buttons, b => Assert.True(b.ActiveInHierarchy, b.Name + " is hidden"));
+        var sizes = buttons.Select(b => Label(b).ResolvedFontSize).ToList();
+        Assert.True(sizes.Distinct().Count() == 1, "label sizes " + string.Join(", ", shown.Zip(sizes, (n, s) => $"{n} {s}")));
+        // Every label fits its button at that size.
+        Assert.All(buttons, b => Assert.True(Label(b).FitSize(Label(b).FontSize) >= sizes[0], b.Name + " does not fit"));
+        if (complete)
+        {
+            Assert.Equal(((RectTransform)buttons[0].Transform).Rect.Size, ((RectTransform)buttons[1].Transform).Rect.Size);
+            Assert.Equal(((RectTransform)buttons[2].Transform).Rect.Size.X, ((RectTransform)buttons[3].Transform).Rect.Size.X);
+        }
+    }
+}
