@@ -76,7 +76,8 @@ if (!paintOnly)
 {
 Console.WriteLine("Import: Svg.Custom parse alone vs the whole import (parse included); ours = import - parse");
 Console.WriteLine($"{"picture",-34} {"strips",7} {"parse ms",9} {"import ms",10} {"ours/parse",11}");
-double worstRatio = 0;
+double worstRatio = 0, parseSum = 0, importSum = 0;
+var builtInRatios = new List<double>();
 foreach (var (name, text) in pictures.Append(stress))
 {
     int strips = SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null).StripCount;
@@ -84,7 +85,18 @@ foreach (var (name, text) in pictures.Append(stress))
     double parse = m[0], import = m[1];
     double ratio = (import - parse) / parse;
     worstRatio = Math.Max(worstRatio, ratio);
+    if (!ReferenceEquals(text, stress.Item2)) { parseSum += parse; importSum += import; builtInRatios.Add(ratio); }
     Console.WriteLine($"{name,-34} {strips,7} {parse,9:0.000} {import,10:0.000} {ratio,11:0.00}");
+}
+if (builtInRatios.Count > 0)
+{
+    // One picture's ratio at a fraction of a millisecond is noise; the sum over the set is the steady figure.
+    builtInRatios.Sort();
+    double summed = (importSum - parseSum) / parseSum;
+    Console.WriteLine($"  all {builtInRatios.Count} built-in pictures: our work = {summed:0.00} x the parse, summed (median picture {builtInRatios[builtInRatios.Count / 2]:0.00}, worst {builtInRatios[^1]:0.00})");
+    report.Add($"import per picture, {builtInRatios.Count} built-in pictures summed: our work / the parse (as the game calls it)",
+        $"Svg.Custom parse: {parseSum:0.0} ms in all", $"{summed:0.00}x (median picture {builtInRatios[builtInRatios.Count / 2]:0.00}x, worst {builtInRatios[^1]:0.00}x)",
+        "<= 1.20x", summed <= 1.2);
 }
 }
 // The stress target is measured on the picture set's own stress picture (the one with the most strips, at least
@@ -102,21 +114,29 @@ foreach (var (stressName, text) in stressCandidates)
     // Interleaved runs: a burst of load on the shared machine hits every figure alike, so the ratios stay meaningful.
     var doc = SvgSceneReader.Load(text);
     var scene = SvgSceneReader.Build(doc);
-    int stressReps = quick ? 9 : 21;
+    int stressReps = quick ? 9 : 41;
+    int workers = Math.Min(8, Environment.ProcessorCount);
     var m = Bench.Medians(stressReps,
         () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text),
         () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true),
+        () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true, maxWorkers: workers),
         () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: false),
         () => SvgSceneReader.Load(text),
         () => SvgSceneReader.Build(doc),
         () => SvgImport.BuildColorGroups(scene, null, parallel: true),
         () => SvgImport.BuildColorGroups(scene, null, parallel: false));
-    double parse = m[0], import = m[1], single = m[2];
-    Console.WriteLine($"  breakdown: safe load {m[3]:0.000} ms (parse alone {parse:0.000}), scene build {m[4]:0.000} ms, walk {m[5]:0.000} ms ({m[6]:0.000} ms on the calling thread)");
+    double parse = m[0], import = m[1], capped = m[2], single = m[3];
+    Console.WriteLine($"  breakdown: safe load {m[4]:0.000} ms (parse alone {parse:0.000}), scene build {m[5]:0.000} ms, walk {m[6]:0.000} ms ({m[7]:0.000} ms on the calling thread)");
     double r = (import - parse) / parse;
     double r1 = (single - parse) / parse;
+    double r8 = (capped - parse) / parse;
     Console.WriteLine($"  our import work = {r:0.00} x the parse with worker threads (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
-    Console.WriteLine($"  on the calling thread only: {single:0.000} ms, {r1:0.00} x the parse");
+    Console.WriteLine($"  with {workers} worker threads: {capped:0.000} ms, {r8:0.00} x the parse");
+    Console.WriteLine($"  on the calling thread only: {single:0.000} ms, {r1:0.00} x the parse (target <= 1.20)  [{(r1 <= 1.2 ? "OK" : "OVER")}]");
+    report.Add($"import of {stressName} on the calling thread only: our work / the parse", $"Svg.Custom parse: {parse:0.00} ms",
+        $"{single:0.00} ms, {r1:0.00}x", "<= 1.20x", r1 <= 1.2);
+    report.Add($"import of {stressName} with {workers} worker threads: our work / the parse", $"Svg.Custom parse: {parse:0.00} ms",
+        $"{capped:0.00} ms, {r8:0.00}x (all {Environment.ProcessorCount} cores: {r:0.00}x)", "<= 1.00x", r8 <= 1.0);
 }
 Console.WriteLine();
 }
@@ -246,6 +266,8 @@ static class Bench
             {
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
+                // Worker threads left spinning by an action on workers would otherwise share the cores with the next one.
+                Thread.Sleep(2);
                 var sw = Stopwatch.StartNew();
                 _ = actions[k]();
                 times[k][i] = sw.Elapsed.TotalMilliseconds;

@@ -126,6 +126,7 @@ public class DesktopHost
         using var e = CreateEngine();
         engine = e;
         StartupTrace.Mark("engine");
+        BeginBackgroundWork();
         if (ScreenshotPath != null && Frames == 0) Frames = 3;
         if (!OpenWindow()) return 3;
         StartupTrace.Mark("window");
@@ -181,6 +182,19 @@ public class DesktopHost
     }
 
     protected virtual bool DisplayAvailable => HasDisplay;
+
+    /// <summary>Whether <see cref="StartGame"/> starts the game itself (rather than a job of its own), so that its sounds will be needed.</summary>
+    protected virtual bool StartsGame => SceneName == null;
+
+    /// <summary>
+    /// Work the first frames need that needs no window, started on worker threads before the window opens, which
+    /// takes a while of its own: the UI fonts' rasterisation and, for the game, its synthesized sounds.
+    /// </summary>
+    protected virtual void BeginBackgroundWork()
+    {
+        UI.RaylibUiPainter.PrepareFonts(Engine);
+        if (StartsGame) Glintwork.Audio.SoundSynth.BeginSynthesis();
+    }
 
     /// <summary>The engine with the folders and log the options ask for.</summary>
     protected virtual Engine CreateEngine() => Program.CreateEngine(Options);

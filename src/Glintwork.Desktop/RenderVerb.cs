@@ -132,6 +132,7 @@ public static class RenderVerb
         public PictureRenderJob? Job { get; private set; }
 
         protected override bool WantsAudio => false;
+        protected override bool StartsGame => false;
 
         protected override bool HiddenWindow => Options.Has("hidden");
         // A render's window is no player's window: it neither takes nor leaves the game's place.

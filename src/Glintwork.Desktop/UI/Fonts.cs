@@ -10,8 +10,11 @@ namespace Glintwork.Desktop.UI;
 /// wide characters when one is installed. Each face is rasterised at a few sizes for
 /// the code points of ASCII, Latin-1, the UI's symbols, every character of the localisation table and any
 /// character met later (the atlas is rebuilt when new ones appear). Without a TrueType font, raylib's
-/// built-in font is used (one log line). Needs the window (a GL context). Not disposable on purpose: it is
-/// an engine service, and the engine is disposed after the window (and its GL context) closed.
+/// built-in font is used (one log line). Rasterising needs no GL context and can start on a worker thread
+/// before the window is open (<see cref="BeginLoad"/>); an atlas becomes a texture the first time something
+/// is drawn with it, on the window's thread, so faces and sizes that are never drawn (the CJK face for a
+/// player who reads no CJK text) never reach the GPU. Not disposable on purpose: it is an engine service,
+/// and the engine is disposed after the window (and its GL context) closed.
 /// </summary>
 public sealed class Fonts : IFontMetrics
 {
@@ -22,8 +25,22 @@ public sealed class Fonts : IFontMetrics
     sealed class Face
     {
         public string? Path;
-        public readonly List<(int Size, RlFont Font)> Atlases = new();
+        public readonly List<Atlas> Atlases = new();
         public readonly Dictionary<int, float> AdvanceEm = new();
+        public bool Builtin;
+    }
+
+    /// <summary>
+    /// One face at one size: its glyphs and their places in the atlas image, which waits in memory (with its
+    /// smaller levels) until the first draw makes it the font's texture.
+    /// </summary>
+    internal sealed class Atlas
+    {
+        public int Size;
+        public RlFont Font;
+        public Raylib_cs.Image Image;
+        public bool OnGpu;
+        /// <summary>raylib's own font: drawn as it is, never freed here.</summary>
         public bool Builtin;
     }
 
@@ -32,6 +49,10 @@ public sealed class Fonts : IFontMetrics
     readonly HashSet<int> codepoints = new();
     readonly HashSet<int> pending = new();
     bool loaded;
+    Task<Rasterised>? loading;
+
+    /// <summary>Each face with the code points rasterised for it and an atlas per size (null: no file or nothing to draw; a null atlas: the file gave no glyphs).</summary>
+    sealed record Rasterised((Face Face, int[] Codepoints, Atlas?[]? Sizes)[] Faces);
 
     readonly HostPlatform platform;
 
@@ -44,18 +65,42 @@ public sealed class Fonts : IFontMetrics
     public bool HasCjkFont => cjk.Path != null;
     public string? RegularPath => regular.Path;
 
-    /// <summary>Finds the font files and rasterises the starting set of code points.</summary>
+    /// <summary>Finds the font files and rasterises the starting set of code points, on this thread.</summary>
     public void Load(string? localisationText)
     {
-        regular.Path = Find("DejaVu Sans", "DejaVuSans.ttf");
-        bold.Path = Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regular.Path;
-        cjk.Path = FindCjkFont();
+        BeginLoad(localisationText);
+        FinishLoad();
+    }
+
+    /// <summary>
+    /// Starts finding the font files and rasterising the starting set of code points on a worker thread, beside
+    /// the window's opening and the first scene; <see cref="FinishLoad"/> takes the result.
+    /// </summary>
+    public void BeginLoad(string? localisationText)
+    {
+        if (loaded || loading != null) return;
+        loading = Task.Run(() =>
+        {
+            regular.Path = Find("DejaVu Sans", "DejaVuSans.ttf");
+            bold.Path = Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regular.Path;
+            cjk.Path = FindCjkFont();
+            for (int c = 32; c < 127; c++) codepoints.Add(c);
+            for (int c = 160; c < 256; c++) codepoints.Add(c);
+            foreach (var c in "…‘’“”•·×÷←→↑↓✓✔★☆♪♫–—€™°") codepoints.Add(c);
+            if (localisationText != null) foreach (var r in localisationText.EnumerateRunes()) if (r.Value >= 32) codepoints.Add(r.Value);
+            return Rasterise();
+        });
+    }
+
+    /// <summary>Waits for what <see cref="BeginLoad"/> started (if anything) and takes the faces into use.</summary>
+    public void FinishLoad()
+    {
+        if (loading == null) return;
+        var work = loading;
+        loading = null;
+        var rasterised = work.GetAwaiter().GetResult();
         if (regular.Path == null) log.Warn("No TrueType font found (DejaVu Sans, from the system or shipped in fonts/); the UI uses raylib's built-in font.");
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        for (int c = 160; c < 256; c++) codepoints.Add(c);
-        foreach (var c in "…‘’“”•·×÷←→↑↓✓✔★☆♪♫–—€™°") codepoints.Add(c);
-        if (localisationText != null) foreach (var r in localisationText.EnumerateRunes()) if (r.Value >= 32) codepoints.Add(r.Value);
-        Build();
+        Use(rasterised);
     }
 
     /// <summary>Queues characters of a text that no atlas has yet; <see cref="RebuildIfNeeded"/> adds them.</summary>
@@ -77,50 +122,129 @@ public sealed class Fonts : IFontMetrics
     void Build()
     {
         Unload();
+        Use(Rasterise());
+    }
+
+    /// <summary>The faces' code points rasterised at every size, in memory only (no GL).</summary>
+    Rasterised Rasterise()
+    {
         var wide = codepoints.Where(TextLayout.IsWide).ToArray();
         var narrow = codepoints.Where(c => !TextLayout.IsWide(c)).ToArray();
-        LoadFace(regular, narrow.Concat(cjk.Path == null ? wide : []).ToArray());
-        LoadFace(bold, narrow.Concat(cjk.Path == null ? wide : []).ToArray());
-        if (cjk.Path != null) LoadFace(cjk, wide);
+        var latin = narrow.Concat(cjk.Path == null ? wide : []).ToArray();
+        var faces = new List<(Face, int[], Atlas?[]?)> { (regular, latin, null), (bold, latin, null) };
+        if (cjk.Path != null) faces.Add((cjk, wide, null));
+        var result = faces.ToArray();
+        var jobs = new List<(int Face, int Size, byte[] File)>();
+        for (int i = 0; i < result.Length; i++)
+        {
+            var (f, cps, _) = result[i];
+            if (f.Path == null || cps.Length == 0) continue;
+            result[i].Item3 = new Atlas?[Sizes.Length];
+            byte[] file;
+            try { file = File.ReadAllBytes(f.Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; } // its atlases stay null: said in Use
+            for (int k = 0; k < Sizes.Length; k++) jobs.Add((i, k, file));
+        }
+        // Every size of every face is independent of the others.
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 2 }, job => result[job.Face].Item3![job.Size] = RasteriseOne(job.File, Sizes[job.Size], result[job.Face].Item2));
+        return new Rasterised(result);
+    }
+
+    const int GlyphPadding = 4; // raylib's padding around the glyphs of a TrueType atlas
+
+    /// <summary>
+    /// What raylib's LoadFontEx does before it needs the GPU: the glyphs, the packed atlas and the glyph images
+    /// cut from it (coverage as alpha, which drawing text into an image wants), and the atlas's smaller levels,
+    /// which software GL would make slowly on the window's thread. Null when the file gives no glyphs.
+    /// </summary>
+    internal static unsafe Atlas? RasteriseOne(byte[] file, int size, int[] cps)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = cps)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, points, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+        if (image.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            if (image.Data != null) Raylib.UnloadImage(image);
+            if (recs != null) Raylib.MemFree(recs);
+            return null;
+        }
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+        }
+        Raylib.ImageMipmaps(ref image);
+        return new Atlas
+        {
+            Size = size,
+            Font = new RlFont { BaseSize = size, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs },
+            Image = image,
+        };
+    }
+
+    /// <summary>Takes rasterised faces into use: their atlases (uploaded when first drawn) and advances.</summary>
+    void Use(Rasterised rasterised)
+    {
+        foreach (var (f, cps, sizes) in rasterised.Faces)
+        {
+            f.AdvanceEm.Clear();
+            f.Builtin = false;
+            if (f.Path == null || cps.Length == 0)
+            {
+                f.Builtin = f.Path == null;
+                if (f.Builtin) f.Atlases.Add(BuiltinAtlas());
+                continue;
+            }
+            if (sizes == null || sizes.Any(a => a == null))
+            {
+                log.Warn($"Font '{f.Path}' could not be loaded; the UI uses raylib's built-in font.");
+                if (sizes != null) foreach (var a in sizes) if (a != null) Free(a);
+                f.Path = null;
+                f.Builtin = true;
+                f.Atlases.Add(BuiltinAtlas());
+                continue;
+            }
+            f.Atlases.AddRange(sizes!);
+            // Advances from the largest atlas (most precise), per em.
+            var big = f.Atlases[^1];
+            foreach (var cp in cps)
+            {
+                var g = Raylib.GetGlyphInfo(big.Font, cp);
+                float adv = g.AdvanceX != 0 ? g.AdvanceX : Raylib.GetGlyphAtlasRec(big.Font, cp).Width;
+                f.AdvanceEm[cp] = adv / big.Size;
+            }
+        }
         loaded = true;
     }
 
-    void LoadFace(Face f, int[] cps)
+    static Atlas BuiltinAtlas() => new() { Size = 10, Font = Raylib.GetFontDefault(), OnGpu = true, Builtin = true };
+
+    /// <summary>The atlas's font, its texture made first if this is its first use (on the window's thread).</summary>
+    static RlFont Ready(Atlas a)
     {
-        f.AdvanceEm.Clear();
-        f.Builtin = false;
-        if (f.Path == null || cps.Length == 0)
-        {
-            f.Builtin = f.Path == null;
-            if (f.Builtin) f.Atlases.Add((10, Raylib.GetFontDefault()));
-            return;
-        }
-        foreach (var size in Sizes)
-        {
-            var font = Raylib.LoadFontEx(f.Path, size, cps, cps.Length);
-            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
-            {
-                log.Warn($"Font '{f.Path}' could not be loaded; the UI uses raylib's built-in font.");
-                f.Path = null; f.Builtin = true;
-                foreach (var (_, ff) in f.Atlases) Raylib.UnloadFont(ff);
-                f.Atlases.Clear();
-                f.Atlases.Add((10, Raylib.GetFontDefault()));
-                return;
-            }
-            var tex = font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            font.Texture = tex;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            f.Atlases.Add((size, font));
-        }
-        // Advances from the largest atlas (most precise), per em.
-        var (bs, big) = f.Atlases[^1];
-        foreach (var cp in cps)
-        {
-            var g = Raylib.GetGlyphInfo(big, cp);
-            float adv = g.AdvanceX != 0 ? g.AdvanceX : Raylib.GetGlyphAtlasRec(big, cp).Width;
-            f.AdvanceEm[cp] = adv / bs;
-        }
+        if (a.OnGpu) return a.Font;
+        // The image carries its smaller levels: they go up with it.
+        var tex = Raylib.LoadTextureFromImage(a.Image);
+        Raylib.UnloadImage(a.Image);
+        a.Image = default;
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        a.Font.Texture = tex;
+        a.OnGpu = true;
+        return a.Font;
+    }
+
+    internal static unsafe void Free(Atlas a)
+    {
+        if (a.Builtin) return;
+        if (a.OnGpu) { Raylib.UnloadFont(a.Font); return; }
+        Raylib.UnloadFontData(a.Font.Glyphs, a.Font.GlyphCount);
+        Raylib.MemFree(a.Font.Recs);
+        Raylib.UnloadImage(a.Image);
     }
 
     // Families that cover Chinese and Japanese; fontconfig answers any family with its nearest match,
@@ -189,8 +313,8 @@ public sealed class Fonts : IFontMetrics
     public RlFont FontFor(int cp, FontWeight w, float pixelSize)
     {
         var f = FaceFor(cp, w);
-        foreach (var (size, font) in f.Atlases) if (size >= pixelSize) return font;
-        return f.Atlases[^1].Font;
+        foreach (var a in f.Atlases) if (a.Size >= pixelSize) return Ready(a);
+        return Ready(f.Atlases[^1]);
     }
 
     public float Advance(int cp, float fontSize, FontWeight weight)
@@ -217,7 +341,7 @@ public sealed class Fonts : IFontMetrics
     {
         foreach (var f in new[] { regular, bold, cjk })
         {
-            foreach (var (_, font) in f.Atlases) if (!f.Builtin) Raylib.UnloadFont(font);
+            foreach (var a in f.Atlases) Free(a);
             f.Atlases.Clear();
         }
     }

@@ -72,12 +72,23 @@ public static class RaylibUiPainter
         }
     }
 
+    /// <summary>
+    /// Starts rasterising the fonts on a worker thread, before the window is open (the host does, so that the
+    /// first paint only makes the textures); without it the first paint does all of it.
+    /// </summary>
+    public static void PrepareFonts(Engine engine)
+    {
+        if (fontsTried || fonts != null) return;
+        fonts = new Fonts(engine.Log);
+        fonts.BeginLoad(engine.Resources.LoadText("MultiLanguage"));
+    }
+
     internal static void EnsureFonts(Engine engine)
     {
         if (fontsTried) { if (fonts != null && engine.Services.Get<IFontMetrics>() == null) engine.Services.Set<IFontMetrics>(fonts); return; }
         fontsTried = true;
-        fonts = new Fonts(engine.Log);
-        fonts.Load(engine.Resources.LoadText("MultiLanguage"));
+        if (fonts == null) PrepareFonts(engine);
+        fonts!.FinishLoad();
         engine.Services.Set<IFontMetrics>(fonts);
         engine.Log.Info($"UI fonts: {fonts.RegularPath ?? "raylib built-in"}{(fonts.HasCjkFont ? " with a CJK font" : ", no CJK font installed")}");
     }

@@ -86,6 +86,9 @@ public sealed partial class SplashDownload : YaSingleMono<SplashDownload>
 
     IEnumerator LoadRoutine()
     {
+        // The splash's first frame reaches the screen before any of this: the catalogue work and the main
+        // scene's building happen under it, from the next frame on, on a first launch as on any other.
+        yield return null;
         bool update;
         try { update = PrepareUpdate(); }
         catch (Exception e)

@@ -369,6 +369,12 @@ public static class SoundSynth
         return engine.Services.GetOrAdd(() => Clips(engine, shared.Value.Samples));
     }
 
+    /// <summary>
+    /// Starts synthesizing the shared samples on a worker thread, for a host that knows the game is about to
+    /// start (the first <see cref="For"/> then waits only for what is left of it).
+    /// </summary>
+    public static void BeginSynthesis() => Task.Run(() => _ = shared.Value);
+
     /// <summary>How long synthesizing the shared samples took (they are made on first use).</summary>
     public static long SharedMilliseconds => shared.Value.Milliseconds;
 

@@ -70,7 +70,8 @@ public static class SettingsSceneParts
         var x = Ui.Image(close.Transform, "Icon", UiArt.Icon(UiIcon.Close), new Vec2(44, 44));
         x.Color = UiTheme.Ink; x.RaycastTarget = false;
 
-        var on = PillSprite(engine, "SwitchOn", UiTheme.Accent);
+        // "On" in the main buttons' blue: a switch that is on looks on, not greyed beside the off track.
+        var on = PillSprite(engine, "SwitchOn", UiTheme.Primary);
         var off = PillSprite(engine, "SwitchOff", UiTheme.Track);
         ui.on_Image = on; ui.off_Image = off;
 
@@ -132,7 +133,7 @@ public static class SettingsSceneParts
         {
             // Without a sprite swap each state child carries its own track.
             sw.Sprite = null; sw.Color = Color.Clear;
-            Track(sw.Transform, "On", UiTheme.Accent, 33);
+            Track(sw.Transform, "On", UiTheme.Primary, 33);
             Track(sw.Transform, "Off", UiTheme.Track, -33).SetActive(false);
         }
         return sw.Transform;

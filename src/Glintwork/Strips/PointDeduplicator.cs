@@ -8,30 +8,40 @@ namespace Glintwork.Strips;
 /// with its neighbour (P[i - 1], or P[1] when i = 0; dropped when P holds fewer than two points): when it is
 /// nearer to L, its earlier copy is removed and it is appended at the end, otherwise P is unchanged.
 ///
-/// P never holds a point twice, so "the first occurrence" is the only one. P is kept as a doubly linked list
-/// with a hash index from point to node: membership, neighbour, removal and append are all constant time,
-/// where a list search would make long contours quadratic.
+/// P never holds a point twice, so "the first occurrence" is the only one. A hash index from point to node makes
+/// membership constant time, where a list search would make long contours quadratic. Until a point first moves,
+/// P is its nodes in the order they came (the common case: a tessellated contour rarely meets itself exactly), so
+/// no links are kept; the first move links the nodes into a doubly linked list, which makes later moves constant
+/// time too.
 /// </summary>
 public sealed class PointDeduplicator
 {
     private Vec2[] pts = new Vec2[64];
-    private int[] prev = new int[64], next = new int[64];
+    // Valid only while linked; otherwise node i's neighbours are i - 1 and i + 1.
+    private int[] prev = Array.Empty<int>(), next = Array.Empty<int>();
     private int used, head = -1, tail = -1, count;
+    private bool linked;
     // Hash index from point to node: open addressing over a power-of-two table; a slot is in use when its stamp is
     // the current one, so that clearing between contours costs nothing.
-    private int[] slotNode = new int[64], slotStamp = new int[64];
+    private Slot[] slots = new Slot[64];
     private int stamp = 1, indexedCount;
     private bool indexed;
     private const int LinearLimit = 8;
+
+    private struct Slot
+    {
+        public int Stamp, Node;
+    }
 
     public int Count => count;
 
     public void Clear()
     {
         used = 0; head = tail = -1; count = 0;
+        linked = false;
         if (indexed)
         {
-            if (++stamp == int.MaxValue) { Array.Clear(slotStamp); stamp = 1; }
+            if (++stamp == int.MaxValue) { Array.Clear(slots); stamp = 1; }
             indexedCount = 0;
         }
         indexed = false;
@@ -43,21 +53,22 @@ public sealed class PointDeduplicator
         // neighbour, so moving it to the end leaves P as it is; with one point it is dropped. Either way, no change.
         if (tail >= 0 && pts[tail].X == v.X && pts[tail].Y == v.Y) return;
 
-        int node = Find(v);
+        int node = Find(v, out int slot);
         if (node < 0)
         {
             node = NewNode(v);
             LinkAtEnd(node);
-            if (indexed && !float.IsNaN(v.X) && !float.IsNaN(v.Y)) Insert(node);
+            if (slot >= 0) Insert(node, slot);
             return;
         }
         int neighbour;
-        if (node != head) neighbour = prev[node];
+        if (node != head) neighbour = linked ? prev[node] : node - 1;
         else if (count < 2) return;
-        else neighbour = next[head];
+        else neighbour = linked ? next[head] : head + 1;
         if (Vec2.Distance(v, pts[tail]) < Vec2.Distance(v, pts[neighbour]))
         {
             if (node == tail) return;   // already last: moving it changes nothing
+            if (!linked) Link();
             Unlink(node);
             LinkAtEnd(node);
         }
@@ -65,10 +76,12 @@ public sealed class PointDeduplicator
 
     /// <summary>
     /// The node holding <paramref name="v"/>, or -1. Nodes are never freed (a moved point keeps its node), so every
-    /// node is in P: short lists are searched directly, longer ones through the hash index.
+    /// node is in P: short lists are searched directly, longer ones through the hash index. When the point is new
+    /// and belongs in the index, <paramref name="slot"/> is the free slot where it goes (else -1).
     /// </summary>
-    private int Find(Vec2 v)
+    private int Find(Vec2 v, out int slot)
     {
+        slot = -1;
         if (float.IsNaN(v.X) || float.IsNaN(v.Y)) return -1;   // NaN never compares equal
         if (!indexed)
         {
@@ -77,44 +90,52 @@ public sealed class PointDeduplicator
             if (used < LinearLimit) return -1;
             indexed = true;
             for (int i = 0; i < used; i++)
-                if (!float.IsNaN(pts[i].X) && !float.IsNaN(pts[i].Y)) Insert(i);
-            return -1;
+                if (!float.IsNaN(pts[i].X) && !float.IsNaN(pts[i].Y)) Insert(i, Probe(pts[i]));
         }
-        int mask = slotNode.Length - 1;
-        for (int slot = Hash(v) & mask; slotStamp[slot] == stamp; slot = (slot + 1) & mask)
+        var table = slots;
+        int mask = table.Length - 1;
+        int s = Hash(v) & mask;
+        for (; table[s].Stamp == stamp; s = (s + 1) & mask)
         {
-            int n = slotNode[slot];
+            int n = table[s].Node;
             if (pts[n].X == v.X && pts[n].Y == v.Y) return n;
         }
+        slot = s;
         return -1;
     }
 
-    /// <summary>Adds node <paramref name="node"/> (a point not in the index yet, not NaN) to the hash index.</summary>
-    private void Insert(int node)
+    /// <summary>The free slot for a point not in the index yet.</summary>
+    private int Probe(Vec2 v)
     {
-        if (2 * (indexedCount + 1) > slotNode.Length) Grow();
-        int mask = slotNode.Length - 1;
-        int slot = Hash(pts[node]) & mask;
-        while (slotStamp[slot] == stamp) slot = (slot + 1) & mask;
-        slotStamp[slot] = stamp;
-        slotNode[slot] = node;
+        int mask = slots.Length - 1;
+        int s = Hash(v) & mask;
+        while (slots[s].Stamp == stamp) s = (s + 1) & mask;
+        return s;
+    }
+
+    /// <summary>Adds node <paramref name="node"/> (a point not in the index yet, not NaN) at its free slot.</summary>
+    private void Insert(int node, int slot)
+    {
+        if (2 * (indexedCount + 1) > slots.Length)
+        {
+            Grow();
+            slot = Probe(pts[node]);
+        }
+        slots[slot].Stamp = stamp;
+        slots[slot].Node = node;
         indexedCount++;
     }
 
     private void Grow()
     {
-        var oldNode = slotNode;
-        var oldStamp = slotStamp;
-        slotNode = new int[oldNode.Length * 2];
-        slotStamp = new int[oldNode.Length * 2];
-        int mask = slotNode.Length - 1;
-        for (int i = 0; i < oldNode.Length; i++)
+        var old = slots;
+        slots = new Slot[old.Length * 2];
+        for (int i = 0; i < old.Length; i++)
         {
-            if (oldStamp[i] != stamp) continue;
-            int slot = Hash(pts[oldNode[i]]) & mask;
-            while (slotStamp[slot] == stamp) slot = (slot + 1) & mask;
-            slotStamp[slot] = stamp;
-            slotNode[slot] = oldNode[i];
+            if (old[i].Stamp != stamp) continue;
+            int s = Probe(pts[old[i].Node]);
+            slots[s].Stamp = stamp;
+            slots[s].Node = old[i].Node;
         }
     }
 
@@ -136,11 +157,64 @@ public sealed class PointDeduplicator
         for (int i = 0; i < vertices.Count; i++) Add(vertices[i]);
     }
 
+    /// <summary>
+    /// <see cref="Add"/> for each vertex in turn, a NaN vertex twice (as the import adds them). New points appended
+    /// in order, the common case, go through a loop that keeps its state in locals; anything else (a repeat, a NaN,
+    /// a table to grow, the first few points) takes <see cref="Add"/>.
+    /// </summary>
+    internal void AddAllNaNTwice(ReadOnlySpan<Vec2> vertices)
+    {
+        int i = 0, n = vertices.Length;
+        while (i < n)
+        {
+            if (indexed && !linked)
+            {
+                var p = pts;
+                var table = slots;
+                int mask = table.Length - 1, st = stamp, u = used, ic = indexedCount;
+                int roomPts = p.Length, roomSlots = table.Length / 2;
+                var last = p[u - 1];
+                for (; i < n; i++)
+                {
+                    var v = vertices[i];
+                    if (v.X == last.X && v.Y == last.Y) continue;
+                    if (float.IsNaN(v.X) || float.IsNaN(v.Y) || u == roomPts || ic + 1 > roomSlots) break;
+                    int sl = Hash(v) & mask;
+                    bool seen = false;
+                    for (; table[sl].Stamp == st; sl = (sl + 1) & mask)
+                    {
+                        var q = p[table[sl].Node];
+                        if (q.X == v.X && q.Y == v.Y) { seen = true; break; }
+                    }
+                    if (seen) break;
+                    p[u] = v;
+                    table[sl].Stamp = st;
+                    table[sl].Node = u;
+                    u++; ic++;
+                    last = v;
+                }
+                used = u; count = u; tail = u - 1; indexedCount = ic;
+                if (i == n) return;
+            }
+            var w = vertices[i++];
+            Add(w);
+            if (float.IsNaN(w.X) || float.IsNaN(w.Y)) Add(w);
+        }
+    }
+
     /// <summary>P in order.</summary>
     public void CopyTo(List<Vec2> output)
     {
+        if (!linked)
+        {
+            output.AddRange(pts.AsSpan(0, count));
+            return;
+        }
         for (int n = head; n >= 0; n = next[n]) output.Add(pts[n]);
     }
+
+    /// <summary>How many points <see cref="AppendSampled"/> appends.</summary>
+    internal int SampledCount => count == 0 ? 0 : 1 + (count - 1) / SvgImport.SampleEvery + ((count - 1) % SvgImport.SampleEvery != 0 ? 1 : 0);
 
     /// <summary>
     /// P sampled as the import keeps it (positions 0, every multiple of <see cref="SvgImport.SampleEvery"/> and the
@@ -148,9 +222,17 @@ public sealed class PointDeduplicator
     /// </summary>
     internal void AppendSampled(List<Vec3> path)
     {
-        int k = 0, last = count - 1;
-        for (int n = head; n >= 0; n = next[n], k++)
-            if (k == 0 || k % SvgImport.SampleEvery == 0 || k == last) path.Add(SvgImport.ToWorld(pts[n]));
+        int last = count - 1;
+        if (!linked)
+        {
+            // In order: the kept positions are read directly.
+            for (int k = 0; k <= last; k += SvgImport.SampleEvery) path.Add(SvgImport.ToWorld(pts[k]));
+            if (last > 0 && last % SvgImport.SampleEvery != 0) path.Add(SvgImport.ToWorld(pts[last]));
+            return;
+        }
+        int i = 0;
+        for (int n = head; n >= 0; n = next[n], i++)
+            if (i == 0 || i % SvgImport.SampleEvery == 0 || i == last) path.Add(SvgImport.ToWorld(pts[n]));
     }
 
     public List<Vec2> ToList()
@@ -166,18 +248,42 @@ public sealed class PointDeduplicator
         {
             int size = pts.Length * 2;
             Array.Resize(ref pts, size);
-            Array.Resize(ref prev, size);
-            Array.Resize(ref next, size);
+            if (linked)
+            {
+                Array.Resize(ref prev, size);
+                Array.Resize(ref next, size);
+            }
         }
         pts[used] = v;
         return used++;
     }
 
+    /// <summary>Turns the nodes, so far in order, into the linked list.</summary>
+    private void Link()
+    {
+        if (prev.Length < pts.Length)
+        {
+            prev = new int[pts.Length];
+            next = new int[pts.Length];
+        }
+        for (int i = 0; i < used; i++)
+        {
+            prev[i] = i - 1;
+            next[i] = i + 1;
+        }
+        next[used - 1] = -1;
+        linked = true;
+    }
+
     private void LinkAtEnd(int n)
     {
-        prev[n] = tail;
-        next[n] = -1;
-        if (tail >= 0) next[tail] = n; else head = n;
+        if (linked)
+        {
+            prev[n] = tail;
+            next[n] = -1;
+            if (tail >= 0) next[tail] = n; else head = n;
+        }
+        else if (tail < 0) head = n;
         tail = n;
         count++;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Glintwork.Strips;
 
 /// <summary>
@@ -52,8 +54,12 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
     public static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems)
         => BuildColorGroups(sceneInfo, problems, parallel: true);
 
+    /// <summary>
+    /// The walk, on worker threads when <paramref name="parallel"/> (at most <paramref name="maxWorkers"/> of them,
+    /// or as many as the thread pool gives when -1).
+    /// </summary>
     internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel,
-        CancellationToken cancel = default)
+        CancellationToken cancel = default, int maxWorkers = -1)
     {
         var options = ComputeTessellationOptions(sceneInfo, TargetResolution, Multiplier);
 
@@ -71,16 +77,20 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         if (work.Count > ImportLimits.MaxStrips)
             throw new PictureTooLargeException($"The picture has {work.Count} strips; the limit is {ImportLimits.MaxStrips}.");
         var paths = new List<Vec3>[work.Count];
+        // Each strip is made where its points are (on the workers too): the map below only files them in order.
+        var strips = new YaBezier?[work.Count];
         long total = 0;
         bool tooMany = false;
         if (parallel && work.Count >= ParallelFromShapes && Environment.ProcessorCount > 1)
         {
             try
             {
-                Parallel.For(0, work.Count, new ParallelOptions { CancellationToken = cancel }, () => new Tessellation(), (i, state, t) =>
+                var parallelOptions = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = maxWorkers };
+                Parallel.For(0, work.Count, parallelOptions, () => new Tessellation(options), (i, state, t) =>
                 {
-                    paths[i] = t.Path(work[i].Shape, options);
-                    if (paths[i].Count > ImportLimits.MaxPointsPerStrip ||
+                    var path = paths[i] = t.Path(work[i].Shape);
+                    if (path.Count > 0) strips[i] = new YaBezier(work[i].Stroke.Color.ToColor32(), path);
+                    if (path.Count > ImportLimits.MaxPointsPerStrip ||
                         Interlocked.Add(ref total, paths[i].Count) > ImportLimits.MaxPointsPerPicture) { Volatile.Write(ref tooMany, true); state.Stop(); }
                     return t;
                 }, _ => { });
@@ -92,12 +102,13 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         }
         else
         {
-            var t = new Tessellation();
+            var t = new Tessellation(options);
             for (int i = 0; i < work.Count && !tooMany; i++)
             {
                 cancel.ThrowIfCancellationRequested();
-                paths[i] = t.Path(work[i].Shape, options);
-                total += paths[i].Count;
+                var path = paths[i] = t.Path(work[i].Shape);
+                if (path.Count > 0) strips[i] = new YaBezier(work[i].Stroke.Color.ToColor32(), path);
+                total += path.Count;
                 tooMany = paths[i].Count > ImportLimits.MaxPointsPerStrip || total > ImportLimits.MaxPointsPerPicture;
             }
         }
@@ -112,14 +123,13 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         var map = new ColorGroupsMap();
         for (int i = 0; i < work.Count; i++)
         {
-            var (node, child, shape, stroke) = work[i];
-            if (paths[i].Count == 0)
+            if (strips[i] is not { } strip)
             {
                 // A strip with no point cannot be placed or painted: leave it (and its colour) out.
+                var (node, child, shape, _) = work[i];
                 problems?.Add($"empty strip: stroked {Describe(child, shape)} under {Describe(node)} has no drawable contour; skipped");
                 continue;
             }
-            var strip = new YaBezier(stroke.Color.ToColor32(), paths[i]);
             map.GetOrAdd(strip.color).Add(strip);
         }
         return map;
@@ -130,32 +140,36 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
     {
         private readonly List<Vec2> vertices = new();
         private readonly PointDeduplicator dedup = new();
+        private readonly StrokeTessellator.Stepping stepping;
+
+        public Tessellation(in TessellationOptions options) { stepping = new StrokeTessellator.Stepping(options); }
 
         /// <summary>All contours of a shape go into one path, one after the other.</summary>
-        public List<Vec3> Path(SvgShape shape, TessellationOptions options)
+        public List<Vec3> Path(SvgShape shape)
         {
-            var path = new List<Vec3>();
-            foreach (var contour in shape.Contours)
+            List<Vec3>? path = null;
+            var contours = shape.Contours;
+            for (int c = 0; c < contours.Count; c++)
             {
                 // The outline's second vertex of each pair repeats the first, which leaves the de-duplicated list as
                 // it is, so each pair goes in once (a NaN point never equals itself: it still goes in twice).
                 vertices.Clear();
-                StrokeTessellator.TessellateCentreLine(contour, options, vertices);
+                StrokeTessellator.TessellateCentreLine(contours[c], stepping, vertices);
                 // One point in ten is kept: far too many are refused before the de-duplication pays for them.
-                long estimate = path.Count + vertices.Count / SampleEvery;
+                long estimate = (path?.Count ?? 0) + vertices.Count / SampleEvery;
                 if (estimate > ImportLimits.MaxPointsPerStrip)
                     throw new PictureTooLargeException($"A strip of the picture has about {estimate} points; the limit is {ImportLimits.MaxPointsPerStrip}.");
                 dedup.Clear();
-                foreach (var v in vertices)
-                {
-                    dedup.Add(v);
-                    if (float.IsNaN(v.X) || float.IsNaN(v.Y)) dedup.Add(v);
-                }
+                dedup.AddAllNaNTwice(CollectionsMarshal.AsSpan(vertices));
+                // Sized for what this contour keeps: most shapes have one contour, and their list is then exact.
+                int kept = dedup.SampledCount;
+                if (path == null) path = new List<Vec3>(kept);
+                else path.EnsureCapacity(path.Count + kept);
                 dedup.AppendSampled(path);
                 // One giant contour is refused after itself, before the next one costs as much again.
                 if (path.Count > ImportLimits.MaxPointsPerStrip) break;
             }
-            return path;
+            return path ?? new List<Vec3>();
         }
     }
 

@@ -59,6 +59,40 @@ public class StartupSceneTests
         Assert.Equal(MainScene.BuildIndex, e.Scenes.ActiveBuildIndex);
     }
 
+    /// <summary>
+    /// The first frame is the splash alone: the loader's catalogue work and the main scene come after it, on a
+    /// first launch (the day's release runs) as on a later launch the same day (it does not), so the window
+    /// shows something as early as it can.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheFirstFrameIsTheSplashAloneAndTheMainSceneFollows(int earlierLaunches)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "glintwork-test-" + Guid.NewGuid().ToString("N"));
+        var clock = new FixedClock(new DateTime(2027, 5, 10, 8, 0, 0));
+        try
+        {
+            for (int launch = 0; launch <= earlierLaunches; launch++)
+            {
+                using var e = Engine.CreateHeadless(dataDir: dir, clock: clock);
+                e.Player.RethrowCallbackErrors = true;
+                DesktopServicesKit.Install(e);
+                GameScenes.Start(e);
+                var catalogue = Path.Combine(e.Folders.DataPath, ".db");
+                var before = File.Exists(catalogue) ? File.GetLastWriteTimeUtc(catalogue) : (DateTime?)null;
+                e.Player.Step(1f / 60f);
+                Assert.Equal(StartupScene.BuildIndex, e.Scenes.ActiveBuildIndex);
+                Assert.NotNull(SceneObject.Find("Splash"));
+                Assert.False(SplashDownload.Instance!.SceneRequested);
+                Assert.Equal(before, File.Exists(catalogue) ? File.GetLastWriteTimeUtc(catalogue) : null);
+                Assert.True(e.Player.StepUntil(() => e.Scenes.ActiveBuildIndex == MainScene.BuildIndex, maxFrames: 3));
+                Assert.True(File.Exists(catalogue));
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     [Fact]
     public void AFreshInstallStartsOnASmallPicture()
     {

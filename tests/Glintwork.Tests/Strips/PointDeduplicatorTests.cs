@@ -83,6 +83,37 @@ public class PointDeduplicatorTests
     }
 
     [Fact]
+    public void AddingAllAtOnceMatchesAddingOneByOne()
+    {
+        // The import's bulk add (a NaN vertex twice): long runs of new points that outgrow the point and hash tables,
+        // repeats that move points (the list becomes linked part way), NaN, and 0 next to -0.
+        var rng = new Random(777);
+        var d = new PointDeduplicator();
+        for (int round = 0; round < 300; round++)
+        {
+            int n = rng.Next(0, round % 3 == 0 ? 2000 : 200);
+            var input = new List<Vec2>(n);
+            for (int i = 0; i < n; i++)
+            {
+                int kind = rng.Next(40);
+                if (kind == 0 && input.Count > 0) input.Add(input[rng.Next(input.Count)]);   // a repeat from anywhere
+                else if (kind == 1) input.Add(V(float.NaN, i));
+                else if (kind == 2) input.Add(V(rng.Next(2) == 0 ? 0f : -0f, rng.Next(3) == 0 ? -0f : 0f));
+                else input.Add(V(i * 0.5f, (i % 7) * 0.25f));
+                if (rng.Next(3) == 0) input.Add(input[^1]);   // the outline's coincident pair
+            }
+            var expected = Reference(input.SelectMany(v => float.IsNaN(v.X) || float.IsNaN(v.Y) ? new[] { v, v } : new[] { v }));
+            d.Clear();   // one instance for every round, as the import reuses it
+            d.AddAllNaNTwice(input.ToArray());
+            var actual = d.ToList();
+            Assert.Equal(expected.Count, actual.Count);
+            for (int i = 0; i < expected.Count; i++)
+                Assert.True(expected[i].Equals(actual[i]) || (float.IsNaN(expected[i].X) && float.IsNaN(actual[i].X) && expected[i].Y == actual[i].Y),
+                    $"round {round}, point {i}: {expected[i]} vs {actual[i]}");
+        }
+    }
+
+    [Fact]
     public void NaNIsNeverAlreadyPresent()
     {
         var input = new[] { V(float.NaN, 0), V(float.NaN, 0), V(1, 1) };

@@ -67,6 +67,16 @@ public class UiThemeTests
         Assert.True(ratio >= 4.5f, $"{text} on {face}: {ratio:0.00}:1");
     }
 
+    // Shapes that must stand apart from what is beside them (3:1, the usual floor for what is not text).
+    [Theory]
+    [InlineData("Primary", "Track")]         // a switch that is on, against the off track
+    [InlineData("Primary", "Card")]          // a main button on its card
+    public void ThePalettesStatesStandApart(string shape, string beside)
+    {
+        float ratio = Color.Contrast(Palette[shape], Palette[beside]);
+        Assert.True(ratio >= 3f, $"{shape} beside {beside}: {ratio:0.00}:1");
+    }
+
     // The label a button of a given face gets, and two known ratios that pin the formula down.
     [Theory]
     [InlineData("Primary", "OnPrimary")]
