@@ -115,28 +115,28 @@ foreach (var (stressName, text) in stressCandidates)
     var doc = SvgSceneReader.Load(text);
     var scene = SvgSceneReader.Build(doc);
     int stressReps = quick ? 9 : 41;
-    int workers = Math.Min(8, Environment.ProcessorCount);
+    int workers = Math.Min(SvgImport.MaxWorkers, Environment.ProcessorCount);
     var m = Bench.Medians(stressReps,
         () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(text),
         () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true),
-        () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true, maxWorkers: workers),
+        () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: true, maxWorkers: Environment.ProcessorCount),
         () => SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null, parallel: false),
         () => SvgSceneReader.Load(text),
         () => SvgSceneReader.Build(doc),
         () => SvgImport.BuildColorGroups(scene, null, parallel: true),
         () => SvgImport.BuildColorGroups(scene, null, parallel: false));
-    double parse = m[0], import = m[1], capped = m[2], single = m[3];
+    double parse = m[0], import = m[1], allCores = m[2], single = m[3];
     Console.WriteLine($"  breakdown: safe load {m[4]:0.000} ms (parse alone {parse:0.000}), scene build {m[5]:0.000} ms, walk {m[6]:0.000} ms ({m[7]:0.000} ms on the calling thread)");
     double r = (import - parse) / parse;
     double r1 = (single - parse) / parse;
-    double r8 = (capped - parse) / parse;
-    Console.WriteLine($"  our import work = {r:0.00} x the parse with worker threads (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
-    Console.WriteLine($"  with {workers} worker threads: {capped:0.000} ms, {r8:0.00} x the parse");
+    double rAll = (allCores - parse) / parse;
+    Console.WriteLine($"  our import work = {r:0.00} x the parse with {workers} worker threads (target <= 1.00)  [{(r <= 1.0 ? "OK" : "OVER")}]");
+    Console.WriteLine($"  with a worker for each of the {Environment.ProcessorCount} cores: {allCores:0.000} ms, {rAll:0.00} x the parse");
     Console.WriteLine($"  on the calling thread only: {single:0.000} ms, {r1:0.00} x the parse (target <= 1.20)  [{(r1 <= 1.2 ? "OK" : "OVER")}]");
     report.Add($"import of {stressName} on the calling thread only: our work / the parse", $"Svg.Custom parse: {parse:0.00} ms",
         $"{single:0.00} ms, {r1:0.00}x", "<= 1.20x", r1 <= 1.2);
-    report.Add($"import of {stressName} with {workers} worker threads: our work / the parse", $"Svg.Custom parse: {parse:0.00} ms",
-        $"{capped:0.00} ms, {r8:0.00}x (all {Environment.ProcessorCount} cores: {r:0.00}x)", "<= 1.00x", r8 <= 1.0);
+    report.Add($"import of {stressName} with {workers} worker threads (as the game runs it): our work / the parse", $"Svg.Custom parse: {parse:0.00} ms",
+        $"{import:0.00} ms, {r:0.00}x", "<= 1.00x", r <= 1.0);
 }
 Console.WriteLine();
 }

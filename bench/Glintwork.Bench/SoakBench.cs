@@ -71,14 +71,16 @@ static class SoakBench
             var samples = Parse(output);
             var settled = samples.Where(s => s.Settled).ToList();
             Console.WriteLine($"  {settled.Count} pictures painted in {seconds:0} s ({string.Join(", ", settled.Select(e => e.Picture))})");
-            Console.WriteLine($"  {"t s",7} {"done",5} {"rss MB",8} {"GC MB",7} {"meshes",7} {"textures",9}   held after a collection: objects components meshes textures behaviours");
+            Console.WriteLine($"  {"t s",7} {"done",5} {"rss MB",8} {"GC MB",7} {"meshes",7} {"textures",9}   held after a collection: objects components meshes textures behaviours destroyed");
             foreach (var s in samples)
             {
                 if (s.Picture != null && !s.Settled) continue; // the moment of arrival on the menu: the settled line follows
-                string held = s.Settled ? $"   {H(s, "objects"),7} {H(s, "components"),10} {H(s, "meshes"),6} {H(s, "textures"),8} {H(s, "behaviours"),10}  <- settled after {s.Picture}" : "";
+                string held = s.Settled ? $"   {H(s, "objects"),7} {H(s, "components"),10} {H(s, "meshes"),6} {H(s, "textures"),8} {H(s, "behaviours"),10} {H(s, "destroyed"),9}  <- settled after {s.Picture}" : "";
                 Console.WriteLine($"  {s.T,7:0} {s.Painted,5} {s.RssMb,8:0.0} {s.GcMb,7:0.0} {s.Meshes,7} {s.Textures,9}{held}");
             }
             // The busiest moment of each picture, for the record: it depends on the picture's size.
+            foreach (var l in output.Split('\n').Where(l => l.StartsWith("demo: destroyed but still held", StringComparison.Ordinal)).Distinct().Take(5))
+                Console.WriteLine("  " + l.Trim());
             var peaks = samples.Where(s => !s.Settled).GroupBy(s => s.Painted).Where(g => g.Key < settled.Count)
                 .Select(g => $"{settled[g.Key].Picture} {g.Max(s => s.GcMb):0} MB / {g.Max(s => s.Meshes)} meshes").ToList();
             Console.WriteLine("  peak GC heap and GPU meshes while each picture was played: " + string.Join("; ", peaks));
@@ -100,6 +102,8 @@ static class SoakBench
             }
             Row("resident memory", s => s.RssMb, "MB");
             Row("GC heap", s => s.GcMb, "MB");
+            // The rest of resident memory: native heaps, the GL driver's copies, code.
+            Row("resident memory outside the GC's", s => s.RssMb - H(s, "gc_committed_mb"), "MB");
             Row("live GPU meshes", s => s.Meshes, "");
             Row("live GPU textures", s => s.Textures, "");
             Row("engine meshes held", s => H(s, "meshes"), "");

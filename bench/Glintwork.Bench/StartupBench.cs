@@ -43,8 +43,9 @@ static class StartupBench
             return null;
         }
         string output = Path.Combine(dir, "release");
+        // No build servers: none is left running (and busy) while the starts are timed.
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-        foreach (var a in new[] { "publish", Path.Combine("src", "Glintwork.Desktop", "Glintwork.Desktop.csproj"), "-c", "Release", "-r", rid, "-o", output, "--nologo", "-v", "q" })
+        foreach (var a in new[] { "publish", Path.Combine("src", "Glintwork.Desktop", "Glintwork.Desktop.csproj"), "-c", "Release", "-r", rid, "-o", output, "--nologo", "-v", "q", "--disable-build-servers" })
             psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

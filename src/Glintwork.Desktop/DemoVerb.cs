@@ -78,7 +78,9 @@ public static class DemoVerb
         void Sample(string what, bool held = false)
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
-            string census = held && Engine.Census is { } c ? " " + c.Take() : "";
+            string census = held && Engine.Census is { } c
+                ? $" gc_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576} {c.Take()}"
+                : "";
             Output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"demo: {what} t={clock.Elapsed.TotalSeconds:0.0} pictures={Driver?.PicturesPainted.Count ?? 0} rss_mb={self.WorkingSet64 / 1048576.0:0.0} gc_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} meshes={Renderer?.GpuMeshCount ?? 0} textures={Rendering.RaylibTextureCache.LiveCount}{census}"));
         }
@@ -118,12 +120,16 @@ public static class DemoVerb
                 {
                     // What garbage collection can take is not held, and pages the C allocator keeps free are
                     // not in use: the figures are what the game still keeps.
+                    // The aggressive collection also gives back the memory the collector kept for reuse after the
+                    // picture's peak, which a larger picture would otherwise leave larger.
                     System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                     GC.WaitForPendingFinalizers();
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     TrimNativeHeap();
                     Sample($"settled '{d.PictureName}'", held: true);
+                    if (engine.Census!.DestroyedStillHeld() is { Count: > 0 } kept)
+                        Output.WriteLine("demo: destroyed but still held: " + string.Join(", ", kept.Take(8).Select(k => $"{k.What} x{k.Count}")));
                 };
             }
             Driver.Finished += d =>

@@ -6,6 +6,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Begin();
+        // Before any output: the console streams are made on their first use, from the handles as they are then.
+        WindowsConsole.AttachToParent();
         return Cli.Run(args, Console.Out, Console.Error);
     }
 

@@ -97,7 +97,7 @@ public static class RenderVerb
             return (new MyPictures(folders.DataPath).SvgText(work) ?? throw new FileReadException("no such picture in My Pictures"), work);
         string cached = Path.Combine(folders.CachePath, ResMgr.SvgCacheFolder, work + ".txt");
         if (File.Exists(cached)) return (FileText(cached), work);
-        string builtIn = Path.Combine(AppContext.BaseDirectory, "content", "SVG", work + ".svg");
+        string builtIn = Path.Combine(ResourceStore.DefaultRoot(), "SVG", work + ".svg");
         if (File.Exists(builtIn)) return (FileText(builtIn), work);
         throw new FileReadException("no such file or picture");
     }

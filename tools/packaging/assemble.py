@@ -5,12 +5,14 @@
 
 Adds the players' README, the DejaVu Sans fallback font, the licences of everything bundled (read from
 the restore's assets file and the packages' own metadata) and, on Linux, the desktop entry, the icons and
-the install scripts; then writes OUT (.tar.gz or .zip) with the folder as its single top-level entry.
+the install scripts; on macOS it then moves the game into Glintwork.app (see make_bundle). Last it writes
+OUT (.tar.gz or .zip) with the folder as its single top-level entry.
 Standard library only.
 """
 import argparse
 import json
 import os
+import plistlib
 import re
 import shutil
 import stat
@@ -145,6 +147,60 @@ def copy_extras(repo, stage, rid, version, fonts):
                 shutil.copyfile(os.path.join(pk, "icons", f), os.path.join(icons, f))
 
 
+BUNDLE_NAME = "Glintwork.app"
+BUNDLE_ID = "org.glintwork.Glintwork"
+# The oldest macOS the bundled .NET runtime supports.
+MACOS_MINIMUM = "14.0"
+
+
+def info_plist(version):
+    # CFBundleShortVersionString takes up to three numbers: a suffix such as "-beta" is left to CFBundleVersion.
+    short = re.match(r"\d+(\.\d+){0,2}", version)
+    if short is None:
+        fail("the version '%s' does not start with a number, which macOS wants" % version)
+    return {
+        "CFBundleDevelopmentRegion": "en",
+        "CFBundleDisplayName": "Glintwork",
+        "CFBundleExecutable": "glintwork",
+        "CFBundleIconFile": "glintwork.icns",
+        "CFBundleIdentifier": BUNDLE_ID,
+        "CFBundleInfoDictionaryVersion": "6.0",
+        "CFBundleName": "Glintwork",
+        "CFBundlePackageType": "APPL",
+        "CFBundleShortVersionString": short.group(0),
+        "CFBundleVersion": version,
+        "LSApplicationCategoryType": "public.app-category.casual-games",
+        "LSMinimumSystemVersion": MACOS_MINIMUM,
+        "NSHighResolutionCapable": True,
+    }
+
+
+def make_bundle(repo, stage, version):
+    """macOS: the game as an app bundle beside the README and the licences. The executable and raylib
+    go in Contents/MacOS (the native library is found beside the executable), content/ and fonts/ in
+    Contents/Resources, where the game looks for them when it runs from a bundle."""
+    contents = os.path.join(stage, BUNDLE_NAME, "Contents")
+    macos, resources = os.path.join(contents, "MacOS"), os.path.join(contents, "Resources")
+    os.makedirs(macos)
+    os.makedirs(resources)
+    keep = {"README.txt", "licences", BUNDLE_NAME}
+    for name in sorted(os.listdir(stage)):
+        if name in keep:
+            continue
+        src = os.path.join(stage, name)
+        if os.path.isdir(src):
+            shutil.move(src, os.path.join(resources, name))
+        else:
+            shutil.move(src, os.path.join(macos, name))
+    if not os.path.isfile(os.path.join(macos, "glintwork")):
+        fail("the published folder has no glintwork executable to put in the bundle")
+    shutil.copyfile(os.path.join(repo, "packaging", "icons", "glintwork.icns"), os.path.join(resources, "glintwork.icns"))
+    with open(os.path.join(contents, "Info.plist"), "wb") as fh:
+        plistlib.dump(info_plist(version), fh, sort_keys=True)
+    with open(os.path.join(contents, "PkgInfo"), "w", encoding="ascii") as fh:
+        fh.write("APPL????")
+
+
 EXECUTABLE = {"glintwork", "install.sh", "uninstall.sh", "createdump"}
 
 
@@ -189,6 +245,8 @@ def main():
     a = ap.parse_args()
     write_licences(a.repo, a.stage, a.rid, a.assets, a.font_licence)
     copy_extras(a.repo, a.stage, a.rid, a.version, a.font)
+    if a.rid.startswith("osx"):
+        make_bundle(a.repo, a.stage, a.version)
     fix_modes(a.stage)
     pack(a.stage, a.archive)
 

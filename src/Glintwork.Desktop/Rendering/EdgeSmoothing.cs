@@ -45,8 +45,9 @@ internal sealed class EdgeSmoothing : IDisposable
     Shader shader;
     int locTexel;
     bool loaded;
-    RenderTexture2D scratch;
+    RenderTexture2D scratch, kept;
     int width, height;
+    bool keptValid;
 
     /// <summary>Whether the pass could be set up (its shader compiled).</summary>
     public bool Ready
@@ -77,9 +78,34 @@ internal sealed class EdgeSmoothing : IDisposable
         return scratch;
     }
 
+    /// <summary>
+    /// Shows again the picture the scratch texture holds, for a frame where nothing was drawn into it: the
+    /// first time smoothed into a kept texture, after that a plain copy of that (cheaper than smoothing again).
+    /// </summary>
+    public void ResolveAgain()
+    {
+        if (!keptValid)
+        {
+            if (kept.Id != 0 && (kept.Texture.Width != width || kept.Texture.Height != height)) { Raylib.UnloadRenderTexture(kept); kept = default; }
+            if (kept.Id == 0) kept = Raylib.LoadRenderTexture(width, height);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(kept);
+            Resolve();
+            Raylib.EndTextureMode();
+            keptValid = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
+        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>Draws the scratch texture, smoothed, over the whole of the current target (its alpha included).</summary>
     public void Resolve()
     {
+        keptValid = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();
@@ -96,6 +122,9 @@ internal sealed class EdgeSmoothing : IDisposable
     {
         if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
         scratch = default;
+        if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
+        kept = default;
+        keptValid = false;
         if (loaded && shader.Id != 0) Raylib.UnloadShader(shader);
         loaded = false;
     }

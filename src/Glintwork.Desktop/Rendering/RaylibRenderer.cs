@@ -24,6 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     [DllImport("libGL.so.1")] static extern void glClear(uint mask);
     [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
     [DllImport("libGL.so.1")] static extern void glDisable(uint cap);
+    [DllImport("libGL.so.1")] static extern void glFinish();
     [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint texture);
     [DllImport("libGL.so.1")] static extern void glPixelStorei(uint name, int value);
     [DllImport("libGL.so.1")] static extern void glGetTexImage(uint target, int level, uint format, uint type, void* pixels);
@@ -81,6 +82,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public (long Batching, long Cameras, long Present, long Collect) Timing;
 
     /// <summary>
+    /// Developer switch (GLINTWORK_GL_PROFILE=1): the GL work of each part of the frame is finished before the
+    /// next part starts, so that <see cref="Profile"/> shows where a frame's time goes on the GPU side too. It
+    /// slows the frame down (no overlap of CPU and GPU); for finding costs, not for measuring frame rates.
+    /// </summary>
+    public static readonly bool Profiling = Environment.GetEnvironmentVariable("GLINTWORK_GL_PROFILE") == "1";
+    /// <summary>Stopwatch ticks per part of the frame, summed over the run (filled only when <see cref="Profiling"/>).</summary>
+    public readonly Dictionary<string, long> Profile = new();
+    /// <summary>Triangles submitted in the last frame.</summary>
+    public long Triangles { get; private set; }
+    long triangleCount, profileMark;
+
+    void Mark(string part)
+    {
+        if (!Profiling) return;
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (profileMark != 0) Profile[part] = Profile.GetValueOrDefault(part) + now - profileMark;
+        profileMark = now;
+    }
+
+    /// <summary>
     /// Smooth the edges of what the cameras draw with a full-screen pass (for displays without multisampling);
     /// off by default. Window cameras and captures alike.
     /// </summary>
@@ -88,6 +111,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     // One for the window's cameras (kept through the frame, resolved once), one for render targets.
     readonly EdgeSmoothing windowEdges = new(), targetEdges = new();
     bool windowSmoothed;
+    readonly WindowFrameKey frameKey = new();
+    readonly KeptPartKey stillKey = new();
+    readonly KeptTexture keptTexture = new();
+    bool windowViewSame;
+    int stillBuildVersion = -1;
+    int windowCameraCount;
+    /// <summary>Frames that drew the window camera's still part from the kept copy.</summary>
+    public int KeptFrames { get; private set; }
+    /// <summary>Frames that showed the window's previous picture again instead of drawing it (nothing had changed).</summary>
+    public int ReusedFrames { get; private set; }
 
     /// <summary>Merge unchanging renderers into large meshes (on by default).</summary>
     public bool Batching { get; set; } = true;
@@ -135,7 +168,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         EnsureReady();
         frame++;
+        Mark("logic and the frame loop");
         DrawCalls = 0;
+        Triangles = triangleCount;
+        triangleCount = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (PresentEvery > 1 && frame % PresentEvery != 0 && !CaptureNextFrame)
         {
@@ -148,24 +184,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             var world = RenderWorld.Of(e);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (Batching) batcher.Update(world);
+            if (Batching) batcher.Update(world, e.DrawnVersion);
+            Mark("batching");
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Timing.Batching += t1 - t0;
             var cams = world.CamerasByDepth();
+            bool reuse = WindowPictureUnchanged(cams, world, e, sw, sh);
+            if (reuse) ReusedFrames++;
             for (int i = 0; i < cams.Count; i++)
             {
                 var cam = cams[i];
                 if (!cam.IsActiveAndEnabled) continue;
                 if (cam.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(cam, target);
-                else if (cam.TargetTexture == null && !cam.CaptureOnly) { DrawWindowCamera(cam, sw, sh); PCamera.NotifyRendered(cam, null); }
+                else if (cam.TargetTexture == null && !cam.CaptureOnly)
+                {
+                    if (!reuse) DrawWindowCamera(cam, sw, sh);
+                    PCamera.NotifyRendered(cam, null);
+                }
                 var captures = cam.CaptureTargetList;
                 for (int k = 0; k < captures.Count; k++)
                     if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
             }
-            if (windowSmoothed) { windowEdges.Resolve(); windowSmoothed = false; }
+            if (reuse) { windowEdges.ResolveAgain(); Mark("edge smoothing"); }
+            else if (windowSmoothed) { windowEdges.Resolve(); windowSmoothed = false; Mark("edge smoothing"); }
+            else frameKey.Invalidate();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Timing.Cameras += t2 - t1;
             RaylibUiPainter.Paint(e, sw, sh);
+            Mark("ui");
             if (CaptureNextFrame)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -178,8 +224,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             Timing.Present += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
+            Mark("present");
         }
         Sweep();
+    }
+
+    /// <summary>
+    /// Whether the window's cameras would draw what the smoothing scratch holds already: then the frame shows that
+    /// again instead (see <see cref="WindowFrameKey"/>). Only with the smoothing pass, where the cameras' picture
+    /// lands in a texture of its own, and with batching, which tells whether the batches changed.
+    /// </summary>
+    bool WindowPictureUnchanged(IReadOnlyList<PCamera> cams, RenderWorld world, Engine e, int sw, int sh)
+    {
+        windowViewSame = false;
+        windowCameraCount = 0;
+        if (!SmoothEdges || !Batching || !windowEdges.Ready) { frameKey.Invalidate(); return false; }
+        frameKey.Begin();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.IsActiveAndEnabled && cam.TargetTexture == null && !cam.CaptureOnly) { frameKey.Add(cam, sw, sh); windowCameraCount++; }
+        }
+        bool unchanged = frameKey.Commit(e.DrawnVersion, batcher.BuildVersion, world.Light, sw, sh);
+        windowViewSame = frameKey.ViewSame;
+        return unchanged;
     }
 
     /// <summary>
@@ -193,7 +261,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         var world = RenderWorld.Of(e);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Batching) batcher.Update(world);
+        if (Batching) batcher.Update(world, e.DrawnVersion);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing.Batching += t1 - t0;
         var cams = world.CamerasByDepth();
@@ -220,7 +288,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         EnsureReady();
         // A render asked for mid-frame draws the scene as it is now: renderers changed since the frame's
         // batching (a capture's recoloured outlines) leave their batches first instead of drawing stale.
-        if (Batching) batcher.Update(RenderWorld.Of(engine));
+        if (Batching) batcher.Update(RenderWorld.Of(engine), engine.DrawnVersion);
         if (camera.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(camera, target);
     }
 
@@ -237,7 +305,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         {
             if (!windowSmoothed) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             windowSmoothed = true;
-            DrawCamera(cam, sw, sh, null);
+            // With one camera in the window, what it draws first and has not changed can be kept from frame to frame.
+            bool keep = windowCameraCount == 1 && cam.ClearFlags == CameraClearFlags.SolidColor;
+            if (!keep) stillKey.Forget();
+            DrawCamera(cam, sw, sh, null, keep ? scratch : null);
         }
         finally { Raylib.EndTextureMode(); }
     }
@@ -339,7 +410,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     // ---------------------------------------------------------------- one camera
 
-    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target)
+    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target, RenderTexture2D? keepFrom = null)
     {
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
@@ -361,6 +432,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         }
         else if (cam.ClearFlags == CameraClearFlags.Depth) glClear(GL_DEPTH_BUFFER_BIT);
         Rlgl.DisableScissorTest();
+        Mark("clear");
 
         var view = cam.WorldToCameraMatrix;
         Rlgl.SetMatrixProjection(Mat4.Transpose(cam.Projection((float)w / h)));
@@ -376,14 +448,36 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         drawingCamera = cam;
         Collect(cam, view, view * cam.Projection((float)w / h));
         Timing.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
-        foreach (var b in opaqueBatches) DrawBatch(b);
-        foreach (var r in opaque) Draw(r);
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparent.Count; i++)
+        Mark("collect");
+        // The still part: the opaque surfaces and the transparent ones up to the first that changed since last frame.
+        int still = -1;
+        bool restored = false;
+        if (keepFrom is { } scratch)
         {
+            still = StillPrefix(out bool opaqueStill);
+            if (opaqueStill && StillPart(still) && stillKey.Describe(true, windowViewSame))
+            {
+                keptTexture.Restore(scratch);
+                restored = true;
+                KeptFrames++;
+            }
+            else if (!opaqueStill) stillKey.Forget();
+        }
+        if (!restored)
+        {
+            foreach (var b in opaqueBatches) DrawBatch(b);
+            foreach (var r in opaque) Draw(r);
+        }
+        Mark("opaque");
+        Rlgl.DisableDepthMask();
+        for (int i = restored ? still : 0; i <= transparent.Count; i++)
+        {
+            if (i == still && !restored && keepFrom is { } s && stillKey.ShouldSave) { keptTexture.Save(s); stillKey.MarkSaved(); Mark("keeping"); }
+            if (i == transparent.Count) break;
             var item = transparent[i];
             if (item.B != null) DrawBatch(item.B); else Draw(item.R!);
         }
+        Mark("transparent");
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableDepthTest();
@@ -393,6 +487,62 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.SetMatrixModelView(savedView);
         if (target == null) Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         else Rlgl.Viewport(0, 0, target.Width, target.Height);
+    }
+
+    /// <summary>Fills the still part's description: the opaque surfaces and the first <paramref name="count"/>
+    /// transparent ones. Always true (for use in a condition).</summary>
+    bool StillPart(int count)
+    {
+        var now = stillKey.Now;
+        now.Clear();
+        foreach (var b in opaqueBatches) now.Add(b);
+        foreach (var r in opaque) now.Add(r);
+        for (int i = 0; i < count; i++) now.Add(transparent[i].B ?? (object)transparent[i].R!);
+        return true;
+    }
+
+    /// <summary>How many of the transparent surfaces, from the first drawn, look as they did last frame; and whether
+    /// the opaque ones all do.</summary>
+    int StillPrefix(out bool opaqueStill)
+    {
+        // Batches may be rebuilt between window frames too (a capture drawn mid-frame updates them).
+        bool batchesStill = batcher.BuildVersion == stillBuildVersion;
+        stillBuildVersion = batcher.BuildVersion;
+        opaqueStill = (opaqueBatches.Count == 0 || batchesStill);
+        foreach (var r in opaque) if (!LooseStill(r)) opaqueStill = false;
+        int n = 0;
+        while (n < transparent.Count && (transparent[n].B != null ? batchesStill : LooseStill(transparent[n].R!))) n++;
+        // The loose ones after it are looked at too, so that they count as still from the next frame on.
+        for (int i = n + 1; i < transparent.Count; i++) if (transparent[i].R is { } r) LooseStill(r);
+        return n;
+    }
+
+    /// <summary>Everything that decides how a renderer drawn on its own looks.</summary>
+    internal readonly record struct LooseSig(StaticBatcher.Sig Base, int Sprite, PColor Tint, bool FlipX, bool FlipY, int TextureVersion, int Version);
+
+    internal static LooseSig LooseSignature(Renderer r)
+    {
+        var sig = StaticBatcher.Signature(r, out _, out _);
+        int textureVersion = r.SharedMaterial?.MainTexture?.Version ?? 0;
+        return r switch
+        {
+            SpriteRenderer s => new LooseSig(sig with { TransformVersion = s.Transform.Version }, s.Sprite?.InstanceId ?? 0, s.Color,
+                s.FlipX, s.FlipY, textureVersion ^ (s.Sprite?.Texture.Version ?? 0) * 31, 0),
+            BadgeSetRenderer b => new LooseSig(sig, 0, PColor.White, false, false, textureVersion, b.Version),
+            _ => new LooseSig(sig, 0, PColor.White, false, false, textureVersion, 0),
+        };
+    }
+
+    readonly Dictionary<Renderer, (LooseSig Sig, int Frame)> looseSigs = new();
+    readonly List<Renderer> looseScratch = new();
+
+    /// <summary>Whether a renderer drawn on its own looks as it did the last time it was asked (last frame).</summary>
+    bool LooseStill(Renderer r)
+    {
+        var sig = LooseSignature(r);
+        bool still = looseSigs.TryGetValue(r, out var was) && was.Sig == sig && was.Frame == frame - 1;
+        looseSigs[r] = (sig, frame);
+        return still;
     }
 
     static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
@@ -408,7 +558,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     }
 
     /// <summary>False when the box lies wholly outside one side of the view (clip space of GL).</summary>
-    static bool InView(Vec3 min, Vec3 max, Mat4 toClip)
+    internal static bool InView(Vec3 min, Vec3 max, Mat4 toClip)
     {
         int all = 0b111111;
         for (int i = 0; i < 8; i++)
@@ -453,22 +603,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         {
             foreach (var b in batcher.Batches)
             {
-                if (!b.Gpu.Loaded || (mask & (1 << b.Key.Layer)) == 0 || !InView(b.Gpu.Min, b.Gpu.Max, toClip)) continue;
+                if (!b.Gpu.Loaded || !b.HasGeometry || (mask & (1 << b.Key.Layer)) == 0 || !InView(b.Min, b.Max, toClip)) continue;
                 if (!b.Key.Transparent) opaqueBatches.Add(b);
-                else transparent.Add((null, b, b.Key.Order, Vec3.Transform(b.Gpu.Centre, view).Z, b.FirstIndex));
+                else transparent.Add((null, b, b.Key.Order, Vec3.Transform(b.Centre, view).Z, b.FirstIndex));
             }
         }
+        // The batcher's list of loose renderers holds while nothing drawn has changed since its update; a camera
+        // drawn in between (a capture from the game's code) walks them all.
+        bool looseOnly = Batching && batcher.UpToDate(engine.DrawnVersion);
+        if (looseOnly) list = batcher.Loose;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            if (Batching && batcher.InBatch(r)) continue;
+            if (Batching && !looseOnly && batcher.InBatch(r)) continue;
             var mat = r.SharedMaterial;
             bool isTransparent = r is not MeshRenderer || (mat != null && mat.IsTransparent);
             if (r is MeshRenderer mr && mr.DrawnMesh == null) continue;
             if (Culled(r, toClip)) continue;
             if (!isTransparent) { opaque.Add(r); continue; }
-            transparent.Add((r, null, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, i));
+            transparent.Add((r, null, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, looseOnly ? r.WorldIndexForBatch : i));
         }
         transparent.Sort(transparentOrder);
     }
@@ -583,6 +737,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         for (int i = 0; i < gpu.PartCount; i++)
         {
             Raylib.DrawMesh(gpu.Parts[i], material, m);
+            triangleCount += gpu.Parts[i].TriangleCount;
             DrawCalls++;
         }
     }
@@ -597,6 +752,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         badgeAtlas.Ensure(RaylibUiPainter.Fonts);
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
+        Mark("transparent");
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -631,6 +787,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         DrawCalls++;
+        triangleCount += 2L * badges.Length;
+        Mark("badges");
         Rlgl.EnableDepthTest();
     }
 
@@ -694,6 +852,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 if (m != null) { m.Released -= OnMeshReleased; if (m.BackendHandle == gpu) m.BackendHandle = null; }
             }
         }
+        foreach (var (r, v) in looseSigs) if (r.IsDestroyed || frame - v.Frame > 60) looseScratch.Add(r);
+        foreach (var r in looseScratch) looseSigs.Remove(r);
+        looseScratch.Clear();
         foreach (var (l, g) in lines) if (l.IsDestroyed || frame - g.LastDrawn >= IdleFrames) lineScratch.Add(l);
         foreach (var l in lineScratch) { lines[l].Free(); lines.Remove(l); }
         lineScratch.Clear();
@@ -712,6 +873,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         sprites.Clear();
         batcher.Free();
         badgeAtlas.Dispose();
+        keptTexture.Dispose();
         windowEdges.Dispose();
         targetEdges.Dispose();
         if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);

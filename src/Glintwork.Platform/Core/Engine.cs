@@ -37,6 +37,14 @@ public sealed class Engine : IDisposable
     internal RoutineRunner Routines { get; } = new();
     internal Registry Objects { get; } = new();
 
+    /// <summary>
+    /// Moves on with every change to what the cameras could draw: geometry, materials, textures, renderers
+    /// coming, going or changing, transforms outside the UI. A backend that finds it where it was last frame
+    /// (and its cameras where they were) may show last frame's picture again instead of drawing it.
+    /// </summary>
+    public int DrawnVersion { get; private set; }
+    internal void DrawnChanged() => DrawnVersion++;
+
     /// <summary>Per-class single-instance slots (one per concrete type).</summary>
     public Dictionary<Type, object> Singletons { get; } = new();
 

@@ -55,6 +55,23 @@ public sealed class EngineCensus
     }
 
     /// <summary>
+    /// The destroyed objects still held, as "Type 'name'" with how many, most first: what to look for when
+    /// <see cref="Counts.Destroyed"/> is not zero. Collect garbage first.
+    /// </summary>
+    public List<(string What, int Count)> DestroyedStillHeld()
+    {
+        var by = new Dictionary<string, int>(StringComparer.Ordinal);
+        lock (gate)
+            foreach (var w in tracked)
+                if (w.TryGetTarget(out var o) && o.IsDestroyed)
+                {
+                    string key = $"{o.GetType().Name} '{o.Name}'";
+                    by[key] = by.GetValueOrDefault(key) + 1;
+                }
+        return by.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value)).ToList();
+    }
+
+    /// <summary>
     /// Held objects by kind (<see cref="Destroyed"/> counts those among them that were destroyed already), and the
     /// live behaviours, tweens and routines.
     /// </summary>

@@ -35,8 +35,33 @@ public sealed class HostPlatform
 
     public HostOs Os { get; }
     public string Home { get; }
-    /// <summary>The folder of the executable (and of what a release ships beside it).</summary>
+    /// <summary>The folder of the executable.</summary>
     public string AppFolder { get; }
+
+    /// <summary>
+    /// The macOS app bundle (the ".app" folder) the executable runs from, else null: on macOS, an executable
+    /// in NAME.app/Contents/MacOS is a bundle's.
+    /// </summary>
+    public string? AppBundle => Os == HostOs.MacOS ? BundleOf(AppFolder) : null;
+
+    /// <summary>
+    /// Where a release keeps what it ships with the executable (content/, fonts/): beside it, or in a macOS
+    /// bundle's Contents/Resources, where the bundle's layout puts everything that is not code.
+    /// </summary>
+    public string ResourceFolder => AppBundle is { } bundle ? Join(bundle, "Contents", "Resources") : AppFolder;
+
+    /// <summary>The ".app" folder of NAME.app/Contents/MacOS (either separator, a trailing one allowed), else null.</summary>
+    public static string? BundleOf(string folder)
+    {
+        var parts = folder.TrimEnd('/', '\\').Split('/', '\\');
+        int n = parts.Length;
+        if (n < 3 || parts[n - 1] != "MacOS" || parts[n - 2] != "Contents") return null;
+        var bundle = parts[n - 3];
+        // Finder shows "X.app" as an app only with a name before the extension; the volume is case-blind.
+        if (bundle.Length <= 4 || !bundle.EndsWith(".app", StringComparison.OrdinalIgnoreCase)) return null;
+        int cut = folder.TrimEnd('/', '\\').Length - "/Contents/MacOS".Length;
+        return folder[..cut];
+    }
 
     char Sep => Os == HostOs.Windows ? '\\' : '/';
     string Join(params string[] parts) => string.Join(Sep, parts.Select((p, i) => i == 0 ? p.TrimEnd('/', '\\') : p.Trim('/', '\\')));
@@ -173,10 +198,10 @@ public sealed class HostPlatform
         return null;
     }
 
-    /// <summary>The copy of a font a release ships in fonts/ next to the executable, else null.</summary>
+    /// <summary>The copy of a font a release ships in fonts/ (see <see cref="ResourceFolder"/>), else null.</summary>
     public string? ShippedFont(string fileName)
     {
-        var path = Join(AppFolder, "fonts", fileName);
+        var path = Join(ResourceFolder, "fonts", fileName);
         return File.Exists(path) ? path : null;
     }
 
@@ -187,14 +212,16 @@ public sealed class HostPlatform
 
     /// <summary>
     /// Where helper programs are looked for, in order: next to the executable (where a player may put
-    /// ffmpeg), then the absolute PATH entries; on macOS also Homebrew's folders, which an app started from
-    /// Finder does not get on its PATH.
+    /// ffmpeg; for a macOS bundle also next to the bundle, since players do not open bundles), then the
+    /// absolute PATH entries; on macOS also Homebrew's folders, which an app started from Finder does not
+    /// get on its PATH.
     /// </summary>
     public IReadOnlyList<string> ProgramFolders
     {
         get
         {
             var dirs = new List<string> { AppFolder };
+            if (AppBundle is { } bundle && Path.GetDirectoryName(bundle) is { Length: > 0 } beside) dirs.Add(beside);
             char listSep = Os == HostOs.Windows ? ';' : ':';
             foreach (var d in (env("PATH") ?? "").Split(listSep, StringSplitOptions.RemoveEmptyEntries))
                 if (Os == HostOs.Windows ? d.Length >= 3 && d[1] == ':' : d.StartsWith('/')) dirs.Add(d);

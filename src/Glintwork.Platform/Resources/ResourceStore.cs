@@ -11,18 +11,23 @@ public sealed class ResourceStore
 
     public ResourceStore(string root) => Root = Path.GetFullPath(root);
 
-    /// <summary>The content folder: next to the binary, else the nearest "content" folder above it.</summary>
-    public static string DefaultRoot()
+    /// <summary>
+    /// The content folder: $GLINTWORK_CONTENT, else the one the platform's release keeps (next to the binary,
+    /// or in a macOS bundle's Resources), else the nearest "content" folder above the binary (a development build).
+    /// </summary>
+    public static string DefaultRoot(HostPlatform? platform = null)
     {
         var env = Environment.GetEnvironmentVariable("GLINTWORK_CONTENT");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        for (var d = dir; d != null; d = d.Parent)
+        platform ??= HostPlatform.Current;
+        var shipped = Path.Combine(platform.ResourceFolder, "content");
+        if (Directory.Exists(shipped)) return shipped;
+        for (var d = new DirectoryInfo(platform.AppFolder); d != null; d = d.Parent)
         {
             var c = Path.Combine(d.FullName, "content");
             if (Directory.Exists(c)) return c;
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return shipped;
     }
 
     public string? LoadText(string path)

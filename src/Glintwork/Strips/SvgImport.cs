@@ -50,16 +50,21 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
     /// </summary>
     public const int ParallelFromShapes = 64;
 
+    /// <summary>
+    /// Worker threads for one import at most. More gain nothing measurable on a few thousand shapes, and on a busy
+    /// machine every extra worker is one more that can be held up while the whole import waits for it.
+    /// </summary>
+    public const int MaxWorkers = 8;
+
     /// <summary>The walk. Problems met on the way (for reports) go to <paramref name="problems"/> when given.</summary>
     public static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems)
         => BuildColorGroups(sceneInfo, problems, parallel: true);
 
     /// <summary>
-    /// The walk, on worker threads when <paramref name="parallel"/> (at most <paramref name="maxWorkers"/> of them,
-    /// or as many as the thread pool gives when -1).
+    /// The walk, on at most <paramref name="maxWorkers"/> worker threads when <paramref name="parallel"/>.
     /// </summary>
     internal static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems, bool parallel,
-        CancellationToken cancel = default, int maxWorkers = -1)
+        CancellationToken cancel = default, int maxWorkers = MaxWorkers)
     {
         var options = ComputeTessellationOptions(sceneInfo, TargetResolution, Multiplier);
 

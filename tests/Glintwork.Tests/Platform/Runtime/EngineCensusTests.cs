@@ -13,7 +13,7 @@ public class EngineCensusTests
         var kept = new SceneObject("kept");
         kept.AddComponent<MeshFilter>();
         var mesh = new Mesh("kept mesh");
-        var destroyedButHeld = new Texture2D(2, 2);
+        var destroyedButHeld = new Texture2D(2, 2) { Name = "held" };
         EngineObject.DestroyImmediate(destroyedButHeld);
         MakeGarbage();
         GC.Collect();
@@ -28,6 +28,7 @@ public class EngineCensusTests
         Assert.Equal(1, c.Textures);
         Assert.Equal(1, c.Destroyed);
         Assert.Equal(5, c.Total);
+        Assert.Equal([("Texture2D 'held'", 1)], census.DestroyedStillHeld());
         GC.KeepAlive(before);
         GC.KeepAlive(kept);
         GC.KeepAlive(mesh);

@@ -95,6 +95,61 @@ public class HostPlatformTests
     public void TheClipboardToolTriedFirstIsThePlatformsOwn(HostOs os, bool wayland, string first)
         => Assert.Equal(first, On(os).ClipboardTools(wayland)[0].Program);
 
+    [Theory]
+    [InlineData("/Applications/Glintwork.app/Contents/MacOS/", "/Applications/Glintwork.app")]
+    [InlineData("/Users/ann/Downloads/glintwork-0.9.0-osx-arm64/Glintwork.app/Contents/MacOS", "/Users/ann/Downloads/glintwork-0.9.0-osx-arm64/Glintwork.app")]
+    [InlineData("/Volumes/Games/My Game.APP/Contents/MacOS/", "/Volumes/Games/My Game.APP")] // the volume is case-blind
+    [InlineData("/Glintwork.app/Contents/MacOS", "/Glintwork.app")]
+    [InlineData(@"D:\mac\Glintwork.app\Contents\MacOS\", @"D:\mac\Glintwork.app")]
+    [InlineData("/opt/glintwork/", null)] // an unpacked folder, as on Linux
+    [InlineData("/Applications/Glintwork.app/Contents/", null)]
+    [InlineData("/Applications/Glintwork.app/Contents/MacOS/plugins", null)]
+    [InlineData("/Applications/Glintwork/Contents/MacOS", null)] // no .app
+    [InlineData("/Applications/.app/Contents/MacOS", null)] // no name before the extension
+    [InlineData("/Applications/Glintwork.app/contents/macos", null)]
+    [InlineData("Contents/MacOS", null)]
+    [InlineData("", null)]
+    public void AnExecutableInsideAppSlashContentsSlashMacOSIsABundles(string folder, string? bundle)
+        => Assert.Equal(bundle, HostPlatform.BundleOf(folder));
+
+    [Fact]
+    public void FromAMacBundleContentFontsAndHelpersAreFoundWhereTheBundleKeepsThem()
+    {
+        using var dir = new TempFolder();
+        string macos = dir.Make("Glintwork.app/Contents/MacOS"), resources = dir.Make("Glintwork.app/Contents/Resources");
+        string content = dir.Make("Glintwork.app/Contents/Resources/content"), fonts = dir.Make("Glintwork.app/Contents/Resources/fonts");
+        File.WriteAllText(Path.Combine(fonts, "DejaVuSans.ttf"), "");
+        var mac = On(HostOs.MacOS, new() { ["PATH"] = "/usr/bin" }, dir.Path, macos + "/");
+        Assert.Equal(Path.Combine(dir.Path, "Glintwork.app"), mac.AppBundle);
+        Assert.Equal(resources, mac.ResourceFolder);
+        Assert.Equal(Path.Combine(fonts, "DejaVuSans.ttf"), mac.ShippedFont("DejaVuSans.ttf"));
+        Assert.Equal(content, ResourceStore.DefaultRoot(mac));
+        // ffmpeg put beside the app, where a player can see it, is found after the bundle's own folder.
+        Assert.Equal([macos + "/", dir.Path, "/usr/bin"], mac.ProgramFolders.Take(3));
+        File.WriteAllText(Path.Combine(dir.Path, "ffmpeg"), "");
+        Assert.Equal(Path.Combine(dir.Path, "ffmpeg"), mac.FindProgram("ffmpeg"));
+
+        // The same folders on Linux are no bundle: everything stays beside the executable.
+        var linux = On(HostOs.Linux, home: dir.Path, app: macos);
+        Assert.Null(linux.AppBundle);
+        Assert.Equal(macos, linux.ResourceFolder);
+        Assert.Null(linux.ShippedFont("DejaVuSans.ttf"));
+    }
+
+    [Fact]
+    public void ContentIsFoundBesideTheExecutableElseInTheNearestFolderAbove()
+    {
+        using var dir = new TempFolder();
+        string bin = dir.Make("src/bin/Release"), above = dir.Make("content");
+        var dev = On(HostOs.Linux, home: dir.Path, app: bin);
+        Assert.Equal(above, ResourceStore.DefaultRoot(dev)); // a development build, run from its output folder
+        string beside = dir.Make("src/bin/Release/content");
+        Assert.Equal(beside, ResourceStore.DefaultRoot(dev));
+        // A bundle without its Resources/content still finds a folder above, as a development build would.
+        string macos = dir.Make("Build/Glintwork.app/Contents/MacOS");
+        Assert.Equal(above, ResourceStore.DefaultRoot(On(HostOs.MacOS, home: dir.Path, app: macos)));
+    }
+
     sealed class TempFolder : IDisposable
     {
         public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "glintwork-host-" + Guid.NewGuid().ToString("N"));
