@@ -55,14 +55,15 @@ internal sealed class DirtyRegion
     readonly Dictionary<object, (long Stamp, PixelRect Rect, int Frame)> last = new();
     readonly List<object> gone = new();
     int frame;
-    bool everything;
+    bool everything, known;
     PixelRect dirty;
 
     /// <summary>Starts a frame; <paramref name="drawAll"/> when last frame's picture cannot be built on.</summary>
     public void Begin(bool drawAll)
     {
         frame++;
-        everything = drawAll;
+        // Nothing known of last frame's picture (the first frame, or after a reset): all of it.
+        everything = drawAll || !known;
         dirty = PixelRect.Empty;
     }
 
@@ -84,9 +85,10 @@ internal sealed class DirtyRegion
         foreach (var (item, was) in last) if (was.Frame != frame) gone.Add(item);
         foreach (var item in gone) { dirty = dirty.Union(last[item].Rect); last.Remove(item); }
         gone.Clear();
+        known = true;
         return everything ? null : dirty;
     }
 
     /// <summary>Forgets what was drawn: the next frame draws everything.</summary>
-    public void Reset() => last.Clear();
+    public void Reset() { last.Clear(); known = false; }
 }

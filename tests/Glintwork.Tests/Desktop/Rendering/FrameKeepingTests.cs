@@ -61,7 +61,7 @@ public class FrameKeepingTests
             foreach (var (item, stamp, at) in drawn) dirty.Note(item, stamp, at);
             return dirty.End();
         }
-        Assert.Null(Frame(true, (batch, 1, batchAt), (hand, 1, handAt)));            // the first frame draws everything
+        Assert.Null(Frame(false, (batch, 1, batchAt), (hand, 1, handAt)));           // the first frame draws everything
         Assert.Equal(PixelRect.Empty, Frame(false, (batch, 1, batchAt), (hand, 1, handAt)));
 
         // The hand moves: its old and new places.
@@ -75,8 +75,11 @@ public class FrameKeepingTests
         Assert.Equal(moved, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
         // The camera moved, or the picture was drawn another way: everything again.
         Assert.Null(Frame(true, (batch, 2, batchAt), (marker, 1, markerAt)));
+        Assert.Equal(PixelRect.Empty, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+        // Drawn another way in between (another camera set-up): what is there now is unknown, so everything.
         dirty.Reset();
-        Assert.Equal(new PixelRect(0, 0, 200, 530), Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+        Assert.Null(Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+        Assert.Equal(PixelRect.Empty, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
     }
 
     [Theory]
