@@ -6,7 +6,8 @@ namespace Glintwork.Desktop.Demo;
 
 /// <summary>
 /// A self-check of frames shown again instead of drawn (`--scene kept-frame-test --out FILE.png`): two quads stand
-/// still (merged into a batch, kept from frame to frame) while a white one slides over them, drawn afresh each frame.
+/// still (merged into batches, kept from frame to frame) while a white one slides over them, drawn again each frame
+/// where it was and where it is.
 /// Five window shots are written: while it slides ("-1"), after the left quad turned green ("-2"), once the sliding
 /// has stopped and whole frames are shown again ("-3"), in the frame the right quad is hidden ("-4") and the one after
 /// ("-5"). A picture kept too long would show the old colour, the hidden quad or the white quad where it was. Then

@@ -10,6 +10,9 @@ namespace Glintwork.Desktop.Rendering;
 /// </summary>
 internal sealed class EdgeSmoothing : IDisposable
 {
+    /// <summary>How far from a pixel the pass reads (its diagonal neighbours and at most four pixels along an edge).</summary>
+    public const int Reach = 8;
+
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -78,19 +81,36 @@ internal sealed class EdgeSmoothing : IDisposable
         return scratch;
     }
 
+    /// <summary>Whether a smoothed picture of the scratch texture is kept (and <see cref="ResolveKept"/> may smooth
+    /// only part of it again).</summary>
+    public bool HasKept => keptValid && kept.Id != 0 && kept.Texture.Width == width && kept.Texture.Height == height;
+
+    /// <summary>Shows again the picture the scratch texture holds, for a frame where nothing was drawn into it.</summary>
+    public void ResolveAgain() => ResolveKept(PixelRect.Empty);
+
     /// <summary>
-    /// Shows again the picture the scratch texture holds, for a frame where nothing was drawn into it: the
-    /// first time smoothed into a kept texture, after that a plain copy of that (cheaper than smoothing again).
+    /// Smooths the scratch texture into a kept texture, all of it or (when one is kept) only around
+    /// <paramref name="changed"/>, the part drawn again, and copies the kept texture over the current target: a
+    /// frame that changed little, or nothing, is not smoothed all over again.
     /// </summary>
-    public void ResolveAgain()
+    public void ResolveKept(PixelRect? changed)
     {
-        if (!keptValid)
+        bool whole = changed == null || !HasKept;
+        if (kept.Id != 0 && (kept.Texture.Width != width || kept.Texture.Height != height)) { Raylib.UnloadRenderTexture(kept); kept = default; }
+        if (kept.Id == 0) kept = Raylib.LoadRenderTexture(width, height);
+        if (whole || !changed!.Value.IsEmpty)
         {
-            if (kept.Id != 0 && (kept.Texture.Width != width || kept.Texture.Height != height)) { Raylib.UnloadRenderTexture(kept); kept = default; }
-            if (kept.Id == 0) kept = Raylib.LoadRenderTexture(width, height);
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(kept);
+            if (!whole)
+            {
+                // The pass reads up to a few pixels around each one it writes: those next to the change differ too.
+                var part = changed!.Value.Grow(Reach).Intersect(new PixelRect(0, 0, width, height));
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+            }
             Resolve();
+            Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
             keptValid = true;
         }

@@ -112,12 +112,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     readonly EdgeSmoothing windowEdges = new(), targetEdges = new();
     bool windowSmoothed;
     readonly WindowFrameKey frameKey = new();
-    readonly KeptPartKey stillKey = new();
-    readonly KeptTexture keptTexture = new();
+    readonly DirtyRegion dirty = new();
+    readonly Dictionary<object, PixelRect> itemRects = new();
     bool windowViewSame;
-    int stillBuildVersion = -1;
+    // The part of the window camera's picture drawn again this frame (null: all of it), for the smoothing pass.
+    PixelRect? windowRedrawn;
+    bool windowPartial;
     int windowCameraCount;
-    /// <summary>Frames that drew the window camera's still part from the kept copy.</summary>
+    /// <summary>Frames that drew only the part of the window camera's picture that changed.</summary>
     public int KeptFrames { get; private set; }
     /// <summary>Frames that showed the window's previous picture again instead of drawing it (nothing had changed).</summary>
     public int ReusedFrames { get; private set; }
@@ -206,8 +208,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                     if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
             }
             if (reuse) { windowEdges.ResolveAgain(); Mark("edge smoothing"); }
-            else if (windowSmoothed) { windowEdges.Resolve(); windowSmoothed = false; Mark("edge smoothing"); }
+            else if (windowSmoothed)
+            {
+                // One camera drawn over its last picture: smoothed again only around what it drew.
+                if (windowPartial) windowEdges.ResolveKept(windowRedrawn);
+                else windowEdges.Resolve();
+                windowSmoothed = false;
+                Mark("edge smoothing");
+            }
             else frameKey.Invalidate();
+            windowPartial = false;
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Timing.Cameras += t2 - t1;
             RaylibUiPainter.Paint(e, sw, sh);
@@ -303,12 +313,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Raylib.BeginTextureMode(scratch);
         try
         {
-            if (!windowSmoothed) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            // One camera that clears the whole window: the scratch keeps its picture from frame to frame, and only
+            // where something changed is drawn again.
+            bool keep = windowCameraCount == 1 && cam.ClearFlags == CameraClearFlags.SolidColor && cam.PixelRectFor(sw, sh) == (0, 0, sw, sh);
+            if (!windowSmoothed && !keep) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             windowSmoothed = true;
-            // With one camera in the window, what it draws first and has not changed can be kept from frame to frame.
-            bool keep = windowCameraCount == 1 && cam.ClearFlags == CameraClearFlags.SolidColor;
-            if (!keep) stillKey.Forget();
-            DrawCamera(cam, sw, sh, null, keep ? scratch : null);
+            if (!keep) dirty.Reset();
+            windowPartial = keep;
+            DrawCamera(cam, sw, sh, null, keep);
         }
         finally { Raylib.EndTextureMode(); }
     }
@@ -410,7 +422,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     // ---------------------------------------------------------------- one camera
 
-    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target, RenderTexture2D? keepFrom = null)
+    /// <summary>Draws a camera into the bound target. <paramref name="partly"/>: the target keeps last frame's picture
+    /// of this camera, and only where something changed is drawn again (<see cref="DirtyRegion"/>).</summary>
+    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target, bool partly = false)
     {
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
@@ -418,21 +432,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         var (x, y, w, h) = cam.PixelRectFor(targetW, targetH);
         // Window coordinates of GL start at the bottom-left, as our viewport rectangles do.
         Rlgl.Viewport(x, y, w, h);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
-        if (cam.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            var c = cam.BackgroundColor;
-            // The window keeps no alpha. A render target keeps the clear colour's alpha (0 stays transparent),
-            // premultiplied like everything blended into it: colour = src * a + dst * (1 - a),
-            // alpha = a + dst alpha * (1 - a), so that read-back can return straight alpha.
-            if (target == null) Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), 255);
-            else { float a = Math.Clamp(c.A, 0f, 1f); Rlgl.ClearColor(B(c.R * a), B(c.G * a), B(c.B * a), B(a)); }
-            glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
-        }
-        else if (cam.ClearFlags == CameraClearFlags.Depth) glClear(GL_DEPTH_BUFFER_BIT);
-        Rlgl.DisableScissorTest();
-        Mark("clear");
+        var viewport = new PixelRect(x, y, x + w, y + h);
 
         var view = cam.WorldToCameraMatrix;
         Rlgl.SetMatrixProjection(Mat4.Transpose(cam.Projection((float)w / h)));
@@ -446,39 +446,50 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         drawingCamera = cam;
-        Collect(cam, view, view * cam.Projection((float)w / h));
+        var toClip = view * cam.Projection((float)w / h);
+        Collect(cam, view, toClip);
         Timing.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
         Mark("collect");
-        // The still part: the opaque surfaces and the transparent ones up to the first that changed since last frame.
-        int still = -1;
-        bool restored = false;
-        if (keepFrom is { } scratch)
+
+        // Drawn again: all of the viewport, or only where something changed (clipped to it, and only what reaches it).
+        PixelRect? region = partly ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up) : null;
+        if (partly) windowRedrawn = region;
+        var clip = region ?? viewport;
+        if (region != null) KeptFrames++;
+        if (!clip.IsEmpty)
         {
-            still = StillPrefix(out bool opaqueStill);
-            if (opaqueStill && StillPart(still) && stillKey.Describe(true, windowViewSame))
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(clip.X0, clip.Y0, clip.Width, clip.Height);
+            if (cam.ClearFlags == CameraClearFlags.SolidColor)
             {
-                keptTexture.Restore(scratch);
-                restored = true;
-                KeptFrames++;
+                var c = cam.BackgroundColor;
+                // The window keeps no alpha. A render target keeps the clear colour's alpha (0 stays transparent),
+                // premultiplied like everything blended into it: colour = src * a + dst * (1 - a),
+                // alpha = a + dst alpha * (1 - a), so that read-back can return straight alpha.
+                if (target == null) Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), 255);
+                else { float a = Math.Clamp(c.A, 0f, 1f); Rlgl.ClearColor(B(c.R * a), B(c.G * a), B(c.B * a), B(a)); }
+                glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
             }
-            else if (!opaqueStill) stillKey.Forget();
+            else if (cam.ClearFlags == CameraClearFlags.Depth) glClear(GL_DEPTH_BUFFER_BIT);
+            Mark("clear");
+            // A partial redraw keeps the scissor on, so that nothing lands outside the changed part.
+            if (region == null) Rlgl.DisableScissorTest();
+
+            foreach (var b in opaqueBatches) if (Reaches(b, region)) DrawBatch(b);
+            foreach (var r in opaque) if (Reaches(r, region)) Draw(r);
+            Mark("opaque");
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++)
+            {
+                var item = transparent[i];
+                if (item.B != null) { if (Reaches(item.B, region)) DrawBatch(item.B); }
+                else if (Reaches(item.R!, region)) Draw(item.R!);
+            }
+            Mark("transparent");
+            Rlgl.EnableDepthMask();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
         }
-        if (!restored)
-        {
-            foreach (var b in opaqueBatches) DrawBatch(b);
-            foreach (var r in opaque) Draw(r);
-        }
-        Mark("opaque");
-        Rlgl.DisableDepthMask();
-        for (int i = restored ? still : 0; i <= transparent.Count; i++)
-        {
-            if (i == still && !restored && keepFrom is { } s && stillKey.ShouldSave) { keptTexture.Save(s); stillKey.MarkSaved(); Mark("keeping"); }
-            if (i == transparent.Count) break;
-            var item = transparent[i];
-            if (item.B != null) DrawBatch(item.B); else Draw(item.R!);
-        }
-        Mark("transparent");
-        Rlgl.EnableDepthMask();
 
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -489,32 +500,83 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         else Rlgl.Viewport(0, 0, target.Width, target.Height);
     }
 
-    /// <summary>Fills the still part's description: the opaque surfaces and the first <paramref name="count"/>
-    /// transparent ones. Always true (for use in a condition).</summary>
-    bool StillPart(int count)
+    bool Reaches(object item, PixelRect? region) => region is not { } r || (itemRects.TryGetValue(item, out var at) && at.Overlaps(r));
+
+    /// <summary>
+    /// Where this frame's picture of the window camera differs from last frame's: the places, then and now, of
+    /// everything drawn whose look changed, and of what appeared or went; null when it all must be drawn.
+    /// </summary>
+    PixelRect? Changed(Mat4 toClip, PixelRect viewport, Vec3 right, Vec3 up)
     {
-        var now = stillKey.Now;
-        now.Clear();
-        foreach (var b in opaqueBatches) now.Add(b);
-        foreach (var r in opaque) now.Add(r);
-        for (int i = 0; i < count; i++) now.Add(transparent[i].B ?? (object)transparent[i].R!);
-        return true;
+        itemRects.Clear();
+        dirty.Begin(!windowViewSame || !windowEdges.HasKept);
+        // Two pixels more on every side: rasterising rounds, and lit edges are smoothed.
+        const int margin = 2;
+        foreach (var b in opaqueBatches) NoteBatch(b);
+        foreach (var r in opaque) NoteLoose(r);
+        foreach (var t in transparent) { if (t.B != null) NoteBatch(t.B); else NoteLoose(t.R!); }
+        return dirty.End();
+
+        void NoteBatch(StaticBatcher.Batch b)
+        {
+            var rect = PixelRect.OfBox(b.Min, b.Max, toClip, viewport, margin);
+            itemRects[b] = rect;
+            dirty.Note(b, b.Builds, rect);
+        }
+
+        void NoteLoose(Renderer r)
+        {
+            var sig = LooseSignature(r);
+            // Stamps come from one counter, so that a renderer forgotten and seen again never repeats an old one.
+            long stamp = looseSigs.TryGetValue(r, out var was) && was.Sig == sig ? was.Stamp : ++stamps;
+            looseSigs[r] = (sig, stamp, frame);
+            var (min, max) = DrawnBox(r, right, up);
+            var rect = PixelRect.OfBox(min, max, toClip, viewport, margin);
+            itemRects[r] = rect;
+            dirty.Note(r, stamp, rect);
+        }
     }
 
-    /// <summary>How many of the transparent surfaces, from the first drawn, look as they did last frame; and whether
-    /// the opaque ones all do.</summary>
-    int StillPrefix(out bool opaqueStill)
+    /// <summary>A world box around all a renderer draws (badges face the camera and carry leaders).</summary>
+    static (Vec3 Min, Vec3 Max) DrawnBox(Renderer r, Vec3 right, Vec3 up)
     {
-        // Batches may be rebuilt between window frames too (a capture drawn mid-frame updates them).
-        bool batchesStill = batcher.BuildVersion == stillBuildVersion;
-        stillBuildVersion = batcher.BuildVersion;
-        opaqueStill = (opaqueBatches.Count == 0 || batchesStill);
-        foreach (var r in opaque) if (!LooseStill(r)) opaqueStill = false;
-        int n = 0;
-        while (n < transparent.Count && (transparent[n].B != null ? batchesStill : LooseStill(transparent[n].R!))) n++;
-        // The loose ones after it are looked at too, so that they count as still from the next frame on.
-        for (int i = n + 1; i < transparent.Count; i++) if (transparent[i].R is { } r) LooseStill(r);
-        return n;
+        switch (r)
+        {
+            case LineRenderer l:
+            {
+                var pts = l.DrawnPositions;
+                if (pts.Length == 0) return (Vec3.Zero, Vec3.Zero);
+                var m = l.Transform.LocalToWorld;
+                Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                foreach (var p in pts)
+                {
+                    var q = l.UseWorldSpace ? p : Vec3.Transform(p, m);
+                    min = Vec3.Min(min, q); max = Vec3.Max(max, q);
+                }
+                // Half a width each side in the line's own space; a scaled transform widens it too.
+                float half = MathF.Max(l.StartWidth, l.EndWidth) * l.WidthMultiplier * 0.5f;
+                if (!l.UseWorldSpace) half *= MathF.Max(1f, MathF.Max(m.M11 * m.M11 + m.M12 * m.M12, m.M21 * m.M21 + m.M22 * m.M22) is var s2 ? MathF.Sqrt(s2) : 1f);
+                var grow = new Vec3(half);
+                return (min - grow, max + grow);
+            }
+            case BadgeSetRenderer set:
+            {
+                var badges = set.Badges;
+                if (badges.Length == 0) return (Vec3.Zero, Vec3.Zero);
+                Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                foreach (ref readonly var b in badges)
+                {
+                    // A quad of half-size r along the camera's right and up, and the leader's dot on the anchor.
+                    var corner = (Vec3.Abs(right) + Vec3.Abs(up)) * b.Radius;
+                    min = Vec3.Min(min, Vec3.Min(b.Centre - corner, b.Anchor - corner));
+                    max = Vec3.Max(max, Vec3.Max(b.Centre + corner, b.Anchor + corner));
+                }
+                return (min, max);
+            }
+            default:
+                var bounds = r.Bounds;
+                return (bounds.Min, bounds.Max);
+        }
     }
 
     /// <summary>Everything that decides how a renderer drawn on its own looks.</summary>
@@ -533,17 +595,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         };
     }
 
-    readonly Dictionary<Renderer, (LooseSig Sig, int Frame)> looseSigs = new();
+    // The look of each renderer drawn on its own, and a stamp that moves whenever it changes.
+    readonly Dictionary<Renderer, (LooseSig Sig, long Stamp, int Frame)> looseSigs = new();
+    long stamps;
     readonly List<Renderer> looseScratch = new();
-
-    /// <summary>Whether a renderer drawn on its own looks as it did the last time it was asked (last frame).</summary>
-    bool LooseStill(Renderer r)
-    {
-        var sig = LooseSignature(r);
-        bool still = looseSigs.TryGetValue(r, out var was) && was.Sig == sig && was.Frame == frame - 1;
-        looseSigs[r] = (sig, frame);
-        return still;
-    }
 
     static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 
@@ -873,7 +928,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         sprites.Clear();
         batcher.Free();
         badgeAtlas.Dispose();
-        keptTexture.Dispose();
         windowEdges.Dispose();
         targetEdges.Dispose();
         if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);

@@ -46,6 +46,8 @@ internal sealed class StaticBatcher
         public int Vertices;
         public bool Dirty;
         public int FirstIndex; // world index of its first member, for a stable transparent order
+        /// <summary>How many times the batch was built (its look changes only then).</summary>
+        public int Builds;
         /// <summary>Box around the merged geometry, world space (valid when <see cref="HasGeometry"/>).</summary>
         public Vec3 Min, Max;
         public bool HasGeometry;
@@ -253,6 +255,7 @@ internal sealed class StaticBatcher
     void Build(Batch b)
     {
         b.Dirty = false;
+        b.Builds++;
         b.HasGeometry = false;
         int nv = 0, nt = 0;
         foreach (var e in b.Members)

@@ -141,6 +141,7 @@ public class WindowRenderingTests(ITestOutputHelper output)
         var rightPoint = Px(0.8f, 0.7f);
         var firstSlide = Px(KeptFrameCheck.SliderX(KeptFrameCheck.StepsBeforeFirstShot - 1) + 0.15f, 0);
         var lastSlide = Px(KeptFrameCheck.SliderX(KeptFrameCheck.StepsInAll - 1) + 0.15f, 0);
+        var passed = Px(KeptFrameCheck.SliderX(KeptFrameCheck.StepsInAll - 4) + 0.01f, 0); // left of where it stopped
         var cases = new (int Shot, (int X, int Y) At, Color32 Expected, string What)[]
         {
             (1, leftPoint, left, "the left quad"),
@@ -150,6 +151,7 @@ public class WindowRenderingTests(ITestOutputHelper output)
             (2, leftPoint, green, "the recoloured left quad"),
             (2, lastSlide, white, "the slider"),
             (2, firstSlide, green, "where the slider was"),
+            (2, passed, green, "where the slider passed after the recolour"),
             (3, leftPoint, green, "the recoloured left quad, shown again"),
             (3, lastSlide, white, "the stopped slider, shown again"),
             (3, rightPoint, right, "the right quad, shown again"),

@@ -3,8 +3,8 @@ using PCamera = Glintwork.Platform.Camera;
 
 namespace Glintwork.Tests.Desktop.Rendering;
 
-/// <summary>When the window's picture, or the still part of it, may be shown again instead of drawn; and the view
-/// test that culls batches.</summary>
+/// <summary>When the window's picture may be shown again instead of drawn, which part of it must be drawn again, and
+/// the view test that culls batches.</summary>
 public class FrameKeepingTests
 {
     public static TheoryData<string> FrameChanges => new(Changes.Keys);
@@ -50,34 +50,61 @@ public class FrameKeepingTests
     }
 
     [Fact]
-    public void TheStillPartIsKeptAfterTwoEqualFramesAndDroppedWhenItDiffers()
+    public void OnlyWhereSomethingChangedAppearedOrWentIsDrawnAgain()
     {
-        object batch = new(), markers = new(), hand = new();
-        var key = new KeptPartKey();
-        bool Frame(bool unchanged, bool viewSame, params object[] part)
+        object batch = new(), hand = new(), marker = new();
+        PixelRect batchAt = new(0, 0, 200, 200), handAt = new(300, 300, 340, 360), markerAt = new(100, 500, 130, 530);
+        var dirty = new DirtyRegion();
+        PixelRect? Frame(bool drawAll, params (object Item, long Stamp, PixelRect At)[] drawn)
         {
-            key.Now.AddRange(part);
-            return key.Describe(unchanged, viewSame);
+            dirty.Begin(drawAll);
+            foreach (var (item, stamp, at) in drawn) dirty.Note(item, stamp, at);
+            return dirty.End();
         }
-        Assert.False(Frame(true, true, batch, markers));
-        Assert.False(key.ShouldSave);                         // first sight: nothing to compare with
-        Assert.False(Frame(true, true, batch, markers));
-        Assert.True(key.ShouldSave);                          // the same twice: keep it
-        key.MarkSaved();
-        Assert.True(Frame(true, true, batch, markers));       // and use it
-        Assert.False(key.ShouldSave);
+        Assert.Null(Frame(false, (batch, 1, batchAt), (hand, 1, handAt)));           // the first frame draws everything
+        Assert.Equal(PixelRect.Empty, Frame(false, (batch, 1, batchAt), (hand, 1, handAt)));
 
-        Assert.False(Frame(true, true, batch, markers, hand)); // the hand stopped moving: a longer still part
-        Assert.False(key.Saved);
-        Assert.False(Frame(true, true, batch, markers, hand));
-        key.MarkSaved();
-        Assert.True(Frame(true, true, batch, markers, hand));
+        // The hand moves: its old and new places.
+        var moved = handAt with { X0 = 310, X1 = 350 };
+        Assert.Equal(new PixelRect(300, 300, 350, 360), Frame(false, (batch, 1, batchAt), (hand, 1, moved)));
+        // It changes its look where it is (a fade): its place.
+        Assert.Equal(moved, Frame(false, (batch, 1, batchAt), (hand, 2, moved)));
+        // A marker appears, the batch is rebuilt: both places.
+        Assert.Equal(new PixelRect(0, 0, 200, 530), Frame(false, (batch, 2, batchAt), (hand, 2, moved), (marker, 1, markerAt)));
+        // The hand goes: where it was.
+        Assert.Equal(moved, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+        // The camera moved, or the picture was drawn another way: everything again.
+        Assert.Null(Frame(true, (batch, 2, batchAt), (marker, 1, markerAt)));
+        Assert.Equal(PixelRect.Empty, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+        // Drawn another way in between (another camera set-up): what is there now is unknown, so everything.
+        dirty.Reset();
+        Assert.Null(Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+        Assert.Equal(PixelRect.Empty, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+    }
 
-        Assert.False(Frame(true, false, batch, markers, hand)); // the camera moved
-        Assert.False(Frame(true, true, markers, batch, hand));  // another order
-        Assert.False(Frame(false, true, markers, batch, hand)); // something in it changed
-        Assert.False(key.Saved);
-        Assert.False(key.ShouldSave);
+    [Theory]
+    [InlineData(-1f, 1f, 270, 270, 270, 270)]   // the middle of a 540 x 540 view, a unit box at 10 units: about 58 px
+    [InlineData(-50f, 50f, 0, 0, 540, 540)]     // larger than the view: clipped to it
+    [InlineData(5f, 6f, 0, 0, 0, 0)]            // wholly outside: nothing
+    public void ABoxLandsOnThePixelsItCovers(float lo, float hi, int x0, int y0, int x1, int y1)
+    {
+        using var e = Engine.CreateHeadless();
+        var cam = new SceneObject(e, "cam").AddComponent<PCamera>();
+        cam.Transform.Position = new Vec3(0, 0, -10);
+        cam.FieldOfView = 30;
+        var toClip = cam.WorldToCameraMatrix * cam.Projection(1f);
+        var viewport = new PixelRect(0, 0, 540, 540);
+        var r = PixelRect.OfBox(new Vec3(lo, lo, 0), new Vec3(hi, hi, 0), toClip, viewport, 0);
+        if (x1 == 0) { Assert.True(r.IsEmpty, $"{r} is not empty"); return; }
+        // At 10 units the half-height of a 30-degree view is 2.68 units: 100.8 pixels a unit.
+        int reach = (int)MathF.Ceiling(hi * 270 / (10 * MathF.Tan(MathF.PI / 12)));
+        var expected = x0 == 270 ? new PixelRect(270 - reach, 270 - reach, 270 + reach, 270 + reach) : new PixelRect(x0, y0, x1, y1);
+        Assert.InRange(r.X0, expected.X0 - 1, expected.X0 + 1);
+        Assert.InRange(r.X1, expected.X1 - 1, expected.X1 + 1);
+        Assert.InRange(r.Y0, expected.Y0 - 1, expected.Y0 + 1);
+        Assert.InRange(r.Y1, expected.Y1 - 1, expected.Y1 + 1);
+        // With part of the box behind the camera, all of the view.
+        Assert.Equal(viewport, PixelRect.OfBox(new Vec3(lo, lo, -20), new Vec3(hi, hi, 0), toClip, viewport, 0));
     }
 
     [Theory]
