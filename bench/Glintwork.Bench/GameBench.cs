@@ -100,11 +100,12 @@ static class GameBench
                 {
                     string png = Path.Combine(dir, "o.png"), mp4 = Path.Combine(dir, "o.mp4"), raw = Path.Combine(dir, "raw.rgba");
                     renders.Add(Run(exe, "render", svg, "--png", png, "--video", mp4, "--data-dir", dir).Seconds);
-                    // ffmpeg alone on the same frames with the same arguments.
+                    // ffmpeg alone on the same frames with the same arguments (the render's recorder: 10 Mbit/s, a key
+                    // frame every 3 s).
                     Run("ffmpeg", "-v", "error", "-y", "-i", mp4, "-f", "rawvideo", "-pix_fmt", "rgba", raw);
                     alone.Add(Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-y", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", "512x512", "-r", "60", "-i", raw,
-                        "-an", "-vf", "pad=ceil(iw/2)*2:ceil(ih/2)*2", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", "60",
-                        "-b:v", "5909760", "-maxrate", "5909760", "-bufsize", "11819520", "-r", "60", "-movflags", "+faststart", "-f", "mp4", Path.Combine(dir, "re.mp4")).Seconds);
+                        "-an", "-vf", "pad=ceil(iw/2)*2:ceil(ih/2)*2:0:0:color=black", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", "180",
+                        "-b:v", "10000000", "-maxrate", "10000000", "-bufsize", "20000000", "-r", "60", "-movflags", "+faststart", "-f", "mp4", Path.Combine(dir, "re.mp4")).Seconds);
                     File.Delete(raw);
                 }
                 renders.Sort(); alone.Sort();

@@ -2,21 +2,28 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 
 /// <summary>
-/// A soak: the built game plays ten different pictures in a row through the menu (`demo --pictures 10`), and
-/// prints resident memory, GC heap and live GPU meshes and textures every 10 s and each time a picture is done.
-/// The ten pictures are the catalogue's smallest. Memory must stay flat once the first picture has been played:
-/// each figure while the last picture is played within 10% of the same figure while the second one is.
+/// A soak: the built game plays ten different pictures in a row through the menu (`demo PICNAME...`), and
+/// prints resident memory, GC heap and live GPU meshes and textures every 10 s. After each picture the demo
+/// rests on the menu (`--settle`): once the game has put the picture away and the renderer has dropped
+/// what is no longer drawn, garbage is collected and the same figures are printed with the engine objects
+/// still held. Those settled samples are compared like with like: the one after the last picture against
+/// the one after the first, each within 10%. The 10 s samples mid-picture are shown, not judged: they
+/// depend on the picture being played.
 /// </summary>
 static class SoakBench
 {
     public const int Pictures = 10;
     public const double MaxGrowth = 0.10;
+    /// <summary>Seconds the demo rests on the menu after each picture before the settled sample.</summary>
+    public const int SettleSeconds = 5;
 
-    sealed record Sample(double T, int Painted, double RssMb, double GcMb, int Meshes, int Textures, string? Picture);
+    sealed record Sample(double T, int Painted, double RssMb, double GcMb, int Meshes, int Textures, string? Picture, bool Settled,
+        IReadOnlyDictionary<string, int> Held);
 
     static readonly Regex Line = new(
-        @"^demo: (?:sample|painted '(?<pic>[^']*)') t=(?<t>[0-9.]+) pictures=(?<n>\d+) rss_mb=(?<rss>[0-9.]+) gc_mb=(?<gc>[0-9.]+) meshes=(?<m>\d+) textures=(?<x>\d+)",
+        @"^demo: (?:sample|painted '(?<pic>[^']*)'|(?<settled>settled) '(?<spic>[^']*)') t=(?<t>[0-9.]+) pictures=(?<n>\d+) rss_mb=(?<rss>[0-9.]+) gc_mb=(?<gc>[0-9.]+) meshes=(?<m>\d+) textures=(?<x>\d+)(?<rest>.*)$",
         RegexOptions.CultureInvariant);
+    static readonly Regex Field = new(@"(?<k>[a-z_]+)=(?<v>\d+)", RegexOptions.CultureInvariant);
 
     static List<Sample> Parse(string output)
     {
@@ -26,7 +33,10 @@ static class SoakBench
             var m = Line.Match(raw.Trim());
             if (!m.Success) continue;
             double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-            list.Add(new Sample(D("t"), (int)D("n"), D("rss"), D("gc"), (int)D("m"), (int)D("x"), m.Groups["pic"].Success ? m.Groups["pic"].Value : null));
+            var held = Field.Matches(m.Groups["rest"].Value).ToDictionary(f => f.Groups["k"].Value, f => int.Parse(f.Groups["v"].Value, CultureInfo.InvariantCulture));
+            bool settled = m.Groups["settled"].Success;
+            list.Add(new Sample(D("t"), (int)D("n"), D("rss"), D("gc"), (int)D("m"), (int)D("x"),
+                settled ? m.Groups["spic"].Value : m.Groups["pic"].Success ? m.Groups["pic"].Value : null, settled, held));
         }
         return list;
     }
@@ -46,7 +56,7 @@ static class SoakBench
     public static void Run(Report report, string svgDir)
     {
         Console.WriteLine();
-        Console.WriteLine($"Soak: {Pictures} different pictures in a row through the menu (demo, 540x960), sampled every 10 s");
+        Console.WriteLine($"Soak: {Pictures} different pictures in a row through the menu (demo, 540x960), sampled every 10 s and on the menu after each");
         var exe = GameBench.Exe();
         if (exe == null) { Console.WriteLine("  glintwork is not built (dotnet build -c Release): skipped"); return; }
         var dir = Path.Combine(Path.GetTempPath(), "glintwork-soak-" + Guid.NewGuid().ToString("N"));
@@ -56,38 +66,57 @@ static class SoakBench
             var names = SmallestPictures(svgDir, Pictures);
             // Named pictures, or the first free ones of the catalogue when it cannot be read here.
             string[] pictures = names.Count == Pictures ? [.. names] : ["--pictures", Pictures.ToString(CultureInfo.InvariantCulture)];
-            var (seconds, output) = GameBench.Run(exe, ["demo", .. pictures, "--sample-every", "10",
+            var (seconds, output) = GameBench.Run(exe, ["demo", .. pictures, "--sample-every", "10", "--settle", SettleSeconds.ToString(CultureInfo.InvariantCulture),
                 "--quit-when-done", "--no-audio", "--target-fps", "0", "--window", "540x960", "--data-dir", dir]);
             var samples = Parse(output);
-            var ends = samples.Where(s => s.Picture != null).ToList();
-            Console.WriteLine($"  {ends.Count} pictures painted in {seconds:0} s ({string.Join(", ", ends.Select(e => e.Picture))})");
-            Console.WriteLine($"  {"t s",7} {"done",5} {"rss MB",8} {"GC MB",7} {"meshes",7} {"textures",9}");
+            var settled = samples.Where(s => s.Settled).ToList();
+            Console.WriteLine($"  {settled.Count} pictures painted in {seconds:0} s ({string.Join(", ", settled.Select(e => e.Picture))})");
+            Console.WriteLine($"  {"t s",7} {"done",5} {"rss MB",8} {"GC MB",7} {"meshes",7} {"textures",9}   held after a collection: objects components meshes textures behaviours destroyed");
             foreach (var s in samples)
-                Console.WriteLine($"  {s.T,7:0} {s.Painted,5} {s.RssMb,8:0.0} {s.GcMb,7:0.0} {s.Meshes,7} {s.Textures,9}{(s.Picture != null ? "  <- " + s.Picture + " done" : "")}");
-            if (ends.Count < Pictures)
+            {
+                if (s.Picture != null && !s.Settled) continue; // the moment of arrival on the menu: the settled line follows
+                string held = s.Settled ? $"   {H(s, "objects"),7} {H(s, "components"),10} {H(s, "meshes"),6} {H(s, "textures"),8} {H(s, "behaviours"),10} {H(s, "destroyed"),9}  <- settled after {s.Picture}" : "";
+                Console.WriteLine($"  {s.T,7:0} {s.Painted,5} {s.RssMb,8:0.0} {s.GcMb,7:0.0} {s.Meshes,7} {s.Textures,9}{held}");
+            }
+            // The busiest moment of each picture, for the record: it depends on the picture's size.
+            foreach (var l in output.Split('\n').Where(l => l.StartsWith("demo: destroyed but still held", StringComparison.Ordinal)).Distinct().Take(5))
+                Console.WriteLine("  " + l.Trim());
+            var peaks = samples.Where(s => !s.Settled).GroupBy(s => s.Painted).Where(g => g.Key < settled.Count)
+                .Select(g => $"{settled[g.Key].Picture} {g.Max(s => s.GcMb):0} MB / {g.Max(s => s.Meshes)} meshes").ToList();
+            Console.WriteLine("  peak GC heap and GPU meshes while each picture was played: " + string.Join("; ", peaks));
+            if (settled.Count < Pictures)
             {
                 Console.WriteLine("  the run stopped early:\n" + string.Join('\n', output.Split('\n').TakeLast(5)));
-                report.Add($"soak: {Pictures} pictures in a row through the menu", "-", $"{ends.Count} painted", $"{Pictures} painted", false);
+                report.Add($"soak: {Pictures} pictures in a row through the menu", "-", $"{settled.Count} painted", $"{Pictures} painted", false);
                 return;
             }
-            // Each figure while the second picture is played against the same figure while the last one is:
-            // medians of the 10 s samples, so that a sample caught just before a collection does not decide.
-            static double Median(IEnumerable<double> v) { var a = v.Order().ToArray(); return a.Length == 0 ? double.NaN : a[a.Length / 2]; }
-            var second = samples.Where(s => s.Picture == null && s.Painted == 1).ToList();
-            var final = samples.Where(s => s.Picture == null && s.Painted == ends.Count - 1).ToList();
-            var after = samples.Where(s => s.Painted >= 1).ToList();
+            // Like with like: on the menu, settled, after the first picture and after the last one.
+            var first = settled[0];
+            var last = settled[^1];
             void Row(string what, Func<Sample, double> f, string unit)
             {
-                double a = Median(second.Select(f)), b = Median(final.Select(f)), peak = after.Max(f);
+                double a = f(first), b = f(last);
                 double growth = a > 0 ? b / a - 1 : (b > 0 ? double.PositiveInfinity : 0);
-                report.Add($"soak: {what}, picture 2 -> picture {ends.Count} (medians of 10 s samples; peak after picture 1)",
-                    $"{a:0.#} {unit}", $"{b:0.#} {unit} ({growth:+0%;-0%;0%}; peak {peak:0.#})", $"within {MaxGrowth:0%}", growth <= MaxGrowth);
+                report.Add($"soak: {what} on the menu, settled after picture 1 -> after picture {settled.Count}",
+                    $"{a:0.#} {unit}", $"{b:0.#} {unit} ({growth:+0%;-0%;0%}; most {settled.Max(f):0.#})", $"within {MaxGrowth:0%}", growth <= MaxGrowth);
             }
             Row("resident memory", s => s.RssMb, "MB");
             Row("GC heap", s => s.GcMb, "MB");
+            // The rest of resident memory: native heaps, the GL driver's copies, code.
+            Row("resident memory outside the GC's", s => s.RssMb - H(s, "gc_committed_mb"), "MB");
             Row("live GPU meshes", s => s.Meshes, "");
             Row("live GPU textures", s => s.Textures, "");
+            Row("engine meshes held", s => H(s, "meshes"), "");
+            // Destroyed objects something still holds: none is the only right count.
+            report.Add($"soak: destroyed engine objects still held on the menu, settled after each picture", "-",
+                $"most {settled.Max(s => H(s, "destroyed"))}", "0", settled.All(s => H(s, "destroyed") == 0));
+            // Each new picture adds a tile to the works page, so these grow by design; shown for the record.
+            // Textures are counted whatever their size: a work's small picture counts as much as a 1 MB thumbnail.
+            report.Add($"soak: scene objects / behaviours / textures held on the menu, settled after picture 1 -> after picture {settled.Count} (one works tile and picture more a picture)",
+                $"{H(first, "objects")} / {H(first, "behaviours")} / {H(first, "textures")}", $"{H(last, "objects")} / {H(last, "behaviours")} / {H(last, "textures")}", "-", null);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    static int H(Sample s, string key) => s.Held.GetValueOrDefault(key);
 }

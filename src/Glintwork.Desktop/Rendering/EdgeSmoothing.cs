@@ -10,6 +10,9 @@ namespace Glintwork.Desktop.Rendering;
 /// </summary>
 internal sealed class EdgeSmoothing : IDisposable
 {
+    /// <summary>How far from a pixel the pass reads (its diagonal neighbours and at most four pixels along an edge).</summary>
+    public const int Reach = 8;
+
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -45,8 +48,9 @@ internal sealed class EdgeSmoothing : IDisposable
     Shader shader;
     int locTexel;
     bool loaded;
-    RenderTexture2D scratch;
+    RenderTexture2D scratch, kept;
     int width, height;
+    bool keptValid;
 
     /// <summary>Whether the pass could be set up (its shader compiled).</summary>
     public bool Ready
@@ -77,9 +81,51 @@ internal sealed class EdgeSmoothing : IDisposable
         return scratch;
     }
 
+    /// <summary>Whether a smoothed picture of the scratch texture is kept (and <see cref="ResolveKept"/> may smooth
+    /// only part of it again).</summary>
+    public bool HasKept => keptValid && kept.Id != 0 && kept.Texture.Width == width && kept.Texture.Height == height;
+
+    /// <summary>Shows again the picture the scratch texture holds, for a frame where nothing was drawn into it.</summary>
+    public void ResolveAgain() => ResolveKept(PixelRect.Empty);
+
+    /// <summary>
+    /// Smooths the scratch texture into a kept texture, all of it or (when one is kept) only around
+    /// <paramref name="changed"/>, the part drawn again, and copies the kept texture over the current target: a
+    /// frame that changed little, or nothing, is not smoothed all over again.
+    /// </summary>
+    public void ResolveKept(PixelRect? changed)
+    {
+        bool whole = changed == null || !HasKept;
+        if (kept.Id != 0 && (kept.Texture.Width != width || kept.Texture.Height != height)) { Raylib.UnloadRenderTexture(kept); kept = default; }
+        if (kept.Id == 0) kept = Raylib.LoadRenderTexture(width, height);
+        if (whole || !changed!.Value.IsEmpty)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(kept);
+            if (!whole)
+            {
+                // The pass reads up to a few pixels around each one it writes: those next to the change differ too.
+                var part = changed!.Value.Grow(Reach).Intersect(new PixelRect(0, 0, width, height));
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+            }
+            Resolve();
+            Rlgl.DisableScissorTest();
+            Raylib.EndTextureMode();
+            keptValid = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
+        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>Draws the scratch texture, smoothed, over the whole of the current target (its alpha included).</summary>
     public void Resolve()
     {
+        keptValid = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();
@@ -96,6 +142,9 @@ internal sealed class EdgeSmoothing : IDisposable
     {
         if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
         scratch = default;
+        if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
+        kept = default;
+        keptValid = false;
         if (loaded && shader.Id != 0) Raylib.UnloadShader(shader);
         loaded = false;
     }

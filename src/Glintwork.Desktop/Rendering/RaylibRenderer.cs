@@ -24,6 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     [DllImport("libGL.so.1")] static extern void glClear(uint mask);
     [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
     [DllImport("libGL.so.1")] static extern void glDisable(uint cap);
+    [DllImport("libGL.so.1")] static extern void glFinish();
     [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint texture);
     [DllImport("libGL.so.1")] static extern void glPixelStorei(uint name, int value);
     [DllImport("libGL.so.1")] static extern void glGetTexImage(uint target, int level, uint format, uint type, void* pixels);
@@ -81,6 +82,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public (long Batching, long Cameras, long Present, long Collect) Timing;
 
     /// <summary>
+    /// Developer switch (GLINTWORK_GL_PROFILE=1): the GL work of each part of the frame is finished before the
+    /// next part starts, so that <see cref="Profile"/> shows where a frame's time goes on the GPU side too. It
+    /// slows the frame down (no overlap of CPU and GPU); for finding costs, not for measuring frame rates.
+    /// </summary>
+    public static readonly bool Profiling = Environment.GetEnvironmentVariable("GLINTWORK_GL_PROFILE") == "1";
+    /// <summary>Stopwatch ticks per part of the frame, summed over the run (filled only when <see cref="Profiling"/>).</summary>
+    public readonly Dictionary<string, long> Profile = new();
+    /// <summary>Triangles submitted in the last frame.</summary>
+    public long Triangles { get; private set; }
+    long triangleCount, profileMark;
+
+    void Mark(string part)
+    {
+        if (!Profiling) return;
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (profileMark != 0) Profile[part] = Profile.GetValueOrDefault(part) + now - profileMark;
+        profileMark = now;
+    }
+
+    /// <summary>
     /// Smooth the edges of what the cameras draw with a full-screen pass (for displays without multisampling);
     /// off by default. Window cameras and captures alike.
     /// </summary>
@@ -88,6 +111,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     // One for the window's cameras (kept through the frame, resolved once), one for render targets.
     readonly EdgeSmoothing windowEdges = new(), targetEdges = new();
     bool windowSmoothed;
+    readonly WindowFrameKey frameKey = new();
+    readonly DirtyRegion dirty = new();
+    readonly Dictionary<object, PixelRect> itemRects = new();
+    bool windowViewSame;
+    // The part of the window camera's picture drawn again this frame (null: all of it), for the smoothing pass.
+    PixelRect? windowRedrawn;
+    bool windowPartial;
+    int windowCameraCount;
+    /// <summary>Frames that drew only the part of the window camera's picture that changed.</summary>
+    public int KeptFrames { get; private set; }
+    /// <summary>Frames that showed the window's previous picture again instead of drawing it (nothing had changed).</summary>
+    public int ReusedFrames { get; private set; }
 
     /// <summary>Merge unchanging renderers into large meshes (on by default).</summary>
     public bool Batching { get; set; } = true;
@@ -135,7 +170,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         EnsureReady();
         frame++;
+        Mark("logic and the frame loop");
         DrawCalls = 0;
+        Triangles = triangleCount;
+        triangleCount = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (PresentEvery > 1 && frame % PresentEvery != 0 && !CaptureNextFrame)
         {
@@ -148,24 +186,42 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             var world = RenderWorld.Of(e);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (Batching) batcher.Update(world);
+            if (Batching) batcher.Update(world, e.DrawnVersion);
+            Mark("batching");
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Timing.Batching += t1 - t0;
             var cams = world.CamerasByDepth();
+            bool reuse = WindowPictureUnchanged(cams, world, e, sw, sh);
+            if (reuse) ReusedFrames++;
             for (int i = 0; i < cams.Count; i++)
             {
                 var cam = cams[i];
                 if (!cam.IsActiveAndEnabled) continue;
                 if (cam.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(cam, target);
-                else if (cam.TargetTexture == null && !cam.CaptureOnly) { DrawWindowCamera(cam, sw, sh); PCamera.NotifyRendered(cam, null); }
+                else if (cam.TargetTexture == null && !cam.CaptureOnly)
+                {
+                    if (!reuse) DrawWindowCamera(cam, sw, sh);
+                    PCamera.NotifyRendered(cam, null);
+                }
                 var captures = cam.CaptureTargetList;
                 for (int k = 0; k < captures.Count; k++)
                     if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
             }
-            if (windowSmoothed) { windowEdges.Resolve(); windowSmoothed = false; }
+            if (reuse) { windowEdges.ResolveAgain(); Mark("edge smoothing"); }
+            else if (windowSmoothed)
+            {
+                // One camera drawn over its last picture: smoothed again only around what it drew.
+                if (windowPartial) windowEdges.ResolveKept(windowRedrawn);
+                else windowEdges.Resolve();
+                windowSmoothed = false;
+                Mark("edge smoothing");
+            }
+            else frameKey.Invalidate();
+            windowPartial = false;
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Timing.Cameras += t2 - t1;
             RaylibUiPainter.Paint(e, sw, sh);
+            Mark("ui");
             if (CaptureNextFrame)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -178,8 +234,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             Timing.Present += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
+            Mark("present");
         }
         Sweep();
+    }
+
+    /// <summary>
+    /// Whether the window's cameras would draw what the smoothing scratch holds already: then the frame shows that
+    /// again instead (see <see cref="WindowFrameKey"/>). Only with the smoothing pass, where the cameras' picture
+    /// lands in a texture of its own, and with batching, which tells whether the batches changed.
+    /// </summary>
+    bool WindowPictureUnchanged(IReadOnlyList<PCamera> cams, RenderWorld world, Engine e, int sw, int sh)
+    {
+        windowViewSame = false;
+        windowCameraCount = 0;
+        if (!SmoothEdges || !Batching || !windowEdges.Ready) { frameKey.Invalidate(); return false; }
+        frameKey.Begin();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.IsActiveAndEnabled && cam.TargetTexture == null && !cam.CaptureOnly) { frameKey.Add(cam, sw, sh); windowCameraCount++; }
+        }
+        bool unchanged = frameKey.Commit(e.DrawnVersion, batcher.BuildVersion, world.Light, sw, sh);
+        windowViewSame = frameKey.ViewSame;
+        return unchanged;
     }
 
     /// <summary>
@@ -193,7 +271,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         var world = RenderWorld.Of(e);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Batching) batcher.Update(world);
+        if (Batching) batcher.Update(world, e.DrawnVersion);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing.Batching += t1 - t0;
         var cams = world.CamerasByDepth();
@@ -220,7 +298,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         EnsureReady();
         // A render asked for mid-frame draws the scene as it is now: renderers changed since the frame's
         // batching (a capture's recoloured outlines) leave their batches first instead of drawing stale.
-        if (Batching) batcher.Update(RenderWorld.Of(engine));
+        if (Batching) batcher.Update(RenderWorld.Of(engine), engine.DrawnVersion);
         if (camera.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(camera, target);
     }
 
@@ -235,9 +313,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Raylib.BeginTextureMode(scratch);
         try
         {
-            if (!windowSmoothed) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            // One camera that clears the whole window: the scratch keeps its picture from frame to frame, and only
+            // where something changed is drawn again.
+            bool keep = windowCameraCount == 1 && cam.ClearFlags == CameraClearFlags.SolidColor && cam.PixelRectFor(sw, sh) == (0, 0, sw, sh);
+            if (!windowSmoothed && !keep) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             windowSmoothed = true;
-            DrawCamera(cam, sw, sh, null);
+            if (!keep) dirty.Reset();
+            windowPartial = keep;
+            DrawCamera(cam, sw, sh, null, keep);
         }
         finally { Raylib.EndTextureMode(); }
     }
@@ -339,7 +422,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     // ---------------------------------------------------------------- one camera
 
-    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target)
+    /// <summary>Draws a camera into the bound target. <paramref name="partly"/>: the target keeps last frame's picture
+    /// of this camera, and only where something changed is drawn again (<see cref="DirtyRegion"/>).</summary>
+    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target, bool partly = false)
     {
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
@@ -347,20 +432,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         var (x, y, w, h) = cam.PixelRectFor(targetW, targetH);
         // Window coordinates of GL start at the bottom-left, as our viewport rectangles do.
         Rlgl.Viewport(x, y, w, h);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
-        if (cam.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            var c = cam.BackgroundColor;
-            // The window keeps no alpha. A render target keeps the clear colour's alpha (0 stays transparent),
-            // premultiplied like everything blended into it: colour = src * a + dst * (1 - a),
-            // alpha = a + dst alpha * (1 - a), so that read-back can return straight alpha.
-            if (target == null) Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), 255);
-            else { float a = Math.Clamp(c.A, 0f, 1f); Rlgl.ClearColor(B(c.R * a), B(c.G * a), B(c.B * a), B(a)); }
-            glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
-        }
-        else if (cam.ClearFlags == CameraClearFlags.Depth) glClear(GL_DEPTH_BUFFER_BIT);
-        Rlgl.DisableScissorTest();
+        var viewport = new PixelRect(x, y, x + w, y + h);
 
         var view = cam.WorldToCameraMatrix;
         Rlgl.SetMatrixProjection(Mat4.Transpose(cam.Projection((float)w / h)));
@@ -374,17 +446,50 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         drawingCamera = cam;
-        Collect(cam, view, view * cam.Projection((float)w / h));
+        var toClip = view * cam.Projection((float)w / h);
+        Collect(cam, view, toClip);
         Timing.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
-        foreach (var b in opaqueBatches) DrawBatch(b);
-        foreach (var r in opaque) Draw(r);
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparent.Count; i++)
+        Mark("collect");
+
+        // Drawn again: all of the viewport, or only where something changed (clipped to it, and only what reaches it).
+        PixelRect? region = partly ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up) : null;
+        if (partly) windowRedrawn = region;
+        var clip = region ?? viewport;
+        if (region != null) KeptFrames++;
+        if (!clip.IsEmpty)
         {
-            var item = transparent[i];
-            if (item.B != null) DrawBatch(item.B); else Draw(item.R!);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(clip.X0, clip.Y0, clip.Width, clip.Height);
+            if (cam.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                var c = cam.BackgroundColor;
+                // The window keeps no alpha. A render target keeps the clear colour's alpha (0 stays transparent),
+                // premultiplied like everything blended into it: colour = src * a + dst * (1 - a),
+                // alpha = a + dst alpha * (1 - a), so that read-back can return straight alpha.
+                if (target == null) Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), 255);
+                else { float a = Math.Clamp(c.A, 0f, 1f); Rlgl.ClearColor(B(c.R * a), B(c.G * a), B(c.B * a), B(a)); }
+                glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+            }
+            else if (cam.ClearFlags == CameraClearFlags.Depth) glClear(GL_DEPTH_BUFFER_BIT);
+            Mark("clear");
+            // A partial redraw keeps the scissor on, so that nothing lands outside the changed part.
+            if (region == null) Rlgl.DisableScissorTest();
+
+            foreach (var b in opaqueBatches) if (Reaches(b, region)) DrawBatch(b);
+            foreach (var r in opaque) if (Reaches(r, region)) Draw(r);
+            Mark("opaque");
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++)
+            {
+                var item = transparent[i];
+                if (item.B != null) { if (Reaches(item.B, region)) DrawBatch(item.B); }
+                else if (Reaches(item.R!, region)) Draw(item.R!);
+            }
+            Mark("transparent");
+            Rlgl.EnableDepthMask();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
         }
-        Rlgl.EnableDepthMask();
 
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -394,6 +499,106 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         if (target == null) Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         else Rlgl.Viewport(0, 0, target.Width, target.Height);
     }
+
+    bool Reaches(object item, PixelRect? region) => region is not { } r || (itemRects.TryGetValue(item, out var at) && at.Overlaps(r));
+
+    /// <summary>
+    /// Where this frame's picture of the window camera differs from last frame's: the places, then and now, of
+    /// everything drawn whose look changed, and of what appeared or went; null when it all must be drawn.
+    /// </summary>
+    PixelRect? Changed(Mat4 toClip, PixelRect viewport, Vec3 right, Vec3 up)
+    {
+        itemRects.Clear();
+        dirty.Begin(!windowViewSame || !windowEdges.HasKept);
+        // Two pixels more on every side: rasterising rounds, and lit edges are smoothed.
+        const int margin = 2;
+        foreach (var b in opaqueBatches) NoteBatch(b);
+        foreach (var r in opaque) NoteLoose(r);
+        foreach (var t in transparent) { if (t.B != null) NoteBatch(t.B); else NoteLoose(t.R!); }
+        return dirty.End();
+
+        void NoteBatch(StaticBatcher.Batch b)
+        {
+            var rect = PixelRect.OfBox(b.Min, b.Max, toClip, viewport, margin);
+            itemRects[b] = rect;
+            dirty.Note(b, b.Builds, rect);
+        }
+
+        void NoteLoose(Renderer r)
+        {
+            var sig = LooseSignature(r);
+            // Stamps come from one counter, so that a renderer forgotten and seen again never repeats an old one.
+            long stamp = looseSigs.TryGetValue(r, out var was) && was.Sig == sig ? was.Stamp : ++stamps;
+            looseSigs[r] = (sig, stamp, frame);
+            var (min, max) = DrawnBox(r, right, up);
+            var rect = PixelRect.OfBox(min, max, toClip, viewport, margin);
+            itemRects[r] = rect;
+            dirty.Note(r, stamp, rect);
+        }
+    }
+
+    /// <summary>A world box around all a renderer draws (badges face the camera and carry leaders).</summary>
+    static (Vec3 Min, Vec3 Max) DrawnBox(Renderer r, Vec3 right, Vec3 up)
+    {
+        switch (r)
+        {
+            case LineRenderer l:
+            {
+                var pts = l.DrawnPositions;
+                if (pts.Length == 0) return (Vec3.Zero, Vec3.Zero);
+                var m = l.Transform.LocalToWorld;
+                Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                foreach (var p in pts)
+                {
+                    var q = l.UseWorldSpace ? p : Vec3.Transform(p, m);
+                    min = Vec3.Min(min, q); max = Vec3.Max(max, q);
+                }
+                // Half a width each side in the line's own space; a scaled transform widens it too.
+                float half = MathF.Max(l.StartWidth, l.EndWidth) * l.WidthMultiplier * 0.5f;
+                if (!l.UseWorldSpace) half *= MathF.Max(1f, MathF.Max(m.M11 * m.M11 + m.M12 * m.M12, m.M21 * m.M21 + m.M22 * m.M22) is var s2 ? MathF.Sqrt(s2) : 1f);
+                var grow = new Vec3(half);
+                return (min - grow, max + grow);
+            }
+            case BadgeSetRenderer set:
+            {
+                var badges = set.Badges;
+                if (badges.Length == 0) return (Vec3.Zero, Vec3.Zero);
+                Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                foreach (ref readonly var b in badges)
+                {
+                    // A quad of half-size r along the camera's right and up, and the leader's dot on the anchor.
+                    var corner = (Vec3.Abs(right) + Vec3.Abs(up)) * b.Radius;
+                    min = Vec3.Min(min, Vec3.Min(b.Centre - corner, b.Anchor - corner));
+                    max = Vec3.Max(max, Vec3.Max(b.Centre + corner, b.Anchor + corner));
+                }
+                return (min, max);
+            }
+            default:
+                var bounds = r.Bounds;
+                return (bounds.Min, bounds.Max);
+        }
+    }
+
+    /// <summary>Everything that decides how a renderer drawn on its own looks.</summary>
+    internal readonly record struct LooseSig(StaticBatcher.Sig Base, int Sprite, PColor Tint, bool FlipX, bool FlipY, int TextureVersion, int Version);
+
+    internal static LooseSig LooseSignature(Renderer r)
+    {
+        var sig = StaticBatcher.Signature(r, out _, out _);
+        int textureVersion = r.SharedMaterial?.MainTexture?.Version ?? 0;
+        return r switch
+        {
+            SpriteRenderer s => new LooseSig(sig with { TransformVersion = s.Transform.Version }, s.Sprite?.InstanceId ?? 0, s.Color,
+                s.FlipX, s.FlipY, textureVersion ^ (s.Sprite?.Texture.Version ?? 0) * 31, 0),
+            BadgeSetRenderer b => new LooseSig(sig, 0, PColor.White, false, false, textureVersion, b.Version),
+            _ => new LooseSig(sig, 0, PColor.White, false, false, textureVersion, 0),
+        };
+    }
+
+    // The look of each renderer drawn on its own, and a stamp that moves whenever it changes.
+    readonly Dictionary<Renderer, (LooseSig Sig, long Stamp, int Frame)> looseSigs = new();
+    long stamps;
+    readonly List<Renderer> looseScratch = new();
 
     static byte B(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 
@@ -408,7 +613,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     }
 
     /// <summary>False when the box lies wholly outside one side of the view (clip space of GL).</summary>
-    static bool InView(Vec3 min, Vec3 max, Mat4 toClip)
+    internal static bool InView(Vec3 min, Vec3 max, Mat4 toClip)
     {
         int all = 0b111111;
         for (int i = 0; i < 8; i++)
@@ -453,22 +658,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         {
             foreach (var b in batcher.Batches)
             {
-                if (!b.Gpu.Loaded || (mask & (1 << b.Key.Layer)) == 0 || !InView(b.Gpu.Min, b.Gpu.Max, toClip)) continue;
+                if (!b.Gpu.Loaded || !b.HasGeometry || (mask & (1 << b.Key.Layer)) == 0 || !InView(b.Min, b.Max, toClip)) continue;
                 if (!b.Key.Transparent) opaqueBatches.Add(b);
-                else transparent.Add((null, b, b.Key.Order, Vec3.Transform(b.Gpu.Centre, view).Z, b.FirstIndex));
+                else transparent.Add((null, b, b.Key.Order, Vec3.Transform(b.Centre, view).Z, b.FirstIndex));
             }
         }
+        // The batcher's list of loose renderers holds while nothing drawn has changed since its update; a camera
+        // drawn in between (a capture from the game's code) walks them all.
+        bool looseOnly = Batching && batcher.UpToDate(engine.DrawnVersion);
+        if (looseOnly) list = batcher.Loose;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            if (Batching && batcher.InBatch(r)) continue;
+            if (Batching && !looseOnly && batcher.InBatch(r)) continue;
             var mat = r.SharedMaterial;
             bool isTransparent = r is not MeshRenderer || (mat != null && mat.IsTransparent);
             if (r is MeshRenderer mr && mr.DrawnMesh == null) continue;
             if (Culled(r, toClip)) continue;
             if (!isTransparent) { opaque.Add(r); continue; }
-            transparent.Add((r, null, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, i));
+            transparent.Add((r, null, r.SortingOrder, Vec3.Transform(SortPoint(r), view).Z, looseOnly ? r.WorldIndexForBatch : i));
         }
         transparent.Sort(transparentOrder);
     }
@@ -583,6 +792,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         for (int i = 0; i < gpu.PartCount; i++)
         {
             Raylib.DrawMesh(gpu.Parts[i], material, m);
+            triangleCount += gpu.Parts[i].TriangleCount;
             DrawCalls++;
         }
     }
@@ -597,6 +807,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         badgeAtlas.Ensure(RaylibUiPainter.Fonts);
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
+        Mark("transparent");
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -631,6 +842,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         DrawCalls++;
+        triangleCount += 2L * badges.Length;
+        Mark("badges");
         Rlgl.EnableDepthTest();
     }
 
@@ -694,6 +907,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 if (m != null) { m.Released -= OnMeshReleased; if (m.BackendHandle == gpu) m.BackendHandle = null; }
             }
         }
+        foreach (var (r, v) in looseSigs) if (r.IsDestroyed || frame - v.Frame > 60) looseScratch.Add(r);
+        foreach (var r in looseScratch) looseSigs.Remove(r);
+        looseScratch.Clear();
         foreach (var (l, g) in lines) if (l.IsDestroyed || frame - g.LastDrawn >= IdleFrames) lineScratch.Add(l);
         foreach (var l in lineScratch) { lines[l].Free(); lines.Remove(l); }
         lineScratch.Clear();

@@ -9,9 +9,14 @@ namespace Glintwork.Desktop.Rendering;
 /// rebuilt) and is drawn on its own until it has been still for <see cref="SettleFrames"/> frames again:
 /// a strip being painted never forces a rebuild per frame. Material tints are baked into the vertex
 /// colours, so renderers of different colours share a batch.
+/// The renderers are only walked on a frame after something drawn changed (<see cref="Engine.DrawnVersion"/>):
+/// a still picture costs nothing per renderer, however many strips it has.
 /// </summary>
 internal sealed class StaticBatcher
 {
+    /// <summary>Hands a built batch's world-space geometry to the GPU.</summary>
+    internal delegate void Upload(Batch batch, ReadOnlySpan<Vec3> positions, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals, ReadOnlySpan<int> triangles);
+
     public const int SettleFrames = 10;
     const int MaxBatchVertices = 32000;
     const int MaxMemberVertices = 8000;
@@ -29,6 +34,8 @@ internal sealed class StaticBatcher
         public int SeenFrame;
         public Batch? Batch;
         public int VertexCount;
+        public bool Batchable;
+        public bool Settling; // in the settling list
     }
 
     internal sealed class Batch
@@ -39,13 +46,31 @@ internal sealed class StaticBatcher
         public int Vertices;
         public bool Dirty;
         public int FirstIndex; // world index of its first member, for a stable transparent order
+        /// <summary>How many times the batch was built (its look changes only then).</summary>
+        public int Builds;
+        /// <summary>Box around the merged geometry, world space (valid when <see cref="HasGeometry"/>).</summary>
+        public Vec3 Min, Max;
+        public bool HasGeometry;
+        public Vec3 Centre => (Min + Max) * 0.5f;
     }
 
     readonly Dictionary<Renderer, Entry> entries = new();
     readonly List<Batch> batches = new();
     readonly List<Entry> scratchRemove = new();
+    // Batchable renderers not in a batch yet, counting their still frames.
+    readonly List<Entry> settling = new();
+    // Renderers drawn on their own, in world order.
+    readonly List<Renderer> loose = new();
+    readonly Upload upload;
     int frame;
     int lastSetVersion = -1;
+    int lastDrawnVersion;
+    bool walked;
+
+    public StaticBatcher(Upload? upload = null)
+    {
+        this.upload = upload ?? ((b, p, c, n, t) => b.Gpu.Upload(p, c, n, default, t));
+    }
 
     // Build buffers, reused.
     Vec3[] pos = new Vec3[1024];
@@ -59,51 +84,108 @@ internal sealed class StaticBatcher
 
     public IReadOnlyList<Batch> Batches => batches;
     public int BatchedRenderers { get; private set; }
+    /// <summary>The renderers not in a batch (drawn on their own), in world order, as of the last update.</summary>
+    public IReadOnlyList<Renderer> Loose => loose;
+    /// <summary>Whether the last update changed what the batches draw (a renderer joined or left, a batch was built
+    /// again or went): false means the batches look as they did the frame before.</summary>
+    public bool Changed { get; private set; }
+    /// <summary>Moves on whenever a batch is built or goes: what the batches draw is what it was while this stays.</summary>
+    public int BuildVersion { get; private set; }
 
-    /// <summary>Once per frame, before the cameras draw.</summary>
-    public void Update(RenderWorld world)
+    /// <summary>Once per frame, before the cameras draw; <paramref name="drawnVersion"/> is the engine's
+    /// <see cref="Engine.DrawnVersion"/>.</summary>
+    public void Update(RenderWorld world, int drawnVersion)
     {
         frame++;
+        bool changed = false;
+        if (!walked || drawnVersion != lastDrawnVersion)
+        {
+            walked = true;
+            lastDrawnVersion = drawnVersion;
+            Walk(world);
+        }
+        else if (settling.Count > 0 && Settle()) changed = true;
+        BatchedRenderers = 0;
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            if (b.Members.Count == 0) { b.Gpu.Free(); batches.RemoveAt(i); changed = true; continue; }
+            if (b.Dirty) { Build(b); changed = true; }
+            BatchedRenderers += b.Members.Count;
+        }
+        Changed = changed;
+        if (changed) BuildVersion++;
+    }
+
+    void Walk(RenderWorld world)
+    {
         var list = world.Renderers;
+        loose.Clear();
+        settling.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r is SpriteRenderer) continue;
+            if (r is SpriteRenderer) { if (!DrawsNothing(r)) loose.Add(r); continue; }
             if (!entries.TryGetValue(r, out var e)) { e = new Entry { R = r }; entries[r] = e; e.Signature = default; }
             e.SeenFrame = frame;
+            e.Settling = false;
             var sig = Signature(r, out bool batchable, out int vertices);
+            e.Batchable = batchable;
+            e.VertexCount = vertices;
             if (sig != e.Signature)
             {
                 e.Signature = sig;
                 e.StableFrames = 0;
                 if (e.Batch != null) Leave(e);
-                continue;
             }
-            if (e.Batch == null && batchable && ++e.StableFrames >= SettleFrames)
-            {
-                e.VertexCount = vertices;
-                Join(e, KeyOf(r), i);
-            }
+            else if (e.Batch == null && batchable && ++e.StableFrames >= SettleFrames) Join(e, KeyOf(r), i);
+            if (e.Batch != null || DrawsNothing(r)) continue;
+            loose.Add(r);
+            if (batchable) { e.Settling = true; settling.Add(e); }
         }
         // Renderers that went away (destroyed, disabled, deactivated) leave their batches.
-        if (world.RendererSetVersion != lastSetVersion || frame % 30 == 0)
+        if (world.RendererSetVersion != lastSetVersion)
         {
             lastSetVersion = world.RendererSetVersion;
             foreach (var e in entries.Values) if (e.SeenFrame != frame) scratchRemove.Add(e);
             foreach (var e in scratchRemove) { if (e.Batch != null) Leave(e); entries.Remove(e.R); }
             scratchRemove.Clear();
         }
-        BatchedRenderers = 0;
-        for (int i = batches.Count - 1; i >= 0; i--)
-        {
-            var b = batches[i];
-            if (b.Members.Count == 0) { b.Gpu.Free(); batches.RemoveAt(i); continue; }
-            if (b.Dirty) Build(b);
-            BatchedRenderers += b.Members.Count;
-        }
     }
 
+    /// <summary>A frame where nothing drawn changed: the loose renderers waiting to join count it as still.
+    /// True when any of them joined.</summary>
+    bool Settle()
+    {
+        bool joined = false;
+        for (int i = settling.Count - 1; i >= 0; i--)
+        {
+            var e = settling[i];
+            if (++e.StableFrames < SettleFrames) continue;
+            Join(e, KeyOf(e.R), e.R.WorldIndexForBatch);
+            e.Settling = false;
+            settling.RemoveAt(i);
+            joined = true;
+        }
+        if (joined) loose.RemoveAll(r => r is not SpriteRenderer && entries.TryGetValue(r, out var e) && e.Batch != null);
+        return joined;
+    }
+
+    /// <summary>Whether the last update saw the world as it is at <paramref name="drawnVersion"/>.</summary>
+    public bool UpToDate(int drawnVersion) => walked && drawnVersion == lastDrawnVersion;
+
     public bool InBatch(Renderer r) => entries.TryGetValue(r, out var e) && e.Batch != null;
+
+    /// <summary>Renderers with nothing to draw yet (an empty mesh, a line of one point): neither batched nor loose,
+    /// until a change of theirs brings the next walk.</summary>
+    internal static bool DrawsNothing(Renderer r) => r switch
+    {
+        MeshRenderer m => m.DrawnMesh is not { IsDrawable: true },
+        LineRenderer l => l.PositionCount < 2 || l.DrawnPositionCount < 2,
+        SpriteRenderer s => s.Sprite is null || s.Sprite.IsDestroyed || s.Sprite.Texture.IsDestroyed,
+        BadgeSetRenderer b => b.Count == 0,
+        _ => false,
+    };
 
     static Key KeyOf(Renderer r)
     {
@@ -120,7 +202,7 @@ internal sealed class StaticBatcher
     internal readonly record struct Sig(int Layer, int Order, int Material, PColor Color, bool Lit, bool TwoSided, int Queue,
         int Texture, int Geometry, int GeometryVersion, int TransformVersion, bool WorldSpace, bool Valid);
 
-    static Sig Signature(Renderer r, out bool batchable, out int vertices)
+    internal static Sig Signature(Renderer r, out bool batchable, out int vertices)
     {
         var m = r.SharedMaterial;
         batchable = m?.MainTexture == null;
@@ -173,6 +255,8 @@ internal sealed class StaticBatcher
     void Build(Batch b)
     {
         b.Dirty = false;
+        b.Builds++;
+        b.HasGeometry = false;
         int nv = 0, nt = 0;
         foreach (var e in b.Members)
         {
@@ -184,7 +268,13 @@ internal sealed class StaticBatcher
         }
         b.FirstIndex = int.MaxValue;
         foreach (var e in b.Members) b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
-        b.Gpu.Upload(pos.AsSpan(0, nv), col.AsSpan(0, nv), nrm.AsSpan(0, nv), default, tri.AsSpan(0, nt));
+        if (nv > 0 && nt >= 3)
+        {
+            Vec3 min = pos[0], max = pos[0];
+            for (int i = 1; i < nv; i++) { min = Vec3.Min(min, pos[i]); max = Vec3.Max(max, pos[i]); }
+            (b.Min, b.Max, b.HasGeometry) = (min, max, true);
+        }
+        upload(b, pos.AsSpan(0, nv), col.AsSpan(0, nv), nrm.AsSpan(0, nv), tri.AsSpan(0, nt));
     }
 
     void Reserve(int nv, int nt)
@@ -241,5 +331,8 @@ internal sealed class StaticBatcher
         foreach (var b in batches) b.Gpu.Free();
         batches.Clear();
         entries.Clear();
+        loose.Clear();
+        settling.Clear();
+        walked = false;
     }
 }

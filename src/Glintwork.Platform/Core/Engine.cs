@@ -37,6 +37,14 @@ public sealed class Engine : IDisposable
     internal RoutineRunner Routines { get; } = new();
     internal Registry Objects { get; } = new();
 
+    /// <summary>
+    /// Moves on with every change to what the cameras could draw: geometry, materials, textures, renderers
+    /// coming, going or changing, transforms outside the UI. A backend that finds it where it was last frame
+    /// (and its cameras where they were) may show last frame's picture again instead of drawing it.
+    /// </summary>
+    public int DrawnVersion { get; private set; }
+    internal void DrawnChanged() => DrawnVersion++;
+
     /// <summary>Per-class single-instance slots (one per concrete type).</summary>
     public Dictionary<Type, object> Singletons { get; } = new();
 
@@ -46,6 +54,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>Arbitrary per-engine services (render backend, audio backend, native bridge, ...).</summary>
     public ServiceBag Services { get; } = new();
+
+    /// <summary>Counts of the objects still held, once <see cref="TrackObjects"/> has turned it on; else null.</summary>
+    public EngineCensus? Census { get; private set; }
+
+    /// <summary>From now on every object made in this engine is counted in <see cref="Census"/> (for soaks and tests).</summary>
+    public EngineCensus TrackObjects() => Census ??= new EngineCensus(this);
 
     readonly bool ownsFolders;
     bool disposed;

@@ -56,9 +56,14 @@ public sealed class HttpService : IDisposable
     public WebRequest GetText(string url, float timeoutSeconds) => Get(url, timeoutSeconds);
     public WebRequest GetBytes(string url, float timeoutSeconds) => Get(url, timeoutSeconds);
 
+    int inFlight;
+    /// <summary>Requests asked for whose answer has not reached the main thread yet.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
     public WebRequest Get(string url, float timeoutSeconds)
     {
         var req = new WebRequest(url);
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(() => RunAsync(req, timeoutSeconds));
         return req;
     }
@@ -83,7 +88,11 @@ public sealed class HttpService : IDisposable
         catch (UnauthorizedAccessException e) { error = "access denied: " + e.Message; }
         catch (Exception e) { error = "failed: " + e.Message; }
         if (error != null) log.Warn($"Request {req.Url} failed: {error}");
-        mainThread.Post(() => req.Finish(status, body, error));
+        mainThread.Post(() =>
+        {
+            Interlocked.Decrement(ref inFlight);
+            req.Finish(status, body, error);
+        });
     }
 
     /// <summary>Redirects followed for one request at most.</summary>

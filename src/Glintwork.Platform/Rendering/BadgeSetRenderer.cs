@@ -48,6 +48,7 @@ public sealed class BadgeSetRenderer : Renderer
     public void Changed()
     {
         Version++;
+        Engine.DrawnChanged();
         if (count == 0) { min = max = Vec3.Zero; return; }
         min = max = badges[0].Centre;
         for (int i = 0; i < count; i++)

@@ -18,12 +18,12 @@ public class LineRenderer : Renderer
     /// <summary>Moves on every change of points, widths, colours or space (the backend re-bakes then).</summary>
     public int Version { get; private set; }
 
-    public bool UseWorldSpace { get => useWorldSpace; set { useWorldSpace = value; Version++; } }
-    public Color StartColor { get => startColor; set { startColor = value; Version++; } }
-    public Color EndColor { get => endColor; set { endColor = value; Version++; } }
-    public float StartWidth { get => startWidth; set { startWidth = value; Version++; } }
-    public float EndWidth { get => endWidth; set { endWidth = value; Version++; } }
-    public float WidthMultiplier { get => widthMultiplier; set { widthMultiplier = value; Version++; } }
+    public bool UseWorldSpace { get => useWorldSpace; set { useWorldSpace = value; Touch(); } }
+    public Color StartColor { get => startColor; set { startColor = value; Touch(); } }
+    public Color EndColor { get => endColor; set { endColor = value; Touch(); } }
+    public float StartWidth { get => startWidth; set { startWidth = value; Touch(); } }
+    public float EndWidth { get => endWidth; set { endWidth = value; Touch(); } }
+    public float WidthMultiplier { get => widthMultiplier; set { widthMultiplier = value; Touch(); } }
 
     /// <summary>
     /// Draw a smooth curve through the points (<see cref="SmoothCurve"/>) instead of straight segments. The points
@@ -72,7 +72,8 @@ public class LineRenderer : Renderer
 
     public int DrawnPositionCount => smooth ? DrawnPositions.Length : count;
 
-    void Changed() { geometry++; Version++; }
+    void Changed() { geometry++; Touch(); }
+    void Touch() { Version++; Engine.DrawnChanged(); }
 
     bool smooth;
     Vec3? curveBefore;
@@ -85,7 +86,7 @@ public class LineRenderer : Renderer
     [ThreadStatic] static Vec3[]? smoothScratch;
 
     /// <summary>Both widths at once.</summary>
-    public float Width { set { startWidth = endWidth = value; Version++; } }
+    public float Width { set { startWidth = endWidth = value; Touch(); } }
 
     public int PositionCount
     {

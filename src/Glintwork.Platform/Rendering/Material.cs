@@ -16,9 +16,11 @@ public sealed class Material : EngineObject, IFadeable
     readonly Dictionary<string, object> props = new(StringComparer.Ordinal);
     int? renderQueue;
 
-    public string Shader { get; set; }
+    string shader = StandardShader;
+    bool doubleSided;
+    public string Shader { get => shader; set { shader = value; Engine.DrawnChanged(); } }
     /// <summary>Draw both faces (ribbons and sprites); lit solids cull their back faces.</summary>
-    public bool DoubleSided { get; set; }
+    public bool DoubleSided { get => doubleSided; set { doubleSided = value; Engine.DrawnChanged(); } }
     public event Action<Material>? Released;
 
     public Material(string shader = StandardShader) : this(null, shader) { }
@@ -52,7 +54,7 @@ public sealed class Material : EngineObject, IFadeable
     public int RenderQueue
     {
         get => renderQueue ?? (Shader.StartsWith("Sprites", StringComparison.Ordinal) || Shader.Contains("Transparent", StringComparison.Ordinal) ? TransparentQueue : GeometryQueue);
-        set => renderQueue = value;
+        set { renderQueue = value; Engine.DrawnChanged(); }
     }
 
     /// <summary>Needs blending: a transparent queue or a tint that is not fully opaque.</summary>
@@ -60,20 +62,21 @@ public sealed class Material : EngineObject, IFadeable
 
     public bool HasProperty(string name) => props.ContainsKey(name);
 
-    public void SetColor(string name, Color c) => props[name] = c;
+    public void SetColor(string name, Color c) { props[name] = c; Engine.DrawnChanged(); }
     public Color GetColor(string name) => props.TryGetValue(name, out var v) && v is Color c ? c : Color.White;
-    public void SetFloat(string name, float f) => props[name] = f;
+    public void SetFloat(string name, float f) { props[name] = f; Engine.DrawnChanged(); }
     public float GetFloat(string name) => props.TryGetValue(name, out var v) ? v switch { float f => f, int i => i, _ => 0f } : 0f;
-    public void SetInt(string name, int i) => props[name] = i;
+    public void SetInt(string name, int i) { props[name] = i; Engine.DrawnChanged(); }
     public int GetInt(string name) => props.TryGetValue(name, out var v) ? v switch { int i => i, float f => (int)f, _ => 0 } : 0;
-    public void SetVector(string name, Vec4 v) => props[name] = v;
+    public void SetVector(string name, Vec4 v) { props[name] = v; Engine.DrawnChanged(); }
     public Vec4 GetVector(string name) => props.TryGetValue(name, out var v) && v is Vec4 x ? x : Vec4.Zero;
-    public void SetTexture(string name, Texture2D? t) { if (t is null) props.Remove(name); else props[name] = t; }
+    public void SetTexture(string name, Texture2D? t) { if (t is null) props.Remove(name); else props[name] = t; Engine.DrawnChanged(); }
     public Texture2D? GetTexture(string name) => props.TryGetValue(name, out var v) ? v as Texture2D : null;
 
     internal override void DestroyNow()
     {
         IsDestroyed = true;
+        Engine.DrawnChanged();
         Released?.Invoke(this);
     }
 }

@@ -35,14 +35,14 @@ public sealed class Mesh : EngineObject
     public Vec3[] Vertices
     {
         get => vertices;
-        set { vertices = value ?? []; boundsDirty = true; Version++; }
+        set { vertices = value ?? []; boundsDirty = true; Touch(); }
     }
 
     /// <summary>Per-vertex colours; empty (white) or one per vertex.</summary>
     public Color[] Colors
     {
         get => colors;
-        set { colors = value ?? []; Version++; }
+        set { colors = value ?? []; Touch(); }
     }
 
     public Color32[] Colors32
@@ -54,13 +54,13 @@ public sealed class Mesh : EngineObject
     public Vec3[] Normals
     {
         get => normals;
-        set { normals = value ?? []; Version++; }
+        set { normals = value ?? []; Touch(); }
     }
 
     public Vec2[] UV
     {
         get => uv;
-        set { uv = value ?? []; Version++; }
+        set { uv = value ?? []; Touch(); }
     }
 
     /// <summary>Three vertex indices per triangle; every index must name a vertex.</summary>
@@ -75,7 +75,7 @@ public sealed class Mesh : EngineObject
             if (bad >= 0)
                 throw new ArgumentOutOfRangeException(nameof(value), $"Triangle index {value[bad]} is outside the {vertices.Length} vertices.");
             triangles = value;
-            Version++;
+            Touch();
         }
     }
 
@@ -130,10 +130,10 @@ public sealed class Mesh : EngineObject
     {
         vertices = []; colors = []; normals = []; uv = []; triangles = [];
         bounds = default; boundsDirty = false;
-        Version++;
+        Touch();
     }
 
-    public void MarkModified() { boundsDirty = true; Version++; }
+    public void MarkModified() { boundsDirty = true; Touch(); }
 
     public void RecalculateBounds()
     {
@@ -170,9 +170,12 @@ public sealed class Mesh : EngineObject
         Normals = n;
     }
 
+    void Touch() { Version++; Engine.DrawnChanged(); }
+
     internal override void DestroyNow()
     {
         IsDestroyed = true;
+        Engine.DrawnChanged();
         Released?.Invoke(this);
     }
 }

@@ -14,8 +14,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Position in the engine's renderer list (backends keep batches in this order).</summary>
     public int WorldIndexForBatch => WorldIndex;
 
+    int sortingOrder;
     /// <summary>Higher orders draw later (over lower ones) among transparent renderers.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => sortingOrder; set { sortingOrder = value; Engine.DrawnChanged(); } }
 
     protected abstract string DefaultShader { get; }
 
@@ -41,16 +42,18 @@ public abstract class Renderer : Behaviour
         if (created && material != null && !ReferenceEquals(material, value)) EngineObject.Destroy(material);
         material = value;
         created = false;
+        Engine.DrawnChanged();
     }
 
     /// <summary>The world box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
-    protected override void OnEnable() { RenderWorld.Of(Engine).Add(this); }
-    protected override void OnDisable() { RenderWorld.Of(Engine).Remove(this); }
+    protected override void OnEnable() { RenderWorld.Of(Engine).Add(this); Engine.DrawnChanged(); }
+    protected override void OnDisable() { RenderWorld.Of(Engine).Remove(this); Engine.DrawnChanged(); }
     protected override void OnComponentDestroyed()
     {
         RenderWorld.Of(Engine).Remove(this);
+        Engine.DrawnChanged();
         if (created && material != null) EngineObject.Destroy(material);
     }
 }
@@ -60,13 +63,13 @@ public class MeshFilter : Component
 {
     Mesh? mesh;
 
-    public Mesh? SharedMesh { get => mesh; set => mesh = value; }
+    public Mesh? SharedMesh { get => mesh; set { mesh = value; Engine.DrawnChanged(); } }
 
     /// <summary>The mesh; a new empty one is created when none is set (set null to start afresh).</summary>
     public Mesh? Mesh
     {
         get => mesh is null || mesh.IsDestroyed ? (mesh = new Mesh()) : mesh;
-        set => mesh = value;
+        set { mesh = value; Engine.DrawnChanged(); }
     }
 }
 
@@ -104,10 +107,13 @@ public class SpriteRenderer : Renderer, IFadeable
 {
     protected override string DefaultShader => Material.SpriteShader;
 
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
+    Sprite? sprite;
+    Color color = Color.White;
+    bool flipX, flipY;
+    public Sprite? Sprite { get => sprite; set { sprite = value; Engine.DrawnChanged(); } }
+    public Color Color { get => color; set { color = value; Engine.DrawnChanged(); } }
+    public bool FlipX { get => flipX; set { flipX = value; Engine.DrawnChanged(); } }
+    public bool FlipY { get => flipY; set { flipY = value; Engine.DrawnChanged(); } }
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
 
     /// <summary>The quad's corners in local space: (min x, min y, max x, max y).</summary>

@@ -100,7 +100,7 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>Marks the pixels changed so that the GPU copy is refreshed.</summary>
-    public void Apply() => Version++;
+    public void Apply() { Version++; Engine.DrawnChanged(); }
 
     /// <summary>
     /// Copies pixels of the active render target into this texture at (destX, destY).
@@ -127,6 +127,7 @@ public sealed class Texture2D : EngineObject
     internal override void DestroyNow()
     {
         IsDestroyed = true;
+        Engine.DrawnChanged();
         Released?.Invoke(this);
     }
 }

@@ -29,6 +29,7 @@ public abstract class EngineObject
         Engine = engine ?? building ?? Engine.CurrentOrNull ?? throw new InvalidOperationException(
             $"A {GetType().Name} was created with no engine at hand: create it on the game's thread of an engine " +
             "(inside a frame, a scene build or a test's Engine.CreateHeadless), or add it to a scene object.");
+        Engine.Census?.Add(this);
     }
 
     /// <summary>Runs <paramref name="create"/> so that the objects it constructs belong to <paramref name="engine"/>.</summary>
@@ -164,6 +165,9 @@ internal sealed class Registry
             foreach (var o in destroyBatch) if (!o.IsDestroyed) o.DestroyNow();
             destroyBatch.Clear();
         }
+        // Destroyed roots leave the list now rather than when it is next read: a screen that reads no roots
+        // (the menu) would otherwise keep the last picture's objects alive.
+        if (deadRoots) { deadRoots = false; roots.RemoveAll(static r => r.IsDestroyed); }
         Compact();
     }
 }

@@ -7,7 +7,8 @@ public sealed class SceneObject : EngineObject
     bool activeSelf = true;
 
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    int layer;
+    public int Layer { get => layer; set { layer = value; Engine.DrawnChanged(); } }
     public string Tag { get; set; } = "Untagged";
     internal bool KeepAcrossScenes { get; set; }
 

@@ -160,6 +160,8 @@ public class Transform : Component
         MarkDirty(this);
         static void MarkDirty(Transform t)
         {
+            // The UI is painted every frame anyway; only a move in the 3D world can change what the cameras draw.
+            if (t is not RectTransform) t.Engine.DrawnChanged();
             t.worldDirty = true;
             t.Version++;
             t.OnTransformChanged();

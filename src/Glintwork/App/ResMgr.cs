@@ -52,6 +52,8 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
     /// so a scrolling list still loads only the newest picture of each reused row.
     /// </summary>
     public const int ThumbnailLoadsAtOnce = 4;
+    /// <summary>Largest side, in pixels, of a decoded thumbnail whose view is not laid out yet.</summary>
+    public const int ThumbnailSide = 256;
     readonly List<Routine> loaders = new();
 
     /// <summary>Queues a thumbnail for an image view; the texture is set on the view later.</summary>
@@ -138,11 +140,17 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
             Log.Warn($"RequestTexture Error {url}: the body is not an image");
             yield break;
         }
-        if (thumbnailRawImage != null) thumbnailRawImage.Texture = texture;
-        loadedTextures.Add(texture);
-        if (IsHttp(url) && CacheNameOf(url, "") is string name)
+        // The server's picture is cached as it came; the view keeps it at the size it shows it.
+        byte[]? cacheAs = IsHttp(url) ? request.Bytes : null;
+        if (thumbnailRawImage != null)
         {
-            try { FileIO.WriteAllBytesAtomic(Path.Combine(AppPaths.CachePath, name), texture.EncodeToPNG()); }
+            texture = Thumbnails.FitFor(texture, thumbnailRawImage, ThumbnailSide);
+            thumbnailRawImage.Texture = texture;
+        }
+        loadedTextures.Add(texture);
+        if (cacheAs != null && CacheNameOf(url, "") is string name)
+        {
+            try { FileIO.WriteAllBytesAtomic(Path.Combine(AppPaths.CachePath, name), cacheAs); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Caching thumbnail {name} failed: {e.Message}");
@@ -268,12 +276,28 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
     }
 
     // Built-in resources do not change during a run: each grey thumbnail is decoded once (about 12 ms for
-    // 512 x 512) and shared by every tile that shows it, so scrolling back does not decode again.
-    readonly Dictionary<string, Texture2D> builtInThumbnails = new(StringComparer.Ordinal);
+    // 512 x 512) and shared by every tile that shows it, so scrolling back does not decode again. The cache
+    // keeps the most recently asked ones only (1 MB each), about two screens of tiles in a wide window: a long
+    // scroll through a growing catalogue must not keep every picture's thumbnail. One that falls out is not destroyed, as a tile may still show it; it
+    // goes once no tile does.
+    public const int BuiltInThumbnailsKept = 24;
+    readonly Dictionary<string, LinkedListNode<(string Name, Texture2D Texture)>> builtInThumbnails = new(StringComparer.Ordinal);
+    readonly LinkedList<(string Name, Texture2D Texture)> builtInRecent = new(); // most recent first
+
+    internal int BuiltInThumbnailCount => builtInThumbnails.Count;
 
     Texture2D? BuiltInThumbnail(string name)
     {
-        if (builtInThumbnails.TryGetValue(name, out var known) && !known.IsDestroyed) return known;
+        if (builtInThumbnails.TryGetValue(name, out var known))
+        {
+            builtInRecent.Remove(known);
+            if (!known.Value.Texture.IsDestroyed)
+            {
+                builtInRecent.AddFirst(known);
+                return known.Value.Texture;
+            }
+            builtInThumbnails.Remove(name);
+        }
         if (Resources.LoadBytes("Gary/" + name) is not byte[] bytes) return null;
         var texture = DecodeImage(bytes);
         if (texture == null)
@@ -282,7 +306,12 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
             return null;
         }
         texture.Name = "Gary/" + name;
-        builtInThumbnails[name] = texture;
+        builtInThumbnails[name] = builtInRecent.AddFirst((name, texture));
+        while (builtInRecent.Count > BuiltInThumbnailsKept)
+        {
+            builtInThumbnails.Remove(builtInRecent.Last!.Value.Name);
+            builtInRecent.RemoveLast();
+        }
         return texture;
     }
 

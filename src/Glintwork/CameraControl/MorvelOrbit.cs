@@ -205,6 +205,8 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
             if (d < bestDistance) { best = canPaintsequins[i]; bestDistance = d; }
         }
         paintingGrayLineStore = best;
+        // Only this press needs the candidates: kept, they would hold strips of a picture already left.
+        canPaintsequins.Clear();
         StartRoutine(best.PaintQuillingToEnd(0));
     }
 

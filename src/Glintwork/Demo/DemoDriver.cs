@@ -29,6 +29,12 @@ public sealed class DemoOptions
     public float StallTimeoutSeconds { get; init; } = 40f;
     /// <summary>Longest time for the whole run.</summary>
     public float TotalTimeoutSeconds { get; init; } = 1800f;
+    /// <summary>
+    /// After each picture, rest this long on the menu (at least <see cref="DemoDriver.RestFrames"/> frames, and until
+    /// nothing is loading any more) before going on, then raise <see cref="DemoDriver.RestedOnMenu"/>: a soak
+    /// measures there, once the game has put the picture away. None by default.
+    /// </summary>
+    public float MenuRestSeconds { get; init; }
     /// <summary>Seed of the pauses and the little camera moves (the same seed plays the same way).</summary>
     public int Seed { get; init; } = 7;
 }
@@ -61,6 +67,13 @@ public sealed class DemoDriver
     public List<string> PicturesPainted { get; } = new();
     /// <summary>Raised each time a picture is painted and the menu is back.</summary>
     public event Action<DemoDriver>? PicturePainted;
+    /// <summary>Raised after each picture once the demo has rested on the menu (<see cref="DemoOptions.MenuRestSeconds"/>).</summary>
+    public event Action<DemoDriver>? RestedOnMenu;
+    /// <summary>
+    /// The least frames a rest on the menu lasts: more than the frames a renderer keeps the GPU copy of
+    /// something no longer drawn, so that what the picture left on the GPU has gone when the rest ends.
+    /// </summary>
+    public const int RestFrames = 300;
     /// <summary>Presses that started a strip.</summary>
     public int StripsStarted { get; private set; }
     /// <summary>Every press, drag and wheel step, for tests and the log.</summary>
@@ -144,6 +157,11 @@ public sealed class DemoDriver
             foreach (var f in FinishOnShareScreen()) yield return f;
             PicturesPainted.Add(item.picName!);
             PicturePainted?.Invoke(this);
+            if (options.MenuRestSeconds > 0)
+            {
+                foreach (var f in RestOnMenu()) yield return f;
+                RestedOnMenu?.Invoke(this);
+            }
         }
     }
 
@@ -635,6 +653,21 @@ public sealed class DemoDriver
         }
         // The wheel pinch ends a moment after the last notch.
         foreach (var f in WaitFor(InputSystem.WheelPinchEndDelay + 0.3f)) yield return f;
+    }
+
+    IEnumerable<object?> RestOnMenu()
+    {
+        Say($"resting on the menu for {options.MenuRestSeconds:0.#} s");
+        float until = Now + options.MenuRestSeconds, limit = until + options.StepTimeoutSeconds;
+        // Settled means nothing is still loading either (thumbnails are read off the main thread), for a
+        // frame after the last answer, so that what waited on it has run.
+        int quiet = 0;
+        for (int frames = 0; frames < RestFrames || Now < until || quiet < 2; frames++)
+        {
+            quiet = engine.Http.InFlight == 0 && engine.MainThread.PendingCount == 0 ? quiet + 1 : 0;
+            if (Now > limit) break;
+            yield return null;
+        }
     }
 
     IEnumerable<object?> WaitFor(float seconds)

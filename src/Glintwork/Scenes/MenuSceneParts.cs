@@ -207,11 +207,11 @@ public static class MenuSceneParts
             star.Color = c.WithAlpha(0.95f); star.RaycastTarget = false;
             star.RectTransform.AnchoredPosition = new Vec2(x + 40, y);
         }
-        var title = Ui.Label(face.Transform, "Title", L("ID_BANNER_TITLE"), 50, TextAnchor.UpperLeft, UiTheme.OnAccent);
+        var title = Ui.Label(face.Transform, "Title", L("ID_BANNER_TITLE"), 50, TextAnchor.UpperLeft, UiTheme.Ink);
         title.Weight = FontWeight.Bold; title.RaycastTarget = false;
         Fit(title, singleLine: true);
         Ui.Place(title.RectTransform, left: 56, right: 290, top: 60, height: 80);
-        var body = Ui.Label(face.Transform, "Body", L("ID_BANNER_BODY"), 36, TextAnchor.UpperLeft, UiTheme.OnAccent.WithAlpha(0.92f));
+        var body = Ui.Label(face.Transform, "Body", L("ID_BANNER_BODY"), 36, TextAnchor.UpperLeft, UiTheme.Ink);
         body.RaycastTarget = false; body.LineSpacing = 1.1f;
         Fit(body, singleLine: false);
         Ui.Place(body.RectTransform, left: 56, right: 300, top: 150, height: 120);

@@ -140,6 +140,56 @@ public class ResMgrTests
     }
 
     [Fact]
+    public void BuiltInThumbnailsAreKeptForTheMostRecentPicturesOnly()
+    {
+        using var rig = new Rig(null);
+        int n = ResMgr.BuiltInThumbnailsKept + 10;
+        for (int i = 0; i < n; i++) rig.BuiltInGrey("grey" + i, (byte)i);
+        var v = rig.View();
+        rig.Res.ReceiveGetTextureCommand("grey0", v);
+        var first = v.Texture!;
+        // A long scroll: every picture once, the first one asked again half-way, so that it stays recent.
+        for (int i = 1; i < n; i++)
+        {
+            rig.Res.ReceiveGetTextureCommand("grey" + i, rig.View("tile" + i));
+            if (i == n / 2) rig.Res.ReceiveGetTextureCommand("grey0", v);
+        }
+        Assert.Equal(ResMgr.BuiltInThumbnailsKept, rig.Res.BuiltInThumbnailCount);
+        var again = rig.View("again");
+        rig.Res.ReceiveGetTextureCommand("grey0", again);
+        Assert.Same(first, again.Texture);
+        // One that fell out is decoded again, and the texture a tile still shows is left to it.
+        var shown = rig.View("shown");
+        rig.Res.ReceiveGetTextureCommand("grey1", shown);
+        Assert.Equal(1, Red(shown));
+        Assert.Equal(ResMgr.BuiltInThumbnailsKept, rig.Res.BuiltInThumbnailCount);
+        Assert.All(SceneObject.FindAll<RawImage>(), t => Assert.False(t.Texture!.IsDestroyed));
+    }
+
+    [Fact]
+    public void AServerThumbnailIsKeptAtItsViewsSizeAndCachedAsItCame()
+    {
+        byte[] large = Glintwork.Platform.Png.Encode(Enumerable.Range(0, 400 * 400).SelectMany(_ => new byte[] { 90, 160, 220, 255 }).ToArray(), 400, 400);
+        using var server = Server(new() { ["/resource/images/big.png"] = large });
+        using var rig = new Rig(server);
+        // A view on a canvas, 100 x 80 on screen, and one that is not laid out.
+        var canvas = Ui.Object("Canvas", null);
+        canvas.AddComponent<Canvas>();
+        var v = Ui.Object("tile", canvas.Transform).AddComponent<RawImage>();
+        Ui.Place(v.RectTransform, left: 0, right: null, top: 0, width: 100, height: 80);
+        var bare = rig.View("bare");
+        rig.Res.ReceiveGetTextureCommand("big", v);
+        rig.Res.ReceiveGetTextureCommand("big", bare);
+        rig.RunUntilQueueEmpty();
+        var shown = v.RectTransform.ScreenRect;
+        Assert.True(shown.Width >= 16, "the view was not laid out");
+        Assert.Equal((int)MathF.Ceiling(MathF.Max(shown.Width, shown.Height)), v.Texture!.Width);
+        Assert.Equal(ResMgr.ThumbnailSide, bare.Texture!.Width);
+        Assert.Equal(90, Red(v));
+        Assert.Equal(large, File.ReadAllBytes(rig.CachePath("big")));
+    }
+
+    [Fact]
     public void ThumbnailsFallBackFromPaintedImageToCacheToBuiltInToServer()
     {
         using var server = Server(new() { ["/resource/images/pic.png"] = Png(40) });

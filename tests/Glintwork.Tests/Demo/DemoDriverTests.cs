@@ -159,6 +159,36 @@ public sealed class DemoDriverTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_painted_again_leave_the_menu_holding_what_it_held_before()
+    {
+        // Two pictures, three times over: after the first round no works are added, and after the second the
+        // restart pop-up has shown its picture, so everything a picture made (strips, ribbons, replay, share
+        // screen) has to be given back for the third round's counts to match the second's.
+        string[] run = [DemoContent.TinyName, DemoContent.CornerName, DemoContent.TinyName, DemoContent.CornerName, DemoContent.TinyName, DemoContent.CornerName];
+        var (e, d) = Start(new DemoOptions { PicNames = run, QuitWhenDone = true, MenuRestSeconds = 1 }, before: e => e.TrackObjects());
+        using var _ = e;
+        var settled = new List<EngineCensus.Counts>();
+        int frame = 0, restedAt = -1;
+        e.Player.FrameEnded += () => frame++;
+        d.RestedOnMenu += _ =>
+        {
+            Assert.True(frame - restedAt > DemoDriver.RestFrames, "the rest on the menu was cut short");
+            restedAt = frame;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            settled.Add(e.Census!.Take());
+        };
+        Assert.True(RunUntilDone(e, d, 60 * 400), "the demo did not finish; log:\n" + string.Join('\n', e.Log.Lines.TakeLast(40)));
+        Assert.True(d.Outcome == DemoOutcome.Done, d.FailureReason + "\n" + string.Join('\n', e.Log.Lines.TakeLast(40)));
+        Assert.Equal(run.Length, settled.Count);
+        Assert.Equal(run.Length, e.Log.Lines.Count(l => l.Contains("demo: resting on the menu")));
+        Assert.Equal(0, settled[^1].Destroyed);
+        Assert.Equal(settled[2], settled[4]);
+        Assert.Equal(settled[3], settled[5]);
+    }
+
+    [Fact]
     public void A_run_of_unnamed_pictures_plays_different_ones_not_finished_before()
     {
         // The first free tile is finished already: the run starts with the next ones.

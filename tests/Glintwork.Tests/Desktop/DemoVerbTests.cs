@@ -77,6 +77,8 @@ public class DemoVerbTests
     [InlineData("flower_daisy --pictures 2", "only without picture names")]
     [InlineData("flower_daisy ../etc", "'../etc' is not a picture name")]
     [InlineData("--sample-every -1", "--sample-every is a number of seconds")]
+    [InlineData("--settle -1", "--settle is a number of seconds, 0 to 600")]
+    [InlineData("--settle 601", "--settle is a number of seconds, 0 to 600")]
     public void RefusesARunItCannotPlay(string args, string message)
     {
         string[] line = ["demo", .. args.Split(' ')];

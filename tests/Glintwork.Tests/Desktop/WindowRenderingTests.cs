@@ -115,4 +115,58 @@ public class WindowRenderingTests(ITestOutputHelper output)
         Assert.Contains("r_frame_rate=30/1", info);
         Assert.Contains("nb_read_frames=30", info);
     }
+
+    [DisplayFact]
+    public void FramesShownAgainFollowEveryChangeAndNeverKeepWhatMoved()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        var (exit, stdout, err) = GlintworkProcess.Run(Timeout, "--data-dir", dir["data"], "--scene", "kept-frame-test",
+            "--out", dir["kept.png"], "--target-fps", "0", "--report-fps");
+        Assert.True(exit == 0, $"glintwork exited with {exit}: {err}");
+        output.WriteLine(stdout);
+        var words = stdout.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int Figure(string name) => int.Parse(words[Array.IndexOf(words, name) + 1]);
+        // Both ways of not drawing were taken (else this test would prove nothing about them).
+        Assert.True(Figure("kept") > 10, "the still part was never kept");
+        Assert.True(Figure("reused") > 10, "no whole frame was shown again");
+
+        // The window is 540 x 960 and shows x from -1.125 to 1.125 and y from -2 to 2: 240 pixels a unit.
+        static (int, int) Px(float x, float y) => ((int)((x + 1.125f) * 240), (int)((2 - y) * 240));
+        var background = KeptFrameCheck.Background.ToColor32();
+        var left = KeptFrameCheck.Left.ToColor32();
+        var right = KeptFrameCheck.Right.ToColor32();
+        var green = KeptFrameCheck.Recoloured.ToColor32();
+        var white = KeptFrameCheck.Slider.ToColor32();
+        var leftPoint = Px(-0.3f, 0.7f);
+        var rightPoint = Px(0.8f, 0.7f);
+        var firstSlide = Px(KeptFrameCheck.SliderX(KeptFrameCheck.StepsBeforeFirstShot - 1) + 0.15f, 0);
+        var lastSlide = Px(KeptFrameCheck.SliderX(KeptFrameCheck.StepsInAll - 1) + 0.15f, 0);
+        var passed = Px(KeptFrameCheck.SliderX(KeptFrameCheck.StepsInAll - 4) + 0.01f, 0); // left of where it stopped
+        var cases = new (int Shot, (int X, int Y) At, Color32 Expected, string What)[]
+        {
+            (1, leftPoint, left, "the left quad"),
+            (1, rightPoint, right, "the right quad"),
+            (1, firstSlide, white, "the slider"),
+            (1, lastSlide, left, "where the slider goes later"),
+            (2, leftPoint, green, "the recoloured left quad"),
+            (2, lastSlide, white, "the slider"),
+            (2, firstSlide, green, "where the slider was"),
+            (2, passed, green, "where the slider passed after the recolour"),
+            (3, leftPoint, green, "the recoloured left quad, shown again"),
+            (3, lastSlide, white, "the stopped slider, shown again"),
+            (3, rightPoint, right, "the right quad, shown again"),
+            (4, rightPoint, background, "where the hidden quad was"),
+            (4, leftPoint, green, "the left quad"),
+            (4, lastSlide, white, "the slider"),
+            (5, rightPoint, background, "where the hidden quad was, shown again"),
+            (5, lastSlide, white, "the slider, shown again"),
+        };
+        var shots = new Dictionary<int, PngImage>();
+        foreach (var (shot, (x, y), expected, what) in cases)
+        {
+            if (!shots.TryGetValue(shot, out var image)) shots[shot] = image = PngImage.Read(KeptFrameCheck.ShotPath(dir["kept.png"], shot));
+            var c = At(image, x, y);
+            Assert.True(Near(c, expected, 6), $"shot {shot}: {what} at ({x}, {y}) is {c}, not {expected}");
+        }
+    }
 }

@@ -37,6 +37,20 @@ public class ButtonLookTests
             checkedButtons.ToHashSet());
     }
 
+    [Fact]
+    public void TheMenuBannersWordsReadOnItsCard()
+    {
+        using var w = new MenuWorld();
+        var card = SceneObject.FindAll<Image>(includeInactive: true).Single(i => i.Name == "Card" && i.Transform.Parent?.Name == "Banner");
+        var texts = card.GetComponentsInChildren<Text>(includeInactive: true);
+        Assert.Equal(new[] { "Body", "Title" }, texts.Select(t => t.Name).Order());
+        foreach (var t in texts)
+        {
+            var ink = Color.Lerp(card.Color, t.Color.WithAlpha(1), t.Color.A);
+            Assert.True(Color.Contrast(ink, card.Color) >= 4.5f, $"{t.Name} '{t.Content}': {Color.Contrast(ink, card.Color):0.00}:1");
+        }
+    }
+
     static Text Label(SceneObject button) => button.Transform.Find("Label")!.GetComponent<Text>()!;
 
     // A finished work's popup: two rows of two buttons; an unfinished one's: continue over delete.

@@ -100,6 +100,28 @@ public class WorkTilesTests
     }
 
     [Fact]
+    public void ACapturedPictureIsKeptNoLargerThanItsTileShowsIt()
+    {
+        using var w = new MenuWorld(before: e =>
+        {
+            var t = new Texture2D(512, 512);
+            t.Fill(new Color32(200, 120, 90, 255));
+            File.WriteAllBytes(Path.Combine(e.Folders.DataPath, "p.png"), t.EncodeToPNG());
+        });
+        var works = w.Works;
+        works.coloringItems.Add(Work("p"));
+        works.SetWorksCanvas(works.coloringItems, true);
+        var tile = works.Rows[0].workItems[0];
+        var blueprint = tile.thumbnail!.Texture;
+        Assert.True(w.E.Player.StepUntil(() => !ReferenceEquals(tile.thumbnail.Texture, blueprint), maxFrames: 3000, sleepMs: 2));
+        var shown = ((RectTransform)tile.thumbnail.Transform).ScreenRect;
+        var texture = tile.thumbnail.Texture!;
+        Assert.InRange(texture.Width, (int)MathF.Max(shown.Width, shown.Height), (int)MathF.Ceiling(MathF.Max(shown.Width, shown.Height)));
+        Assert.Equal(texture.Width, texture.Height);
+        Assert.Equal(new Color32(200, 120, 90, 255), texture.GetPixel32(texture.Width / 2, texture.Height / 2));
+    }
+
+    [Fact]
     public void AMissingPictureKeepsTheBlueprintTextureAndTheTileStillOpensItsPopup()
     {
         using var w = new MenuWorld();

@@ -1,0 +1,138 @@
+using Glintwork.Desktop.Rendering;
+using PCamera = Glintwork.Platform.Camera;
+
+namespace Glintwork.Tests.Desktop.Rendering;
+
+/// <summary>When the window's picture may be shown again instead of drawn, which part of it must be drawn again, and
+/// the view test that culls batches.</summary>
+public class FrameKeepingTests
+{
+    public static TheoryData<string> FrameChanges => new(Changes.Keys);
+
+    static readonly Dictionary<string, Action<PCamera, Lighting, int[]>> Changes = new()
+    {
+        ["camera moved"] = (c, _, _) => c.Transform.Position += new Vec3(0.01f, 0, 0),
+        ["camera turned"] = (c, _, _) => c.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, 0.01f),
+        ["zoom"] = (c, _, _) => c.FieldOfView += 1,
+        ["viewport"] = (c, _, _) => c.Rect = (0, 0, 0.5f, 1),
+        ["background"] = (c, _, _) => c.BackgroundColor = new Color(1, 0, 0, 1),
+        ["culling mask"] = (c, _, _) => c.CullingMask = 1,
+        ["light"] = (_, l, _) => l.Intensity += 0.1f,
+        ["window size"] = (_, _, size) => size[0] = 600,
+        ["something drawn changed"] = (_, _, state) => state[2]++,
+        ["a batch was rebuilt"] = (_, _, state) => state[3]++,
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameChanges))]
+    public void AFrameIsShownAgainOnlyWhenNothingAboutItChanged(string change)
+    {
+        using var e = Engine.CreateHeadless();
+        var cam = new SceneObject(e, "cam").AddComponent<PCamera>();
+        cam.Transform.Position = new Vec3(0, 0, -10);
+        var light = new Lighting();
+        var key = new WindowFrameKey();
+        int[] state = [540, 960, 7, 0]; // width, height, drawn version, batch build version
+        bool Frame()
+        {
+            key.Begin();
+            key.Add(cam, state[0], state[1]);
+            return key.Commit(state[2], state[3], light, state[0], state[1]);
+        }
+        Assert.False(Frame()); // nothing to show again yet
+        Assert.True(Frame());
+        Assert.True(Frame());
+        Changes[change](cam, light, state);
+        Assert.False(Frame());
+        Assert.True(Frame());
+        key.Invalidate(); // drawn another way: the next frame draws
+        Assert.False(Frame());
+    }
+
+    [Fact]
+    public void OnlyWhereSomethingChangedAppearedOrWentIsDrawnAgain()
+    {
+        object batch = new(), hand = new(), marker = new();
+        PixelRect batchAt = new(0, 0, 200, 200), handAt = new(300, 300, 340, 360), markerAt = new(100, 500, 130, 530);
+        var dirty = new DirtyRegion();
+        PixelRect? Frame(bool drawAll, params (object Item, long Stamp, PixelRect At)[] drawn)
+        {
+            dirty.Begin(drawAll);
+            foreach (var (item, stamp, at) in drawn) dirty.Note(item, stamp, at);
+            return dirty.End();
+        }
+        Assert.Null(Frame(false, (batch, 1, batchAt), (hand, 1, handAt)));           // the first frame draws everything
+        Assert.Equal(PixelRect.Empty, Frame(false, (batch, 1, batchAt), (hand, 1, handAt)));
+
+        // The hand moves: its old and new places.
+        var moved = handAt with { X0 = 310, X1 = 350 };
+        Assert.Equal(new PixelRect(300, 300, 350, 360), Frame(false, (batch, 1, batchAt), (hand, 1, moved)));
+        // It changes its look where it is (a fade): its place.
+        Assert.Equal(moved, Frame(false, (batch, 1, batchAt), (hand, 2, moved)));
+        // A marker appears, the batch is rebuilt: both places.
+        Assert.Equal(new PixelRect(0, 0, 200, 530), Frame(false, (batch, 2, batchAt), (hand, 2, moved), (marker, 1, markerAt)));
+        // The hand goes: where it was.
+        Assert.Equal(moved, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+        // The camera moved, or the picture was drawn another way: everything again.
+        Assert.Null(Frame(true, (batch, 2, batchAt), (marker, 1, markerAt)));
+        Assert.Equal(PixelRect.Empty, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+        // Drawn another way in between (another camera set-up): what is there now is unknown, so everything.
+        dirty.Reset();
+        Assert.Null(Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+        Assert.Equal(PixelRect.Empty, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+    }
+
+    [Theory]
+    [InlineData(-1f, 1f, 270, 270, 270, 270)]   // the middle of a 540 x 540 view, a unit box at 10 units: about 58 px
+    [InlineData(-50f, 50f, 0, 0, 540, 540)]     // larger than the view: clipped to it
+    [InlineData(5f, 6f, 0, 0, 0, 0)]            // wholly outside: nothing
+    public void ABoxLandsOnThePixelsItCovers(float lo, float hi, int x0, int y0, int x1, int y1)
+    {
+        using var e = Engine.CreateHeadless();
+        var cam = new SceneObject(e, "cam").AddComponent<PCamera>();
+        cam.Transform.Position = new Vec3(0, 0, -10);
+        cam.FieldOfView = 30;
+        var toClip = cam.WorldToCameraMatrix * cam.Projection(1f);
+        var viewport = new PixelRect(0, 0, 540, 540);
+        var r = PixelRect.OfBox(new Vec3(lo, lo, 0), new Vec3(hi, hi, 0), toClip, viewport, 0);
+        if (x1 == 0) { Assert.True(r.IsEmpty, $"{r} is not empty"); return; }
+        // At 10 units the half-height of a 30-degree view is 2.68 units: 100.8 pixels a unit.
+        int reach = (int)MathF.Ceiling(hi * 270 / (10 * MathF.Tan(MathF.PI / 12)));
+        var expected = x0 == 270 ? new PixelRect(270 - reach, 270 - reach, 270 + reach, 270 + reach) : new PixelRect(x0, y0, x1, y1);
+        Assert.InRange(r.X0, expected.X0 - 1, expected.X0 + 1);
+        Assert.InRange(r.X1, expected.X1 - 1, expected.X1 + 1);
+        Assert.InRange(r.Y0, expected.Y0 - 1, expected.Y0 + 1);
+        Assert.InRange(r.Y1, expected.Y1 - 1, expected.Y1 + 1);
+        // With part of the box behind the camera, all of the view.
+        Assert.Equal(viewport, PixelRect.OfBox(new Vec3(lo, lo, -20), new Vec3(hi, hi, 0), toClip, viewport, 0));
+    }
+
+    [Theory]
+    [InlineData(-1f, -1f, 1f, 1f, true)]       // the middle of the view
+    [InlineData(-100f, -100f, 100f, 100f, true)] // larger than the view, all corners outside
+    [InlineData(2.5f, -1f, 2.9f, 1f, true)]    // straddles the right edge
+    [InlineData(2.8f, -1f, 3.5f, 1f, false)]   // just beyond the right edge
+    [InlineData(-1f, -9f, 1f, -6f, false)]     // below
+    [InlineData(-1f, 4f, 1f, 5f, false)]       // above
+    public void BoxesAreCulledOnlyWhenWhollyOutsideOneSide(float x0, float y0, float x1, float y1, bool visible)
+    {
+        using var e = Engine.CreateHeadless();
+        var cam = new SceneObject(e, "cam").AddComponent<PCamera>();
+        cam.Transform.Position = new Vec3(0, 0, -10);
+        cam.FieldOfView = 30;
+        // At 10 units the half-height of a 30-degree view is 2.68; a square window.
+        var toClip = cam.WorldToCameraMatrix * cam.Projection(1f);
+        Assert.Equal(visible, RaylibRenderer.InView(new Vec3(x0, y0, -0.1f), new Vec3(x1, y1, 0.1f), toClip));
+    }
+
+    [Fact]
+    public void BoxesBehindTheCameraAreCulled()
+    {
+        using var e = Engine.CreateHeadless();
+        var cam = new SceneObject(e, "cam").AddComponent<PCamera>();
+        cam.Transform.Position = new Vec3(0, 0, -10);
+        var toClip = cam.WorldToCameraMatrix * cam.Projection(1f);
+        Assert.False(RaylibRenderer.InView(new Vec3(-1, -1, -12), new Vec3(1, 1, -11), toClip));
+        Assert.True(RaylibRenderer.InView(new Vec3(-1, -1, -12), new Vec3(1, 1, 0), toClip));
+    }
+}
