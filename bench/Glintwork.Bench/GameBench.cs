@@ -37,18 +37,29 @@ static class GameBench
         return (sw.Elapsed.TotalSeconds, o);
     }
 
+    /// <summary>Strips of the picture the last run opened, as the game logged them.</summary>
+    static int LastStrips;
+
     static string TempDir() { var d = Path.Combine(Path.GetTempPath(), "glintwork-bench-" + Guid.NewGuid().ToString("N")); Directory.CreateDirectory(d); return d; }
 
-    /// <summary>Loop seconds of `play` for a number of frames (as the host reports them).</summary>
+    /// <summary>
+    /// Loop seconds of the painting screen on a picture for a number of frames (as the host reports them). The
+    /// picture opens as it is (--open-picture), as the catalogue's do: `play` would normalise it into My Pictures,
+    /// which caps its strips.
+    /// </summary>
     static double LoopSeconds(string exe, string svg, int frames, string window)
     {
         var dir = TempDir();
         try
         {
-            var (_, o) = Run(exe, "play", svg, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--report-fps", "--target-fps", "0",
+            var (_, o) = Run(exe, "--open-picture", svg, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--report-fps", "--target-fps", "0",
                 "--window", window, "--no-audio", "--data-dir", dir);
             var m = Regex.Match(o, @"fps ([0-9.]+) frames ([0-9]+)");
-            return m.Success ? double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) / double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+            // A picture that did not open (or not whole) would measure the menu: no figure.
+            var log = Path.Combine(dir, "glintwork.log");
+            var opened = File.Exists(log) ? Regex.Match(File.ReadAllText(log), @"opened for painting with ([0-9]+) strips") : Match.Empty;
+            if (opened.Success) LastStrips = int.Parse(opened.Groups[1].Value, CultureInfo.InvariantCulture);
+            return m.Success && opened.Success ? double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) / double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
@@ -79,7 +90,7 @@ static class GameBench
         if (File.Exists(sequins))
         {
             double fps = IdleFps(exe, sequins, reps);
-            Console.WriteLine($"  idle painting screen, stress_sequins: {fps:0.0} fps");
+            Console.WriteLine($"  idle painting screen, stress_sequins ({LastStrips} strips): {fps:0.0} fps");
             report.Add("idle painting screen, stress_sequins (1,764 strips), 540x960", "-", $"{fps:0.0} fps", ">= 60 fps", fps >= 60);
         }
         var dir = TempDir();
@@ -88,7 +99,7 @@ static class GameBench
             string grid = Path.Combine(dir, "grid_10000.svg");
             File.WriteAllText(grid, SceneBench.Grid(100));
             double fps = IdleFps(exe, grid, reps);
-            Console.WriteLine($"  idle painting screen, 10,000 strips: {fps:0.0} fps");
+            Console.WriteLine($"  idle painting screen, 10,000 strips ({LastStrips} opened): {fps:0.0} fps");
             report.Add("idle frame at 10,000 strips, 540x960", "-", $"{fps:0.0} fps", ">= 30 fps", fps >= 30);
 
             foreach (var pic in new[] { "flower_sunflower", "stress_sequins" })

@@ -102,6 +102,8 @@ public static class Cli
         root.Options.Add(new Option<int>("--points") { Hidden = true });
         root.Options.Add(new Option<string>("--out") { Hidden = true });
         root.Options.Add(new Option<string>("--drop") { Hidden = true });
+        // Opens a picture file already in the game's format as it is, straight for painting (no copy into My Pictures).
+        root.Options.Add(new Option<string>("--open-picture") { Hidden = true, HelpName = "FILE" });
         var version = root.Options.OfType<VersionOption>().FirstOrDefault();
         if (version != null) version.Action = new PrintVersion();
         root.SetAction(r => Program.RunGame(CommandLine.From(r)));

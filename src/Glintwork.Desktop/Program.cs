@@ -47,6 +47,38 @@ public static class Program
     public static int RunGame(CommandLine cl)
     {
         StartupTrace.Mark("command line");
+        if (cl.Get("open-picture") is { } picture && PrepareOpenPicture(picture, Console.Error) is int refused) return refused;
         return WithDataFolder(cl, c => new DesktopHost(c).Run());
+    }
+
+    /// <summary>
+    /// Reads the --open-picture file (only reads it) and hands its text to the painting screen as it is: the
+    /// catalogue's own import, nothing normalised or capped. A file that cannot be read, or holds no strip the
+    /// game paints, is refused with the reason (2) before any window opens.
+    /// </summary>
+    internal static int? PrepareOpenPicture(string path, TextWriter errors)
+    {
+        int Refuse(string reason)
+        {
+            errors.WriteLine($"glintwork: --open-picture {path}: {reason.ReplaceLineEndings(" ")}");
+            return 2;
+        }
+        string text;
+        try { text = Glintwork.Platform.CappedFileReader.ReadText(path, Glintwork.Strips.SvgSceneReader.MaxInputChars); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Refuse($"cannot be read: {e.Message}");
+        }
+        try
+        {
+            // The game's format is what the import reads whole, as `glintwork inspect` checks a catalogue picture.
+            if (Glintwork.Strips.InspectReport.Build(text).Problems is { Count: > 0 } problems)
+                return Refuse($"not a picture in the game's format ({problems[0]}{(problems.Count > 1 ? $"; {problems.Count - 1} more" : "")}); " +
+                              "'glintwork normalise' makes one from a drawing");
+        }
+        catch (Glintwork.Strips.SvgImportException e) { return Refuse("not a picture in the game's format: " + e.Message); }
+        string name = Path.GetFileNameWithoutExtension(path);
+        Glintwork.Scenes.PaintingSceneHooks.OpenTextOnStart = (text, Glintwork.Painting.PicNames.IsSafe(name) ? name : "picture");
+        return null;
     }
 }

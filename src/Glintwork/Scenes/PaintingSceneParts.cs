@@ -175,28 +175,41 @@ public static class PaintingSceneParts
 /// <summary>Links the painting screen to objects other builders make, and the developer opener.</summary>
 public sealed class PaintingSceneHooks : Behaviour
 {
+    /// <summary>
+    /// A picture's text to open as it is, as a catalogue picture opens, once the menu has settled (set before the
+    /// scene starts; the desktop's developer option reads and checks the file).
+    /// </summary>
+    public static (string Svg, string Name)? OpenTextOnStart;
+
     protected override void Start()
     {
         var gaming = GetComponent<Gaming>();
         if (gaming == null) return;
         if (gaming.toturialHand == null && SceneObject.FindAll<ToturialHand>(includeInactive: true) is { Length: > 0 } hands)
             gaming.toturialHand = hands[0].SceneObject;
-        if (Environment.GetEnvironmentVariable(PaintingSceneParts.OpenVariable) is { Length: > 0 } name)
-            StartRoutine(OpenForDeveloper(gaming, name));
+        if (OpenTextOnStart is { } given)
+        {
+            OpenTextOnStart = null;
+            StartRoutine(OpenForDeveloper(gaming, given.Name, given.Svg));
+        }
+        else if (Environment.GetEnvironmentVariable(PaintingSceneParts.OpenVariable) is { Length: > 0 } name)
+            StartRoutine(OpenForDeveloper(gaming, name, null));
     }
 
-    /// <summary>Opens a built-in picture once the menu has settled (developer shortcut).</summary>
-    IEnumerator OpenForDeveloper(Gaming gaming, string name)
+    /// <summary>Opens a built-in picture, or the given text, once the menu has settled (developer shortcut).</summary>
+    IEnumerator OpenForDeveloper(Gaming gaming, string name, string? text)
     {
         yield return null;
         yield return null;
         if (!PicNames.IsSafe(name)) { Log.Error($"{PaintingSceneParts.OpenVariable}: '{name}' is not a picture name."); yield break; }
-        var svg = Resources.LoadText("SVG/" + name);
+        var svg = text ?? Resources.LoadText("SVG/" + name);
         if (svg == null) { Log.Error($"{PaintingSceneParts.OpenVariable}: no built-in picture '{name}'."); yield break; }
         var data = MyDataSourceManager.Instance?.items.FirstOrDefault(i => i.picName == name) ?? new ItemData { picName = name };
         gaming.curItemData = data;
         (UIController.Instance?.menuUI ?? MenuUI.Instance)?.Hide();
         gaming.Show(svg, name);
+        // Benchmarks read what they measured from this line.
+        if (gaming.Strips() is { Length: > 0 } strips) Log.Info($"Developer opener: {name} opened for painting with {strips.Length} strips");
         // GLINTWORK_OPEN_PAINT=N paints the first N waiting strips, one every few frames (to look at paint).
         if (int.TryParse(Environment.GetEnvironmentVariable(PaintingSceneParts.OpenVariable + "_PAINT"), out int n) && n > 0)
         {

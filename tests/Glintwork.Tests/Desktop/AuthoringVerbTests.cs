@@ -113,4 +113,53 @@ public class AuthoringVerbTests
         Assert.Equal(2, missing);
         Assert.Contains("no such file", missingErr);
     }
+    /// <summary>A picture in the game's own format: rings of stroked strips, <paramref name="side"/> by <paramref name="side"/>.</summary>
+    static string RingGrid(int side)
+    {
+        var sb = new System.Text.StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"500\" height=\"500\" viewBox=\"0 0 500 500\"><g id=\"art\" stroke-width=\"2\">");
+        float step = 488f / side;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture,
+                    $"<circle cx=\"{6 + (x + 0.5f) * step:0.##}\" cy=\"{6 + (y + 0.5f) * step:0.##}\" r=\"{step * 0.34f:0.##}\" stroke=\"{(x < side / 2 ? "#d9738b" : "#6fb3b8")}\" fill=\"none\"/>");
+        return sb.Append("</g></svg>").ToString();
+    }
+
+    [DisplayFact]
+    public void OpenPictureOpensTheFileAsItIsWithAllItsStrips()
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        // More strips than a picture brought into My Pictures may keep.
+        string text = RingGrid(57);
+        File.WriteAllText(dir["rings.svg"], text);
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "--open-picture", dir["rings.svg"], "--frames", "120", "--no-audio", "--data-dir", dir["data"]);
+        Assert.True(exit == 0, $"glintwork --open-picture exited with {exit}: {err}");
+        Assert.Contains("rings opened for painting with 3249 strips", File.ReadAllText(Path.Combine(dir["data"], "glintwork.log")));
+        Assert.Equal(text, File.ReadAllText(dir["rings.svg"]));
+        Assert.False(Directory.Exists(Path.Combine(dir["data"], "my-pictures")));
+    }
+
+    public static TheoryData<string, string> RefusedPictures => new()
+    {
+        // file (a fixture, a text beginning "<", "" none, "/" a folder), words of the reason
+        { "group-without-id.svg", "not a picture in the game's format (ungrouped shapes" },
+        { "filled-shapes.svg", "not a picture in the game's format (no strokes" },
+        { "<svg><g id=\"art\"><circle r=\"4\" stroke=\"#fff\"", "not a picture in the game's format: The SVG text is not well-formed XML" },
+        { "", "cannot be read: no such file" },
+        { "/", "cannot be read: it is a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedPictures))]
+    public void OpenPictureRefusesAFileThatIsNotAPictureOfTheGame(string fixture, string reason)
+    {
+        using var dir = GlintworkProcess.NewTempDir();
+        string path = fixture switch { "" => dir["missing.svg"], "/" => dir.Path, _ => dir["picture.svg"] };
+        if (fixture.StartsWith('<')) File.WriteAllText(path, fixture);
+        else if (fixture.EndsWith(".svg", StringComparison.Ordinal)) File.WriteAllText(path, SvgNormaliserTests.Fixture(fixture));
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "--open-picture", path, "--frames", "3", "--no-audio", "--data-dir", dir["data"]);
+        Assert.Equal(2, exit);
+        Assert.Contains("--open-picture", err);
+        Assert.Contains(reason, err);
+    }
 }
