@@ -67,19 +67,31 @@ public sealed class MarkerLayout
         float share2 = share * share;
         for (int i = 0; i < count; i++) parent[i] = i;
 
-        // Group points closer than `share` through a grid of that cell size (neighbouring cells only).
+        // Group points closer than `share` through a grid of cells half that size: two points in one cell are
+        // always closer than `share`, so a cell's points are one group, and a point needs only one close
+        // member of a neighbouring cell (two cells away at most) to join all of it. A dense picture seen from
+        // far (hundreds of points a cell) stays linear instead of comparing every pair in a cell.
+        float size = share / 2;
         cells.Clear();
         for (int i = 0; i < count; i++)
         {
             if (!items[i].Visible || items[i].Fanned) continue;
-            var (cx, cy) = Cell(items[i].Anchor, share);
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int j = cells.TryGetValue(Key(cx + dx, cy + dy), out int head) ? head : -1; j >= 0; j = next[j])
-                        if (Vec2.DistanceSquared(items[i].Anchor, items[j].Anchor) < share2) Union(i, j);
+            var (cx, cy) = Cell(items[i].Anchor, size);
             long k = Key(cx, cy);
-            next[i] = cells.TryGetValue(k, out int h) ? h : -1;
-            cells[k] = i;
+            if (cells.TryGetValue(k, out int own))
+            {
+                Union(i, own);
+                next[i] = next[own];
+                next[own] = i;
+            }
+            else { next[i] = -1; cells[k] = i; }
+            for (int dx = -2; dx <= 2; dx++)
+                for (int dy = -2; dy <= 2; dy++)
+                {
+                    if ((dx == 0 && dy == 0) || !cells.TryGetValue(Key(cx + dx, cy + dy), out int head) || Find(head) == Find(i)) continue;
+                    for (int j = head; j >= 0; j = next[j])
+                        if (Vec2.DistanceSquared(items[i].Anchor, items[j].Anchor) < share2) { Union(i, j); break; }
+                }
         }
 
         // Members of each group, in marker order: order[] chains them from the root.

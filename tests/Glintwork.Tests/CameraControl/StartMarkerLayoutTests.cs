@@ -46,6 +46,56 @@ public class StartMarkerLayoutTests
         Assert.Equal(l.At(k).Anchor, l.At(k).Centre);
     }
 
+    /// <summary>Groups by comparing every pair: the rule the layout's grid must give exactly.</summary>
+    static List<List<int>> GroupsOfAllPairs(MarkerLayout l, float share, Func<int, bool> takes)
+    {
+        var root = Enumerable.Range(0, l.Count).ToArray();
+        int Find(int i) { while (root[i] != i) i = root[i] = root[root[i]]; return i; }
+        for (int i = 0; i < l.Count; i++)
+            for (int j = 0; j < i; j++)
+                if (takes(i) && takes(j) && Vec2.DistanceSquared(l.At(i).Anchor, l.At(j).Anchor) < share * share)
+                    root[Math.Max(Find(i), Find(j))] = Math.Min(Find(i), Find(j));
+        return Enumerable.Range(0, l.Count).Where(takes).GroupBy(Find).Select(g => g.ToList()).ToList();
+    }
+
+    [Theory]
+    // seed, markers, square they are scattered over (px), clusters they gather round (0: scattered evenly)
+    [InlineData(1, 300, 900f, 0)]
+    [InlineData(2, 400, 600f, 40)]
+    [InlineData(3, 3000, 300f, 0)]   // a dense picture seen from far: hundreds of markers a cell
+    [InlineData(4, 2000, 500f, 300)]
+    [InlineData(5, 120, 120f, 12)]
+    public void FansAreTheGroupsThatComparingEveryPairGives(int seed, int n, float square, int clusters)
+    {
+        var rnd = new Random(seed);
+        var l = new MarkerLayout();
+        l.Reset(n);
+        var centres = Enumerable.Range(0, Math.Max(clusters, 1)).Select(_ => new Vec2(rnd.NextSingle() * square, rnd.NextSingle() * square)).ToArray();
+        for (int i = 0; i < n; i++)
+        {
+            var at = clusters == 0 ? new Vec2(rnd.NextSingle() * square, rnd.NextSingle() * square)
+                : centres[rnd.Next(clusters)] + new Vec2(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f) * 40 * rnd.NextSingle();
+            l.At(i).Anchor = at;
+            l.At(i).Visible = rnd.Next(10) > 0;
+        }
+        float d = MarkerLayout.MinDiameterPx;
+        l.Compute(d);
+        var expected = new bool[n];
+        bool Fans(List<int> g) => g.Count >= 2 && g.Count <= MarkerLayout.MaxFan;
+        var first = GroupsOfAllPairs(l, d * MarkerLayout.OverlapFraction, i => l.At(i).Visible);
+        foreach (var g in first.Where(Fans)) foreach (int i in g) expected[i] = true;
+        var second = GroupsOfAllPairs(l, d * MarkerLayout.CrowdFraction, i => l.At(i).Visible && !expected[i]);
+        foreach (var g in second.Where(Fans)) foreach (int i in g) expected[i] = true;
+        Assert.Equal(expected, Enumerable.Range(0, n).Select(i => l.At(i).Fanned).ToArray());
+        // Each fan is a ring round its own group's mean point.
+        foreach (var g in first.Concat(second).Where(Fans).Where(g => g.All(i => l.At(i).Fanned)))
+        {
+            var mean = g.Aggregate(Vec2.Zero, (a, i) => a + l.At(i).Anchor) / g.Count;
+            var ring = g.Aggregate(Vec2.Zero, (a, i) => a + l.At(i).Centre) / g.Count;
+            Assert.True(Vec2.Distance(mean, ring) < 0.05f, $"group of {g.Count} round {ring}, its points round {mean}");
+        }
+    }
+
     [Fact]
     public void ADenseGridSeenFromAfarIsNotFannedIntoOneHugeRingButItsStacksAre()
     {
