@@ -35,7 +35,10 @@ public sealed class MarkerLayout
     Item[] items = [];
     int count;
     int[] parent = [], order = [], next = []; // group roots; each group's members in order; grid cell chains
+    int[] cellX = [], cellY = [];
     readonly Dictionary<long, int> cells = new();
+    int[] heads = [];
+    int flatWidth, flatMinX, flatMinY; // flatWidth 0: the cells are in the dictionary
 
     public int Count => count;
     public ref Item At(int i) => ref items[i];
@@ -43,7 +46,7 @@ public sealed class MarkerLayout
 
     public void Reset(int n)
     {
-        if (items.Length < n) { items = new Item[n]; parent = new int[n]; order = new int[n]; next = new int[n]; }
+        if (items.Length < n) { items = new Item[n]; parent = new int[n]; order = new int[n]; next = new int[n]; cellX = new int[n]; cellY = new int[n]; }
         count = n;
         Array.Clear(items, 0, n);
     }
@@ -72,23 +75,44 @@ public sealed class MarkerLayout
         // member of a neighbouring cell (two cells away at most) to join all of it. A dense picture seen from
         // far (hundreds of points a cell) stays linear instead of comparing every pair in a cell.
         float size = share / 2;
-        cells.Clear();
+        // Cells of the visible points; a flat array over their range when it is not much larger than the
+        // points (always so on screen), a dictionary for points strewn far apart.
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
         for (int i = 0; i < count; i++)
         {
             if (!items[i].Visible || items[i].Fanned) continue;
             var (cx, cy) = Cell(items[i].Anchor, size);
-            long k = Key(cx, cy);
-            if (cells.TryGetValue(k, out int own))
+            cellX[i] = cx; cellY[i] = cy;
+            minX = Math.Min(minX, cx); maxX = Math.Max(maxX, cx); minY = Math.Min(minY, cy); maxY = Math.Max(maxY, cy);
+        }
+        if (minX > maxX) return;
+        long gw = (long)maxX - minX + 5, gh = (long)maxY - minY + 5; // two cells of margin on each side
+        flatWidth = gw * gh <= 4L * count + 4096 ? (int)gw : 0;
+        if (flatWidth > 0)
+        {
+            flatMinX = minX - 2; flatMinY = minY - 2;
+            if (heads.Length < gw * gh) heads = new int[gw * gh];
+            Array.Fill(heads, -1, 0, (int)(gw * gh));
+        }
+        else cells.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            if (!items[i].Visible || items[i].Fanned) continue;
+            int cx = cellX[i], cy = cellY[i];
+            int own = HeadAt(cx, cy);
+            if (own >= 0)
             {
                 Union(i, own);
                 next[i] = next[own];
                 next[own] = i;
             }
-            else { next[i] = -1; cells[k] = i; }
+            else { next[i] = -1; SetHead(cx, cy, i); }
             for (int dx = -2; dx <= 2; dx++)
                 for (int dy = -2; dy <= 2; dy++)
                 {
-                    if ((dx == 0 && dy == 0) || !cells.TryGetValue(Key(cx + dx, cy + dy), out int head) || Find(head) == Find(i)) continue;
+                    if (dx == 0 && dy == 0) continue;
+                    int head = HeadAt(cx + dx, cy + dy);
+                    if (head < 0 || Find(head) == Find(i)) continue;
                     for (int j = head; j >= 0; j = next[j])
                         if (Vec2.DistanceSquared(items[i].Anchor, items[j].Anchor) < share2) { Union(i, j); break; }
                 }
@@ -154,6 +178,18 @@ public sealed class MarkerLayout
         float t = MathF.PI / 2 - a;
         t %= MathF.Tau;
         return t < 0 ? t + MathF.Tau : t;
+    }
+
+    int HeadAt(int cx, int cy)
+    {
+        if (flatWidth > 0) return heads[(cy - flatMinY) * flatWidth + (cx - flatMinX)];
+        return cells.TryGetValue(Key(cx, cy), out int head) ? head : -1;
+    }
+
+    void SetHead(int cx, int cy, int i)
+    {
+        if (flatWidth > 0) heads[(cy - flatMinY) * flatWidth + (cx - flatMinX)] = i;
+        else cells[Key(cx, cy)] = i;
     }
 
     static (int, int) Cell(Vec2 p, float size) => ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Y / size));

@@ -65,6 +65,7 @@ public class StartMarkerLayoutTests
     [InlineData(3, 3000, 300f, 0)]   // a dense picture seen from far: hundreds of markers a cell
     [InlineData(4, 2000, 500f, 300)]
     [InlineData(5, 120, 120f, 12)]
+    [InlineData(6, 600, 1e6f, 30)]   // clusters far apart: the cells are too many for an array
     public void FansAreTheGroupsThatComparingEveryPairGives(int seed, int n, float square, int clusters)
     {
         var rnd = new Random(seed);
@@ -92,7 +93,7 @@ public class StartMarkerLayoutTests
         {
             var mean = g.Aggregate(Vec2.Zero, (a, i) => a + l.At(i).Anchor) / g.Count;
             var ring = g.Aggregate(Vec2.Zero, (a, i) => a + l.At(i).Centre) / g.Count;
-            Assert.True(Vec2.Distance(mean, ring) < 0.05f, $"group of {g.Count} round {ring}, its points round {mean}");
+            Assert.True(Vec2.Distance(mean, ring) < 0.05f + 1e-6f * mean.Length(), $"group of {g.Count} round {ring}, its points round {mean}");
         }
     }
 
