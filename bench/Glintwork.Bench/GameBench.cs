@@ -40,7 +40,7 @@ static class GameBench
     /// <summary>Strips of the picture the last run opened, as the game logged them.</summary>
     static int LastStrips;
 
-    static string TempDir() { var d = Path.Combine(Path.GetTempPath(), "glintwork-bench-" + Guid.NewGuid().ToString("N")); Directory.CreateDirectory(d); return d; }
+    internal static string TempDir() { var d = Path.Combine(Path.GetTempPath(), "glintwork-bench-" + Guid.NewGuid().ToString("N")); Directory.CreateDirectory(d); return d; }
 
     /// <summary>
     /// Loop seconds of the painting screen on a picture for a number of frames (as the host reports them). The

@@ -93,8 +93,7 @@ static class StartupBench
     {
         string? bare = BareWindowExe();
         int reps = quick ? 5 : 9;
-        string dir = Path.Combine(Path.GetTempPath(), "glintwork-startup-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = GameBench.TempDir();
         try
         {
             string? release = PublishRelease(dir);
