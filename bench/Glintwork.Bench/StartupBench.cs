@@ -14,22 +14,20 @@ static class StartupBench
 {
     const string TimeTool = "/usr/bin/time";
 
-    internal static string? BareWindowExe()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "bench", "BareWindow", "bin", "Release", "net10.0", "bare-window");
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
     /// <summary>The repository's root (the folder with Glintwork.sln) above the bench, or null.</summary>
     static string? RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Glintwork.sln"))) return d.FullName;
         return null;
+    }
+
+    /// <summary>The built bench/BareWindow in the repository above the bench, or null.</summary>
+    static string? BareWindowExe()
+    {
+        if (RepoRoot() is not { } root) return null;
+        var p = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "bare-window");
+        return File.Exists(p) ? p : null;
     }
 
     /// <summary>The game published for this machine into <paramref name="dir"/> (about a minute), or null with the reason printed.</summary>
