@@ -135,14 +135,20 @@ public sealed class Fonts : IFontMetrics
         if (cjk.Path != null) faces.Add((cjk, wide, null));
         var result = faces.ToArray();
         var jobs = new List<(int Face, int Size, byte[] File)>();
+        // Read once per file: the bold face is the regular file when there is no bold one.
+        var files = new Dictionary<string, byte[]?>();
         for (int i = 0; i < result.Length; i++)
         {
             var (f, cps, _) = result[i];
             if (f.Path == null || cps.Length == 0) continue;
             result[i].Item3 = new Atlas?[Sizes.Length];
-            byte[] file;
-            try { file = File.ReadAllBytes(f.Path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; } // its atlases stay null: said in Use
+            if (!files.TryGetValue(f.Path, out var file))
+            {
+                try { file = File.ReadAllBytes(f.Path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { file = null; }
+                files[f.Path] = file;
+            }
+            if (file == null) continue; // its atlases stay null: said in Use
             for (int k = 0; k < Sizes.Length; k++) jobs.Add((i, k, file));
         }
         // Every size of every face is independent of the others.
