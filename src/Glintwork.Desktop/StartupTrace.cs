@@ -58,8 +58,8 @@ public static class StartupTrace
     {
         try
         {
-            var start = Process.GetCurrentProcess().StartTime;
-            return Math.Max(0, (DateTime.Now - start).TotalMilliseconds);
+            using var self = Process.GetCurrentProcess();
+            return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return null; }
     }
