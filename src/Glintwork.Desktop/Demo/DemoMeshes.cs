@@ -2,9 +2,24 @@ using PColor = Glintwork.Platform.Color;
 
 namespace Glintwork.Desktop.Demo;
 
-/// <summary>Solid paper ribbons made in code for the demo and benchmark scenes.</summary>
+/// <summary>Solid paper ribbons and flat quads made in code for the demo, benchmark and self-check scenes.</summary>
 public static class DemoMeshes
 {
+    /// <summary>
+    /// A scene object named <paramref name="name"/> showing a flat quad from (x0, y0) to (x1, y1) in the z = 0 plane,
+    /// drawn with a new material of <paramref name="shader"/> tinted <paramref name="colour"/>.
+    /// </summary>
+    public static MeshRenderer FlatQuad(string name, float x0, float y0, float x1, float y1, PColor colour, string shader)
+    {
+        var o = new SceneObject(name);
+        var mesh = new Mesh(name) { Vertices = [new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)] };
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(shader) { Color = colour };
+        return r;
+    }
+
     /// <summary>
     /// A flat ribbon along <paramref name="path"/> (in the xy plane) given a height towards the camera:
     /// front face at z = -height, back face at z = 0, smooth walls along both sides and flat end caps.

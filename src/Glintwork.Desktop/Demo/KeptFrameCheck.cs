@@ -46,13 +46,8 @@ public static class KeptFrameCheck
 
     static MeshRenderer Quad(string name, float x0, float y0, float x1, float y1, PColor colour, int order)
     {
-        var o = new SceneObject(name);
-        var mesh = new Mesh(name) { Vertices = [new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)] };
-        mesh.Triangles = [0, 1, 2, 0, 2, 3];
-        o.AddComponent<MeshFilter>().Mesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
         // Transparent, as the game's ribbons are: drawn in sorting order, the slider last.
-        r.SharedMaterial = new Material(Material.SpriteShader) { Color = colour };
+        var r = DemoMeshes.FlatQuad(name, x0, y0, x1, y1, colour, Material.SpriteShader);
         r.SortingOrder = order;
         return r;
     }

@@ -45,18 +45,7 @@ public static class RenderTargetCheck
     }
 
     static MeshRenderer Quad(string name, float x0, float y0, float x1, float y1, PColor colour, string shader = Material.UnlitShader)
-    {
-        var o = new SceneObject(name);
-        var mesh = new Mesh(name)
-        {
-            Vertices = [new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)],
-        };
-        mesh.Triangles = [0, 1, 2, 0, 2, 3];
-        o.AddComponent<MeshFilter>().Mesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(shader) { Color = colour };
-        return r;
-    }
+        => DemoMeshes.FlatQuad(name, x0, y0, x1, y1, colour, shader);
 
     sealed class Check : Behaviour
     {

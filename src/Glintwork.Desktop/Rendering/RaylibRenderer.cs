@@ -435,7 +435,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         var viewport = new PixelRect(x, y, x + w, y + h);
 
         var view = cam.WorldToCameraMatrix;
-        Rlgl.SetMatrixProjection(Mat4.Transpose(cam.Projection((float)w / h)));
+        var projection = cam.Projection((float)w / h);
+        Rlgl.SetMatrixProjection(Mat4.Transpose(projection));
         Rlgl.SetMatrixModelView(Mat4.Transpose(view));
         SetLight(RenderWorld.Of(engine).Light);
 
@@ -446,7 +447,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         drawingCamera = cam;
-        var toClip = view * cam.Projection((float)w / h);
+        var toClip = view * projection;
         Collect(cam, view, toClip);
         Timing.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
         Mark("collect");

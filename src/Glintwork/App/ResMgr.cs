@@ -53,7 +53,7 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
     /// </summary>
     public const int ThumbnailLoadsAtOnce = 4;
     /// <summary>Largest side, in pixels, of a decoded thumbnail whose view is not laid out yet.</summary>
-    public const int ThumbnailSide = 256;
+    public const int ThumbnailSide = Thumbnails.FallbackSide;
     readonly List<Routine> loaders = new();
 
     /// <summary>Queues a thumbnail for an image view; the texture is set on the view later.</summary>

@@ -4,6 +4,12 @@ namespace Glintwork.App;
 public static class Thumbnails
 {
     /// <summary>
+    /// Largest side, in pixels, of a thumbnail whose view's size on screen is not known yet (not laid out).
+    /// A captured picture is 512 x 512 (1 MB): kept at full size, every tile on the page would hold that much.
+    /// </summary>
+    public const int FallbackSide = 256;
+
+    /// <summary>
     /// <paramref name="t"/> made no larger than <paramref name="side"/> pixels a side, keeping its shape, each
     /// pixel the average of the block of pixels it covers (alpha-weighted, so that clear pixels do not darken
     /// the edges); one that fits already is answered as it is. A copy replaces the original, which is destroyed.
@@ -46,7 +52,7 @@ public static class Thumbnails
     /// <paramref name="t"/> made no larger than <paramref name="view"/> shows it on screen; a view not laid out
     /// yet (under 16 pixels), or not on a canvas, keeps up to <paramref name="fallback"/> pixels a side.
     /// </summary>
-    public static Texture2D FitFor(Texture2D t, RawImage view, int fallback)
+    public static Texture2D FitFor(Texture2D t, RawImage view, int fallback = FallbackSide)
     {
         float side = view.Transform is RectTransform rt ? MathF.Max(rt.ScreenRect.Width, rt.ScreenRect.Height) : 0;
         return FitWithin(t, side >= 16 ? (int)MathF.Ceiling(side) : fallback);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Glintwork.Strips;
 
 namespace Glintwork.Effects;
@@ -124,17 +125,27 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
 
     // ---- the blur ----
 
-    /// <summary>Blurs an alpha-only texture in place and returns it.</summary>
-    public Texture2D GaussianBlurAlpha(Texture2D tex2D)
+    /// <summary>
+    /// The start of either blur: checks the texture's format, takes its pixels into <paramref name="raw"/> and its
+    /// size, and checks the size against the radius; returns the timestamp the blur's time is counted from.
+    /// </summary>
+    long BeginBlur(Texture2D tex2D, TextureFormat format, string wrongFormat, [NotNull] ref byte[]? raw)
     {
         ArgumentNullException.ThrowIfNull(tex2D);
-        if (tex2D.Format != TextureFormat.Alpha8) throw new ArgumentException("The alpha blur needs an alpha-only texture.", nameof(tex2D));
+        if (tex2D.Format != format) throw new ArgumentException(wrongFormat, nameof(tex2D));
         long start = Stopwatch.GetTimestamp();
-        _RawTextureDataByte = tex2D.Pixels;
+        raw = tex2D.Pixels;
         _Width = tex2D.Width;
         _Height = tex2D.Height;
         _PixelCount = _Width * _Height;
         CheckSize();
+        return start;
+    }
+
+    /// <summary>Blurs an alpha-only texture in place and returns it.</summary>
+    public Texture2D GaussianBlurAlpha(Texture2D tex2D)
+    {
+        long start = BeginBlur(tex2D, TextureFormat.Alpha8, "The alpha blur needs an alpha-only texture.", ref _RawTextureDataByte);
 
         if (BandedBoxBlur.Supports(BoxRadii())) bands.Blur(_RawTextureDataByte, _Width, _Height, BoxRadii(), Workers, _pOptions);
         else BlurAlphaWithIntPasses(_RawTextureDataByte);
@@ -183,14 +194,7 @@ public sealed class ParallelGaussianBlur : YaSingleMono<ParallelGaussianBlur>
     /// <summary>The same blur on each of R, G, B and A of an RGBA texture, in place.</summary>
     public Texture2D GaussianBlur(Texture2D tex2D)
     {
-        ArgumentNullException.ThrowIfNull(tex2D);
-        if (tex2D.Format != TextureFormat.RGBA32) throw new ArgumentException("The four-channel blur needs an RGBA texture.", nameof(tex2D));
-        long start = Stopwatch.GetTimestamp();
-        _RawTextureData = tex2D.Pixels;
-        _Width = tex2D.Width;
-        _Height = tex2D.Height;
-        _PixelCount = _Width * _Height;
-        CheckSize();
+        long start = BeginBlur(tex2D, TextureFormat.RGBA32, "The four-channel blur needs an RGBA texture.", ref _RawTextureData);
 
         var raw = _RawTextureData;
         int n = _PixelCount;

@@ -38,9 +38,6 @@ internal sealed class WorkerCrew
 
     public WorkerCrew(int size) => threads = new Thread[Math.Max(0, size)];
 
-    /// <summary>The crew's threads, for callers that must not exceed a cap.</summary>
-    public int Size => threads.Length;
-
     /// <summary>
     /// Runs <paramref name="work"/>(0 .. <paramref name="items"/> - 1) on the calling thread and up to
     /// <paramref name="helpers"/> crew threads and returns when every item is done; false (nothing run) when

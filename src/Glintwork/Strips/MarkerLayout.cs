@@ -129,6 +129,10 @@ public sealed class MarkerLayout
             order[i] = order[root];
             order[root] = i;
         }
+        // One group at a time: its members and their clockwise turns from the top (a stackalloc inside the loop
+        // would take new stack for every group until the method returns).
+        Span<int> members = stackalloc int[MaxFan];
+        Span<float> keys = stackalloc float[MaxFan];
         for (int i = 0; i < count; i++)
         {
             if (!items[i].Visible || items[i].Fanned || parent[i] != i) continue;
@@ -142,8 +146,6 @@ public sealed class MarkerLayout
             float ring = MathF.Max(r * (1 + Gap) / MathF.Sin(MathF.PI / k), r * (1 + Gap));
             // Each keeps its side of the shared point (fewer crossed leaders); markers on one point go
             // clockwise from the top in marker order.
-            Span<int> members = stackalloc int[MaxFan];
-            Span<float> keys = stackalloc float[MaxFan]; // clockwise turn from the top
             int n = 0;
             bool spread = true;
             for (int j = i; j >= 0; j = order[j], n++)

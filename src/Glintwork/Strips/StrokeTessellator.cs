@@ -71,7 +71,6 @@ public static class StrokeTessellator
         /// <summary>Whether the tolerances are in the range where safe steps may be skipped (see <see cref="SafeSteps"/>).</summary>
         public readonly bool SkipRange;
         public readonly double SkipTan, SkipCordLimit, SkipInvDt;
-        public readonly int SkipSteps;
 
         public Stepping(in TessellationOptions o)
         {
@@ -91,7 +90,6 @@ public static class StrokeTessellator
             SkipTan = Math.Tan(0.98 * maxTan);
             SkipCordLimit = cordLimit;
             SkipInvDt = 1 / Dt;
-            SkipSteps = (int)Math.Round(1 / Dt);
         }
     }
 
@@ -408,7 +406,7 @@ public static class StrokeTessellator
             // The derivative must be large against its own rounding and the chord against the points' rounding.
             minSpeed = Math.Max(1e-4 * (3 * a + 2 * b + c), 1e-8 * (size + 1) / dt);
             invDt = st.SkipInvDt;
-            steps = st.SkipSteps;
+            steps = st.Steps;
             enabled = true;
         }
 

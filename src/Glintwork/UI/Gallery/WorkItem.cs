@@ -9,11 +9,6 @@ public sealed class WorkItem : Behaviour
 {
     /// <summary>Seconds a tile waits before loading its picture when the page was rebuilt without a refresh.</summary>
     public const float DeferredLoadSeconds = 0.2f;
-    /// <summary>
-    /// Largest side, in pixels, of a tile's picture when the tile's size on screen is not known yet. A captured
-    /// picture is 512 x 512 (1 MB): kept at full size, every work on the page would hold that much.
-    /// </summary>
-    public const int ThumbnailSide = 256;
 
     public RawImage? thumbnail;
     public SceneObject? completeTarget, progressBG;
@@ -72,7 +67,7 @@ public sealed class WorkItem : Behaviour
         }
         if (IsDestroyed || thumbnail == null) { DestroyImmediate(texture); yield break; }
         // As large as the tile shows it, no larger: the works page keeps one picture per work.
-        texture = Thumbnails.FitFor(texture, thumbnail, ThumbnailSide);
+        texture = Thumbnails.FitFor(texture, thumbnail);
         thumbnail.Texture = texture;
         if (loaded != null && !ReferenceEquals(loaded, texture)) DestroyImmediate(loaded);
         loaded = texture;
