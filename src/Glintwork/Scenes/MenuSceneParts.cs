@@ -19,6 +19,8 @@ public static class MenuSceneParts
 {
     const float HeaderHeight = 230, TabBarHeight = 230;
     public const float TileRowHeight = 540;
+    /// <summary>A works row: a tile and its margin (the rows' gaps are the list's spacing).</summary>
+    const float WorkRowHeight = TileRowHeight - 20;
     const float TileWidth = GalleryGrid.TileWidth, TileHeight = 510, TileMargin = GalleryGrid.Margin;
     /// <summary>The portrait column's width: the banner, the tab bar and the notices keep it in a wide window.</summary>
     static readonly float PortraitWidth = GalleryGrid.RowWidth(GalleryGrid.MinColumns);
@@ -368,9 +370,10 @@ public static class MenuSceneParts
         var group = page.AddComponent<CanvasGroup>();
         var scroll = Ui.ScrollView(page.Transform, "WorksList");
         scroll.DecelerationRate = 0.135f;
-        var content = scroll.Content!;
-        // Rows hang from the content's top edge, which starts at the top of the view.
-        content.Set(new Vec2(0, 0.5f), new Vec2(1, 0.5f), new Vec2(0.5f, 1), Vec2.Zero, new Vec2(0, 0));
+        // Like the catalogue: only the rows in view and a margin exist, reused as the list scrolls.
+        var list = scroll.SceneObject.AddComponent<RecyclingListView>();
+        list.Overscan = 300;
+        list.DefaultRowHeight = WorkRowHeight;
 
         var notice = Ui.Panel(page.Transform, "NoWorks", UiTheme.Card.WithAlpha(0.9f), radius: 48, shadow: true);
         Ui.Place(notice.RectTransform, left: null, right: null, top: 260, width: PortraitWidth - 220, height: 520);
@@ -383,7 +386,8 @@ public static class MenuSceneParts
         Ui.Place(text.RectTransform, left: 60, right: 60, top: 260, bottom: 40);
 
         var worksUI = page.AddComponent<WorksUI>();
-        worksUI.content = content;
+        worksUI.list = list;
+        worksUI.content = scroll.Content;
         worksUI.noWorks = notice.SceneObject;
         worksUI.listItemPre = () => BuildWorkRow(loading);
         return group;
@@ -392,7 +396,7 @@ public static class MenuSceneParts
     static WorkListItem BuildWorkRow(Texture2D loading)
     {
         var o = Ui.Object("WorkListItem", null);
-        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, TileRowHeight - 20);
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(1080, WorkRowHeight);
         var row = o.AddComponent<WorkListItem>();
         row.tilePre = parent => BuildWorkTile(parent, loading);
         for (int i = 0; i < GalleryGrid.MinColumns; i++) row.workItems.Add(BuildWorkTile(o.Transform, loading));
@@ -405,6 +409,7 @@ public static class MenuSceneParts
         var p = BuildTileBase(row, "Work", loading);
         var w = p.Root.AddComponent<WorkItem>();
         w.thumbnail = p.Thumbnail;
+        w.loading = loading;
         w.completeTarget = p.Complete;
         w.progressBG = p.ProgressBG.SceneObject;
         w.progress = p.ProgressFill;

@@ -29,9 +29,16 @@ public sealed class MenuDevHook : Behaviour
                 // A work of the player's by picture name, with the popup its tile would open.
                 g.OnClickWorks();
                 yield return null;
-                var tile = SceneObject.FindAll<WorkItem>().FirstOrDefault(t => t.itemData?.picName == w["works-popup:".Length..]);
-                if (tile?.itemData is { } work) g.ShowWorksPopUp(work, tile.IsComplete);
-                else Log.Warn("--menu-show: no work named " + w["works-popup:".Length..]);
+                // The record, not its tile: the page keeps tiles only for the works in view.
+                string name = w["works-popup:".Length..];
+                if (WorksUI.Instance?.coloringItems.FirstOrDefault(i => i.picName == name) is { } work)
+                    g.ShowWorksPopUp(work, PlayerPrefs.GetInt(Item.CompletedKey(name)) == 1);
+                else Log.Warn("--menu-show: no work named " + name);
+                break;
+            case "works-end":
+                // The works page scrolled to its last row (the oldest works).
+                g.OnClickWorks();
+                if (WorksUI.Instance?.list is { RowCount: > 0 } works) works.MoveToRow(works.RowCount - 1);
                 break;
             case "confirm": g.data = first; g.OpenConfimPopUp(true); break;
             case "comment": g.commentPopUp?.SetActive(true); break;

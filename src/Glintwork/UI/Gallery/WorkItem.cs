@@ -4,13 +4,19 @@ using Glintwork.Painting;
 
 namespace Glintwork.UI.Gallery;
 
-/// <summary>One work tile: the player's own captured picture, a completed mark or a progress bar.</summary>
+/// <summary>
+/// One work tile: the player's own captured picture, a completed mark or a progress bar. The works page reuses
+/// tiles as it scrolls: a tile holds a picture only while it is shown, and gives it back when its row leaves the
+/// view (the tile is deactivated), so that only the works on screen keep pictures in memory.
+/// </summary>
 public sealed class WorkItem : Behaviour
 {
     /// <summary>Seconds a tile waits before loading its picture when the page was rebuilt without a refresh.</summary>
     public const float DeferredLoadSeconds = 0.2f;
 
     public RawImage? thumbnail;
+    /// <summary>What the tile shows until its work's picture has loaded (the blueprint's texture).</summary>
+    public Texture2D? loading;
     public SceneObject? completeTarget, progressBG;
     public Image? progress;
     public Button? m_Button;
@@ -19,6 +25,7 @@ public sealed class WorkItem : Behaviour
     public ItemData? itemData;
 
     Texture2D? loaded;
+    Routine? loadingRoutine;
     bool clickBound;
 
     protected override void Awake() => BindButton();
@@ -35,8 +42,10 @@ public sealed class WorkItem : Behaviour
         BindButton();
         itemData = data;
         if (paper != null) paper.Color = GalleryArt.TileTint(data.picName);
-        if (GalleryCanvas.WorkPicturePath(data) is string path)
-            StartRoutine(RequestTexture(path, isRefresh ? 0f : DeferredLoadSeconds));
+        // The tile may have shown another work: its picture (or its load still waiting) is not this one's.
+        ReleasePicture();
+        if (GalleryCanvas.WorkPicturePath(data) is string path && IsActiveAndEnabled)
+            loadingRoutine = StartRoutine(RequestTexture(path, isRefresh ? 0f : DeferredLoadSeconds));
         string name = data.picName ?? "";
         float completion = PlayerPrefs.GetFloat("Item" + name + "Completion");
         bool completed = PlayerPrefs.GetInt("TemplateComplete" + name) == 1;
@@ -65,7 +74,7 @@ public sealed class WorkItem : Behaviour
             Log.Warn($"WorkItem RequestTexture Error (no picture of the work at {url})");
             yield break;
         }
-        if (IsDestroyed || thumbnail == null) { DestroyImmediate(texture); yield break; }
+        if (IsDestroyed || !IsActiveAndEnabled || thumbnail == null) { DestroyImmediate(texture); yield break; }
         // As large as the tile shows it, no larger: the works page keeps one picture per work.
         texture = Thumbnails.FitFor(texture, thumbnail);
         thumbnail.Texture = texture;
@@ -73,9 +82,17 @@ public sealed class WorkItem : Behaviour
         loaded = texture;
     }
 
-    protected override void OnDestroy()
+    /// <summary>Back to the blueprint's texture; the decoded picture is freed and a load under way stopped.</summary>
+    void ReleasePicture()
     {
+        if (loadingRoutine != null) { StopRoutine(loadingRoutine); loadingRoutine = null; }
+        if (thumbnail != null && loaded != null && ReferenceEquals(thumbnail.Texture, loaded)) thumbnail.Texture = loading;
         if (loaded != null) DestroyImmediate(loaded);
         loaded = null;
     }
+
+    // Out of view (the row went back to the list's pool, or the row has no work for this tile).
+    protected override void OnDisable() => ReleasePicture();
+
+    protected override void OnDestroy() => ReleasePicture();
 }

@@ -10,13 +10,20 @@ public sealed class WorkListItem : Behaviour
     /// <summary>Builds one more tile under the row (the blueprint's tile).</summary>
     public Func<Transform, WorkItem>? tilePre;
 
-    /// <summary>Shows the records side by side; tiles without a record are hidden.</summary>
-    public void SetItems(List<ItemData> itemDatas, bool isRefresh)
+    /// <summary>
+    /// Shows the records side by side in a grid of <paramref name="columns"/>; tiles without a record (the last
+    /// row's, or those a wider layout made) are hidden.
+    /// </summary>
+    public void SetItems(List<ItemData> itemDatas, bool isRefresh, int columns = GalleryGrid.MinColumns)
     {
-        while (workItems.Count < itemDatas.Count && tilePre != null) workItems.Add(tilePre(Transform));
-        GalleryGrid.Arrange(workItems, Math.Max(itemDatas.Count, GalleryGrid.MinColumns));
+        columns = Math.Max(columns, itemDatas.Count);
+        while (workItems.Count < columns && tilePre != null) workItems.Add(tilePre(Transform));
+        GalleryGrid.Arrange(workItems, columns);
         for (int i = itemDatas.Count; i < workItems.Count; i++) workItems[i].SceneObject.SetActive(false);
         for (int i = 0; i < itemDatas.Count && i < workItems.Count; i++)
+        {
+            workItems[i].SceneObject.SetActive(true);
             workItems[i].SetItem(itemDatas[i], isRefresh);
+        }
     }
 }

@@ -10,16 +10,20 @@ namespace Glintwork.UI.Gallery;
 /// <summary>
 /// The player's works (pictures begun), oldest first, stored as JSON under "HasColoringTemplates";
 /// lays out the works page newest first, as many tiles to a row as the window's width allows (two in a
-/// portrait window).
+/// portrait window). The page is a recycling list: only the rows in view (and a margin) exist, so a player
+/// with hundreds of works holds a screenful of tiles and their pictures, not one tile per work.
 /// </summary>
 public sealed class WorksUI : YaSingleMono<WorksUI>
 {
     public const string WorksKey = "HasColoringTemplates";
+    public const string RowBlueprint = "WorkListItem";
 
     /// <summary>The works, oldest first; at most one record per picture (callers check before adding).</summary>
     public List<ItemData> coloringItems = new();
     /// <summary>Builds one row (the row blueprint).</summary>
     public Func<WorkListItem>? listItemPre;
+    /// <summary>The list that shows the rows; its content is <see cref="content"/>.</summary>
+    public RecyclingListView? list;
     /// <summary>Container of the rows.</summary>
     public RectTransform? content;
     /// <summary>The notice shown when there are no works.</summary>
@@ -28,9 +32,28 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
     /// <summary>Tiles per row (<see cref="GalleryGrid"/>).</summary>
     public int columns = GalleryGrid.MinColumns;
 
+    /// <summary>The works as laid out, newest first.</summary>
+    readonly List<ItemData> shown = new();
     readonly List<WorkListItem> rows = new();
-    /// <summary>The rows of the last layout, newest first.</summary>
-    public IReadOnlyList<WorkListItem> Rows => rows;
+    bool listReady;
+    // Tiles filled while the page is rebuilt without a refresh wait a moment before loading their pictures.
+    bool deferLoads;
+
+    /// <summary>The rows on screen (and in the margin around it), top first.</summary>
+    public IReadOnlyList<WorkListItem> Rows
+    {
+        get
+        {
+            rows.Clear();
+            if (list != null)
+                foreach (var row in list.ShownRows.Values)
+                    if (row.GetComponent<WorkListItem>() is { } item) rows.Add(item);
+            return rows;
+        }
+    }
+
+    /// <summary>Number of rows of the page (shown or not).</summary>
+    public int RowCount => list?.RowCount ?? 0;
 
     PaintingEvents? paintingEvents;
 
@@ -184,54 +207,69 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
         PlayerPrefs.Save();
     }
 
-    /// <summary>Rebuilds the works page from the list, newest first; <paramref name="isRefresh"/> goes to the tiles.</summary>
+    /// <summary>
+    /// Lays the works page out again from the list, newest first; the tiles on screen are filled again, loading
+    /// their pictures at once when <paramref name="isRefresh"/>, a moment later otherwise.
+    /// </summary>
     public void SetWorksCanvas(List<ItemData> items, bool isRefresh)
     {
-        var reversed = ReverseOrderList(items);
-        foreach (var r in rows) if (r != null) Destroy(r.SceneObject);
-        rows.Clear();
-        if (content != null)
-            for (int i = content.ChildCount - 1; i >= 0; i--) Destroy(content.GetChild(i).SceneObject);
-
-        if (reversed.Count == 0)
+        shown.Clear();
+        shown.AddRange(ReverseOrderList(items));
+        noWorks?.SetActive(shown.Count == 0);
+        if (!EnsureList()) return;
+        deferLoads = !isRefresh;
+        try
         {
-            noWorks?.SetActive(true);
-            return;
+            int count = RowsFor(shown.Count, columns);
+            if (count == list!.RowCount) list.RefreshAllShownRows();
+            else list.SetRowCount(count);
         }
-        int perRow = Math.Max(1, columns);
-        int rowCount = (reversed.Count + perRow - 1) / perRow;
-        float h = 0;
-        for (int r = 0; r < rowCount; r++)
-        {
-            if (listItemPre == null || content == null) break;
-            var row = listItemPre();
-            var rt = (RectTransform)row.Transform;
-            rt.SetParent(content, false);
-            rt.LocalScale = Vec3.One;
-            rt.LocalPosition = Vec3.Zero;
-            if (h == 0) h = rt.Size.Y;
-            rt.AnchorMin = new Vec2(0, 1); rt.AnchorMax = new Vec2(1, 1); rt.Pivot = new Vec2(0.5f, 1);
-            rt.SizeDelta = new Vec2(0, h);
-            rt.AnchoredPosition = new Vec2(0, -(h * r + top * (r + 1)));
-            row.SetItems(reversed.GetRange(perRow * r, Math.Min(perRow, reversed.Count - perRow * r)), isRefresh);
-            rows.Add(row);
-        }
-        if (content != null)
-        {
-            content.SizeDelta = new Vec2(0, bottom + top + space * (rowCount - 1) + h * rowCount);
-            float parentHeight = content.Parent is RectTransform p ? p.Size.Y : 0;
-            content.AnchoredPosition = new Vec2(0, parentHeight / 2);
-        }
-        noWorks?.SetActive(false);
+        finally { deferLoads = false; }
     }
 
-    /// <summary>Lays the works out again in <paramref name="columns"/> tiles a row (the window was resized).</summary>
+    static int RowsFor(int works, int columns) => (works + Math.Max(1, columns) - 1) / Math.Max(1, columns);
+
+    /// <summary>Hands the list its row blueprint and provider the first time the page is laid out.</summary>
+    bool EnsureList()
+    {
+        if (listReady) return true;
+        if (list == null || listItemPre == null) return false;
+        var build = listItemPre;
+        list.AddBlueprint(RowBlueprint, () => build().SceneObject);
+        list.PaddingTop = top;
+        list.Spacing = space;
+        list.PaddingBottom = bottom;
+        listReady = true;
+        list.Init(RowsFor(shown.Count, columns), RowAt);
+        return true;
+    }
+
+    ListRow? RowAt(RecyclingListView view, int index)
+    {
+        int perRow = Math.Max(1, columns), first = index * perRow;
+        if (index < 0 || first >= shown.Count) return null;
+        var row = view.NewRow(RowBlueprint);
+        row.IsInitialised = true;
+        if (row.GetComponent<WorkListItem>() is not { } item) return null;
+        item.SetItems(shown.GetRange(first, Math.Min(perRow, shown.Count - first)), !deferLoads, perRow);
+        return row;
+    }
+
+    /// <summary>
+    /// Lays the works out again in <paramref name="columns"/> tiles a row (the window was resized), keeping the
+    /// first work on screen in view.
+    /// </summary>
     public void SetColumns(int columns)
     {
         columns = Math.Max(1, columns);
         if (columns == this.columns) return;
+        int old = this.columns;
         this.columns = columns;
-        if (rows.Count > 0) SetWorksCanvas(coloringItems, true);
+        if (!listReady || list == null) return;
+        int? firstShown = list.ShownRows.Count > 0 ? list.ShownRows.Keys.Min() * old : null;
+        float offset = list.ScrollRect.Content is { } c ? c.AnchoredPosition.Y : 0;
+        list.SetRowCount(RowsFor(shown.Count, columns));
+        if (firstShown is int w && offset > 0) list.MoveToRow(w / columns);
     }
 
     /// <summary>A new list with the same records in reverse order.</summary>

@@ -9,10 +9,10 @@ public class WorkTilesTests
 {
     static ItemData Work(string name) => new() { picName = name, thumbnailpath = "", activeTime = "" };
 
-    static void Capture(Engine e, string name)
+    static void Capture(Engine e, string name, Color32? colour = null)
     {
         var t = new Texture2D(16, 16);
-        t.Fill(new Color32(200, 120, 90, 255));
+        t.Fill(colour ?? new Color32(200, 120, 90, 255));
         File.WriteAllBytes(Path.Combine(e.Folders.DataPath, name + ".png"), t.EncodeToPNG());
     }
 
@@ -137,21 +137,29 @@ public class WorkTilesTests
     }
 
     [Fact]
-    public void ATileWhoseRowIsDestroyedBeforeItsDelayLoadsNothing()
+    public void ATileReusedForAnotherWorkBeforeItsDelayShowsOnlyTheNewWorksPicture()
     {
-        using var w = new MenuWorld(before: e => Capture(e, "p"));
+        using var w = new MenuWorld(before: e => { Capture(e, "p"); Capture(e, "q", new Color32(40, 90, 200, 255)); });
         var works = w.Works;
         works.coloringItems.Add(Work("p"));
         works.SetWorksCanvas(works.coloringItems, false);
-        var first = works.Rows[0].workItems[0];
-        var blueprint = first.thumbnail!.Texture;
+        var tile = works.Rows[0].workItems[0];
+        var blueprint = tile.thumbnail!.Texture;
+        // Before p's picture is read, the page is laid out again with q in the same place.
+        works.coloringItems[0] = Work("q");
         works.SetWorksCanvas(works.coloringItems, false);
-        var second = works.Rows[0].workItems[0];
-        Assert.True(w.E.Player.StepUntil(() => !ReferenceEquals(second.thumbnail!.Texture, blueprint), maxFrames: 3000, sleepMs: 2));
-        w.Run(0.3f);
-        Assert.True(first.IsDestroyed);
-        Assert.Same(blueprint, first.thumbnail.Texture);
-        Assert.Single(works.Rows);
-        Assert.Equal(1, works.content!.ChildCount);
+        Assert.Same(tile, works.Rows[0].workItems[0]);
+        var seen = new List<Color32>();
+        for (int i = 0; i < 600 && seen.Count == 0 || i < 60; i++) // well past the delay and the read
+        {
+            w.Step();
+            Thread.Sleep(1);
+            if (!ReferenceEquals(tile.thumbnail.Texture, blueprint)) seen.Add(tile.thumbnail.Texture!.GetPixel32(8, 8));
+        }
+        Assert.NotEmpty(seen);
+        Assert.All(seen, c => Assert.Equal(new Color32(40, 90, 200, 255), c));
+        Assert.Equal("q", tile.itemData!.picName);
+        // The rebuild reused the row object instead of making another.
+        Assert.Equal(1, works.list!.CreatedRowObjects);
     }
 }

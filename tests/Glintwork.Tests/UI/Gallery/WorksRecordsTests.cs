@@ -62,7 +62,9 @@ public class WorksRecordsTests
         w.Step();
         Assert.Empty(works.coloringItems);
         Assert.Empty(works.Rows);
-        Assert.Equal(0, works.content!.ChildCount);
+        Assert.Equal(0, works.RowCount);
+        // Row objects wait in the list's pool, none of them on the page.
+        Assert.All(Enumerable.Range(0, works.content!.ChildCount), i => Assert.False(works.content.GetChild(i).SceneObject.ActiveSelf));
         Assert.True(works.noWorks!.ActiveSelf);
         Assert.Equal("{}", w.E.Prefs.GetString(WorksUI.WorksKey));
     }
