@@ -53,6 +53,13 @@ if (args.Contains("--startup"))
     report.Print(Console.Out);
     return;
 }
+// `--works` runs only the works page's memory figure (few works against many).
+if (args.Contains("--works"))
+{
+    WorksBench.Run(quick, report);
+    report.Print(Console.Out);
+    return;
+}
 if (args.Contains("--blur"))
 {
     ShadowBlurBench.Run(quick, report);
@@ -227,6 +234,7 @@ if (!paintOnly && !importOnly)
     ShadowBlurBench.Run(quick, report);
     TraceBench.Run(quick);
     SceneBench.Run(quick, report);
+    WorksBench.Run(quick, report);
     if (reportOnly) GameBench.Run(quick, report, svgDir);
 }
 if (reportOnly) report.Print(Console.Out);

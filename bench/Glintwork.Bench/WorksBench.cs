@@ -1,0 +1,83 @@
+using System.Globalization;
+using Glintwork.App;
+using Glintwork.Localisation;
+using Glintwork.Painting;
+using Glintwork.Scenes;
+using Glintwork.Services;
+using Glintwork.UI.Gallery;
+
+/// <summary>
+/// The menu's memory with many works: the main scene headless at 540 x 960, its works page scrolled from top to
+/// bottom with every work's captured picture (512 x 512, as the game writes them) on disk. The managed heap held
+/// after the scroll, with few works and with many, gives what one more work costs.
+/// </summary>
+static class WorksBench
+{
+    public static void Run(bool quick, Report report)
+    {
+        Console.WriteLine();
+        Console.WriteLine("Works page: managed heap held after scrolling the page from top to bottom (540x960, headless)");
+        var picture = new Texture2D(512, 512);
+        picture.Fill(new Color32(200, 140, 110, 255));
+        byte[] png = picture.EncodeToPNG();
+        int few = 20, many = quick ? 150 : 300;
+        long heapFew = Held(few, png), heapMany = Held(many, png);
+        double perWork = (heapMany - heapFew) / (double)(many - few);
+        Console.WriteLine($"  {few} works: {heapFew / 1048576.0:0.0} MB; {many} works: {heapMany / 1048576.0:0.0} MB; one more work: {perWork / 1024:0.0} KB");
+        report.Add($"managed heap per work on the works page ({few} vs {many} works, scrolled through)", $"{few} works: {heapFew / 1048576.0:0.0} MB",
+            $"{perWork / 1024:0.0} KB a work", "< 16 KB a work (a record, not a tile)", perWork < 16 * 1024);
+    }
+
+    static long Held(int works, byte[] png)
+    {
+        long held;
+        using (var e = Engine.CreateHeadless())
+        {
+            e.Services.Set(new ScreenInfo(540, 960));
+            var records = new List<ItemData>();
+            for (int k = 0; k < works; k++)
+            {
+                string name = "work_" + k.ToString("000", CultureInfo.InvariantCulture);
+                records.Add(new ItemData { picName = name, thumbnailpath = "", activeTime = "" });
+                File.WriteAllBytes(Path.Combine(e.Folders.DataPath, name + ".png"), png);
+                e.Prefs.SetFloat("Item" + name + "Completion", 0.5f);
+            }
+            e.Prefs.SetString(WorksUI.WorksKey, WorksUI.ToWorksJson(records));
+            new SceneObject("GPLocalizeMgr").AddComponent<GPLocalizeMgr>();
+            new SceneObject("ResMgr").AddComponent<ResMgr>();
+            e.Services.Set<Glintwork.Platform.INativeBridge>(new Glintwork.Platform.RecordingNativeBridge());
+            e.Services.Set<IUrlOpener>(new NoUrlOpener());
+            ServicesBootstrap.Install(e);
+            MainScene.Build(e);
+            e.Player.Step(1f / 60);
+            var gallery = GalleryCanvas.Instance!;
+            gallery.OnClickWorks();
+            var scroll = gallery.works!.GetComponentInChildren<ScrollRect>()!;
+            var content = scroll.Content!;
+            Settle(e);
+            // A fling's pace, a row every few frames, down to the oldest work.
+            for (float y = 0; y < content.Size.Y; y += 120)
+            {
+                content.AnchoredPosition = new Vec2(content.AnchoredPosition.X, y);
+                e.Player.Step(1f / 60);
+            }
+            Settle(e);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            held = GC.GetTotalMemory(forceFullCollection: true);
+            GC.KeepAlive(gallery);
+        }
+        return held;
+    }
+
+    /// <summary>Frames until every picture asked for has loaded (and the tiles' short wait has passed).</summary>
+    static void Settle(Engine e)
+    {
+        for (int frames = 0, quiet = 0; frames < 60 * 60 && (frames < 30 || quiet < 3); frames++)
+        {
+            e.Player.Step(1f / 60);
+            quiet = e.Http.InFlight == 0 && e.MainThread.PendingCount == 0 ? quiet + 1 : 0;
+            if (quiet == 0) Thread.Sleep(1);
+        }
+    }
+}
