@@ -55,9 +55,9 @@ public class DesktopHost
 
     public CommandLine Options { get; }
     /// <summary>Where the host reports results (the process's standard output unless set).</summary>
-    public TextWriter Output { get; init; } = Console.Out;
+    public TextWriter Output { get; init; } = ConsoleWriter.Out;
     /// <summary>Where the host reports failures (the process's standard error unless set).</summary>
-    public TextWriter Errors { get; init; } = Console.Error;
+    public TextWriter Errors { get; init; } = ConsoleWriter.Error;
 
     /// <summary>The built-in scene to show instead of the game (--scene), or null.</summary>
     protected string? SceneName { get; }
