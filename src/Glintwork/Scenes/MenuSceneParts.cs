@@ -500,6 +500,8 @@ public static class MenuSceneParts
         var (o, card, ani) = PopUp(parent, isView ? "ViewOnClickPopUp" : "WorkOnClickPopUp", new Vec2(880, 1300), "WorkComplatePopUp", "WorkCompletePopUpHide");
         CloseButton(card.Transform, isView ? g.HideViewPopUP : g.HideWorksPopUp);
         var picture = PopUpPicture(card.Transform, 680, 130, Tint(UiTheme.Lilac));
+        // Clear until the work's picture has loaded: the paper shows, not a white square.
+        picture.Color = Color.Clear;
         // Two buttons to a row, each half the row's width; the unfinished work's continue takes the whole row.
         const float rowWidth = 740, half = (rowWidth - 20) / 2;
         var cont = IconButton(card.Transform, "Continue", L("ID_CONTINUE"), UiIcon.Play, UiTheme.Primary, g.OnClickContinue, new Vec2(rowWidth, 136));
