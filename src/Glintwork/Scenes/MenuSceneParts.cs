@@ -93,7 +93,7 @@ public static class MenuSceneParts
         BuildWorkPopUp(popups.Transform, galleryCanvas, isView: true);
         BuildConfirmPopUp(popups.Transform, galleryCanvas);
         BuildCommentPopUp(popups.Transform, galleryCanvas);
-        galleryCanvas.translation = BuildTranslation();
+        galleryCanvas.translation = BuildTranslation(galleryCanvas);
 
         var controller = new SceneObject("UIController").AddComponent<UIController>();
         controller.menuUI = menu;
@@ -588,7 +588,7 @@ public static class MenuSceneParts
         g.commentPopUp = o; g.comment_Ani = ani;
     }
 
-    static CanvasGroup BuildTranslation()
+    static CanvasGroup BuildTranslation(GalleryCanvas gallery)
     {
         var canvas = Ui.Canvas("Translation", UiLayers.Transition);
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
@@ -615,6 +615,13 @@ public static class MenuSceneParts
             ani.AddClip(pulse);
             ani.DefaultClip = "Pulse";
         }
+        // Back while a picture is read in behind the cover: where the painting screen's own back button will be.
+        var back = Ui.Button(canvas.Transform, "Back", "", null, new Vec2(130, 130), UiTheme.Card);
+        Ui.Place(back.RectTransform, left: 44, right: null, top: 70, width: 130, height: 130);
+        var icon = Ui.Image(back.Transform, "Icon", UiArt.Icon(UiIcon.Back), new Vec2(65, 65));
+        icon.Color = UiTheme.Ink; icon.RaycastTarget = false;
+        back.SceneObject.SetActive(false);
+        gallery.translationBack = back;
         group.Alpha = 0;
         canvas.SceneObject.SetActive(false);
         return group;

@@ -51,6 +51,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     public Animator? comment_Ani;
     /// <summary>The transition overlay; its object is inactive while no transition runs.</summary>
     public CanvasGroup? translation;
+    /// <summary>The cover's Back, shown while a picture is read in behind it (hidden otherwise).</summary>
+    public Button? translationBack;
 
     /// <summary>The record the open works, view or confirm popup is about (shared with the tile).</summary>
     public ItemData? data;
@@ -109,6 +111,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         if (translation == null) { then?.Invoke(); return; }
         Tween.KillAll(translation);
+        // The cover's Back belongs to a picture being read in, which offers it itself.
+        translationBack?.SceneObject.SetActive(false);
         translation.SceneObject.SetActive(true);
         translation.BlocksRaycasts = true;
         var t = Tween.Fade(translation, 1f, OverlayFadeSeconds);
@@ -120,6 +124,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         if (translation == null) { then?.Invoke(); return; }
         Tween.KillAll(translation);
+        translationBack?.SceneObject.SetActive(false);
         var overlay = translation;
         Tween.Fade(overlay, 0f, OverlayFadeSeconds).OnComplete(() =>
         {
