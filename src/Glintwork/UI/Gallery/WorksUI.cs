@@ -34,23 +34,13 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
 
     /// <summary>The works as laid out, newest first.</summary>
     readonly List<ItemData> shown = new();
-    readonly List<WorkListItem> rows = new();
     bool listReady;
     // Tiles filled while the page is rebuilt without a refresh wait a moment before loading their pictures.
     bool deferLoads;
 
     /// <summary>The rows on screen (and in the margin around it), top first.</summary>
     public IReadOnlyList<WorkListItem> Rows
-    {
-        get
-        {
-            rows.Clear();
-            if (list != null)
-                foreach (var row in list.ShownRows.Values)
-                    if (row.GetComponent<WorkListItem>() is { } item) rows.Add(item);
-            return rows;
-        }
-    }
+        => list == null ? [] : list.ShownRows.Values.Select(r => r.GetComponent<WorkListItem>()).OfType<WorkListItem>().ToList();
 
     /// <summary>Number of rows of the page (shown or not).</summary>
     public int RowCount => list?.RowCount ?? 0;

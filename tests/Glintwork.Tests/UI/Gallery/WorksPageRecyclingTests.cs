@@ -120,6 +120,26 @@ public class WorksPageRecyclingTests
         Assert.Equal(Name(0), last[^1].itemData!.picName);
     }
 
+    [Fact]
+    public void AResizedWindowKeepsTheWorksInViewOnScreen()
+    {
+        using var w = World(540, 960);
+        w.Gallery.OnClickWorks();
+        var list = w.Works.list!;
+        list.MoveToRow(60); // positions 120 and 121, newest first
+        w.Step();
+        var screen = ScreenInfo.Of(w.E);
+        screen.Width = 1280; screen.Height = 720;
+        w.Step(2);
+        Assert.Equal(6, w.Works.columns);
+        Assert.Equal((Count + 5) / 6, list.RowCount);
+        AssertRowsShowTheirWorks(w);
+        var view = list.ScrollRect.Viewport.ScreenRect;
+        var tile = ShownTile(w, Name(StoredAt(120)));
+        var r = ((RectTransform)tile.Transform).ScreenRect;
+        Assert.True(r.Y >= view.Y - 1 && r.YMax <= view.YMax + 1, $"the work in view before is at {r}, the view is {view}");
+    }
+
     static WorkItem ShownTile(MenuWorld w, string name)
         => AllTiles(w).Single(t => t.SceneObject.ActiveInHierarchy && t.itemData?.picName == name);
 
