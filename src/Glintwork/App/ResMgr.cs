@@ -11,6 +11,8 @@ public sealed class GetTextureCommand
     public RawImage? thumbnailRawImage;
     /// <summary>True while this command is being loaded.</summary>
     public bool executingState;
+    /// <summary>The view was given another picture while this one loaded: its answer is not shown.</summary>
+    public bool superseded;
 }
 
 /// <summary>
@@ -56,9 +58,24 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
     public const int ThumbnailSide = Thumbnails.FallbackSide;
     readonly List<Routine> loaders = new();
 
-    /// <summary>Queues a thumbnail for an image view; the texture is set on the view later.</summary>
+    /// <summary>
+    /// Queues a thumbnail for an image view; the texture is set on the view later. A picture that has nothing
+    /// to read (no painted picture, no picture of the player's, nothing cached) and a built-in thumbnail is shown
+    /// at once instead: it never waits behind reads from disk or the server, so what a list shows and keeps
+    /// does not depend on how fast those answer.
+    /// </summary>
     public void ReceiveGetTextureCommand(string templateName, RawImage thumbnailRawImage)
     {
+        if (thumbnailRawImage != null && PicNames.IsSafe(templateName) && FileToRead(templateName) == null
+            && BuiltInThumbnail(templateName) is Texture2D grey)
+        {
+            // Whatever was asked for this view before is older than this picture.
+            getTextureCommandList.RemoveAll(c => !c.executingState && ReferenceEquals(c.thumbnailRawImage, thumbnailRawImage));
+            foreach (var c in getTextureCommandList)
+                if (ReferenceEquals(c.thumbnailRawImage, thumbnailRawImage)) c.superseded = true;
+            thumbnailRawImage.Texture = grey;
+            return;
+        }
         foreach (var queued in getTextureCommandList)
         {
             if (!queued.executingState && ReferenceEquals(queued.thumbnailRawImage, thumbnailRawImage))
@@ -103,12 +120,7 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
             else if (view == null) { /* the tile went away while queued */ }
             else
             {
-                string painted = Path.Combine(AppPaths.DataPath, name + ".png");
-                string cached = Path.Combine(AppPaths.CachePath, name);
-                string? mine = MyPictures.IsMine(name) && Engine != null ? MyPictures.Of(Engine).ThumbnailPath(name) : null;
-                if (PlayerPrefs.GetFloat("Item" + name + "Completion") > 0 && File.Exists(painted)) url = PicNames.FileUrl(painted);
-                else if (mine != null && File.Exists(mine)) url = PicNames.FileUrl(mine);
-                else if (File.Exists(cached)) url = PicNames.FileUrl(cached);
+                if (FileToRead(name) is string file) url = PicNames.FileUrl(file);
                 else if (BuiltInThumbnail(name) is Texture2D grey)
                 {
                     // Built-in thumbnails are applied without waiting a frame.
@@ -118,14 +130,27 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
                 else Log.Warn($"Thumbnail for \"{name}\" is not available: no cache, no built-in picture and no content server.");
             }
 
-            if (url != null) yield return RequestTexture(url, view!);
+            if (url != null) yield return RequestTexture(url, view!, command);
             command.executingState = false;
             getTextureCommandList.Remove(command);
         }
     }
 
+    /// <summary>The file a picture's thumbnail is read from: its painted picture, the player's own, or the cached one; null when none is there.</summary>
+    string? FileToRead(string name)
+    {
+        string painted = Path.Combine(AppPaths.DataPath, name + ".png");
+        if (PlayerPrefs.GetFloat("Item" + name + "Completion") > 0 && File.Exists(painted)) return painted;
+        string? mine = MyPictures.IsMine(name) && Engine != null ? MyPictures.Of(Engine).ThumbnailPath(name) : null;
+        if (mine != null && File.Exists(mine)) return mine;
+        string cached = Path.Combine(AppPaths.CachePath, name);
+        return File.Exists(cached) ? cached : null;
+    }
+
     /// <summary>Downloads and decodes an image into a view; server images are cached as PNG under the picture name.</summary>
-    public IEnumerator RequestTexture(string url, RawImage thumbnailRawImage)
+    public IEnumerator RequestTexture(string url, RawImage thumbnailRawImage) => RequestTexture(url, thumbnailRawImage, null);
+
+    IEnumerator RequestTexture(string url, RawImage thumbnailRawImage, GetTextureCommand? command)
     {
         var request = Http.GetBytes(url, thumbnailTimeout);
         yield return request;
@@ -142,12 +167,16 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
         }
         // The server's picture is cached as it came; the view keeps it at the size it shows it.
         byte[]? cacheAs = IsHttp(url) ? request.Bytes : null;
-        if (thumbnailRawImage != null)
+        if (command is { superseded: true }) DestroyImmediate(texture);
+        else
         {
-            texture = Thumbnails.FitFor(texture, thumbnailRawImage, ThumbnailSide);
-            thumbnailRawImage.Texture = texture;
+            if (thumbnailRawImage != null)
+            {
+                texture = Thumbnails.FitFor(texture, thumbnailRawImage, ThumbnailSide);
+                thumbnailRawImage.Texture = texture;
+            }
+            loadedTextures.Add(texture);
         }
-        loadedTextures.Add(texture);
         if (cacheAs != null && CacheNameOf(url, "") is string name)
         {
             try { FileIO.WriteAllBytesAtomic(Path.Combine(AppPaths.CachePath, name), cacheAs); }

@@ -105,6 +105,40 @@ public class ResMgrTests
     }
 
     [Fact]
+    public void ABuiltInThumbnailShowsAtOnceWhileEveryLoaderWaitsAndALoadStillUnderWayForItsViewIsNotShown()
+    {
+        var files = new Dictionary<string, byte[]>();
+        for (int i = 0; i < ResMgr.ThumbnailLoadsAtOnce; i++) files[$"/resource/images/busy{i}.png"] = Png(10);
+        var release = new TaskCompletionSource();
+        // The server's pictures answer only when released: every loader is taken meanwhile.
+        using var server = new LocalHttpServer(async ctx =>
+        {
+            var path = ctx.Request.Url!.AbsolutePath;
+            await release.Task;
+            ctx.Response.StatusCode = files.ContainsKey(path) ? 200 : 404;
+            if (files.TryGetValue(path, out var body)) await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        });
+        using var rig = new Rig(server);
+        rig.BuiltInGrey("grey", 77);
+        var busy = Enumerable.Range(0, ResMgr.ThumbnailLoadsAtOnce).Select(i => rig.View("busy" + i)).ToList();
+        for (int i = 0; i < busy.Count; i++) rig.Res.ReceiveGetTextureCommand("busy" + i, busy[i]);
+        var other = rig.View("other");
+        rig.Res.ReceiveGetTextureCommand("grey", other);
+        Assert.Equal(77, Red(other)); // at once, not after a server's answer
+
+        // busy0's row is reused for the built-in picture while the server's answer for it is on its way.
+        rig.Res.ReceiveGetTextureCommand("grey", busy[0]);
+        Assert.Equal(77, Red(busy[0]));
+        release.SetResult();
+        rig.RunUntilQueueEmpty();
+        Assert.Equal(77, Red(busy[0]));
+        Assert.All(busy.Skip(1), v => Assert.Equal(10, Red(v)));
+        Assert.Same(other.Texture, busy[0].Texture); // one decoded copy for both
+        Assert.Equal(busy.Count - 1, rig.Res.LoadedTextureCount); // the answer nobody shows was not kept
+    }
+
+    [Fact]
     public void ARequestForAViewBeingLoadedQueuesBehindItAndTheViewEndsOnTheSecondPicture()
     {
         using var server = Server(new() { ["/resource/images/p1.png"] = Png(10), ["/resource/images/p2.png"] = Png(20) });
