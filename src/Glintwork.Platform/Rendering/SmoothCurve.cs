@@ -154,7 +154,9 @@ public static class SmoothCurve
         float d1 = info[s].Step;
         float d0 = s > 0 ? info[s - 1].Step : d1;
         float d2 = s + 2 < count ? info[s + 1].Step : d1;
-        int pieces = Pieces((info[s].Turn + info[s + 1].Turn) * 0.5f * upTo, info[s].Length * upTo, coarseTolerance);
+        float turn = (info[s].Turn + info[s + 1].Turn) * 0.5f * upTo, length = info[s].Length * upTo;
+        int pieces = Pieces(turn, length, 0f);
+        int coarse = coarseTolerance > Tolerance ? Pieces(turn, length, coarseTolerance) : pieces;
         if (pieces == 1 && upTo >= 1f)
         {
             // Straight enough as it is (most spans of a finely drawn outline).
@@ -172,6 +174,8 @@ public static class SmoothCurve
         m1 *= info[s].Factor;
         m2 *= info[s + 1].Factor;
 
+        if (coarse < pieces) pieces = Coarse(p1, m1, p2, m2, upTo, pieces, coarse, coarseTolerance);
+
         Ensure(ref output, w + pieces);
         for (int i = 1; i <= pieces; i++)
         {
@@ -180,6 +184,41 @@ public static class SmoothCurve
             output[w++] = (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
         }
         return w;
+    }
+
+    /// <summary>
+    /// Pieces of the coarse cut of a span the ordinary cut takes in <paramref name="fine"/>: from
+    /// <paramref name="coarse"/> on, as many as keep every point of the ordinary cut within
+    /// <paramref name="tolerance"/> of the coarse one (the estimate of how far a piece bulges is short where the span
+    /// overshoots, round a sharp corner), at most <paramref name="fine"/>.
+    /// </summary>
+    static int Coarse(Vec3 p1, Vec3 m1, Vec3 p2, Vec3 m2, float upTo, int fine, int coarse, float tolerance)
+    {
+        for (; coarse < fine; coarse = Math.Min(fine, coarse + Math.Max(1, coarse / 2)))
+        {
+            bool within = true;
+            for (int i = 1; i < fine && within; i++)
+            {
+                float u = (float)i / fine;
+                int j = Math.Min(coarse - 1, (int)(u * coarse));
+                var a = At(j == 0 ? 0f : upTo * j / coarse);
+                var b = At(upTo * (j + 1) / coarse);
+                var p = At(upTo * u);
+                var ab = b - a;
+                float t = ab.LengthSquared() > 0 ? Math.Clamp(Vec3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+                within = Vec3.DistanceSquared(p, a + t * ab) <= tolerance * tolerance;
+            }
+            if (within) return coarse;
+        }
+        return fine;
+
+        Vec3 At(float u)
+        {
+            if (u >= 1f) return p2;
+            if (u <= 0f) return p1;
+            float u2 = u * u, u3 = u2 * u;
+            return (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
+        }
     }
 
     /// <summary>
