@@ -91,6 +91,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public readonly Dictionary<string, long> Profile = new();
     /// <summary>Triangles submitted in the last frame.</summary>
     public long Triangles { get; private set; }
+    /// <summary>Most triangles submitted in one frame so far.</summary>
+    public long MostTriangles { get; private set; }
     long triangleCount, profileMark;
 
     void Mark(string part)
@@ -173,6 +175,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Mark("logic and the frame loop");
         DrawCalls = 0;
         Triangles = triangleCount;
+        MostTriangles = Math.Max(MostTriangles, triangleCount);
         triangleCount = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (PresentEvery > 1 && frame % PresentEvery != 0 && !CaptureNextFrame)
