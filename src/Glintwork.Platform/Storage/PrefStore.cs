@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Glintwork.Platform;
 
@@ -368,22 +367,33 @@ public sealed class PrefStore
 
     public string Serialize()
     {
-        var root = new JsonObject
+        // Written straight with a JSON writer: the serializer's set-up (options, converters found by reflection)
+        // would cost the first save, which start-up makes, some 10 ms.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            ["int"] = ToObject(ints, v => JsonValue.Create(v)),
+            w.WriteStartObject();
+            Section(w, "int", ints, static (w, v) => w.WriteNumberValue(v));
             // Non-finite values never get in, so this cannot fail on them.
-            ["float"] = ToObject(floats, v => JsonValue.Create(v)),
-            ["string"] = ToObject(strings, v => JsonValue.Create(v)),
-        };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            Section(w, "float", floats, static (w, v) => w.WriteNumberValue(v));
+            Section(w, "string", strings, static (w, v) => w.WriteStringValue(v));
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
 
-        static JsonObject ToObject<T>(Dictionary<string, T> d, Func<T, JsonNode?> make)
+        static void Section<T>(Utf8JsonWriter w, string name, Dictionary<string, T> d, Action<Utf8JsonWriter, T> write)
         {
-            var o = new JsonObject();
-            foreach (var k in d.Keys.OrderBy(k => k, StringComparer.Ordinal)) o[k] = make(d[k]);
-            return o;
+            w.WriteStartObject(name);
+            foreach (var k in d.Keys.OrderBy(k => k, StringComparer.Ordinal))
+            {
+                w.WritePropertyName(k);
+                write(w, d[k]);
+            }
+            w.WriteEndObject();
         }
     }
+
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 }
 
 /// <summary>Static view of the current engine's preference store.</summary>
