@@ -278,11 +278,12 @@ public sealed class PrefStore
     public void SaveInBackground(Action? written = null)
     {
         if (BackingOff) { Dirty = true; return; }
-        string text = Serialize();
+        // A copy of the values now; the text is made on the worker too (the frame only copies).
+        var (i, f, t) = (new Dictionary<string, int>(ints, ints.Comparer), new Dictionary<string, float>(floats, floats.Comparer), new Dictionary<string, string>(strings, strings.Comparer));
         Dirty = false;
         lock (saveGate) writing = writing.ContinueWith(_ =>
         {
-            if (!Write(text, onWorker: true) || written == null) return;
+            if (!Write(Serialize(i, f, t), onWorker: true) || written == null) return;
             try { written(); } catch (Exception e) { log.Error("A saved-callback failed: " + e.Message); }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -365,7 +366,9 @@ public sealed class PrefStore
         return e.Message;
     }
 
-    public string Serialize()
+    public string Serialize() => Serialize(ints, floats, strings);
+
+    static string Serialize(Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings)
     {
         // Written straight with a JSON writer: the serializer's set-up (options, converters found by reflection)
         // would cost the first save, which start-up makes, some 10 ms.
@@ -384,7 +387,10 @@ public sealed class PrefStore
         static void Section<T>(Utf8JsonWriter w, string name, Dictionary<string, T> d, Action<Utf8JsonWriter, T> write)
         {
             w.WriteStartObject(name);
-            foreach (var k in d.Keys.OrderBy(k => k, StringComparer.Ordinal))
+            var keys = new string[d.Count];
+            d.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var k in keys)
             {
                 w.WritePropertyName(k);
                 write(w, d[k]);
