@@ -36,6 +36,47 @@ public class WorkerCrewTests
     }
 
     [Fact]
+    public void EachThreadOfAJobHasItsOwnSlotAndTheCallerHasSlotZero()
+    {
+        var rnd = new Random(5);
+        for (int job = 0; job < 100; job++)
+        {
+            int helpers = rnd.Next(0, 4), items = rnd.Next(1, 30);
+            var slotThread = new ConcurrentDictionary<int, int>();
+            var runs = new int[items];
+            bool clash = false;
+            Assert.True(Crew.TryRun(items, helpers, (item, slot) =>
+            {
+                Interlocked.Increment(ref runs[item]);
+                // A slot names one thread for the whole job: two threads on one slot would share its buffers.
+                if (slotThread.GetOrAdd(slot, Environment.CurrentManagedThreadId) != Environment.CurrentManagedThreadId) clash = true;
+                Thread.SpinWait(500);
+            }));
+            Assert.False(clash);
+            Assert.All(runs, n => Assert.Equal(1, n));
+            Assert.All(slotThread.Keys, slot => Assert.InRange(slot, 0, Math.Min(helpers, items - 1)));
+            if (slotThread.TryGetValue(0, out int caller)) Assert.Equal(Environment.CurrentManagedThreadId, caller);
+            Assert.DoesNotContain(slotThread, kv => kv.Key != 0 && kv.Value == Environment.CurrentManagedThreadId);
+        }
+    }
+
+    [Fact]
+    public void AnIdleCrewGoesToSleep()
+    {
+        // Threads watch for the next job only briefly: a crew left alone must block, or an idle game keeps cores busy.
+        var crew = new WorkerCrew(3);
+        Assert.True(crew.TryRun(8, 3, _ => Thread.SpinWait(2000)));
+        Assert.Equal(3, crew.ThreadCount);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (crew.SleepingCount < crew.ThreadCount && waited.ElapsedMilliseconds < 5000) Thread.Sleep(1);
+        Assert.Equal(crew.ThreadCount, crew.SleepingCount);
+        // And sleeping threads still wake for the next job and finish it.
+        int total = 0;
+        Assert.True(crew.TryRun(50, 3, _ => { Interlocked.Increment(ref total); Thread.SpinWait(500); }));
+        Assert.Equal(50, total);
+    }
+
+    [Fact]
     public void AFailingItemIsRethrownAfterTheOthersAndTheCrewStaysUsable()
     {
         var runs = new int[12];
