@@ -22,16 +22,18 @@ internal sealed class WorkerCrew
     /// <summary>The most items of one job (the counter's field width).</summary>
     public const int MaxItems = 0xFFFF;
 
-    /// <summary>How long a thread that ran out of work watches for the next job before it blocks. Long enough to
-    /// bridge the gap between back-to-back jobs, short enough that a still screen keeps no core busy.</summary>
-    public const int SpinMicroseconds = 60;
+    /// <summary>How long a thread that ran out of work watches for the next job before it blocks: long enough to
+    /// bridge the gap between back-to-back jobs (a garbage collection, or copying a plane of a colour blur in and
+    /// out, takes a good part of it), short enough that it costs a few milliseconds of processor time a job and a
+    /// still screen keeps no core busy.</summary>
+    public const int SpinMicroseconds = 200;
 
     /// <summary>Threads the caller wakes itself; each of them wakes two more.</summary>
     const int DirectWakes = 2;
 
     /// <summary>The caller waits this many times <see cref="SpinMicroseconds"/> for the items of others before it
     /// blocks: the items are short, and the caller has nothing else to do meanwhile.</summary>
-    const int CallerSpinFactor = 4;
+    const int CallerSpinFactor = 2;
 
     /// <summary>Pause instructions between two looks at a shared word (well under a microsecond).</summary>
     const int SpinStep = 8;

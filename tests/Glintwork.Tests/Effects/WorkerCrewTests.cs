@@ -22,6 +22,34 @@ public class WorkerCrewTests
         }
     }
 
+    [Fact]
+    public void JobsAfterPausesAroundTheWatchTimeStillRunOnceAndWakeTheThreads()
+    {
+        // Gaps shorter and longer than the threads' watch for the next job, so that jobs meet threads awake, falling
+        // asleep and asleep: every item still runs once, and sleeping threads are woken to take part.
+        var crew = new WorkerCrew(3);
+        var rnd = new Random(17);
+        int[] gapsUs = [0, WorkerCrew.SpinMicroseconds / 2, WorkerCrew.SpinMicroseconds, 2 * WorkerCrew.SpinMicroseconds, 3000];
+        var helpersSeen = new ConcurrentDictionary<int, bool>();
+        int caller = Environment.CurrentManagedThreadId;
+        for (int job = 0; job < 60; job++)
+        {
+            var gap = System.Diagnostics.Stopwatch.StartNew();
+            long us = gapsUs[rnd.Next(gapsUs.Length)];
+            while (gap.Elapsed.TotalMicroseconds < us) Thread.SpinWait(20);
+            int items = rnd.Next(4, 24);
+            var runs = new int[items];
+            Assert.True(crew.TryRun(items, 3, i =>
+            {
+                Interlocked.Increment(ref runs[i]);
+                if (Environment.CurrentManagedThreadId != caller) helpersSeen[Environment.CurrentManagedThreadId] = true;
+                Thread.SpinWait(3000);
+            }));
+            Assert.All(runs, n => Assert.Equal(1, n));
+        }
+        Assert.NotEmpty(helpersSeen);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
