@@ -35,7 +35,7 @@ internal sealed class WorkerCrew
     /// blocks: the items are short, and the caller has nothing else to do meanwhile.</summary>
     const int CallerSpinFactor = 2;
 
-    /// <summary>Pause instructions between two looks at a shared word (well under a microsecond).</summary>
+    /// <summary>Pause instructions in each look at a shared word (well under a microsecond).</summary>
     const int SpinStep = 8;
 
     const int Awake = 0, Asleep = 1;
@@ -134,7 +134,7 @@ internal sealed class WorkerCrew
             // blocked caller costs the last thread a wake-up call and itself the time to wake. The event is always
             // waited on, so that a late Set cannot land after the next job reset it.
             long until = Stopwatch.GetTimestamp() + spinTicks * CallerSpinFactor;
-            while (Volatile.Read(ref remaining) > 0 && Stopwatch.GetTimestamp() < until) Thread.SpinWait(SpinStep);
+            while (Volatile.Read(ref remaining) > 0 && Stopwatch.GetTimestamp() < until) Pause();
             done.Wait();
             body = null;
             bodyWithSlot = null;
@@ -200,9 +200,17 @@ internal sealed class WorkerCrew
             int gen = Volatile.Read(ref generation);
             if (gen != seen) return gen;
             if (Stopwatch.GetTimestamp() >= until) return seen;
-            // Pause instructions only: yielding the core would hand it to whatever else runs and come back late.
-            Thread.SpinWait(SpinStep);
+            Pause();
         }
+    }
+
+    /// <summary>A moment between two looks at a shared word. The core is offered to any other thread that is
+    /// ready to run: on an idle core that returns at once, and on a busy machine watching threads then take no
+    /// time from others' work.</summary>
+    static void Pause()
+    {
+        Thread.SpinWait(SpinStep);
+        Thread.Yield();
     }
 
     bool ItemsLeft(int gen)
