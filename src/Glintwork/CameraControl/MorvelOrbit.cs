@@ -291,8 +291,15 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// picture still shows in the band between them, and panned so that it sits in the middle of that band.
     /// </summary>
     public void MovingLittleBig(float time, Vec2 min, Vec2 max, float coveredBelow, float coveredAbove)
+        => MovingLittleBig(time, min, max, coveredBelow, coveredAbove, default);
+
+    /// <summary>
+    /// The opening move fitted as above, the picture also kept clear of a control in the lower right corner of the
+    /// band (<paramref name="corner"/>, see <see cref="OpeningView(Vec2, Vec2, float, float, CornerControl)"/>).
+    /// </summary>
+    public void MovingLittleBig(float time, Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, CornerControl corner)
     {
-        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove);
+        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove, corner);
         AutoScaleGesture(zoom, time);
         MoveAmount = move;
         camMovement?.AnimSetMoveAmount(moveAmount, time);
@@ -313,9 +320,13 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// still at it; a view the player chose is left alone. True when it moved.
     /// </summary>
     public bool RefitOpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, float time)
+        => RefitOpeningView(min, max, coveredBelow, coveredAbove, default, time);
+
+    /// <summary>As above, the picture kept clear of a control in the lower right corner too.</summary>
+    public bool RefitOpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, CornerControl corner, float time)
     {
         if (!AtOpeningView) return false;
-        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove);
+        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove, corner);
         camMovement?.StopAnim();
         ZoomAmount = zoom;
         MoveAmount = move;
@@ -345,9 +356,33 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// in it: the nearest such depth, never nearer than the painting zoom nor farther than the whole view.
     /// </summary>
     public (float Zoom, Vec2 Move) OpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove)
+        => Fit(min, max, coveredBelow, coveredAbove, 0f).View;
+
+    /// <summary>
+    /// A control standing in the band over the picture at its lower right (the find tool): it covers the right
+    /// <see cref="Width"/> of the screen's width up to <see cref="Top"/> of its height from the bottom.
+    /// </summary>
+    public readonly record struct CornerControl(float Width, float Top);
+
+    /// <summary>
+    /// The opening view as <see cref="OpeningView(Vec2, Vec2, float, float)"/>, with no start marker under
+    /// <paramref name="corner"/>: either the band's floor is raised to the control's top, or both sides give up the
+    /// control's width (the picture stays centred); whichever shows the picture nearer. A tall window loses
+    /// little height to the first, a wide one little width to the second.
+    /// </summary>
+    public (float Zoom, Vec2 Move) OpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, CornerControl corner)
+    {
+        if (corner.Width <= 0 || corner.Top <= 0) return OpeningView(min, max, coveredBelow, coveredAbove);
+        var raised = Fit(min, max, MathF.Max(coveredBelow, corner.Top), coveredAbove, 0f);
+        var narrowed = Fit(min, max, coveredBelow, coveredAbove, corner.Width);
+        return raised.Distance <= narrowed.Distance ? raised.View : narrowed.View;
+    }
+
+    /// <summary>The fit itself, with <paramref name="sides"/> of the screen's width kept clear on either side.</summary>
+    ((float Zoom, Vec2 Move) View, float Distance) Fit(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, float sides)
     {
         var centre = (min + max) * 0.5f;
-        if (MainCamera is not { } cam) return (paintZoomAmount, centre);
+        if (MainCamera is not { } cam) return ((paintZoomAmount, centre), -paintZoomAmount);
         float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         float aspect = cam.Aspect > 0 ? cam.Aspect : 1f;
         float halfW = (max.X - min.X) * 0.5f + OpeningMargin;
@@ -365,13 +400,14 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         float py = cam.PixelHeight > 0 ? OpeningScreenMargin / cam.PixelHeight : 0f;
         float px = cam.PixelWidth > 0 ? OpeningScreenMargin * 0.5f / cam.PixelWidth : 0f;
         float fitBand = MathF.Max(band - 2f * py, band * 0.5f);
-        float fitWidth = MathF.Max(1f - 2f * px, 0.5f);
+        // Beside a control, as beside the palette, a marker's whole diameter of air.
+        float fitWidth = MathF.Max(sides > 0 ? 1f - 2f * (Math.Clamp(sides, 0f, 0.25f) + 2f * px) : 1f - 2f * px, 0.5f);
         float distance = MathF.Max(halfW / (tan * aspect * fitWidth), halfH / (tan * fitBand));
         float zoom = Math.Clamp(-distance, WholeView, paintZoomAmount);
         // The band's middle lies this far above the screen's middle, in world units at the depth taken.
         float halfView = -zoom * tan;
         float lift = (below + band * 0.5f - 0.5f) * 2f * halfView;
-        return (zoom, new Vec2(centre.X, centre.Y - lift));
+        return ((zoom, new Vec2(centre.X, centre.Y - lift)), distance);
     }
 
     /// <summary>Toggles between the whole picture and the painting zoom.</summary>
