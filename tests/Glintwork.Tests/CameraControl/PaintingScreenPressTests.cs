@@ -158,7 +158,8 @@ public class PaintingScreenPressTests
         return sb.Append("</g></svg>").ToString();
     }
 
-    // Window sizes from portrait to landscape; pictures from tall to wide.
+    // Window sizes from portrait to landscape; pictures from tall to wide. Where the picture fills the band the
+    // button stands in (a tall picture, a window near square), its markers would reach under the button.
     [Theory]
     [InlineData(540, 960, 480, 480)]
     [InlineData(540, 960, 300, 480)]
@@ -174,6 +175,9 @@ public class PaintingScreenPressTests
     [InlineData(1280, 720, 480, 170)]
     [InlineData(1280, 720, 480, 480)]
     [InlineData(1920, 1080, 480, 180)]
+    [InlineData(1280, 720, 480, 240)]
+    [InlineData(1366, 768, 480, 180)]
+    [InlineData(1280, 800, 480, 200)]
     public void NoMarkerOfTheOpeningViewLiesUnderTheFindTool(int width, int height, int drawingWidth, int drawingHeight)
     {
         using var s = new Screen(Rings(drawingWidth, drawingHeight), width, height);
