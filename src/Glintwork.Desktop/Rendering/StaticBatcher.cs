@@ -52,6 +52,19 @@ internal sealed class StaticBatcher
         public Vec3 Min, Max;
         public bool HasGeometry;
         public Vec3 Centre => (Min + Max) * 0.5f;
+        /// <summary>Triangles of the merged geometry (indices / 3).</summary>
+        public int Triangles;
+        /// <summary>
+        /// How far the batch's coarse copy strays from it, world units, the largest of its members'; 0 when no member
+        /// has a coarse cut. The copy itself (<see cref="CoarseGpu"/>) is merged only when a camera first wants it.
+        /// </summary>
+        public float CoarseTolerance;
+        /// <summary>The coarse copy: each member's coarse cut, or the member itself where it has none.</summary>
+        public readonly GpuMesh CoarseGpu = new();
+        /// <summary>The build (<see cref="Builds"/>) the coarse copy was merged for; -1: not merged yet.</summary>
+        public int CoarseBuild = -1;
+        /// <summary>Whether the coarse copy was merged and saves triangles (for <see cref="CoarseBuild"/>).</summary>
+        public bool HasCoarse;
     }
 
     readonly Dictionary<Renderer, Entry> entries = new();
@@ -67,9 +80,12 @@ internal sealed class StaticBatcher
     int lastDrawnVersion;
     bool walked;
 
-    public StaticBatcher(Upload? upload = null)
+    readonly Upload uploadCoarse;
+
+    public StaticBatcher(Upload? upload = null, Upload? uploadCoarse = null)
     {
         this.upload = upload ?? ((b, p, c, n, t) => b.Gpu.Upload(p, c, n, default, t));
+        this.uploadCoarse = uploadCoarse ?? ((b, p, c, n, t) => b.CoarseGpu.Upload(p, c, n, default, t));
     }
 
     // Build buffers, reused.
@@ -109,7 +125,7 @@ internal sealed class StaticBatcher
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             var b = batches[i];
-            if (b.Members.Count == 0) { b.Gpu.Free(); batches.RemoveAt(i); changed = true; continue; }
+            if (b.Members.Count == 0) { b.Gpu.Free(); b.CoarseGpu.Free(); batches.RemoveAt(i); changed = true; continue; }
             if (b.Dirty) { Build(b); changed = true; }
             BatchedRenderers += b.Members.Count;
         }
@@ -257,15 +273,27 @@ internal sealed class StaticBatcher
         b.Dirty = false;
         b.Builds++;
         b.HasGeometry = false;
+        b.CoarseTolerance = 0;
+        // The coarse copy of the last build no longer matches: merged again when next wanted.
+        b.CoarseBuild = -1;
+        b.HasCoarse = false;
+        b.CoarseGpu.Free();
         int nv = 0, nt = 0;
         foreach (var e in b.Members)
         {
             switch (e.R)
             {
-                case MeshRenderer mr: AppendMesh(mr, ref nv, ref nt); break;
-                case LineRenderer l: AppendLine(l, ref nv, ref nt); break;
+                case MeshRenderer mr:
+                    AppendMesh(mr, mr.DrawnMesh!, ref nv, ref nt);
+                    b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(mr, mr.DrawnMesh!.CoarseTolerance));
+                    break;
+                case LineRenderer l:
+                    AppendLine(l, l.DrawnPositions, ref nv, ref nt);
+                    b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(l, l.CoarseTolerance));
+                    break;
             }
         }
+        b.Triangles = nt / 3;
         b.FirstIndex = int.MaxValue;
         foreach (var e in b.Members) b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
         if (nv > 0 && nt >= 3)
@@ -277,15 +305,51 @@ internal sealed class StaticBatcher
         upload(b, pos.AsSpan(0, nv), col.AsSpan(0, nv), nrm.AsSpan(0, nv), tri.AsSpan(0, nt));
     }
 
+    /// <summary>
+    /// A member's tolerance in world units: its own space's, times the largest stretch of its transform (a line in
+    /// world space has none).
+    /// </summary>
+    static float WorldTolerance(Renderer r, float tolerance)
+    {
+        if (tolerance <= 0 || r is LineRenderer { UseWorldSpace: true }) return tolerance;
+        var m = r.Transform.LocalToWorld;
+        float sx = new Vec3(m.M11, m.M12, m.M13).Length(), sy = new Vec3(m.M21, m.M22, m.M23).Length(), sz = new Vec3(m.M31, m.M32, m.M33).Length();
+        return tolerance * MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
+    /// <summary>
+    /// The batch's coarse copy, merged on first asking after a build; null when it has none, or when its members'
+    /// coarse cuts save nothing (then the batch itself is as cheap).
+    /// </summary>
+    public GpuMesh? Coarse(Batch b)
+    {
+        if (b.CoarseTolerance <= 0) return null;
+        if (b.CoarseBuild != b.Builds)
+        {
+            b.CoarseBuild = b.Builds;
+            int nv = 0, nt = 0;
+            foreach (var e in b.Members)
+            {
+                switch (e.R)
+                {
+                    case MeshRenderer mr: AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!, ref nv, ref nt); break;
+                    case LineRenderer l: AppendLine(l, l.CoarsePositions, ref nv, ref nt); break;
+                }
+            }
+            b.HasCoarse = nt / 3 < b.Triangles;
+            if (b.HasCoarse) uploadCoarse(b, pos.AsSpan(0, nv), col.AsSpan(0, nv), nrm.AsSpan(0, nv), tri.AsSpan(0, nt));
+        }
+        return b.HasCoarse ? b.CoarseGpu : null;
+    }
+
     void Reserve(int nv, int nt)
     {
         if (pos.Length < nv) { int c = Math.Max(nv, pos.Length * 2); Array.Resize(ref pos, c); Array.Resize(ref col, c); Array.Resize(ref nrm, c); }
         if (tri.Length < nt) Array.Resize(ref tri, Math.Max(nt, tri.Length * 2));
     }
 
-    void AppendMesh(MeshRenderer r, ref int nv, ref int nt)
+    void AppendMesh(MeshRenderer r, Mesh mesh, ref int nv, ref int nt)
     {
-        var mesh = r.DrawnMesh!;
         var v = mesh.Vertices; var c = mesh.Colors; var n = mesh.Normals; var t = mesh.Triangles;
         Reserve(nv + v.Length, nt + t.Length);
         var m = r.Transform.LocalToWorld;
@@ -304,9 +368,8 @@ internal sealed class StaticBatcher
         nv += v.Length; nt += t.Length;
     }
 
-    void AppendLine(LineRenderer l, ref int nv, ref int nt)
+    void AppendLine(LineRenderer l, ReadOnlySpan<Vec3> pts, ref int nv, ref int nt)
     {
-        var pts = l.DrawnPositions;
         int n = pts.Length;
         if (n < 2) return;
         if (lv.Length < 2 * n) { int cap = 2 * n; lv = new Vec3[cap]; lc = new PColor[cap]; luv = new Vec2[cap]; lt = new int[3 * cap]; }
@@ -328,7 +391,7 @@ internal sealed class StaticBatcher
 
     public void Free()
     {
-        foreach (var b in batches) b.Gpu.Free();
+        foreach (var b in batches) { b.Gpu.Free(); b.CoarseGpu.Free(); }
         batches.Clear();
         entries.Clear();
         loose.Clear();
