@@ -223,7 +223,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o))
             {
                 // The opening view shows the whole picture above the palette, however dense or wide it is.
-                if (Board.PictureBounds() is { } bounds) o.MovingLittleBig(2.5f, bounds.Min, bounds.Max, PaletteCover(), TopCover(), FindToolCover());
+                if (Board.PictureBounds() is { } bounds) o.MovingLittleBig(2.5f, bounds.Min, bounds.Max, PaletteCover(), TopCover(), FindToolCover(), MarkerPoints());
                 else o.MovingLittleBig(2.5f);
             }
             Invoke(nameof(ShowPaintPoint), 0.8f);
@@ -256,11 +256,20 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         if (!refitDue) return;
         refitDue = false;
         if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o) && Board.PictureBounds() is { } bounds)
-            o.RefitOpeningView(bounds.Min, bounds.Max, PaletteCover(), TopCover(), FindToolCover(), 0.3f);
+            o.RefitOpeningView(bounds.Min, bounds.Max, PaletteCover(), TopCover(), FindToolCover(), MarkerPoints(), 0.3f);
     }
 
     /// <summary>The find tool's button, over the picture's band at its lower right: the opening view keeps every marker off it.</summary>
     public RectTransform? findToolButton;
+
+    /// <summary>Where the start markers of the strips still to paint stand, on the picture plane.</summary>
+    List<Vec2> MarkerPoints()
+    {
+        var points = new List<Vec2>();
+        foreach (var s in Strips())
+            if (!s.isFinish && s.bezier is { path.Count: > 0 } b) points.Add(new Vec2(b.path[0].X, b.path[0].Y));
+        return points;
+    }
 
     /// <summary>What the find tool's button covers of the screen, with the badge on its corner (none without a button).</summary>
     MorvelOrbit.CornerControl FindToolCover()
