@@ -95,6 +95,14 @@ internal sealed class EdgeSmoothing : IDisposable
     /// </summary>
     public void ResolveKept(PixelRect? changed)
     {
+        UpdateKept(changed);
+        DrawKept();
+    }
+
+    /// <summary>The first half of <see cref="ResolveKept"/>: smooths the scratch texture into the kept one (all of it, or
+    /// only around <paramref name="changed"/>). Binds the window afterwards: call it outside a render target.</summary>
+    public void UpdateKept(PixelRect? changed)
+    {
         bool whole = changed == null || !HasKept;
         if (kept.Id != 0 && (kept.Texture.Width != width || kept.Texture.Height != height)) { Raylib.UnloadRenderTexture(kept); kept = default; }
         if (kept.Id == 0) kept = Raylib.LoadRenderTexture(width, height);
@@ -114,6 +122,11 @@ internal sealed class EdgeSmoothing : IDisposable
             Raylib.EndTextureMode();
             keptValid = true;
         }
+    }
+
+    /// <summary>Copies the kept texture over the current target.</summary>
+    public void DrawKept()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();

@@ -112,12 +112,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     readonly EdgeSmoothing windowEdges = new(), targetEdges = new();
     bool windowSmoothed;
     readonly WindowFrameKey frameKey = new();
-    readonly DirtyRegion dirty = new();
+    readonly KeptView windowView;
     readonly Dictionary<object, PixelRect> itemRects = new();
-    bool windowViewSame;
-    // The part of the window camera's picture drawn again this frame (null: all of it), for the smoothing pass.
-    PixelRect? windowRedrawn;
     bool windowPartial;
+    // Recording cameras' pictures, kept from frame to frame like the window's (see RenderKept).
+    readonly Dictionary<(PCamera Camera, int Width, int Height), KeptView> keptViews = new();
+    readonly List<(PCamera, int, int)> keptScratch = new();
+
+    /// <summary>Build on the last frame's picture where the view stayed put (on by default); off, every frame is drawn
+    /// whole (to compare the two).</summary>
+    public bool KeepFrames { get; set; } = true;
     int windowCameraCount;
     /// <summary>Frames that drew only the part of the window camera's picture that changed.</summary>
     public int KeptFrames { get; private set; }
@@ -138,6 +142,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             foreach (var m in meshes) if (m.Gpu.Loaded) n++;
             foreach (var l in lines.Values) if (l.Loaded) n++;
             foreach (var b in batcher.Batches) if (b.Gpu.Loaded) n++;
+            foreach (var g in mergedMeshes) if (g.Loaded) n++;
             return n + sprites.Count;
         }
     }
@@ -145,6 +150,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public RaylibRenderer(Engine engine)
     {
         this.engine = engine;
+        windowView = new KeptView(windowEdges);
         RenderWorld.Of(engine).CameraRenderer = this;
     }
 
@@ -172,6 +178,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         frame++;
         Mark("logic and the frame loop");
         DrawCalls = 0;
+        mergedUsed = 0;
         Triangles = triangleCount;
         triangleCount = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
@@ -205,13 +212,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 }
                 var captures = cam.CaptureTargetList;
                 for (int k = 0; k < captures.Count; k++)
-                    if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
+                    if (!captures[k].IsDestroyed) RenderCapture(cam, captures[k]);
             }
             if (reuse) { windowEdges.ResolveAgain(); Mark("edge smoothing"); }
             else if (windowSmoothed)
             {
                 // One camera drawn over its last picture: smoothed again only around what it drew.
-                if (windowPartial) windowEdges.ResolveKept(windowRedrawn);
+                if (windowPartial) windowEdges.ResolveKept(windowView.Redrawn);
                 else windowEdges.Resolve();
                 windowSmoothed = false;
                 Mark("edge smoothing");
@@ -246,9 +253,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// </summary>
     bool WindowPictureUnchanged(IReadOnlyList<PCamera> cams, RenderWorld world, Engine e, int sw, int sh)
     {
-        windowViewSame = false;
+        windowView.ViewSame = false;
         windowCameraCount = 0;
-        if (!SmoothEdges || !Batching || !windowEdges.Ready) { frameKey.Invalidate(); return false; }
+        if (!KeepFrames || !SmoothEdges || !Batching || !windowEdges.Ready) { frameKey.Invalidate(); return false; }
         frameKey.Begin();
         for (int i = 0; i < cams.Count; i++)
         {
@@ -256,7 +263,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             if (cam.IsActiveAndEnabled && cam.TargetTexture == null && !cam.CaptureOnly) { frameKey.Add(cam, sw, sh); windowCameraCount++; }
         }
         bool unchanged = frameKey.Commit(e.DrawnVersion, batcher.BuildVersion, world.Light, sw, sh);
-        windowViewSame = frameKey.ViewSame;
+        windowView.ViewSame = frameKey.ViewSame;
         return unchanged;
     }
 
@@ -282,7 +289,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             if (cam.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(cam, target);
             var captures = cam.CaptureTargetList;
             for (int k = 0; k < captures.Count; k++)
-                if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
+                if (!captures[k].IsDestroyed) RenderCapture(cam, captures[k]);
         }
         Rlgl.DrawRenderBatchActive();
         Timing.Cameras += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
@@ -315,12 +322,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         {
             // One camera that clears the whole window: the scratch keeps its picture from frame to frame, and only
             // where something changed is drawn again.
-            bool keep = windowCameraCount == 1 && cam.ClearFlags == CameraClearFlags.SolidColor && cam.PixelRectFor(sw, sh) == (0, 0, sw, sh);
+            bool keep = KeepFrames && windowCameraCount == 1 && cam.ClearFlags == CameraClearFlags.SolidColor && cam.PixelRectFor(sw, sh) == (0, 0, sw, sh);
             if (!windowSmoothed && !keep) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             windowSmoothed = true;
-            if (!keep) dirty.Reset();
+            if (!keep) windowView.Dirty.Reset();
             windowPartial = keep;
-            DrawCamera(cam, sw, sh, null, keep);
+            DrawCamera(cam, sw, sh, null, keep ? windowView : null);
         }
         finally { Raylib.EndTextureMode(); }
     }
@@ -346,6 +353,66 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         }
         target.CpuContentNewer = false;
         PCamera.NotifyRendered(cam, target);
+    }
+
+    /// <summary>
+    /// A capture target (a recording's frame): drawn like the window's picture when it can be, on top of the picture
+    /// the camera drew into its previous capture target: with the camera still, only what changed is drawn and
+    /// smoothed again, and a frame where nothing changed copies the kept picture. The pixels are those a whole
+    /// redraw gives, so a recording does not depend on which frames were drawn how.
+    /// </summary>
+    void RenderCapture(PCamera cam, PRenderTexture target)
+    {
+        int w = target.Width, h = target.Height;
+        if (!KeepFrames || !SmoothEdges || !Batching || cam.ClearFlags != CameraClearFlags.SolidColor || cam.PixelRectFor(w, h) != (0, 0, w, h))
+        {
+            RenderIntoTarget(cam, target);
+            return;
+        }
+        if (!keptViews.TryGetValue((cam, w, h), out var kept))
+        {
+            kept = new KeptView(new EdgeSmoothing()) { Width = w, Height = h };
+            keptViews[(cam, w, h)] = kept;
+        }
+        if (!kept.Edges.Ready) { RenderIntoTarget(cam, target); return; }
+        kept.LastFrame = frame;
+        kept.Key.Begin();
+        kept.Key.Add(cam, w, h);
+        bool same = kept.Key.Commit(engine.DrawnVersion, batcher.BuildVersion, RenderWorld.Of(engine).Light, w, h) && kept.Edges.HasKept;
+        kept.ViewSame = kept.Key.ViewSame;
+        if (!same)
+        {
+            Raylib.BeginTextureMode(kept.Edges.Scratch(w, h));
+            try { DrawCamera(cam, w, h, target, kept); }
+            finally { Raylib.EndTextureMode(); }
+        }
+        else ReusedCaptures++;
+        // Smoothed into the kept picture first: that pass binds a texture of its own.
+        if (!same) kept.Edges.UpdateKept(kept.Redrawn);
+        Raylib.BeginTextureMode(TargetOf(target));
+        try { kept.Edges.DrawKept(); }
+        finally { Raylib.EndTextureMode(); }
+        target.CpuContentNewer = false;
+        PCamera.NotifyRendered(cam, target);
+    }
+
+    /// <summary>Capture frames that copied the kept picture instead of drawing (nothing had changed).</summary>
+    public int ReusedCaptures { get; private set; }
+    /// <summary>Capture frames that drew only the part of the picture that changed.</summary>
+    public int KeptCaptures { get; private set; }
+
+    /// <summary>A camera's picture kept from frame to frame, so that the next frame draws only what changed: the
+    /// smoothing pass's textures, what was drawn where, and whether the view is the one drawn last.</summary>
+    sealed class KeptView(EdgeSmoothing edges) : IDisposable
+    {
+        public readonly EdgeSmoothing Edges = edges;
+        public readonly DirtyRegion Dirty = new();
+        public readonly WindowFrameKey Key = new();
+        public bool ViewSame;
+        /// <summary>The part drawn again in the last frame (null: all of it), for the smoothing pass.</summary>
+        public PixelRect? Redrawn;
+        public int Width, Height, LastFrame;
+        public void Dispose() => Edges.Dispose();
     }
 
     RenderTexture2D TargetOf(PRenderTexture target)
@@ -424,8 +491,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     /// <summary>Draws a camera into the bound target. <paramref name="partly"/>: the target keeps last frame's picture
     /// of this camera, and only where something changed is drawn again (<see cref="DirtyRegion"/>).</summary>
-    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target, bool partly = false)
+    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target, KeptView? kept = null)
     {
+        bool partly = kept != null;
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
@@ -453,10 +521,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Mark("collect");
 
         // Drawn again: all of the viewport, or only where something changed (clipped to it, and only what reaches it).
-        PixelRect? region = partly ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up) : null;
-        if (partly) windowRedrawn = region;
+        PixelRect? region = kept != null ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up, kept) : null;
+        if (kept != null) kept.Redrawn = region;
         var clip = region ?? viewport;
-        if (region != null) KeptFrames++;
+        if (region != null) { if (kept == windowView) KeptFrames++; else KeptCaptures++; }
         if (!clip.IsEmpty)
         {
             Rlgl.EnableScissorTest();
@@ -477,15 +545,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             if (region == null) Rlgl.DisableScissorTest();
 
             foreach (var b in opaqueBatches) if (Reaches(b, region)) DrawBatch(b);
-            foreach (var r in opaque) if (Reaches(r, region)) Draw(r);
+            // Solids are depth tested: those drawn on their own go together by how they are shaded, whatever their order.
+            for (int k = 0; k < 4; k++)
+            {
+                foreach (var r in opaque) if (MergeKey(r) == k && Reaches(r, region)) DrawOrMerge(r);
+                FlushMerged();
+            }
+            foreach (var r in opaque) if (MergeKey(r) < 0 && Reaches(r, region)) Draw(r);
             Mark("opaque");
             Rlgl.DisableDepthMask();
+            // Blended surfaces keep their order: runs of neighbours shaded alike are drawn as one.
             for (int i = 0; i < transparent.Count; i++)
             {
                 var item = transparent[i];
-                if (item.B != null) { if (Reaches(item.B, region)) DrawBatch(item.B); }
-                else if (Reaches(item.R!, region)) Draw(item.R!);
+                if (item.B != null) { if (Reaches(item.B, region)) { FlushMerged(); DrawBatch(item.B); } }
+                else if (Reaches(item.R!, region)) DrawOrMerge(item.R!);
             }
+            FlushMerged();
             Mark("transparent");
             Rlgl.EnableDepthMask();
             Rlgl.DrawRenderBatchActive();
@@ -507,10 +583,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// Where this frame's picture of the window camera differs from last frame's: the places, then and now, of
     /// everything drawn whose look changed, and of what appeared or went; null when it all must be drawn.
     /// </summary>
-    PixelRect? Changed(Mat4 toClip, PixelRect viewport, Vec3 right, Vec3 up)
+    PixelRect? Changed(Mat4 toClip, PixelRect viewport, Vec3 right, Vec3 up, KeptView kept)
     {
         itemRects.Clear();
-        dirty.Begin(!windowViewSame || !windowEdges.HasKept);
+        var dirty = kept.Dirty;
+        dirty.Begin(!kept.ViewSame || !kept.Edges.HasKept);
         // Two pixels more on every side: rasterising rounds, and lit edges are smoothed.
         const int margin = 2;
         foreach (var b in opaqueBatches) NoteBatch(b);
@@ -686,6 +763,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     Vec3 SortPoint(Renderer r) => r switch
     {
         LineRenderer l when lines.TryGetValue(l, out var g) => l.UseWorldSpace ? g.Centre : l.Transform.TransformPoint(g.Centre),
+        LineRenderer l => l.Bounds.Center,
         MeshRenderer m when m.DrawnMesh is { } mesh => m.Transform.TransformPoint(mesh.Bounds.Center),
         _ => r.Transform.Position,
     };
@@ -858,6 +936,77 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
     }
 
+    // ---------------------------------------------------------------- renderers drawn on their own, merged
+
+    /// <summary>Most vertices one merged draw takes (raylib's 16-bit indices).</summary>
+    const int MaxMergedVertices = ushort.MaxValue;
+    readonly MeshMerger merger = new();
+    readonly List<GpuMesh> mergedMeshes = new();
+    int mergedUsed, mergedPeak, mergeOpenKey = -1, mergedCount;
+    Renderer? mergedOnly;
+
+    /// <summary>
+    /// How a renderer drawn on its own may be merged with its neighbours into one mesh for the frame (0 to 3: lit and
+    /// two-sided), or -1 when it is drawn by itself. Strips growing or settling are hundreds of small meshes a frame:
+    /// one upload and one draw for all of them cost the GPU driver far less than one each.
+    /// </summary>
+    static int MergeKey(Renderer r)
+    {
+        var m = r.SharedMaterial;
+        if (m?.MainTexture != null) return -1;
+        int vertices = MeshMerger.VerticesOf(r);
+        if (vertices == 0 || vertices > StaticBatcher.MaxMemberVertices) return -1;
+        bool lit, twoSided;
+        switch (r)
+        {
+            case MeshRenderer: lit = m?.IsLit ?? true; twoSided = m?.DoubleSided ?? false; break;
+            case LineRenderer: lit = m != null && m.IsLit; twoSided = true; break;
+            default: return -1;
+        }
+        return (lit ? 1 : 0) | (twoSided ? 2 : 0);
+    }
+
+    void DrawOrMerge(Renderer r)
+    {
+        int key = MergeKey(r);
+        if (key < 0) { FlushMerged(); Draw(r); return; }
+        if (mergeOpenKey != key || merger.VertexCount + MeshMerger.VerticesOf(r) > MaxMergedVertices) FlushMerged();
+        mergeOpenKey = key;
+        try
+        {
+            merger.Append(r);
+            mergedOnly = mergedCount == 0 ? r : null;
+            mergedCount++;
+        }
+        catch (Exception e)
+        {
+            if (failed.Add(r)) engine.Log.Error($"Drawing '{r.Name}' ({r.GetType().Name}) failed: {e}");
+        }
+    }
+
+    void FlushMerged()
+    {
+        int key = mergeOpenKey;
+        mergeOpenKey = -1;
+        if (mergedCount == 0 || merger.IndexCount < 3) { merger.Clear(); mergedCount = 0; return; }
+        // One renderer alone keeps its own GPU copy, uploaded only when it changes.
+        if (mergedCount == 1 && mergedOnly != null)
+        {
+            var only = mergedOnly;
+            merger.Clear(); mergedCount = 0; mergedOnly = null;
+            Draw(only);
+            return;
+        }
+        if (mergedUsed == mergedMeshes.Count) mergedMeshes.Add(new GpuMesh { Reusable = true });
+        var gpu = mergedMeshes[mergedUsed++];
+        mergedPeak = Math.Max(mergedPeak, mergedUsed);
+        gpu.Upload(merger.Positions, merger.Colors, merger.Normals, default, merger.Triangles);
+        merger.Clear();
+        mergedCount = 0;
+        mergedOnly = null;
+        Submit(gpu, Mat4.Identity, PColor.White, null, (key & 1) != 0, (key & 2) != 0);
+    }
+
     void DrawBatch(StaticBatcher.Batch b)
     {
         // Tints are in the vertex colours already.
@@ -908,6 +1057,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 if (m != null) { m.Released -= OnMeshReleased; if (m.BackendHandle == gpu) m.BackendHandle = null; }
             }
         }
+        // Merged meshes beyond what the last second needed hold GPU memory for nothing.
+        for (int i = mergedMeshes.Count - 1; i >= mergedPeak; i--) { mergedMeshes[i].Free(); mergedMeshes.RemoveAt(i); }
+        mergedPeak = 0;
+        // Kept pictures of cameras that stopped recording (or went) free their textures.
+        foreach (var (key, kept) in keptViews) if (key.Camera.IsDestroyed || frame - kept.LastFrame > 60) keptScratch.Add(key);
+        foreach (var key in keptScratch) { keptViews[key].Dispose(); keptViews.Remove(key); }
+        keptScratch.Clear();
         foreach (var (r, v) in looseSigs) if (r.IsDestroyed || frame - v.Frame > 60) looseScratch.Add(r);
         foreach (var r in looseScratch) looseSigs.Remove(r);
         looseScratch.Clear();
@@ -927,10 +1083,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         lines.Clear();
         foreach (var s in sprites.Values) s.Gpu.Free();
         sprites.Clear();
+        foreach (var g in mergedMeshes) g.Free();
+        mergedMeshes.Clear();
         batcher.Free();
         badgeAtlas.Dispose();
         windowEdges.Dispose();
         targetEdges.Dispose();
+        foreach (var kept in keptViews.Values) kept.Dispose();
+        keptViews.Clear();
         if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);
         RaylibTextureCache.UnloadAll();
         if (ready && shader.Id != 0) Raylib.UnloadShader(shader);

@@ -19,7 +19,7 @@ internal sealed class StaticBatcher
 
     public const int SettleFrames = 10;
     const int MaxBatchVertices = 32000;
-    const int MaxMemberVertices = 8000;
+    internal const int MaxMemberVertices = 8000;
 
     /// <summary>Batches also share a cell of the picture plane, so that a zoomed-in camera can skip the
     /// batches it does not see.</summary>
@@ -42,7 +42,7 @@ internal sealed class StaticBatcher
     {
         public Key Key;
         public readonly List<Entry> Members = new();
-        public readonly GpuMesh Gpu = new();
+        public readonly GpuMesh Gpu = new() { Reusable = true };
         public int Vertices;
         public bool Dirty;
         public int FirstIndex; // world index of its first member, for a stable transparent order
@@ -72,15 +72,7 @@ internal sealed class StaticBatcher
         this.upload = upload ?? ((b, p, c, n, t) => b.Gpu.Upload(p, c, n, default, t));
     }
 
-    // Build buffers, reused.
-    Vec3[] pos = new Vec3[1024];
-    PColor[] col = new PColor[1024];
-    Vec3[] nrm = new Vec3[1024];
-    int[] tri = new int[3072];
-    Vec3[] lv = new Vec3[256];
-    PColor[] lc = new PColor[256];
-    Vec2[] luv = new Vec2[256];
-    int[] lt = new int[768];
+    readonly MeshMerger merger = new();
 
     public IReadOnlyList<Batch> Batches => batches;
     public int BatchedRenderers { get; private set; }
@@ -257,73 +249,18 @@ internal sealed class StaticBatcher
         b.Dirty = false;
         b.Builds++;
         b.HasGeometry = false;
-        int nv = 0, nt = 0;
-        foreach (var e in b.Members)
-        {
-            switch (e.R)
-            {
-                case MeshRenderer mr: AppendMesh(mr, ref nv, ref nt); break;
-                case LineRenderer l: AppendLine(l, ref nv, ref nt); break;
-            }
-        }
+        merger.Clear();
+        foreach (var e in b.Members) merger.Append(e.R);
         b.FirstIndex = int.MaxValue;
         foreach (var e in b.Members) b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
-        if (nv > 0 && nt >= 3)
+        var pos = merger.Positions;
+        if (pos.Length > 0 && merger.IndexCount >= 3)
         {
             Vec3 min = pos[0], max = pos[0];
-            for (int i = 1; i < nv; i++) { min = Vec3.Min(min, pos[i]); max = Vec3.Max(max, pos[i]); }
+            for (int i = 1; i < pos.Length; i++) { min = Vec3.Min(min, pos[i]); max = Vec3.Max(max, pos[i]); }
             (b.Min, b.Max, b.HasGeometry) = (min, max, true);
         }
-        upload(b, pos.AsSpan(0, nv), col.AsSpan(0, nv), nrm.AsSpan(0, nv), tri.AsSpan(0, nt));
-    }
-
-    void Reserve(int nv, int nt)
-    {
-        if (pos.Length < nv) { int c = Math.Max(nv, pos.Length * 2); Array.Resize(ref pos, c); Array.Resize(ref col, c); Array.Resize(ref nrm, c); }
-        if (tri.Length < nt) Array.Resize(ref tri, Math.Max(nt, tri.Length * 2));
-    }
-
-    void AppendMesh(MeshRenderer r, ref int nv, ref int nt)
-    {
-        var mesh = r.DrawnMesh!;
-        var v = mesh.Vertices; var c = mesh.Colors; var n = mesh.Normals; var t = mesh.Triangles;
-        Reserve(nv + v.Length, nt + t.Length);
-        var m = r.Transform.LocalToWorld;
-        var normalMatrix = Mat4.Invert(m, out var inv) ? Mat4.Transpose(inv) : m;
-        var tint = r.SharedMaterial?.Color ?? PColor.White;
-        bool hasC = c.Length == v.Length, hasN = n.Length == v.Length;
-        for (int i = 0; i < v.Length; i++)
-        {
-            pos[nv + i] = Vec3.Transform(v[i], m);
-            col[nv + i] = hasC ? c[i] * tint : tint;
-            var wn = hasN ? Vec3.TransformNormal(n[i], normalMatrix) : -Vec3.UnitZ;
-            float len = wn.Length();
-            nrm[nv + i] = len > 1e-12f ? wn / len : -Vec3.UnitZ;
-        }
-        for (int i = 0; i < t.Length; i++) tri[nt + i] = t[i] + nv;
-        nv += v.Length; nt += t.Length;
-    }
-
-    void AppendLine(LineRenderer l, ref int nv, ref int nt)
-    {
-        var pts = l.DrawnPositions;
-        int n = pts.Length;
-        if (n < 2) return;
-        if (lv.Length < 2 * n) { int cap = 2 * n; lv = new Vec3[cap]; lc = new PColor[cap]; luv = new Vec2[cap]; lt = new int[3 * cap]; }
-        LineRenderer.BuildRibbon(pts, l.StartWidth * l.WidthMultiplier, l.EndWidth * l.WidthMultiplier, l.StartColor, l.EndColor, lv, lc, luv, lt);
-        int count = 2 * n, tris = 6 * (n - 1);
-        Reserve(nv + count, nt + tris);
-        var m = l.UseWorldSpace ? Mat4.Identity : l.Transform.LocalToWorld;
-        var tint = l.SharedMaterial?.Color ?? PColor.White;
-        var facing = Vec3.Normalize(Vec3.TransformNormal(-Vec3.UnitZ, m));
-        for (int i = 0; i < count; i++)
-        {
-            pos[nv + i] = Vec3.Transform(lv[i], m);
-            col[nv + i] = lc[i] * tint;
-            nrm[nv + i] = facing;
-        }
-        for (int i = 0; i < tris; i++) tri[nt + i] = lt[i] + nv;
-        nv += count; nt += tris;
+        upload(b, pos, merger.Colors, merger.Normals, merger.Triangles);
     }
 
     public void Free()
