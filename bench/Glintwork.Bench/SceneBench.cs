@@ -53,7 +53,17 @@ static class SceneBench
             E.Player.Step(1f / 60);
         }
 
+        /// <summary>As the catalogue opens a picture: over frames (each 1/60 s long) until it is read in, then one more.</summary>
         public void Open(string name, string svg)
+        {
+            G.curItemData = new ItemData { picName = name, thumbnailpath = "", activeTime = "" };
+            G.BeginShow(svg, name);
+            while (G.IsOpening) E.Player.Step(1f / 60);
+            E.Player.Step(1f / 60);
+        }
+
+        /// <summary>The same picture read in at once (<see cref="Gaming.Show"/>), then one frame: the baseline of <see cref="Open"/>.</summary>
+        public void OpenAtOnce(string name, string svg)
         {
             G.curItemData = new ItemData { picName = name, thumbnailpath = "", activeTime = "" };
             G.Show(svg, name);
@@ -77,13 +87,16 @@ static class SceneBench
     public static void Run(bool quick, Report report)
     {
         Console.WriteLine();
-        Console.WriteLine("Scene: open (Show and its first frame) and leave (Back until the strips are gone) sequin grids, headless");
-        Console.WriteLine($"{"strips",8} {"open s",8} {"leave s",8} {"idle frame ms",14} {"bytes/frame",12} {"gen2/100",9}");
+        Console.WriteLine("Scene: open (over frames as the catalogue does, and at once with Show, each with its first frame) and leave");
+        Console.WriteLine("(Back until the strips are gone) sequin grids, headless");
+        Console.WriteLine($"{"strips",8} {"open s",8} {"at once s",10} {"leave s",8} {"idle frame ms",14} {"bytes/frame",12} {"gen2/100",9}");
         using var w = new World();
-        // Warm-up: one small picture opened and left, so the first row does not pay for the JIT.
+        // Warm-up: one small picture opened both ways and left, so the first row does not pay for the JIT.
         w.Open("warm", Grid(12)); w.Frames(30); w.Leave();
+        w.OpenAtOnce("warm", Grid(12)); w.Frames(30); w.Leave();
         double budget = quick ? 20 : 60;   // seconds; bigger sizes are skipped once one size is this slow
         var opens = new Dictionary<int, double>();
+        var atOnces = new Dictionary<int, double>();
         var leaves = new Dictionary<int, double>();
         foreach (int side in Sides)
         {
@@ -91,6 +104,12 @@ static class SceneBench
             string svg = Grid(side);
             GC.Collect();
             var sw = Stopwatch.StartNew();
+            w.OpenAtOnce("grid" + side, svg);
+            double atOnce = sw.Elapsed.TotalSeconds;
+            atOnces[strips] = atOnce;
+            w.Leave();
+            GC.Collect();
+            sw.Restart();
             w.Open("grid" + side, svg);
             double open = sw.Elapsed.TotalSeconds;
             opens[strips] = open;
@@ -115,7 +134,7 @@ static class SceneBench
             w.Leave();
             double leave = sw.Elapsed.TotalSeconds;
             leaves[strips] = leave;
-            Console.WriteLine($"{strips,8} {open,8:0.000} {leave,8:0.000} {frameMs,14:0.00} {bytes,12} {gen2,9}");
+            Console.WriteLine($"{strips,8} {open,8:0.000} {atOnce,10:0.000} {leave,8:0.000} {frameMs,14:0.00} {bytes,12} {gen2,9}");
             if (open + leave > budget)
             {
                 Console.WriteLine($"  (stopping: {strips} strips took {open + leave:0.0} s)");
@@ -125,6 +144,9 @@ static class SceneBench
         string Row(Dictionary<int, double> d) => string.Join(" / ", Sides.Select(s => d.TryGetValue(s * s, out var v) ? v.ToString("0.00", CultureInfo.InvariantCulture) : "-")) + " s";
         bool linearOpen = opens.TryGetValue(10000, out var o10) && o10 < 1 && opens.TryGetValue(50176, out var o50) && o50 < 5;
         report.Add("open a picture at 1,764 / 5,041 / 10,000 / 19,881 / 50,176 strips", "-", Row(opens), "10,000 < 1 s, 50,000 < 5 s", linearOpen);
+        // Spreading the opening over frames costs the frames between its slices; it must stay near the work itself.
+        double spread = opens.Keys.Where(atOnces.ContainsKey).Sum(k => opens[k]), whole = opens.Keys.Where(atOnces.ContainsKey).Sum(k => atOnces[k]);
+        report.Add("open over frames against at once, same sizes summed", Row(atOnces), Row(opens), "<= 1.2 x", spread <= 1.2 * whole);
         bool linearLeave = leaves.TryGetValue(1764, out var l1) && l1 < 0.5 && leaves.TryGetValue(50176, out var l50) && l50 < 0.5 * 50176 / 1764 * 1.5;
         report.Add("leave a picture, same sizes", "-", Row(leaves), "< 0.5 s at 1,764; linear after", linearLeave);
     }

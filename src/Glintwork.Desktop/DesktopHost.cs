@@ -55,9 +55,9 @@ public class DesktopHost
 
     public CommandLine Options { get; }
     /// <summary>Where the host reports results (the process's standard output unless set).</summary>
-    public TextWriter Output { get; init; } = Console.Out;
+    public TextWriter Output { get; init; } = ConsoleWriter.Out;
     /// <summary>Where the host reports failures (the process's standard error unless set).</summary>
-    public TextWriter Errors { get; init; } = Console.Error;
+    public TextWriter Errors { get; init; } = ConsoleWriter.Error;
 
     /// <summary>The built-in scene to show instead of the game (--scene), or null.</summary>
     protected string? SceneName { get; }
@@ -123,6 +123,8 @@ public class DesktopHost
                 "or on a virtual display: xvfb-run -a glintwork [VERB] [OPTIONS] (xvfb-run comes with the xvfb package).");
             return 3;
         }
+        // Reading every process's command line takes a while where many run: done beside the engine's creation.
+        softwareDisplayProbe = Task.Run(IsXvfbDisplay);
         using var e = CreateEngine();
         engine = e;
         StartupTrace.Mark("engine");
@@ -202,9 +204,10 @@ public class DesktopHost
     /// <summary>A window that never shows (work done off-screen for another window, such as a time-lapse).</summary>
     protected virtual bool HiddenWindow => false;
 
-    /// <summary>Opens the window; false (with the reason on standard error) when there is none.</summary>
     bool smoothEdges;
+    Task<bool>? softwareDisplayProbe;
 
+    /// <summary>Opens the window; false (with the reason on standard error) when there is none.</summary>
     protected virtual bool OpenWindow()
     {
         var cl = Options;
@@ -212,7 +215,7 @@ public class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Xvfb renders in software, where 4x multisampling costs a third of a busy frame: ask for it only on
         // other displays (--msaa insists, --no-msaa declines).
-        bool softwareDisplay = IsXvfbDisplay();
+        bool softwareDisplay = softwareDisplayProbe?.Result ?? IsXvfbDisplay();
         if (cl.Has("msaa") || (!cl.Has("no-msaa") && !softwareDisplay)) flags |= ConfigFlags.Msaa4xHint;
         if (HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);

@@ -8,7 +8,7 @@ public static class Program
         StartupTrace.Begin();
         // Before any output: the console streams are made on their first use, from the handles as they are then.
         WindowsConsole.AttachToParent();
-        return Cli.Run(args, Console.Out, Console.Error);
+        return Cli.Run(args, ConsoleWriter.Out, ConsoleWriter.Error);
     }
 
     /// <summary>Runs a verb that keeps its files in the data folder, refusing an unusable folder before any window opens.</summary>

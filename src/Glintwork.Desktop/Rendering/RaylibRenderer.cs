@@ -193,11 +193,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             var world = RenderWorld.Of(e);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (Batching) batcher.Update(world, e.DrawnVersion);
+            var cams = world.CamerasByDepth();
+            // With no camera on (a picture being made behind a cover) there is nothing to batch for: the renderers
+            // are walked once a camera comes back, instead of every frame the scene grows.
+            if (Batching && AnyCameraOn(cams)) batcher.Update(world, e.DrawnVersion);
             Mark("batching");
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Timing.Batching += t1 - t0;
-            var cams = world.CamerasByDepth();
             bool reuse = WindowPictureUnchanged(cams, world, e, sw, sh);
             if (reuse) ReusedFrames++;
             for (int i = 0; i < cams.Count; i++)
@@ -244,6 +246,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             Mark("present");
         }
         Sweep();
+    }
+
+    static bool AnyCameraOn(IReadOnlyList<PCamera> cams)
+    {
+        for (int i = 0; i < cams.Count; i++) if (cams[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     /// <summary>

@@ -375,8 +375,9 @@ public static class RaylibUiPainter
 
     static void DrawText(Text text, Geo geo, PColor tint)
     {
-        if (text.Content.Length == 0) return;
         var col = C(tint);
+        // Nothing to see (a title waiting to fade in): its face's atlas is not made a texture before it shows.
+        if (text.Content.Length == 0 || col.A == 0) return;
         var placed = text.GetPlacedLines(out float size, out _);
         float px = size * geo.Scale;
         if (px < 1) return;

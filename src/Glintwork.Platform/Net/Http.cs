@@ -34,14 +34,21 @@ public sealed class HttpService : IDisposable
     public const long MaxBytes = 32L * 1024 * 1024;
     readonly MainThreadQueue mainThread;
     readonly EngineLog log;
-    readonly HttpClient client;
+    // Made on the first http(s) request (on a worker): setting up the client's stack costs start-up several
+    // milliseconds, and many runs never ask the network for anything.
+    readonly Lazy<HttpClient> client;
     readonly CancellationTokenSource shutdown = new();
 
     public HttpService(MainThreadQueue mainThread, EngineLog log)
     {
         this.mainThread = mainThread;
         this.log = log;
-        client = new HttpClient(new SocketsHttpHandler
+        client = new Lazy<HttpClient>(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    static HttpClient CreateClient()
+    {
+        var c = new HttpClient(new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
             // Redirects are followed by hand, only within the host asked (see ReadHttpAsync).
@@ -50,7 +57,8 @@ public sealed class HttpService : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         })
         { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Glintwork/1.0");
+        c.DefaultRequestHeaders.UserAgent.ParseAdd("Glintwork/1.0");
+        return c;
     }
 
     public WebRequest GetText(string url, float timeoutSeconds) => Get(url, timeoutSeconds);
@@ -111,7 +119,7 @@ public sealed class HttpService : IDisposable
 
     async Task<(int, byte[]?, string?)> ReadHttpAsync(Uri uri, CancellationToken ct)
     {
-        var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct);
+        var resp = await client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct);
         for (int hops = 0; (int)resp.StatusCode is 301 or 302 or 303 or 307 or 308; hops++)
         {
             var location = resp.Headers.Location;
@@ -122,7 +130,7 @@ public sealed class HttpService : IDisposable
             if (!IsAllowedRedirect(uri, next)) return (redirectStatus, null, $"redirect to {next.GetLeftPart(UriPartial.Authority)} refused (only {uri.GetLeftPart(UriPartial.Authority)} is trusted)");
             if (hops == MaxRedirects) return (redirectStatus, null, $"more than {MaxRedirects} redirects");
             uri = next;
-            resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct);
+            resp = await client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct);
         }
         using var _ = resp;
         int status = (int)resp.StatusCode;
@@ -160,7 +168,7 @@ public sealed class HttpService : IDisposable
     public void Dispose()
     {
         shutdown.Cancel();
-        client.Dispose();
+        if (client.IsValueCreated) client.Value.Dispose();
     }
 }
 

@@ -400,4 +400,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    /// <summary>Writes the values as they are now on a worker (see <see cref="PrefStore.SaveInBackground"/>).</summary>
+    public static void SaveInBackground() => S.SaveInBackground();
 }

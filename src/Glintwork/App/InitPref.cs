@@ -16,6 +16,8 @@ public sealed class InitPref : Behaviour
             PlayerPrefs.SetString(LastUpdateListDate, now);
             PlayerPrefs.SetString(FirstLaunchDate, now);
         }
-        PlayerPrefs.Save();
+        // The loader reads the stamps from memory; the disk gets them on a worker, so that building the
+        // start-up scene does not wait for a flushed write (quitting waits for it).
+        PlayerPrefs.SaveInBackground();
     }
 }

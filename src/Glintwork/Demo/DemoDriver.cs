@@ -264,7 +264,7 @@ public sealed class DemoDriver
     }
 
     static bool IsPaintingOpen(Gaming gaming, ItemData item)
-        => gaming.MCanvasGroup is { Alpha: >= 1f } && gaming.saveDataName == item.picName && gaming.Strips().Length > 0;
+        => gaming.MCanvasGroup is { Alpha: >= 1f } && !gaming.IsOpening && gaming.saveDataName == item.picName && gaming.Strips().Length > 0;
 
     IEnumerable<object?> AnswerViewPopUp(GalleryCanvas gallery)
     {

@@ -48,7 +48,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             Capture = new ReplayCapture(engine, screen, Progress, Board, navigator);
             Records = new PictureRecords(engine.Prefs, PaintingEvents.Of(engine));
             Exit = new PictureExit(engine, screen, screen.Hide, Progress, Board, Palette, Props, Capture, Records, navigator);
-            Opening = new PictureOpening(engine, Progress, Board, Exit);
+            Opening = new PictureOpening(engine, screen, Progress, Board, Exit);
             Saving = new ProgressSaving(engine, screen, Progress);
         }
     }
@@ -145,6 +145,8 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
     /// <summary>Every seventh frame: the first unfinished colour is selected when none is, and the prop may come.</summary>
     protected override void Update()
     {
+        // Nothing to select, count or fit before the picture is read in: the strips are still being made.
+        if (IsOpening) return;
         KeepOpeningViewFitted();
         if (Engine.Time.FrameCount % 7 != 0) return;
         Palette.AutoSelect();
@@ -157,9 +159,42 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
 
     // ---- opening ----
 
-    /// <summary>Opens a picture; <see cref="curItemData"/> must be set by the caller.</summary>
+    /// <summary>
+    /// Opens a picture at once: every strip is made before this returns. <see cref="curItemData"/> must be set by the
+    /// caller. The catalogue opens pictures with <see cref="BeginShow"/> instead, which keeps the window answering.
+    /// </summary>
     public void Show(string svgText, string picName)
     {
+        PrepareToOpen(picName);
+        if (!Opening.Read(svgText, picName)) return;
+        Opened(picName);
+    }
+
+    /// <summary>
+    /// Opens a picture over the next frames, behind the loading cover, which offers Back meanwhile (as does
+    /// Escape): the picture is given up and the menu comes back as it was. <see cref="curItemData"/> must be set.
+    /// </summary>
+    public void BeginShow(string svgText, string picName)
+    {
+        PrepareToOpen(picName);
+        var navigator = ScreenNavigator.Of(Engine);
+        navigator.OfferCancel(CancelOpening);
+        Opening.Begin(svgText, picName, () =>
+        {
+            navigator.OfferCancel(null);
+            Opened(picName);
+        });
+        // Refused or given up, the cover goes with the screen; its Back goes too.
+        if (!Opening.InProgress) navigator.OfferCancel(null);
+    }
+
+    /// <summary>Whether a picture is still being read in (the painting screen is not open for painting yet).</summary>
+    public bool IsOpening => Opening.InProgress;
+
+    void PrepareToOpen(string picName)
+    {
+        // A picture still being read in gives way to this one.
+        Opening.Abandon();
         base.Show();
         FlushProgress();
         CancelInvoke();
@@ -171,8 +206,11 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         ReplayCapture.HideShadow();
         Capture.LoadShadow(picName);
         Progress.Begin(picName);
+    }
 
-        if (!Opening.Read(svgText, picName)) return;
+    /// <summary>The picture is read in: palette, cover away, and the opening view (or the win, for a picture painted whole).</summary>
+    void Opened(string picName)
+    {
         ShowToggleSequinWithBezierDic(yaBezierDic);
         if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit)) orbit.userCanGestures = true;
         ScreenNavigator.Of(Engine).CoverOut(() => AudioManager.Instance?.PlayEnterSound());
@@ -316,9 +354,14 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
 
     // ---- leaving and records ----
 
+    /// <summary>Back: a picture still being read in is given up (the menu comes back); an open one is left.</summary>
     public void OnClickBackButton()
     {
-        CancelOpening();
+        if (IsOpening)
+        {
+            CancelOpening();
+            return;
+        }
         Exit.Leave();
     }
     /// <summary>Detaches and destroys every coloured line.</summary>

@@ -24,6 +24,11 @@ public interface IScreenNavigator
     void CoverIn(Action then);
     /// <summary>Fades the transition cover out and puts it away, then runs <paramref name="then"/>.</summary>
     void CoverOut(Action? then);
+    /// <summary>
+    /// Offers a Back on the transition cover that runs <paramref name="cancel"/> (a picture being read in behind
+    /// it); the next fade of the cover, either way, takes it away again.
+    /// </summary>
+    void OfferCancel(Action cancel) { }
 }
 
 /// <summary>The registered navigator of an engine, or one with no screens behind it.</summary>

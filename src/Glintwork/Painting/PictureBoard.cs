@@ -49,6 +49,20 @@ public sealed class PictureBoard(IStripHost host)
     /// <param name="cancel">Checked every few strips: an opening given up stops here.</param>
     public void Build(ColorGroupsMap map, IReadOnlyCollection<int> painted, Func<YaBezier, int> indexOf, CancellationToken cancel = default)
     {
+        foreach (var _ in BuildInSlices(map, painted, indexOf, () => false, cancel)) { }
+    }
+
+    /// <summary>Strips made between two looks at the slice's clock: a clock read per strip would cost more than a strip.</summary>
+    public const int StripsPerCheck = 32;
+
+    /// <summary>
+    /// The same build as <see cref="Build"/>, handed back in slices: after every <see cref="StripsPerCheck"/> strips
+    /// it asks <paramref name="sliceOver"/> and, when it says so, yields before going on; so a caller builds a
+    /// slice per frame and the window keeps answering. The strips come out as <see cref="Build"/> makes them.
+    /// </summary>
+    public IEnumerable<int> BuildInSlices(ColorGroupsMap map, IReadOnlyCollection<int> painted, Func<YaBezier, int> indexOf,
+        Func<bool> sliceOver, CancellationToken cancel = default)
+    {
         var parent = Root;
         var done = new HashSet<int>(painted);
         int toggleIndex = 1, built = 0;
@@ -57,7 +71,15 @@ public sealed class PictureBoard(IStripHost host)
             int pathIndex = 0;
             foreach (var strip in list)
             {
-                if (++built % 256 == 0) cancel.ThrowIfCancellationRequested();
+                if (++built % StripsPerCheck == 0)
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    if (sliceOver())
+                    {
+                        yield return built;
+                        cancel.ThrowIfCancellationRequested();
+                    }
+                }
                 // A strip without points has nowhere to start or grow; it gets no renderer.
                 if (strip.path.Count > 0)
                 {

@@ -32,7 +32,7 @@ public sealed class MainSceneNavigator : IScreenNavigator
         if (Gaming.Instance is not { } gaming) return false;
         HideMenu();
         gaming.curItemData = record;
-        gaming.Show(svgText, record.picName ?? "");
+        gaming.BeginShow(svgText, record.picName ?? "");
         return true;
     }
 
@@ -49,8 +49,27 @@ public sealed class MainSceneNavigator : IScreenNavigator
     /// <summary>The gallery's transition cover, if the scene has one.</summary>
     static CanvasGroup? Cover => GalleryCanvas.Instance is { } g && EngineObject.IsAlive(g) && g.translation is { } t && EngineObject.IsAlive(t) ? t : null;
 
+    /// <summary>The cover's Back, if the scene gave it one.</summary>
+    static Button? CoverBack => GalleryCanvas.Instance is { } g && EngineObject.IsAlive(g) && g.translationBack is { } b && EngineObject.IsAlive(b) ? b : null;
+
+    public void OfferCancel(Action cancel)
+    {
+        if (CoverBack is not { } back) return;
+        back.OnClick.RemoveAllListeners();
+        back.OnClick.AddListener(cancel);
+        back.SceneObject.SetActive(true);
+    }
+
+    static void WithdrawCancel()
+    {
+        if (CoverBack is not { } back) return;
+        back.OnClick.RemoveAllListeners();
+        back.SceneObject.SetActive(false);
+    }
+
     public void CoverIn(Action then)
     {
+        WithdrawCancel();
         var cover = Cover;
         if (cover == null) { then(); return; }
         cover.SceneObject.SetActive(true);
@@ -59,6 +78,7 @@ public sealed class MainSceneNavigator : IScreenNavigator
 
     public void CoverOut(Action? then)
     {
+        WithdrawCancel();
         var cover = Cover;
         if (cover == null) { then?.Invoke(); return; }
         Tween.Fade(cover, 0f, 0.5f).OnComplete(() =>

@@ -91,7 +91,7 @@ public static class MenuSceneParts
         BuildWorkPopUp(popups.Transform, galleryCanvas, isView: true);
         BuildConfirmPopUp(popups.Transform, galleryCanvas);
         BuildCommentPopUp(popups.Transform, galleryCanvas);
-        galleryCanvas.translation = BuildTranslation();
+        galleryCanvas.translation = BuildTranslation(galleryCanvas);
 
         var controller = new SceneObject("UIController").AddComponent<UIController>();
         controller.menuUI = menu;
@@ -500,6 +500,8 @@ public static class MenuSceneParts
         var (o, card, ani) = PopUp(parent, isView ? "ViewOnClickPopUp" : "WorkOnClickPopUp", new Vec2(880, 1300), "WorkComplatePopUp", "WorkCompletePopUpHide");
         CloseButton(card.Transform, isView ? g.HideViewPopUP : g.HideWorksPopUp);
         var picture = PopUpPicture(card.Transform, 680, 130, Tint(UiTheme.Lilac));
+        // Clear until the work's picture has loaded: the paper shows, not a white square.
+        picture.Color = Color.Clear;
         // Two buttons to a row, each half the row's width; the unfinished work's continue takes the whole row.
         const float rowWidth = 740, half = (rowWidth - 20) / 2;
         var cont = IconButton(card.Transform, "Continue", L("ID_CONTINUE"), UiIcon.Play, UiTheme.Primary, g.OnClickContinue, new Vec2(rowWidth, 136));
@@ -581,7 +583,7 @@ public static class MenuSceneParts
         g.commentPopUp = o; g.comment_Ani = ani;
     }
 
-    static CanvasGroup BuildTranslation()
+    static CanvasGroup BuildTranslation(GalleryCanvas gallery)
     {
         var canvas = Ui.Canvas("Translation", UiLayers.Transition);
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
@@ -608,6 +610,13 @@ public static class MenuSceneParts
             ani.AddClip(pulse);
             ani.DefaultClip = "Pulse";
         }
+        // Back while a picture is read in behind the cover: where the painting screen's own back button will be.
+        var back = Ui.Button(canvas.Transform, "Back", "", null, new Vec2(130, 130), UiTheme.Card);
+        Ui.Place(back.RectTransform, left: 44, right: null, top: 70, width: 130, height: 130);
+        var icon = Ui.Image(back.Transform, "Icon", UiArt.Icon(UiIcon.Back), new Vec2(65, 65));
+        icon.Color = UiTheme.Ink; icon.RaycastTarget = false;
+        back.SceneObject.SetActive(false);
+        gallery.translationBack = back;
         group.Alpha = 0;
         canvas.SceneObject.SetActive(false);
         return group;

@@ -207,7 +207,9 @@ public sealed class PaintingSceneHooks : Behaviour
         var data = MyDataSourceManager.Instance?.items.FirstOrDefault(i => i.picName == name) ?? new ItemData { picName = name };
         gaming.curItemData = data;
         (UIController.Instance?.menuUI ?? MenuUI.Instance)?.Hide();
-        gaming.Show(svg, name);
+        // As the catalogue opens it: over frames, behind the cover.
+        gaming.BeginShow(svg, name);
+        while (gaming.IsOpening) yield return null;
         // Benchmarks read what they measured from this line.
         if (gaming.Strips() is { Length: > 0 } strips) Log.Info($"Developer opener: {name} opened for painting with {strips.Length} strips");
         // GLINTWORK_OPEN_PAINT=N paints the first N waiting strips, one every few frames (to look at paint).

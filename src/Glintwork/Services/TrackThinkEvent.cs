@@ -85,7 +85,7 @@ public sealed class TrackThinkEvent : YaSingleMono<TrackThinkEvent>
             userMap.Add("first_open_app", Clock.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
             Analytics.SetThinkUser(userMap.ToJson());
             PlayerPrefs.SetInt("FirstInApp", 1);
-            PlayerPrefs.Save();
+            Persist();
         }
         dateTime = Clock.Now;
         UpLoadUserLoadingDays(dateTime);
@@ -207,7 +207,7 @@ public sealed class TrackThinkEvent : YaSingleMono<TrackThinkEvent>
             else
             {
                 PlayerPrefs.SetInt("LoadingDays", 1);
-                PlayerPrefs.Save();
+                Persist();
             }
         }
         SaveLastLoadingDay(dateTime);
@@ -215,12 +215,18 @@ public sealed class TrackThinkEvent : YaSingleMono<TrackThinkEvent>
 
     // ---------- counters ----------
 
+    /// <summary>
+    /// Counters and dates are bookkeeping for the reports: written on a worker, so that neither the first frame
+    /// (where the start-up's dates are stored) nor a tap waits for the disk. Quitting waits for the write.
+    /// </summary>
+    static void Persist() => PlayerPrefs.SaveInBackground();
+
     static int Load(string key) => PlayerPrefs.GetInt(key);
 
     static void Increment(string key)
     {
         PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key) + 1);
-        PlayerPrefs.Save();
+        Persist();
     }
 
     public int LoadChooseTemplateFrequency(string? picName) => Load("ChooseTemplateFrequency" + picName);
@@ -244,7 +250,7 @@ public sealed class TrackThinkEvent : YaSingleMono<TrackThinkEvent>
     public void SaveMaxLoadingDays(int days)
     {
         PlayerPrefs.SetInt("MaxLoadingDays", days);
-        PlayerPrefs.Save();
+        Persist();
     }
 
     public string LoadLastLoadingDay() => PlayerPrefs.GetString("LastLoadingDay");
@@ -253,6 +259,6 @@ public sealed class TrackThinkEvent : YaSingleMono<TrackThinkEvent>
     public void SaveLastLoadingDay(DateTime date)
     {
         PlayerPrefs.SetString("LastLoadingDay", DateText.Format(date));
-        PlayerPrefs.Save();
+        Persist();
     }
 }

@@ -53,11 +53,17 @@ public sealed class UIController : YaSingleMono<UIController>
     /// <summary>
     /// Escape on the desktop: one step back, as the topmost close or back button would go. A gallery popup
     /// closes; the share screen continues to the menu; the painting screen goes back to the menu (not while
-    /// it is being won or left). Nothing happens under the cover of a screen change or on the menu itself.
+    /// it is being won or left), and a picture being opened is given up. Nothing happens under the cover of a screen change or on the menu itself.
     /// Answers whether it went back.
     /// </summary>
     public bool GoBack()
     {
+        // A picture being read in behind the cover is given up: the menu comes back.
+        if (gamingUI != null && EngineObject.IsAlive(gamingUI) && gamingUI.IsOpening)
+        {
+            gamingUI.CancelOpening();
+            return true;
+        }
         var gallery = GalleryCanvas.Instance;
         if (gallery != null && EngineObject.IsAlive(gallery))
         {

@@ -65,6 +65,20 @@ sealed class MenuWorld : IDisposable
     public void Step(int frames = 1) { for (int i = 0; i < frames; i++) E.Player.Step(1f / 60f); }
     public void Run(float seconds) => E.Player.Run(seconds);
 
+    /// <summary>
+    /// Frames until the painting screen has read its picture in: the import runs on a worker, so the frames it
+    /// takes follow the clock on the wall, not the engine's.
+    /// </summary>
+    public void UntilOpened(float maxSeconds = 20)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (Controller.gamingUI is { IsOpening: true })
+        {
+            Assert.True(wall.Elapsed.TotalSeconds < maxSeconds, $"the picture did not open within {maxSeconds} s");
+            Step();
+        }
+    }
+
     /// <summary>The catalogue tile showing a picture (its row must be on screen).</summary>
     public Item Tile(string picName)
         => List.ShownRows.Values.SelectMany(r => r.GetComponent<ListItem>()?.items ?? [])

@@ -28,6 +28,7 @@ public class GPAdsManagerTests
             Reporter = new SceneObject("TrackThinkEvent").AddComponent<TrackThinkEvent>();
             Policy = new SceneObject("GPAdsManager").AddComponent<GPAdsManager>();
             E.Player.Step(0.016f); // starts: music playing, policy subscribed
+            E.Prefs.WaitForSaves(); // the reporter's start writes on a worker; tests count the writes after it
             B.Calls.Clear();
             GPAdsManager.OnWatchRewardedCompleted += () => Raised.Add("watched");
             GPAdsManager.OnCloseRewardVideo += () => Raised.Add("rewardClosed");

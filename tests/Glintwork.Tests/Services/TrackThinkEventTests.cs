@@ -109,6 +109,8 @@ public class TrackThinkEventTests
         var b = Bridge(e);
         var r = new SceneObject("TrackThinkEvent").AddComponent<TrackThinkEvent>();
         e.Player.Step(0.016f);
+        // The start's own writes are done before a test counts writes.
+        e.Prefs.WaitForSaves();
         b.Calls.Clear();
         return (r, b, e);
     }
@@ -187,8 +189,10 @@ public class TrackThinkEventTests
         report(r);
         Assert.Equal([$"{{\"{property}\":1}}", $"{{\"{property}\":2}}"], UserProps(b));
         Assert.Equal(2, e.Prefs.GetInt(key));
-        Assert.Equal(saves + 2, e.Prefs.SaveCount);
+        // Written on a worker, one write per report.
         Assert.False(e.Prefs.Dirty);
+        e.Prefs.WaitForSaves();
+        Assert.Equal(saves + 2, e.Prefs.SaveCount);
     }
 
     [Fact]

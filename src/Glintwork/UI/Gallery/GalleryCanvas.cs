@@ -51,6 +51,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     public Animator? comment_Ani;
     /// <summary>The transition overlay; its object is inactive while no transition runs.</summary>
     public CanvasGroup? translation;
+    /// <summary>The cover's Back, shown while a picture is read in behind it (hidden otherwise).</summary>
+    public Button? translationBack;
 
     /// <summary>The record the open works, view or confirm popup is about (shared with the tile).</summary>
     public ItemData? data;
@@ -58,8 +60,11 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     public List<Action> closeRewardPopUP = new();
     public bool worksPopUpIsShowing, worksPopUpIsHiding, viewPopUpIsShowing, viewPopUpisHiding;
 
-    // Pictures this gallery decoded for its popups; each is freed once a newer one replaces it.
+    // Pictures this gallery decoded for its popups; each is freed when a newer one replaces it or its popup closes.
     readonly Dictionary<RawImage, Texture2D> loadedPictures = new(ReferenceEqualityComparer.Instance);
+    // The newest picture load asked for each popup image. A file read finishes whenever the disk allows, so an
+    // answer for a popup that has closed or moved on to another work since is dropped, not shown or kept.
+    readonly Dictionary<RawImage, int> pictureLoads = new(ReferenceEqualityComparer.Instance);
 
     protected override void Start()
     {
@@ -106,6 +111,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         if (translation == null) { then?.Invoke(); return; }
         Tween.KillAll(translation);
+        // The cover's Back belongs to a picture being read in, which offers it itself.
+        translationBack?.SceneObject.SetActive(false);
         translation.SceneObject.SetActive(true);
         translation.BlocksRaycasts = true;
         var t = Tween.Fade(translation, 1f, OverlayFadeSeconds);
@@ -117,6 +124,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         if (translation == null) { then?.Invoke(); return; }
         Tween.KillAll(translation);
+        translationBack?.SceneObject.SetActive(false);
         var overlay = translation;
         Tween.Fade(overlay, 0f, OverlayFadeSeconds).OnComplete(() =>
         {
@@ -199,6 +207,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         {
             workOnClickPopUp?.SetActive(false);
             worksPopUpIsHiding = false;
+            ReleasePicture(workThumbnail);
         }));
     }
 
@@ -211,6 +220,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         {
             viewOnClickPopUp?.SetActive(false);
             viewPopUpisHiding = false;
+            ReleasePicture(viewThumbnail);
         }));
     }
 
@@ -401,21 +411,46 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         return sum;
     }
 
-    /// <summary>Loads an image file into a raw image; a file that cannot be read leaves the image as it was.</summary>
+    /// <summary>
+    /// Loads an image file into a raw image; a file that cannot be read leaves the image as it was. The load is
+    /// the image's newest: one started before it, still reading, is dropped when it ends.
+    /// </summary>
     public IEnumerator RequestTexture(string path, RawImage rawImage)
     {
+        int load = NextPictureLoad(rawImage);
         var request = Http.GetBytes(PicNames.FileUrl(path), ResMgr.ThumbnailTimeoutSeconds);
         yield return request;
+        if (rawImage == null || pictureLoads.GetValueOrDefault(rawImage) != load) yield break;
         var texture = request.Error == null && request.Bytes is { } bytes ? Decode(bytes) : null;
         if (texture == null)
         {
             Log.Warn($"CalleryCanvas RequestTexture Error (the work's picture {path} cannot be read)");
             yield break;
         }
-        if (rawImage == null) { DestroyImmediate(texture); yield break; }
         rawImage.Texture = texture;
+        rawImage.Color = Color.White;
         if (loadedPictures.Remove(rawImage, out var old) && !ReferenceEquals(old, texture)) DestroyImmediate(old);
         loadedPictures[rawImage] = texture;
+    }
+
+    int NextPictureLoad(RawImage raw)
+    {
+        int load = pictureLoads.GetValueOrDefault(raw) + 1;
+        pictureLoads[raw] = load;
+        return load;
+    }
+
+    /// <summary>
+    /// A closed popup gives its picture back (a work's picture is a megabyte): the image is left empty and clear,
+    /// and a load still reading for it is dropped, so that the next work shown never starts with this one's.
+    /// </summary>
+    void ReleasePicture(RawImage? raw)
+    {
+        if (raw == null) return;
+        NextPictureLoad(raw);
+        raw.Texture = null;
+        raw.Color = Color.Clear;
+        if (loadedPictures.Remove(raw, out var t)) DestroyImmediate(t);
     }
 
     /// <summary>
@@ -430,6 +465,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         {
             // A work left before anything was captured has no picture: the catalogue's thumbnail stands in.
             Log.Warn("CalleryCanvas RequestTexture Error (the work has no picture yet: showing its thumbnail)");
+            ReleasePicture(raw);
+            raw.Color = Color.White;
             if (ResMgr.Instance is { } res && PicNames.IsSafe(record.picName)) res.ReceiveGetTextureCommand(record.picName!, raw);
         }
     }
@@ -473,6 +510,8 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         if (workOnClickPopUp != null && workOnClickPopUp.ActiveSelf) workOnClickPopUp.SetActive(false);
         if (viewOnClickPopUp != null && viewOnClickPopUp.ActiveSelf) viewOnClickPopUp.SetActive(false);
         worksPopUpIsShowing = worksPopUpIsHiding = viewPopUpIsShowing = viewPopUpisHiding = false;
+        ReleasePicture(workThumbnail);
+        ReleasePicture(viewThumbnail);
     }
 
     IEnumerator SvgRoutine(ItemData record, Action<string?> handler)

@@ -37,6 +37,11 @@ public sealed class MenuDevHook : Behaviour
             case "comment": g.commentPopUp?.SetActive(true); break;
             case "scroll": ListViewManager.instance?.loopListView?.MoveToRow(2, 260); break;
             case "overlay": g.FadeInTranslation(null); break;
+            // The overlay as a picture being read in shows it: with its Back, which here only takes it down.
+            case "overlay-back":
+                g.FadeInTranslation(null);
+                ScreenNavigator.Of(Engine).OfferCancel(() => g.FadeOutTranslation());
+                break;
             case "settings": Glintwork.UI.Settings.SettingUI.Instance?.Show(); break;
             case "open":
                 // Taps the first catalogue tile once its tap guard has passed.

@@ -123,6 +123,8 @@ public class CatalogueListTests
         Assert.Same(w.Catalogue[0], gaming.curItemData);
         Assert.Equal(0f, w.MenuAlpha);
         Assert.True(w.OverlayActive); // the painting screen takes it down
+        w.UntilOpened();
+        Assert.True(w.OverlayActive);
         w.Run(0.6f);
         Assert.False(w.OverlayActive);
     }
@@ -242,7 +244,9 @@ public class CatalogueListTests
         Assert.Equal(0, RewardHandlersBesidesThePaintingScreen());
         Assert.True(w.E.Prefs.HasKey(GPAdsManager.LastPlayAdsTimeKey)); // the policy saw the ad close
         Assert.True(w.OverlayActive);
-        w.Run(1.5f);
+        w.Run(0.6f);
+        w.UntilOpened();
+        w.Run(0.9f);
         Assert.False(g.rewardUnlockPopUp.ActiveSelf);
         Assert.Same(w.Catalogue[0], w.Controller.gamingUI!.curItemData);
         Assert.NotEmpty(w.Controller.gamingUI.Strips());

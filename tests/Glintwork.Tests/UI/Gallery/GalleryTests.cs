@@ -207,6 +207,56 @@ public class GalleryTests
         Assert.Contains(w.E.Log.Lines, l => l.Contains("CalleryCanvas RequestTexture Error"));
     }
 
+    /// <summary>Spins, without stepping a frame, until a file read has posted its answer to the main thread.</summary>
+    static void WaitForAnswerPosted(MenuWorld w)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (w.E.MainThread.PendingCount == 0 && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Assert.True(w.E.MainThread.PendingCount > 0, "the picture was never read");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APictureReadForAWorkShownBeforeNeverReachesThePopupOfTheNextOne(bool viewPopUp)
+    {
+        // The first work's picture has been read from disk, its answer waiting for the next frame, when the
+        // popup is shown again for a work that was never captured (the catalogue's thumbnail stands in).
+        using var w = new MenuWorld(before: e => File.WriteAllBytes(Path.Combine(e.Folders.DataPath, "cat_curl.png"), Png(40)));
+        var g = w.Gallery;
+        void Show(ItemData d) { if (viewPopUp) g.ShowViewPopUP(d, false); else g.ShowWorksPopUp(d, false); }
+        var raw = viewPopUp ? g.viewThumbnail! : g.workThumbnail!;
+        Show(Work("cat_curl"));
+        WaitForAnswerPosted(w);
+        Show(Work("flower_daisy"));
+        w.Step(3);
+        Assert.Equal(512, raw.Texture!.Width);
+        Assert.Equal(Color.White, raw.Color);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClosedPopupGivesItsPictureBackAndTheNextWorkStartsClear(bool viewPopUp)
+    {
+        using var w = new MenuWorld(before: e => File.WriteAllBytes(Path.Combine(e.Folders.DataPath, "cat_curl.png"), Png(40)));
+        var g = w.Gallery;
+        var raw = viewPopUp ? g.viewThumbnail! : g.workThumbnail!;
+        Assert.Equal(0f, raw.Color.A); // no white square before the first picture has loaded
+        if (viewPopUp) g.ShowViewPopUP(Work("cat_curl"), true); else g.ShowWorksPopUp(Work("cat_curl"), true);
+        Assert.True(w.E.Player.StepUntil(() => raw.Texture != null, maxFrames: 3000, sleepMs: 2));
+        var picture = raw.Texture!;
+        Assert.Equal(new Color32(40, 40, 40, 255), picture.GetPixel32(4, 4));
+        Assert.Equal(1f, raw.Color.A);
+        w.Run(0.4f);
+        if (viewPopUp) g.HideViewPopUP(); else g.HideWorksPopUp();
+        w.Run(0.4f);
+        Assert.False((viewPopUp ? g.viewOnClickPopUp : g.workOnClickPopUp)!.ActiveSelf);
+        Assert.Null(raw.Texture);
+        Assert.True(picture.IsDestroyed);
+        Assert.Equal(0f, raw.Color.A);
+    }
+
     [Theory]
     [InlineData(true, "Delete?", "This work will be deleted.\nA deleted work cannot be restored.", "Delete")]
     [InlineData(false, "Restart?", "This picture will start again from the beginning.\nYour progress cannot be restored.", "Restart")]

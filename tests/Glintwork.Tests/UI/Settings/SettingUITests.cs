@@ -47,6 +47,7 @@ public class SettingUITests
     {
         using var w = new ShareWorld();
         var s = w.Settings;
+        w.Engine.Prefs.WaitForSaves(); // the start-up's writes on a worker are not the button's
         int saves = w.Engine.Prefs.SaveCount;
         s.OnClickMusicButton();
         Assert.Equal(1, w.Engine.Prefs.GetInt("MusicState"));
