@@ -25,6 +25,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
     [DllImport("libGL.so.1")] static extern void glDisable(uint cap);
     [DllImport("libGL.so.1")] static extern void glFinish();
+    [DllImport("libGL.so.1")] static extern void glClearDepth(double depth);
+    [DllImport("libGL.so.1")] static extern void glDepthFunc(uint func);
+    [DllImport("libGL.so.1")] static extern void glDepthRange(double near, double far);
+    const uint GL_LESS = 0x0201, GL_LEQUAL = 0x0203;
     [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint texture);
     [DllImport("libGL.so.1")] static extern void glPixelStorei(uint name, int value);
     [DllImport("libGL.so.1")] static extern void glGetTexImage(uint target, int level, uint format, uint type, void* pixels);
@@ -418,7 +422,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         public readonly WindowFrameKey Key = new();
         public bool ViewSame;
         /// <summary>The part drawn again in the last frame (null: all of it), for the smoothing pass.</summary>
-        public PixelRect? Redrawn;
+        public DirtyArea? Redrawn;
         public int Width, Height, LastFrame;
         public void Dispose() => Edges.Dispose();
     }
@@ -529,14 +533,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Mark("collect");
 
         // Drawn again: all of the viewport, or only where something changed (clipped to it, and only what reaches it).
-        PixelRect? region = kept != null ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up, kept) : null;
+        DirtyArea? region = kept != null ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up, kept) : null;
         if (kept != null) kept.Redrawn = region;
-        var clip = region ?? viewport;
         if (region != null) { if (kept == windowView) KeptFrames++; else KeptCaptures++; }
+        var parts = region?.Rects();
+        var clip = viewport;
+        if (parts != null)
+        {
+            clip = PixelRect.Empty;
+            foreach (var part in parts) clip = clip.Union(part);
+        }
+        // Changes strewn over the picture: only their own tiles are cleared, and everything else is kept by the depth
+        // buffer (nearer than anything drawn), so that what is drawn lands only there.
+        masked = parts is { Count: > 1 };
         if (!clip.IsEmpty)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(clip.X0, clip.Y0, clip.Width, clip.Height);
+            if (masked)
+            {
+                glClearDepth(0);
+                glClear(GL_DEPTH_BUFFER_BIT);
+                glClearDepth(1);
+            }
             if (cam.ClearFlags == CameraClearFlags.SolidColor)
             {
                 var c = cam.BackgroundColor;
@@ -545,7 +564,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 // alpha = a + dst alpha * (1 - a), so that read-back can return straight alpha.
                 if (target == null) Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), 255);
                 else { float a = Math.Clamp(c.A, 0f, 1f); Rlgl.ClearColor(B(c.R * a), B(c.G * a), B(c.B * a), B(a)); }
-                glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+                if (!masked) glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+                else
+                {
+                    foreach (var part in parts!)
+                    {
+                        Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+                        glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+                    }
+                    Rlgl.Scissor(clip.X0, clip.Y0, clip.Width, clip.Height);
+                }
             }
             else if (cam.ClearFlags == CameraClearFlags.Depth) glClear(GL_DEPTH_BUFFER_BIT);
             Mark("clear");
@@ -575,6 +603,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
         }
+        masked = false;
 
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -585,29 +614,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         else Rlgl.Viewport(0, 0, target.Width, target.Height);
     }
 
-    bool Reaches(object item, PixelRect? region) => region is not { } r || (itemRects.TryGetValue(item, out var at) && at.Overlaps(r));
+    bool Reaches(object item, DirtyArea? region) => region == null || (itemRects.TryGetValue(item, out var at) && region.Touches(at));
+
+    // While a partial redraw keeps what lies outside the changed tiles by their depth (see DrawCamera).
+    bool masked;
 
     /// <summary>
     /// Where this frame's picture of the window camera differs from last frame's: the places, then and now, of
     /// everything drawn whose look changed, and of what appeared or went; null when it all must be drawn.
     /// </summary>
-    PixelRect? Changed(Mat4 toClip, PixelRect viewport, Vec3 right, Vec3 up, KeptView kept)
+    DirtyArea? Changed(Mat4 toClip, PixelRect viewport, Vec3 right, Vec3 up, KeptView kept)
     {
         itemRects.Clear();
         var dirty = kept.Dirty;
-        dirty.Begin(!kept.ViewSame || !kept.Edges.HasKept);
+        dirty.Begin(!kept.ViewSame || !kept.Edges.HasKept, viewport);
         // Two pixels more on every side: rasterising rounds, and lit edges are smoothed.
         const int margin = 2;
-        foreach (var b in opaqueBatches) NoteBatch(b);
+        foreach (var b in opaqueBatches) NoteBatch(b, 0);
         foreach (var r in opaque) NoteLoose(r);
-        foreach (var t in transparent) { if (t.B != null) NoteBatch(t.B); else NoteLoose(t.R!); }
+        // A blended batch's place among the others: where it moves, it covers them differently.
+        foreach (var t in transparent)
+        {
+            if (t.B != null) NoteBatch(t.B, HashCode.Combine(t.Order, t.Depth, t.Index));
+            else NoteLoose(t.R!);
+        }
         return dirty.End();
 
-        void NoteBatch(StaticBatcher.Batch b)
+        void NoteBatch(StaticBatcher.Batch b, long order)
         {
             var rect = PixelRect.OfBox(b.Min, b.Max, toClip, viewport, margin);
             itemRects[b] = rect;
-            dirty.Note(b, b.Builds, rect);
+            // Built again with members that came or went: their places alone changed.
+            PixelRect? changed = b.Change is { } box ? PixelRect.OfBox(box.Min, box.Max, toClip, viewport, margin)
+                : b.ChangeKnown ? PixelRect.Empty : null;
+            dirty.Note(b, b.Builds, rect, order, changed);
         }
 
         void NoteLoose(Renderer r)
@@ -896,7 +936,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         var up = cam.Transform.Up;
         Mark("transparent");
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        // Over everything drawn; in a partial redraw still kept off the pixels that are kept (at depth 0).
+        if (masked) { glDepthFunc(GL_LESS); glDepthRange(0, 0); }
+        else Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(badgeShader);
         Rlgl.SetTexture(badgeAtlas.Texture.Id);
@@ -931,6 +973,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         DrawCalls++;
         triangleCount += 2L * badges.Length;
         Mark("badges");
+        if (masked) { glDepthRange(0, 1); glDepthFunc(GL_LEQUAL); }
         Rlgl.EnableDepthTest();
     }
 

@@ -36,6 +36,9 @@ internal sealed class StaticBatcher
         public int VertexCount;
         public bool Batchable;
         public bool Settling; // in the settling list
+        /// <summary>Where its geometry lies in its batch's last build (world space), when it was in it.</summary>
+        public Vec3 BuiltMin, BuiltMax;
+        public bool Built;
     }
 
     internal sealed class Batch
@@ -52,6 +55,13 @@ internal sealed class StaticBatcher
         public Vec3 Min, Max;
         public bool HasGeometry;
         public Vec3 Centre => (Min + Max) * 0.5f;
+        /// <summary>After a build that was not the first: the box around the members that came or went since the build
+        /// before (null: none did), so that a picture drawn again need redraw only there.</summary>
+        public (Vec3 Min, Vec3 Max)? Change;
+        /// <summary>Whether <see cref="Change"/> describes the last build (false after the first one).</summary>
+        public bool ChangeKnown;
+        // Members that went since the last build, where they were in it.
+        internal (Vec3 Min, Vec3 Max)? Gone;
     }
 
     readonly Dictionary<Renderer, Entry> entries = new();
@@ -230,6 +240,7 @@ internal sealed class StaticBatcher
             if (b.Key == key && b.Vertices + e.VertexCount <= MaxBatchVertices) { target = b; break; }
         if (target == null) { target = new Batch { Key = key, FirstIndex = worldIndex }; batches.Add(target); }
         target.Members.Add(e);
+        e.Built = false;
         target.Vertices += e.VertexCount;
         target.Dirty = true;
         e.Batch = target;
@@ -238,6 +249,8 @@ internal sealed class StaticBatcher
     void Leave(Entry e)
     {
         var b = e.Batch!;
+        if (e.Built) b.Gone = Union(b.Gone, (e.BuiltMin, e.BuiltMax));
+        e.Built = false;
         b.Members.Remove(e);
         b.Vertices -= e.VertexCount;
         b.Dirty = true;
@@ -250,7 +263,21 @@ internal sealed class StaticBatcher
         b.Builds++;
         b.HasGeometry = false;
         merger.Clear();
-        foreach (var e in b.Members) merger.Append(e.R);
+        var change = b.Gone;
+        b.Gone = null;
+        foreach (var e in b.Members)
+        {
+            int first = merger.VertexCount;
+            merger.Append(e.R);
+            var added = merger.Positions[first..];
+            if (added.Length == 0) continue;
+            Vec3 lo = added[0], hi = added[0];
+            foreach (var p in added) { lo = Vec3.Min(lo, p); hi = Vec3.Max(hi, p); }
+            if (!e.Built) change = Union(change, (lo, hi));
+            (e.BuiltMin, e.BuiltMax, e.Built) = (lo, hi, true);
+        }
+        b.ChangeKnown = b.Builds > 1;
+        b.Change = b.ChangeKnown ? change : null;
         b.FirstIndex = int.MaxValue;
         foreach (var e in b.Members) b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
         var pos = merger.Positions;
@@ -262,6 +289,9 @@ internal sealed class StaticBatcher
         }
         upload(b, pos, merger.Colors, merger.Normals, merger.Triangles);
     }
+
+    static (Vec3 Min, Vec3 Max) Union((Vec3 Min, Vec3 Max)? a, (Vec3 Min, Vec3 Max) b) =>
+        a is { } x ? (Vec3.Min(x.Min, b.Min), Vec3.Max(x.Max, b.Max)) : b;
 
     public void Free()
     {
