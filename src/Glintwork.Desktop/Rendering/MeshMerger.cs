@@ -40,8 +40,8 @@ internal sealed class MeshMerger
     {
         switch (r)
         {
-            case MeshRenderer mr when mr.DrawnMesh is { IsDrawable: true }: AppendMesh(mr); break;
-            case LineRenderer l: AppendLine(l); break;
+            case MeshRenderer mr when mr.DrawnMesh is { IsDrawable: true } mesh: AppendMesh(mr, mesh); break;
+            case LineRenderer l: AppendLine(l, l.DrawnPositions); break;
         }
     }
 
@@ -51,10 +51,10 @@ internal sealed class MeshMerger
         if (tri.Length < nt) Array.Resize(ref tri, Math.Max(nt, tri.Length * 2));
     }
 
-    void AppendMesh(MeshRenderer r)
+    /// <summary>Adds <paramref name="mesh"/> (the renderer's own, or a coarser cut of it) as <paramref name="r"/> draws it.</summary>
+    public void AppendMesh(MeshRenderer r, Mesh mesh)
     {
         int nv = VertexCount, nt = IndexCount;
-        var mesh = r.DrawnMesh!;
         var v = mesh.Vertices; var c = mesh.Colors; var n = mesh.Normals; var t = mesh.Triangles;
         Reserve(nv + v.Length, nt + t.Length);
         var m = r.Transform.LocalToWorld;
@@ -73,9 +73,9 @@ internal sealed class MeshMerger
         VertexCount = nv + v.Length; IndexCount = nt + t.Length;
     }
 
-    void AppendLine(LineRenderer l)
+    /// <summary>Adds the ribbon <paramref name="l"/> draws along <paramref name="pts"/> (its drawn positions, or a coarser cut).</summary>
+    public void AppendLine(LineRenderer l, ReadOnlySpan<Vec3> pts)
     {
-        var pts = l.DrawnPositions;
         int n = pts.Length;
         if (n < 2) return;
         int nv = VertexCount, nt = IndexCount;

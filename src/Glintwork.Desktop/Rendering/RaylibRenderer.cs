@@ -145,7 +145,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             int n = 0;
             foreach (var m in meshes) if (m.Gpu.Loaded) n++;
             foreach (var l in lines.Values) if (l.Loaded) n++;
-            foreach (var b in batcher.Batches) if (b.Gpu.Loaded) n++;
+            foreach (var b in batcher.Batches) { if (b.Gpu.Loaded) n++; if (b.CoarseGpu.Loaded) n++; }
             foreach (var g in mergedMeshes) if (g.Loaded) n++;
             return n + sprites.Count;
         }
@@ -528,6 +528,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         drawingCamera = cam;
         var toClip = view * projection;
+        lodView = (toClip, w, h);
         Collect(cam, view, toClip);
         Timing.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
         Mark("collect");
@@ -1061,7 +1062,46 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     void DrawBatch(StaticBatcher.Batch b)
     {
         // Tints are in the vertex colours already.
-        Submit(b.Gpu, Mat4.Identity, PColor.White, null, b.Key.Lit, b.Key.TwoSided);
+        var gpu = b.Gpu;
+        if (b.CoarseTolerance > 0 && CoarseLooksTheSame(b.CoarseTolerance, b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height)
+            && batcher.Coarse(b) is { Loaded: true } coarse)
+            gpu = coarse;
+        Submit(gpu, Mat4.Identity, PColor.White, null, b.Key.Lit, b.Key.TwoSided);
+    }
+
+    // The camera being drawn, for the choice between a batch and its coarse copy.
+    (Mat4 ToClip, int Width, int Height) lodView;
+
+    /// <summary>Most a coarse copy may stray from what it stands for, in pixels, and still be drawn instead.</summary>
+    internal const float CoarsePixels = 0.25f;
+
+    /// <summary>
+    /// Whether geometry that strays from the real thing by <paramref name="tolerance"/> world units, anywhere in the
+    /// box, strays by at most <see cref="CoarsePixels"/> in a viewport of <paramref name="width"/> by
+    /// <paramref name="height"/> pixels seen through <paramref name="toClip"/>. It follows from the view alone, so
+    /// that every camera with the same view chooses the same. A step d moves a point's clip x by at most
+    /// |d| |column x| and its w by at most |d| |column w|, so its x on the screen by (|column x| + |x / w| |column w|) |d| / w
+    /// (y likewise). Over the box, w is smallest and |x / w| largest at corners (|x / w| at most 1 where it is seen).
+    /// </summary>
+    internal static bool CoarseLooksTheSame(float tolerance, Vec3 min, Vec3 max, Mat4 toClip, int width, int height)
+    {
+        if (!(tolerance > 0) || width <= 0 || height <= 0) return false;
+        float nearest = float.PositiveInfinity, farX = 0, farY = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vec4.Transform(new Vec4(c, 1), toClip);
+            if (!(p.W > 1e-6f)) return false;   // reaches the camera's plane: as close as can be
+            nearest = MathF.Min(nearest, p.W);
+            farX = MathF.Max(farX, MathF.Abs(p.X / p.W));
+            farY = MathF.Max(farY, MathF.Abs(p.Y / p.W));
+        }
+        float colW = new Vec3(toClip.M14, toClip.M24, toClip.M34).Length();
+        float colX = new Vec3(toClip.M11, toClip.M21, toClip.M31).Length();
+        float colY = new Vec3(toClip.M12, toClip.M22, toClip.M32).Length();
+        float pixels = tolerance / nearest * 0.5f
+            * MathF.Max((colX + MathF.Min(farX, 1f) * colW) * width, (colY + MathF.Min(farY, 1f) * colW) * height);
+        return pixels <= CoarsePixels;
     }
 
     GpuMesh? GpuOf(PMesh mesh)

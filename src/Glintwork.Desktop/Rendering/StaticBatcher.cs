@@ -62,6 +62,19 @@ internal sealed class StaticBatcher
         public bool ChangeKnown;
         // Members that went since the last build, where they were in it.
         internal (Vec3 Min, Vec3 Max)? Gone;
+        /// <summary>Triangles of the merged geometry (indices / 3).</summary>
+        public int Triangles;
+        /// <summary>
+        /// How far the batch's coarse copy strays from it, world units, the largest of its members'; 0 when no member
+        /// has a coarse cut. The copy itself (<see cref="CoarseGpu"/>) is merged only when a camera first wants it.
+        /// </summary>
+        public float CoarseTolerance;
+        /// <summary>The coarse copy: each member's coarse cut, or the member itself where it has none.</summary>
+        public readonly GpuMesh CoarseGpu = new() { Reusable = true };
+        /// <summary>The build (<see cref="Builds"/>) the coarse copy was merged for; -1: not merged yet.</summary>
+        public int CoarseBuild = -1;
+        /// <summary>Whether the coarse copy was merged and saves triangles (for <see cref="CoarseBuild"/>).</summary>
+        public bool HasCoarse;
     }
 
     readonly Dictionary<Renderer, Entry> entries = new();
@@ -77,9 +90,12 @@ internal sealed class StaticBatcher
     int lastDrawnVersion;
     bool walked;
 
-    public StaticBatcher(Upload? upload = null)
+    readonly Upload uploadCoarse;
+
+    public StaticBatcher(Upload? upload = null, Upload? uploadCoarse = null)
     {
         this.upload = upload ?? ((b, p, c, n, t) => b.Gpu.Upload(p, c, n, default, t));
+        this.uploadCoarse = uploadCoarse ?? ((b, p, c, n, t) => b.CoarseGpu.Upload(p, c, n, default, t));
     }
 
     readonly MeshMerger merger = new();
@@ -111,7 +127,7 @@ internal sealed class StaticBatcher
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             var b = batches[i];
-            if (b.Members.Count == 0) { b.Gpu.Free(); batches.RemoveAt(i); changed = true; continue; }
+            if (b.Members.Count == 0) { b.Gpu.Free(); b.CoarseGpu.Free(); batches.RemoveAt(i); changed = true; continue; }
             if (b.Dirty) { Build(b); changed = true; }
             BatchedRenderers += b.Members.Count;
         }
@@ -262,13 +278,28 @@ internal sealed class StaticBatcher
         b.Dirty = false;
         b.Builds++;
         b.HasGeometry = false;
+        b.CoarseTolerance = 0;
+        // The coarse copy of the last build no longer matches: merged again when next wanted.
+        b.CoarseBuild = -1;
+        b.HasCoarse = false;
+        b.CoarseGpu.Free();
         merger.Clear();
         var change = b.Gone;
         b.Gone = null;
         foreach (var e in b.Members)
         {
             int first = merger.VertexCount;
-            merger.Append(e.R);
+            switch (e.R)
+            {
+                case MeshRenderer mr:
+                    merger.AppendMesh(mr, mr.DrawnMesh!);
+                    b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(mr, mr.DrawnMesh!.CoarseTolerance));
+                    break;
+                case LineRenderer l:
+                    merger.AppendLine(l, l.DrawnPositions);
+                    b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(l, l.CoarseTolerance));
+                    break;
+            }
             var added = merger.Positions[first..];
             if (added.Length == 0) continue;
             Vec3 lo = added[0], hi = added[0];
@@ -278,6 +309,7 @@ internal sealed class StaticBatcher
         }
         b.ChangeKnown = b.Builds > 1;
         b.Change = b.ChangeKnown ? change : null;
+        b.Triangles = merger.IndexCount / 3;
         b.FirstIndex = int.MaxValue;
         foreach (var e in b.Members) b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
         var pos = merger.Positions;
@@ -293,9 +325,46 @@ internal sealed class StaticBatcher
     static (Vec3 Min, Vec3 Max) Union((Vec3 Min, Vec3 Max)? a, (Vec3 Min, Vec3 Max) b) =>
         a is { } x ? (Vec3.Min(x.Min, b.Min), Vec3.Max(x.Max, b.Max)) : b;
 
+    /// <summary>
+    /// A member's tolerance in world units: its own space's, times the largest stretch of its transform (a line in
+    /// world space has none).
+    /// </summary>
+    static float WorldTolerance(Renderer r, float tolerance)
+    {
+        if (tolerance <= 0 || r is LineRenderer { UseWorldSpace: true }) return tolerance;
+        var m = r.Transform.LocalToWorld;
+        float sx = new Vec3(m.M11, m.M12, m.M13).Length(), sy = new Vec3(m.M21, m.M22, m.M23).Length(), sz = new Vec3(m.M31, m.M32, m.M33).Length();
+        return tolerance * MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
+    /// <summary>
+    /// The batch's coarse copy, merged on first asking after a build; null when it has none, or when its members'
+    /// coarse cuts save nothing (then the batch itself is as cheap).
+    /// </summary>
+    public GpuMesh? Coarse(Batch b)
+    {
+        if (b.CoarseTolerance <= 0) return null;
+        if (b.CoarseBuild != b.Builds)
+        {
+            b.CoarseBuild = b.Builds;
+            merger.Clear();
+            foreach (var e in b.Members)
+            {
+                switch (e.R)
+                {
+                    case MeshRenderer mr: merger.AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!); break;
+                    case LineRenderer l: merger.AppendLine(l, l.CoarsePositions); break;
+                }
+            }
+            b.HasCoarse = merger.IndexCount / 3 < b.Triangles;
+            if (b.HasCoarse) uploadCoarse(b, merger.Positions, merger.Colors, merger.Normals, merger.Triangles);
+        }
+        return b.HasCoarse ? b.CoarseGpu : null;
+    }
+
     public void Free()
     {
-        foreach (var b in batches) b.Gpu.Free();
+        foreach (var b in batches) { b.Gpu.Free(); b.CoarseGpu.Free(); }
         batches.Clear();
         entries.Clear();
         loose.Clear();
