@@ -22,11 +22,10 @@ internal sealed class WorkerCrew
     /// <summary>The most items of one job (the counter's field width).</summary>
     public const int MaxItems = 0xFFFF;
 
-    /// <summary>How long a thread that ran out of work watches for the next job before it blocks: long enough to
-    /// bridge the gap between back-to-back jobs (a garbage collection, or copying a plane of a colour blur in and
-    /// out, takes a good part of it), short enough that it costs a few milliseconds of processor time a job and a
-    /// still screen keeps no core busy.</summary>
-    public const int SpinMicroseconds = 200;
+    /// <summary>How long a thread that ran out of work watches for the next job before it blocks: enough for a job
+    /// that follows at once to find it awake, and short, since on a busy machine a watching thread takes processor
+    /// time from others (a long watch held up the rest of a loaded process measurably) and an idle crew must sleep.</summary>
+    public const int SpinMicroseconds = 50;
 
     /// <summary>Threads the caller wakes itself; each of them wakes two more.</summary>
     const int DirectWakes = 2;
