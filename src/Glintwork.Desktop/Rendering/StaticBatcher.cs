@@ -19,7 +19,7 @@ internal sealed class StaticBatcher
 
     public const int SettleFrames = 10;
     const int MaxBatchVertices = 32000;
-    const int MaxMemberVertices = 8000;
+    internal const int MaxMemberVertices = 8000;
 
     /// <summary>Batches also share a cell of the picture plane, so that a zoomed-in camera can skip the
     /// batches it does not see.</summary>
@@ -36,13 +36,16 @@ internal sealed class StaticBatcher
         public int VertexCount;
         public bool Batchable;
         public bool Settling; // in the settling list
+        /// <summary>Where its geometry lies in its batch's last build (world space), when it was in it.</summary>
+        public Vec3 BuiltMin, BuiltMax;
+        public bool Built;
     }
 
     internal sealed class Batch
     {
         public Key Key;
         public readonly List<Entry> Members = new();
-        public readonly GpuMesh Gpu = new();
+        public readonly GpuMesh Gpu = new() { Reusable = true };
         public int Vertices;
         public bool Dirty;
         public int FirstIndex; // world index of its first member, for a stable transparent order
@@ -52,6 +55,13 @@ internal sealed class StaticBatcher
         public Vec3 Min, Max;
         public bool HasGeometry;
         public Vec3 Centre => (Min + Max) * 0.5f;
+        /// <summary>After a build that was not the first: the box around the members that came or went since the build
+        /// before (null: none did), so that a picture drawn again need redraw only there.</summary>
+        public (Vec3 Min, Vec3 Max)? Change;
+        /// <summary>Whether <see cref="Change"/> describes the last build (false after the first one).</summary>
+        public bool ChangeKnown;
+        // Members that went since the last build, where they were in it.
+        internal (Vec3 Min, Vec3 Max)? Gone;
         /// <summary>Triangles of the merged geometry (indices / 3).</summary>
         public int Triangles;
         /// <summary>
@@ -60,7 +70,7 @@ internal sealed class StaticBatcher
         /// </summary>
         public float CoarseTolerance;
         /// <summary>The coarse copy: each member's coarse cut, or the member itself where it has none.</summary>
-        public readonly GpuMesh CoarseGpu = new();
+        public readonly GpuMesh CoarseGpu = new() { Reusable = true };
         /// <summary>The build (<see cref="Builds"/>) the coarse copy was merged for; -1: not merged yet.</summary>
         public int CoarseBuild = -1;
         /// <summary>Whether the coarse copy was merged and saves triangles (for <see cref="CoarseBuild"/>).</summary>
@@ -88,15 +98,7 @@ internal sealed class StaticBatcher
         this.uploadCoarse = uploadCoarse ?? ((b, p, c, n, t) => b.CoarseGpu.Upload(p, c, n, default, t));
     }
 
-    // Build buffers, reused.
-    Vec3[] pos = new Vec3[1024];
-    PColor[] col = new PColor[1024];
-    Vec3[] nrm = new Vec3[1024];
-    int[] tri = new int[3072];
-    Vec3[] lv = new Vec3[256];
-    PColor[] lc = new PColor[256];
-    Vec2[] luv = new Vec2[256];
-    int[] lt = new int[768];
+    readonly MeshMerger merger = new();
 
     public IReadOnlyList<Batch> Batches => batches;
     public int BatchedRenderers { get; private set; }
@@ -254,6 +256,7 @@ internal sealed class StaticBatcher
             if (b.Key == key && b.Vertices + e.VertexCount <= MaxBatchVertices) { target = b; break; }
         if (target == null) { target = new Batch { Key = key, FirstIndex = worldIndex }; batches.Add(target); }
         target.Members.Add(e);
+        e.Built = false;
         target.Vertices += e.VertexCount;
         target.Dirty = true;
         e.Batch = target;
@@ -262,6 +265,8 @@ internal sealed class StaticBatcher
     void Leave(Entry e)
     {
         var b = e.Batch!;
+        if (e.Built) b.Gone = Union(b.Gone, (e.BuiltMin, e.BuiltMax));
+        e.Built = false;
         b.Members.Remove(e);
         b.Vertices -= e.VertexCount;
         b.Dirty = true;
@@ -278,32 +283,47 @@ internal sealed class StaticBatcher
         b.CoarseBuild = -1;
         b.HasCoarse = false;
         b.CoarseGpu.Free();
-        int nv = 0, nt = 0;
+        merger.Clear();
+        var change = b.Gone;
+        b.Gone = null;
         foreach (var e in b.Members)
         {
+            int first = merger.VertexCount;
             switch (e.R)
             {
                 case MeshRenderer mr:
-                    AppendMesh(mr, mr.DrawnMesh!, ref nv, ref nt);
+                    merger.AppendMesh(mr, mr.DrawnMesh!);
                     b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(mr, mr.DrawnMesh!.CoarseTolerance));
                     break;
                 case LineRenderer l:
-                    AppendLine(l, l.DrawnPositions, ref nv, ref nt);
+                    merger.AppendLine(l, l.DrawnPositions);
                     b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(l, l.CoarseTolerance));
                     break;
             }
+            var added = merger.Positions[first..];
+            if (added.Length == 0) continue;
+            Vec3 lo = added[0], hi = added[0];
+            foreach (var p in added) { lo = Vec3.Min(lo, p); hi = Vec3.Max(hi, p); }
+            if (!e.Built) change = Union(change, (lo, hi));
+            (e.BuiltMin, e.BuiltMax, e.Built) = (lo, hi, true);
         }
-        b.Triangles = nt / 3;
+        b.ChangeKnown = b.Builds > 1;
+        b.Change = b.ChangeKnown ? change : null;
+        b.Triangles = merger.IndexCount / 3;
         b.FirstIndex = int.MaxValue;
         foreach (var e in b.Members) b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
-        if (nv > 0 && nt >= 3)
+        var pos = merger.Positions;
+        if (pos.Length > 0 && merger.IndexCount >= 3)
         {
             Vec3 min = pos[0], max = pos[0];
-            for (int i = 1; i < nv; i++) { min = Vec3.Min(min, pos[i]); max = Vec3.Max(max, pos[i]); }
+            for (int i = 1; i < pos.Length; i++) { min = Vec3.Min(min, pos[i]); max = Vec3.Max(max, pos[i]); }
             (b.Min, b.Max, b.HasGeometry) = (min, max, true);
         }
-        upload(b, pos.AsSpan(0, nv), col.AsSpan(0, nv), nrm.AsSpan(0, nv), tri.AsSpan(0, nt));
+        upload(b, pos, merger.Colors, merger.Normals, merger.Triangles);
     }
+
+    static (Vec3 Min, Vec3 Max) Union((Vec3 Min, Vec3 Max)? a, (Vec3 Min, Vec3 Max) b) =>
+        a is { } x ? (Vec3.Min(x.Min, b.Min), Vec3.Max(x.Max, b.Max)) : b;
 
     /// <summary>
     /// A member's tolerance in world units: its own space's, times the largest stretch of its transform (a line in
@@ -327,66 +347,19 @@ internal sealed class StaticBatcher
         if (b.CoarseBuild != b.Builds)
         {
             b.CoarseBuild = b.Builds;
-            int nv = 0, nt = 0;
+            merger.Clear();
             foreach (var e in b.Members)
             {
                 switch (e.R)
                 {
-                    case MeshRenderer mr: AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!, ref nv, ref nt); break;
-                    case LineRenderer l: AppendLine(l, l.CoarsePositions, ref nv, ref nt); break;
+                    case MeshRenderer mr: merger.AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!); break;
+                    case LineRenderer l: merger.AppendLine(l, l.CoarsePositions); break;
                 }
             }
-            b.HasCoarse = nt / 3 < b.Triangles;
-            if (b.HasCoarse) uploadCoarse(b, pos.AsSpan(0, nv), col.AsSpan(0, nv), nrm.AsSpan(0, nv), tri.AsSpan(0, nt));
+            b.HasCoarse = merger.IndexCount / 3 < b.Triangles;
+            if (b.HasCoarse) uploadCoarse(b, merger.Positions, merger.Colors, merger.Normals, merger.Triangles);
         }
         return b.HasCoarse ? b.CoarseGpu : null;
-    }
-
-    void Reserve(int nv, int nt)
-    {
-        if (pos.Length < nv) { int c = Math.Max(nv, pos.Length * 2); Array.Resize(ref pos, c); Array.Resize(ref col, c); Array.Resize(ref nrm, c); }
-        if (tri.Length < nt) Array.Resize(ref tri, Math.Max(nt, tri.Length * 2));
-    }
-
-    void AppendMesh(MeshRenderer r, Mesh mesh, ref int nv, ref int nt)
-    {
-        var v = mesh.Vertices; var c = mesh.Colors; var n = mesh.Normals; var t = mesh.Triangles;
-        Reserve(nv + v.Length, nt + t.Length);
-        var m = r.Transform.LocalToWorld;
-        var normalMatrix = Mat4.Invert(m, out var inv) ? Mat4.Transpose(inv) : m;
-        var tint = r.SharedMaterial?.Color ?? PColor.White;
-        bool hasC = c.Length == v.Length, hasN = n.Length == v.Length;
-        for (int i = 0; i < v.Length; i++)
-        {
-            pos[nv + i] = Vec3.Transform(v[i], m);
-            col[nv + i] = hasC ? c[i] * tint : tint;
-            var wn = hasN ? Vec3.TransformNormal(n[i], normalMatrix) : -Vec3.UnitZ;
-            float len = wn.Length();
-            nrm[nv + i] = len > 1e-12f ? wn / len : -Vec3.UnitZ;
-        }
-        for (int i = 0; i < t.Length; i++) tri[nt + i] = t[i] + nv;
-        nv += v.Length; nt += t.Length;
-    }
-
-    void AppendLine(LineRenderer l, ReadOnlySpan<Vec3> pts, ref int nv, ref int nt)
-    {
-        int n = pts.Length;
-        if (n < 2) return;
-        if (lv.Length < 2 * n) { int cap = 2 * n; lv = new Vec3[cap]; lc = new PColor[cap]; luv = new Vec2[cap]; lt = new int[3 * cap]; }
-        LineRenderer.BuildRibbon(pts, l.StartWidth * l.WidthMultiplier, l.EndWidth * l.WidthMultiplier, l.StartColor, l.EndColor, lv, lc, luv, lt);
-        int count = 2 * n, tris = 6 * (n - 1);
-        Reserve(nv + count, nt + tris);
-        var m = l.UseWorldSpace ? Mat4.Identity : l.Transform.LocalToWorld;
-        var tint = l.SharedMaterial?.Color ?? PColor.White;
-        var facing = Vec3.Normalize(Vec3.TransformNormal(-Vec3.UnitZ, m));
-        for (int i = 0; i < count; i++)
-        {
-            pos[nv + i] = Vec3.Transform(lv[i], m);
-            col[nv + i] = lc[i] * tint;
-            nrm[nv + i] = facing;
-        }
-        for (int i = 0; i < tris; i++) tri[nt + i] = lt[i] + nv;
-        nv += count; nt += tris;
     }
 
     public void Free()

@@ -62,12 +62,17 @@ public class StaticBatcherTests
         Assert.True(rig.Batcher.Changed);
         Assert.Equal(8, rig.Uploads[^1]);
         Assert.Equal([b], rig.Batcher.Loose);
+        // The batch says where it changed: where b was in it, not where a and c are.
+        var batch = rig.Batcher.Batches[0];
+        Assert.True(batch.ChangeKnown);
+        Assert.Equal((new Vec3(1.5f, 0, 0), new Vec3(2.5f, 1, 0)), batch.Change);
 
-        // Still again (frames with no change at all): it rejoins once it has settled.
+        // Still again (frames with no change at all): it rejoins once it has settled, and only its new place changed.
         rig.Frames(StaticBatcher.SettleFrames + 1);
         Assert.True(rig.Batcher.InBatch(b));
         Assert.Empty(rig.Batcher.Loose);
         Assert.Equal(12, rig.Uploads[^1]);
+        Assert.Equal((new Vec3(1.5f, 0, 0), new Vec3(2.5f, 2, 0)), batch.Change);
     }
 
     public static TheoryData<string> Departures => new() { "destroyed", "disabled", "hidden" };
