@@ -24,10 +24,11 @@ internal sealed class StaticBatcher
     const int MaxBatchVertices = 32000;
     internal const int MaxMemberVertices = 8000;
 
-    /// <summary>Batches also share a cell of the picture plane, so that a zoomed-in camera can skip the
-    /// batches it does not see.</summary>
+    /// <summary>Batches also share a cell of the picture plane (an eighth of the 5-unit canvas across), so that a
+    /// zoomed-in camera can skip the batches it does not see, and a partial redraw draws again only the batches of
+    /// the cells where something changed.</summary>
     internal readonly record struct Key(bool Transparent, bool Lit, bool TwoSided, int Order, int Layer, int CellX, int CellY);
-    const float CellSize = 4f;
+    const float CellSize = 0.625f;
 
     internal sealed class Entry
     {
