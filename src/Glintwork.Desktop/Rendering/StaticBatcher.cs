@@ -28,7 +28,8 @@ internal sealed class StaticBatcher
     /// zoomed-in camera can skip the batches it does not see, and a partial redraw draws again only the batches of
     /// the cells where something changed.</summary>
     internal readonly record struct Key(bool Transparent, bool Lit, bool TwoSided, int Order, int Layer, int CellX, int CellY);
-    const float CellSize = 0.625f;
+    public const float DefaultCellSize = 0.625f;
+    readonly float cellSize;
 
     internal sealed class Entry
     {
@@ -102,8 +103,10 @@ internal sealed class StaticBatcher
 
     /// <param name="extend">How a batch gains members without being built whole; by default (no other
     /// <paramref name="upload"/>) its GPU copy appends them; null otherwise: every build is whole.</param>
-    public StaticBatcher(Upload? upload = null, Upload? uploadCoarse = null, Extend? extend = null)
+    /// <param name="cellSize">Side of the cells batches keep to, world units.</param>
+    public StaticBatcher(Upload? upload = null, Upload? uploadCoarse = null, Extend? extend = null, float cellSize = DefaultCellSize)
     {
+        this.cellSize = cellSize;
         this.upload = upload ?? ((b, p, c, n, t) => b.Gpu.Upload(p, c, n, default, t));
         this.uploadCoarse = uploadCoarse ?? ((b, p, c, n, t) => b.CoarseGpu.Upload(p, c, n, default, t));
         this.extend = extend ?? (upload == null ? (b, coarse, p, c, n, t) => (coarse ? b.CoarseGpu : b.Gpu).Append(p, c, n, t) : null);
@@ -216,7 +219,7 @@ internal sealed class StaticBatcher
         _ => false,
     };
 
-    static Key KeyOf(Renderer r)
+    Key KeyOf(Renderer r)
     {
         var m = r.SharedMaterial;
         bool transparent = r is not MeshRenderer || (m != null && m.IsTransparent);
@@ -224,7 +227,7 @@ internal sealed class StaticBatcher
         bool twoSided = r is not MeshRenderer || (m?.DoubleSided ?? false);
         var c = r.Bounds.Center;
         return new Key(transparent, lit, twoSided, transparent ? r.SortingOrder : 0, r.SceneObject.Layer,
-            (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize));
+            (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Y / cellSize));
     }
 
     /// <summary>Everything that decides how a renderer looks; any change takes it out of its batch.</summary>

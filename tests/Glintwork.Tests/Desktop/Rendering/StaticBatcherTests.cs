@@ -12,7 +12,7 @@ public class StaticBatcherTests
         /// <summary>Vertex count of every upload, in order.</summary>
         public readonly List<int> Uploads = new();
 
-        public Rig() => Batcher = new StaticBatcher((b, p, c, n, t) => Uploads.Add(p.Length));
+        public Rig() => Batcher = new StaticBatcher((b, p, c, n, t) => Uploads.Add(p.Length), cellSize: 4);
 
         public MeshRenderer Quad(string name, float x)
         {
@@ -90,9 +90,9 @@ public class StaticBatcherTests
                 appended.Add(p.Length);
                 held.AddRange(p.ToArray());
                 return true;
-            });
+            }, cellSize: 4);
         var whole = new List<Vec3>();
-        var building = new StaticBatcher((b, p, c, n, t) => { whole.Clear(); whole.AddRange(p.ToArray()); });
+        var building = new StaticBatcher((b, p, c, n, t) => { whole.Clear(); whole.AddRange(p.ToArray()); }, cellSize: 4);
         void Frames(int count)
         {
             for (int i = 0; i < count; i++)
