@@ -95,6 +95,7 @@ public static class PaintingSceneParts
         gaming.content = toggles;
         gaming.scroll = (RectTransform)scroll.Transform;
         gaming.topControls = (RectTransform)back.Transform;
+        gaming.findToolButton = (RectTransform)find.Transform;
         gaming.togglePrefab = CreateToggle;
         gaming.findTool_Num = badge.SceneObject;
         gaming.findToolNumber_Text = count;
