@@ -163,9 +163,28 @@ internal sealed class GpuMesh
     static byte[] stageColors = [];
     static ushort[] stageIndices = [];
 
-    /// <summary>Writes new geometry into the buffers of the one part, which has room for it.</summary>
+    /// <summary>
+    /// Adds geometry after what the mesh holds, in the room its buffers have: <paramref name="tris"/> index the whole
+    /// geometry (the new vertices start at <see cref="VertexCount"/>). False, and nothing changed, when there is no room
+    /// (or the mesh is not <see cref="Reusable"/>): then upload it whole.
+    /// </summary>
+    public bool Append(ReadOnlySpan<Vec3> v, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals, ReadOnlySpan<int> tris)
+    {
+        if (!Reusable || PartCount != 1) return false;
+        int firstIndex = Parts[0].TriangleCount * 3;
+        if (VertexCount + v.Length > vertexCapacity || firstIndex + tris.Length > indexCapacity) return false;
+        if (v.Length == 0) return true;
+        UpdatePart(v, colors, normals, default, tris, default, false, VertexCount, firstIndex);
+        foreach (var p in v) { Min = Vec3.Min(Min, p); Max = Vec3.Max(Max, p); }
+        Centre = (Min + Max) * 0.5f;
+        VertexCount += v.Length;
+        return true;
+    }
+
+    /// <summary>Writes geometry into the buffers of the one part, which has room for it: from vertex
+    /// <paramref name="firstVertex"/> and index <paramref name="firstIndex"/> on (the triangles drawn end with these).</summary>
     unsafe void UpdatePart(ReadOnlySpan<Vec3> v, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals,
-        ReadOnlySpan<Vec2> uv, ReadOnlySpan<int> tris, PColor tint, bool useTint)
+        ReadOnlySpan<Vec2> uv, ReadOnlySpan<int> tris, PColor tint, bool useTint, int firstVertex = 0, int firstIndex = 0)
     {
         int n = v.Length, ni = tris.Length;
         ref var m = ref Parts[0];
@@ -185,19 +204,20 @@ internal sealed class GpuMesh
             stageIndices[t + 1] = (ushort)tris[t + 2];
             stageIndices[t + 2] = (ushort)tris[t + 1];
         }
-        fixed (Vec3* pv = v) Raylib.UpdateMeshBuffer(m, 0, pv, n * 12, 0);
-        fixed (float* pu = stageUv) Raylib.UpdateMeshBuffer(m, 1, pu, n * 8, 0);
-        if (hasN) { fixed (Vec3* pn = normals) Raylib.UpdateMeshBuffer(m, 2, pn, n * 12, 0); }
+        int fv = firstVertex, fi = firstIndex;
+        fixed (Vec3* pv = v) Raylib.UpdateMeshBuffer(m, 0, pv, n * 12, fv * 12);
+        fixed (float* pu = stageUv) Raylib.UpdateMeshBuffer(m, 1, pu, n * 8, fv * 8);
+        if (hasN) { fixed (Vec3* pn = normals) Raylib.UpdateMeshBuffer(m, 2, pn, n * 12, fv * 12); }
         else
         {
             // Facing the camera, as a first upload without normals gives.
             var facing = stageNormals.Length >= n ? stageNormals : stageNormals = new Vec3[vertexCapacity];
             facing.AsSpan(0, n).Fill(-Vec3.UnitZ);
-            fixed (Vec3* pn = facing) Raylib.UpdateMeshBuffer(m, 2, pn, n * 12, 0);
+            fixed (Vec3* pn = facing) Raylib.UpdateMeshBuffer(m, 2, pn, n * 12, fv * 12);
         }
-        fixed (byte* pc = stageColors) Raylib.UpdateMeshBuffer(m, 3, pc, n * 4, 0);
-        fixed (ushort* pi = stageIndices) Raylib.UpdateMeshBuffer(m, 6, pi, ni * 2, 0);
-        m.TriangleCount = ni / 3;
+        fixed (byte* pc = stageColors) Raylib.UpdateMeshBuffer(m, 3, pc, n * 4, fv * 4);
+        fixed (ushort* pi = stageIndices) Raylib.UpdateMeshBuffer(m, 6, pi, ni * 2, fi * 2);
+        m.TriangleCount = (fi + ni) / 3;
     }
 
     static Vec3[] stageNormals = [];

@@ -27,6 +27,14 @@ internal sealed class MeshMerger
 
     public void Clear() { VertexCount = 0; IndexCount = 0; }
 
+    /// <summary>Starts the vertices at <paramref name="count"/>, as if that many were merged already (geometry added
+    /// after what a mesh holds): triangles index from there, <see cref="Positions"/> and the others begin at 0.</summary>
+    public void Skip(int count)
+    {
+        Reserve(VertexCount + count, IndexCount);
+        VertexCount += count;
+    }
+
     /// <summary>How many vertices <paramref name="r"/> adds (0: nothing to merge).</summary>
     public static int VerticesOf(Renderer r) => r switch
     {

@@ -16,15 +16,20 @@ internal sealed class StaticBatcher
 {
     /// <summary>Hands a built batch's world-space geometry to the GPU.</summary>
     internal delegate void Upload(Batch batch, ReadOnlySpan<Vec3> positions, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals, ReadOnlySpan<int> triangles);
+    /// <summary>Adds geometry after what a batch's GPU copy holds (the triangles index the whole); false when it has no
+    /// room, and then the batch is built whole.</summary>
+    internal delegate bool Extend(Batch batch, bool coarse, ReadOnlySpan<Vec3> positions, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals, ReadOnlySpan<int> triangles);
 
     public const int SettleFrames = 10;
     const int MaxBatchVertices = 32000;
     internal const int MaxMemberVertices = 8000;
 
-    /// <summary>Batches also share a cell of the picture plane, so that a zoomed-in camera can skip the
-    /// batches it does not see.</summary>
+    /// <summary>Batches also share a cell of the picture plane (an eighth of the 5-unit canvas across), so that a
+    /// zoomed-in camera can skip the batches it does not see, and a partial redraw draws again only the batches of
+    /// the cells where something changed.</summary>
     internal readonly record struct Key(bool Transparent, bool Lit, bool TwoSided, int Order, int Layer, int CellX, int CellY);
-    const float CellSize = 4f;
+    public const float DefaultCellSize = 0.625f;
+    readonly float cellSize;
 
     internal sealed class Entry
     {
@@ -75,6 +80,8 @@ internal sealed class StaticBatcher
         public int CoarseBuild = -1;
         /// <summary>Whether the coarse copy was merged and saves triangles (for <see cref="CoarseBuild"/>).</summary>
         public bool HasCoarse;
+        // What the GPU copies hold (the fine one's indices; the coarse one's vertices), for appending.
+        internal int GpuVertices, GpuIndices, CoarseVertices;
     }
 
     readonly Dictionary<Renderer, Entry> entries = new();
@@ -92,10 +99,17 @@ internal sealed class StaticBatcher
 
     readonly Upload uploadCoarse;
 
-    public StaticBatcher(Upload? upload = null, Upload? uploadCoarse = null)
+    readonly Extend? extend;
+
+    /// <param name="extend">How a batch gains members without being built whole; by default (no other
+    /// <paramref name="upload"/>) its GPU copy appends them; null otherwise: every build is whole.</param>
+    /// <param name="cellSize">Side of the cells batches keep to, world units.</param>
+    public StaticBatcher(Upload? upload = null, Upload? uploadCoarse = null, Extend? extend = null, float cellSize = DefaultCellSize)
     {
+        this.cellSize = cellSize;
         this.upload = upload ?? ((b, p, c, n, t) => b.Gpu.Upload(p, c, n, default, t));
         this.uploadCoarse = uploadCoarse ?? ((b, p, c, n, t) => b.CoarseGpu.Upload(p, c, n, default, t));
+        this.extend = extend ?? (upload == null ? (b, coarse, p, c, n, t) => (coarse ? b.CoarseGpu : b.Gpu).Append(p, c, n, t) : null);
     }
 
     readonly MeshMerger merger = new();
@@ -205,7 +219,7 @@ internal sealed class StaticBatcher
         _ => false,
     };
 
-    static Key KeyOf(Renderer r)
+    Key KeyOf(Renderer r)
     {
         var m = r.SharedMaterial;
         bool transparent = r is not MeshRenderer || (m != null && m.IsTransparent);
@@ -213,7 +227,7 @@ internal sealed class StaticBatcher
         bool twoSided = r is not MeshRenderer || (m?.DoubleSided ?? false);
         var c = r.Bounds.Center;
         return new Key(transparent, lit, twoSided, transparent ? r.SortingOrder : 0, r.SceneObject.Layer,
-            (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize));
+            (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Y / cellSize));
     }
 
     /// <summary>Everything that decides how a renderer looks; any change takes it out of its batch.</summary>
@@ -277,6 +291,8 @@ internal sealed class StaticBatcher
     {
         b.Dirty = false;
         b.Builds++;
+        // Members that only came since the last build (none went): added after what the batch holds.
+        if (b.Builds > 1 && b.Gone == null && b.HasGeometry && extend != null && Grow(b)) return;
         b.HasGeometry = false;
         b.CoarseTolerance = 0;
         // The coarse copy of the last build no longer matches: merged again when next wanted.
@@ -310,6 +326,7 @@ internal sealed class StaticBatcher
         b.ChangeKnown = b.Builds > 1;
         b.Change = b.ChangeKnown ? change : null;
         b.Triangles = merger.IndexCount / 3;
+        (b.GpuVertices, b.GpuIndices) = (merger.VertexCount, merger.IndexCount);
         b.FirstIndex = int.MaxValue;
         foreach (var e in b.Members) b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
         var pos = merger.Positions;
@@ -320,6 +337,75 @@ internal sealed class StaticBatcher
             (b.Min, b.Max, b.HasGeometry) = (min, max, true);
         }
         upload(b, pos, merger.Colors, merger.Normals, merger.Triangles);
+    }
+
+    /// <summary>
+    /// Appends the members that joined since the last build (they are the last ones) to the batch's GPU copy, and to
+    /// its coarse copy when that is current: a strip settling into a batch of thousands costs its own vertices, not a
+    /// merge of the whole batch. False, with nothing changed, when the copy has no room: then it is built whole.
+    /// </summary>
+    bool Grow(Batch b)
+    {
+        int firstNew = b.Members.Count;
+        while (firstNew > 0 && !b.Members[firstNew - 1].Built) firstNew--;
+        for (int i = 0; i < firstNew; i++) if (!b.Members[i].Built) return false;
+        merger.Clear();
+        merger.Skip(b.GpuVertices);
+        (Vec3 Min, Vec3 Max)? change = null;
+        float tolerance = b.CoarseTolerance;
+        Span<(Vec3 Min, Vec3 Max)> boxes = b.Members.Count - firstNew <= 64 ? stackalloc (Vec3, Vec3)[b.Members.Count - firstNew] : new (Vec3, Vec3)[b.Members.Count - firstNew];
+        for (int i = firstNew; i < b.Members.Count; i++)
+        {
+            var e = b.Members[i];
+            int first = merger.VertexCount;
+            switch (e.R)
+            {
+                case MeshRenderer mr:
+                    merger.AppendMesh(mr, mr.DrawnMesh!);
+                    tolerance = MathF.Max(tolerance, WorldTolerance(mr, mr.DrawnMesh!.CoarseTolerance));
+                    break;
+                case LineRenderer l:
+                    merger.AppendLine(l, l.DrawnPositions);
+                    tolerance = MathF.Max(tolerance, WorldTolerance(l, l.CoarseTolerance));
+                    break;
+            }
+            var added = merger.Positions[first..];
+            Vec3 lo = added.Length > 0 ? added[0] : Vec3.Zero, hi = lo;
+            foreach (var p in added) { lo = Vec3.Min(lo, p); hi = Vec3.Max(hi, p); }
+            boxes[i - firstNew] = (lo, hi);
+            if (added.Length > 0) change = Union(change, (lo, hi));
+        }
+        if (!extend!(b, false, merger.Positions[b.GpuVertices..], merger.Colors[b.GpuVertices..], merger.Normals[b.GpuVertices..], merger.Triangles))
+            return false;
+        for (int i = firstNew; i < b.Members.Count; i++)
+        {
+            var e = b.Members[i];
+            (e.BuiltMin, e.BuiltMax, e.Built) = (boxes[i - firstNew].Min, boxes[i - firstNew].Max, true);
+            b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
+        }
+        if (change is { } c) (b.Min, b.Max) = (Vec3.Min(b.Min, c.Min), Vec3.Max(b.Max, c.Max));
+        b.GpuVertices = merger.VertexCount;
+        b.GpuIndices += merger.IndexCount;
+        b.Triangles = b.GpuIndices / 3;
+        b.ChangeKnown = true;
+        b.Change = change;
+        bool coarseCurrent = b.CoarseBuild == b.Builds - 1 && b.HasCoarse && b.CoarseTolerance > 0;
+        b.CoarseTolerance = tolerance;
+        if (coarseCurrent)
+        {
+            merger.Clear();
+            merger.Skip(b.CoarseVertices);
+            for (int i = firstNew; i < b.Members.Count; i++)
+                switch (b.Members[i].R)
+                {
+                    case MeshRenderer mr: merger.AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!); break;
+                    case LineRenderer l: merger.AppendLine(l, l.CoarsePositions); break;
+                }
+            coarseCurrent = extend(b, true, merger.Positions[b.CoarseVertices..], merger.Colors[b.CoarseVertices..], merger.Normals[b.CoarseVertices..], merger.Triangles);
+            if (coarseCurrent) { b.CoarseVertices = merger.VertexCount; b.CoarseBuild = b.Builds; }
+        }
+        if (!coarseCurrent) { b.CoarseBuild = -1; b.HasCoarse = false; b.CoarseGpu.Free(); }
+        return true;
     }
 
     static (Vec3 Min, Vec3 Max) Union((Vec3 Min, Vec3 Max)? a, (Vec3 Min, Vec3 Max) b) =>
@@ -357,6 +443,7 @@ internal sealed class StaticBatcher
                 }
             }
             b.HasCoarse = merger.IndexCount / 3 < b.Triangles;
+            b.CoarseVertices = merger.VertexCount;
             if (b.HasCoarse) uploadCoarse(b, merger.Positions, merger.Colors, merger.Normals, merger.Triangles);
         }
         return b.HasCoarse ? b.CoarseGpu : null;

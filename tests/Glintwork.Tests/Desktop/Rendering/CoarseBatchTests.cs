@@ -41,7 +41,7 @@ public class CoarseBatchTests
     {
         using var e = Engine.CreateHeadless();
         var fine = new List<int>(); var coarse = new List<int>();
-        var batcher = new StaticBatcher((b, p, c, n, t) => fine.Add(t.Length / 3), (b, p, c, n, t) => coarse.Add(t.Length / 3));
+        var batcher = new StaticBatcher((b, p, c, n, t) => fine.Add(t.Length / 3), (b, p, c, n, t) => coarse.Add(t.Length / 3), cellSize: 4);
         MeshRenderer Strip(string name, float x, bool withCoarse)
         {
             var o = new SceneObject(e, name);
