@@ -24,6 +24,7 @@ public sealed class ConsoleWriter : TextWriter
 
     public override Encoding Encoding => W.Encoding;
     public override IFormatProvider FormatProvider => W.FormatProvider;
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public override string NewLine { get => W.NewLine; set => W.NewLine = value; }
     public override void Write(char value) => W.Write(value);
     public override void Write(char[] buffer, int index, int count) => W.Write(buffer, index, count);

@@ -33,6 +33,8 @@ public static class RenderVerb
             // The same time-lapse recorded also by the share screen's recorder (30 fps, one video frame per engine
             // frame), so that the two can be compared frame by frame.
             new Option<string>("--share-copy") { Hidden = true },
+            // Every frame drawn whole instead of on top of the last one's picture, to compare the two.
+            new Option<bool>("--whole-frames") { Hidden = true },
             .. o.WindowOptions,
         ]);
 
@@ -142,7 +144,11 @@ public static class RenderVerb
         {
             base.InstallBackEnds();
             // Nobody watches the render's window: shown now and then, so that it answers, and otherwise left alone.
-            if (Renderer != null) Renderer.PresentEvery = 60;
+            if (Renderer != null)
+            {
+                Renderer.PresentEvery = 60;
+                Renderer.KeepFrames = !Options.Has("whole-frames");
+            }
         }
 
         // Once only the encoder is busy, frames need not come as fast as they can: they would take its CPU.

@@ -7,7 +7,7 @@ namespace Glintwork.Desktop;
 /// <summary>
 /// Where start-up time goes, for the developer log: milestones from <see cref="Program.Main"/> to the end of the
 /// first frame, written as one line once that frame is shown ("Start-up: ..."), with the time the runtime took
-/// before Main as the process's age on entry. Costs a timestamp per milestone.
+/// before Main as the process's age on entry and the methods compiled by then. Costs a timestamp per milestone.
 /// </summary>
 public static class StartupTrace
 {
@@ -25,7 +25,7 @@ public static class StartupTrace
         lock (marks) marks.Add((step, Stopwatch.GetTimestamp()));
     }
 
-    /// <summary>The milestones so far as one line ("Start-up: runtime 61 ms, then cli 12, window 140, ...; first frame at 505 ms").</summary>
+    /// <summary>The milestones so far as one line ("Start-up: runtime 25 ms, then command line 12, window 110, ..., first frame 30 ms; 245 ms from the process's start, 290 methods compiled as they ran (30 ms)").</summary>
     public static string Describe()
     {
         var sb = new StringBuilder("Start-up: ");
@@ -43,6 +43,9 @@ public static class StartupTrace
         }
         double total = Stopwatch.GetElapsedTime(mainAt, last).TotalMilliseconds + (beforeMain ?? 0);
         sb.Append(CultureInfo.InvariantCulture, $" ms; {total:0} ms from the process's start");
+        // Methods without precompiled code are compiled as they are first called, on every thread: how many so far.
+        sb.Append(CultureInfo.InvariantCulture,
+            $", {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled as they ran ({System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
         return sb.ToString();
     }
 

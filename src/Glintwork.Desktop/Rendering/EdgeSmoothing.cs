@@ -86,34 +86,57 @@ internal sealed class EdgeSmoothing : IDisposable
     public bool HasKept => keptValid && kept.Id != 0 && kept.Texture.Width == width && kept.Texture.Height == height;
 
     /// <summary>Shows again the picture the scratch texture holds, for a frame where nothing was drawn into it.</summary>
-    public void ResolveAgain() => ResolveKept(PixelRect.Empty);
+    public void ResolveAgain()
+    {
+        if (!HasKept) UpdateKept(null);
+        DrawKept();
+    }
 
     /// <summary>
     /// Smooths the scratch texture into a kept texture, all of it or (when one is kept) only around
     /// <paramref name="changed"/>, the part drawn again, and copies the kept texture over the current target: a
     /// frame that changed little, or nothing, is not smoothed all over again.
     /// </summary>
-    public void ResolveKept(PixelRect? changed)
+    public void ResolveKept(DirtyArea? changed)
+    {
+        UpdateKept(changed);
+        DrawKept();
+    }
+
+    /// <summary>The first half of <see cref="ResolveKept"/>: smooths the scratch texture into the kept one (all of it, or
+    /// only around <paramref name="changed"/>). Binds the window afterwards: call it outside a render target.</summary>
+    public void UpdateKept(DirtyArea? changed)
     {
         bool whole = changed == null || !HasKept;
         if (kept.Id != 0 && (kept.Texture.Width != width || kept.Texture.Height != height)) { Raylib.UnloadRenderTexture(kept); kept = default; }
         if (kept.Id == 0) kept = Raylib.LoadRenderTexture(width, height);
-        if (whole || !changed!.Value.IsEmpty)
+        if (whole || !changed!.IsEmpty)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(kept);
-            if (!whole)
+            if (whole) Resolve();
+            else
             {
                 // The pass reads up to a few pixels around each one it writes: those next to the change differ too.
-                var part = changed!.Value.Grow(Reach).Intersect(new PixelRect(0, 0, width, height));
+                var bounds = new PixelRect(0, 0, width, height);
                 Rlgl.EnableScissorTest();
-                Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+                foreach (var part in changed!.Rects(Reach))
+                {
+                    var p = part.Intersect(bounds);
+                    if (p.IsEmpty) continue;
+                    Rlgl.Scissor(p.X0, p.Y0, p.Width, p.Height);
+                    Resolve();
+                }
+                Rlgl.DisableScissorTest();
             }
-            Resolve();
-            Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
             keptValid = true;
         }
+    }
+
+    /// <summary>Copies the kept texture over the current target.</summary>
+    public void DrawKept()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();

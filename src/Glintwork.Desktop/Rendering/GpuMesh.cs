@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
@@ -24,27 +25,50 @@ internal sealed class GpuMesh
     /// <summary>Box around the geometry in the space it was uploaded in (for culling).</summary>
     public Vec3 Min, Max;
 
+    /// <summary>
+    /// Keep the GPU buffers from one upload to the next when the new geometry fits (merged meshes that change every
+    /// frame or so): the driver then copies into buffers it has, instead of freeing and allocating fresh memory each
+    /// time, which costs a software driver page faults on every byte.
+    /// </summary>
+    public bool Reusable { get; init; }
+    int vertexCapacity, indexCapacity;
+
     public void Free()
     {
         for (int i = 0; i < PartCount; i++) Raylib.UnloadMesh(Parts[i]);
         PartCount = 0;
         VertexCount = 0;
+        vertexCapacity = indexCapacity = 0;
     }
 
     /// <summary>Replaces the GPU copy. Colours may be empty (white), normals empty (facing the camera), uvs empty.</summary>
     public unsafe void Upload(ReadOnlySpan<Vec3> v, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals,
         ReadOnlySpan<Vec2> uv, ReadOnlySpan<int> tris, PColor tint = default, bool useTint = false)
     {
-        Free();
-        if (v.Length == 0 || tris.Length < 3) return;
+        if (v.Length == 0 || tris.Length < 3) { Free(); return; }
         Vec3 min = v[0], max = v[0];
         foreach (var p in v) { min = Vec3.Min(min, p); max = Vec3.Max(max, p); }
+        if (Reusable && PartCount == 1 && v.Length <= vertexCapacity && tris.Length <= indexCapacity)
+        {
+            UpdatePart(v, colors, normals, uv, tris, tint, useTint);
+            Centre = (min + max) * 0.5f;
+            Min = min; Max = max;
+            VertexCount = v.Length;
+            return;
+        }
+        Free();
         Centre = (min + max) * 0.5f;
         Min = min; Max = max;
         VertexCount = v.Length;
         if (v.Length <= ushort.MaxValue)
         {
-            AddPart(v, colors, normals, uv, tris, tint, useTint);
+            if (Reusable)
+            {
+                // Room to grow: a batch gains members, a merged mesh varies from frame to frame.
+                vertexCapacity = Math.Min(ushort.MaxValue, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(v.Length, 256)));
+                indexCapacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(tris.Length, 768));
+            }
+            AddPart(v, colors, normals, uv, tris, tint, useTint, vertexCapacity, indexCapacity);
             return;
         }
         // Large meshes: cut the triangle list into runs whose vertices fit in 16-bit indices.
@@ -84,17 +108,27 @@ internal sealed class GpuMesh
     }
 
     unsafe void AddPart(ReadOnlySpan<Vec3> v, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals,
-        ReadOnlySpan<Vec2> uv, ReadOnlySpan<int> tris, PColor tint, bool useTint)
+        ReadOnlySpan<Vec2> uv, ReadOnlySpan<int> tris, PColor tint, bool useTint, int vertexRoom = 0, int indexRoom = 0)
     {
-        int n = v.Length, tcount = tris.Length / 3;
+        int n = Math.Max(v.Length, vertexRoom), tcount = Math.Max(tris.Length, indexRoom) / 3;
         var m = new RlMesh { VertexCount = n, TriangleCount = tcount };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(tcount * 3 * sizeof(ushort)));
-        bool hasC = colors.Length == n, hasN = normals.Length == n, hasU = uv.Length == n;
-        for (int i = 0; i < n; i++)
+        int used = v.Length;
+        bool hasC = colors.Length == used, hasN = normals.Length == used, hasU = uv.Length == used;
+        // Room beyond the geometry is uploaded as zeros (never indexed).
+        if (n > used)
+        {
+            new Span<float>(m.Vertices + used * 3, (n - used) * 3).Clear();
+            new Span<float>(m.Normals + used * 3, (n - used) * 3).Clear();
+            new Span<float>(m.TexCoords + used * 2, (n - used) * 2).Clear();
+            new Span<byte>(m.Colors + used * 4, (n - used) * 4).Clear();
+        }
+        if (tcount * 3 > tris.Length) new Span<ushort>(m.Indices + tris.Length, tcount * 3 - tris.Length).Clear();
+        for (int i = 0; i < used; i++)
         {
             m.Vertices[i * 3] = v[i].X; m.Vertices[i * 3 + 1] = v[i].Y; m.Vertices[i * 3 + 2] = v[i].Z;
             var nn = hasN ? normals[i] : -Vec3.UnitZ;
@@ -105,13 +139,15 @@ internal sealed class GpuMesh
             var c = useTint ? tint : hasC ? colors[i] : PColor.White;
             m.Colors[i * 4] = ToByte(c.R); m.Colors[i * 4 + 1] = ToByte(c.G); m.Colors[i * 4 + 2] = ToByte(c.B); m.Colors[i * 4 + 3] = ToByte(c.A);
         }
-        for (int t = 0; t < tcount; t++)
+        for (int t = 0; t < tris.Length / 3; t++)
         {
             m.Indices[t * 3] = (ushort)tris[t * 3];
             m.Indices[t * 3 + 1] = (ushort)tris[t * 3 + 2];
             m.Indices[t * 3 + 2] = (ushort)tris[t * 3 + 1];
         }
-        Raylib.UploadMesh(ref m, false);
+        Raylib.UploadMesh(ref m, vertexRoom > 0);
+        // Only the triangles given are drawn; the rest of the room waits for a larger upload.
+        m.TriangleCount = tris.Length / 3;
         // The GPU has the data now. raylib draws indexed only while the index pointer is set, and its
         // unload frees whatever pointers remain: keep the indices, drop the rest.
         Raylib.MemFree(m.Vertices); m.Vertices = null;
@@ -121,6 +157,70 @@ internal sealed class GpuMesh
         if (PartCount == Parts.Length) Array.Resize(ref Parts, Math.Max(1, Parts.Length * 2));
         Parts[PartCount++] = m;
     }
+
+    // Conversion buffers for updates in place, shared (uploads happen on the render thread only).
+    static float[] stageUv = [];
+    static byte[] stageColors = [];
+    static ushort[] stageIndices = [];
+
+    /// <summary>
+    /// Adds geometry after what the mesh holds, in the room its buffers have: <paramref name="tris"/> index the whole
+    /// geometry (the new vertices start at <see cref="VertexCount"/>). False, and nothing changed, when there is no room
+    /// (or the mesh is not <see cref="Reusable"/>): then upload it whole.
+    /// </summary>
+    public bool Append(ReadOnlySpan<Vec3> v, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals, ReadOnlySpan<int> tris)
+    {
+        if (!Reusable || PartCount != 1) return false;
+        int firstIndex = Parts[0].TriangleCount * 3;
+        if (VertexCount + v.Length > vertexCapacity || firstIndex + tris.Length > indexCapacity) return false;
+        if (v.Length == 0) return true;
+        UpdatePart(v, colors, normals, default, tris, default, false, VertexCount, firstIndex);
+        foreach (var p in v) { Min = Vec3.Min(Min, p); Max = Vec3.Max(Max, p); }
+        Centre = (Min + Max) * 0.5f;
+        VertexCount += v.Length;
+        return true;
+    }
+
+    /// <summary>Writes geometry into the buffers of the one part, which has room for it: from vertex
+    /// <paramref name="firstVertex"/> and index <paramref name="firstIndex"/> on (the triangles drawn end with these).</summary>
+    unsafe void UpdatePart(ReadOnlySpan<Vec3> v, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals,
+        ReadOnlySpan<Vec2> uv, ReadOnlySpan<int> tris, PColor tint, bool useTint, int firstVertex = 0, int firstIndex = 0)
+    {
+        int n = v.Length, ni = tris.Length;
+        ref var m = ref Parts[0];
+        if (stageUv.Length < 2 * n) { stageUv = new float[2 * vertexCapacity]; stageColors = new byte[4 * vertexCapacity]; }
+        if (stageIndices.Length < ni) stageIndices = new ushort[indexCapacity];
+        bool hasC = colors.Length == n, hasN = normals.Length == n, hasU = uv.Length == n;
+        for (int i = 0; i < n; i++)
+        {
+            var tc = hasU ? uv[i] : Vec2.Zero;
+            stageUv[i * 2] = tc.X; stageUv[i * 2 + 1] = 1f - tc.Y;
+            var c = useTint ? tint : hasC ? colors[i] : PColor.White;
+            stageColors[i * 4] = ToByte(c.R); stageColors[i * 4 + 1] = ToByte(c.G); stageColors[i * 4 + 2] = ToByte(c.B); stageColors[i * 4 + 3] = ToByte(c.A);
+        }
+        for (int t = 0; t + 2 < ni; t += 3)
+        {
+            stageIndices[t] = (ushort)tris[t];
+            stageIndices[t + 1] = (ushort)tris[t + 2];
+            stageIndices[t + 2] = (ushort)tris[t + 1];
+        }
+        int fv = firstVertex, fi = firstIndex;
+        fixed (Vec3* pv = v) Raylib.UpdateMeshBuffer(m, 0, pv, n * 12, fv * 12);
+        fixed (float* pu = stageUv) Raylib.UpdateMeshBuffer(m, 1, pu, n * 8, fv * 8);
+        if (hasN) { fixed (Vec3* pn = normals) Raylib.UpdateMeshBuffer(m, 2, pn, n * 12, fv * 12); }
+        else
+        {
+            // Facing the camera, as a first upload without normals gives.
+            var facing = stageNormals.Length >= n ? stageNormals : stageNormals = new Vec3[vertexCapacity];
+            facing.AsSpan(0, n).Fill(-Vec3.UnitZ);
+            fixed (Vec3* pn = facing) Raylib.UpdateMeshBuffer(m, 2, pn, n * 12, fv * 12);
+        }
+        fixed (byte* pc = stageColors) Raylib.UpdateMeshBuffer(m, 3, pc, n * 4, fv * 4);
+        fixed (ushort* pi = stageIndices) Raylib.UpdateMeshBuffer(m, 6, pi, ni * 2, fi * 2);
+        m.TriangleCount = (fi + ni) / 3;
+    }
+
+    static Vec3[] stageNormals = [];
 
     static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 }

@@ -25,6 +25,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
     [DllImport("libGL.so.1")] static extern void glDisable(uint cap);
     [DllImport("libGL.so.1")] static extern void glFinish();
+    [DllImport("libGL.so.1")] static extern void glClearDepth(double depth);
+    [DllImport("libGL.so.1")] static extern void glDepthFunc(uint func);
+    [DllImport("libGL.so.1")] static extern void glDepthRange(double near, double far);
+    const uint GL_LESS = 0x0201, GL_LEQUAL = 0x0203;
     [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint texture);
     [DllImport("libGL.so.1")] static extern void glPixelStorei(uint name, int value);
     [DllImport("libGL.so.1")] static extern void glGetTexImage(uint target, int level, uint format, uint type, void* pixels);
@@ -91,6 +95,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public readonly Dictionary<string, long> Profile = new();
     /// <summary>Triangles submitted in the last frame.</summary>
     public long Triangles { get; private set; }
+    /// <summary>Most triangles submitted in one frame so far.</summary>
+    public long MostTriangles { get; private set; }
     long triangleCount, profileMark;
 
     void Mark(string part)
@@ -112,12 +118,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     readonly EdgeSmoothing windowEdges = new(), targetEdges = new();
     bool windowSmoothed;
     readonly WindowFrameKey frameKey = new();
-    readonly DirtyRegion dirty = new();
+    readonly KeptView windowView;
     readonly Dictionary<object, PixelRect> itemRects = new();
-    bool windowViewSame;
-    // The part of the window camera's picture drawn again this frame (null: all of it), for the smoothing pass.
-    PixelRect? windowRedrawn;
     bool windowPartial;
+    // Recording cameras' pictures, kept from frame to frame like the window's (see RenderKept).
+    readonly Dictionary<(PCamera Camera, int Width, int Height), KeptView> keptViews = new();
+    readonly List<(PCamera, int, int)> keptScratch = new();
+
+    /// <summary>Build on the last frame's picture where the view stayed put (on by default); off, every frame is drawn
+    /// whole (to compare the two).</summary>
+    public bool KeepFrames { get; set; } = true;
     int windowCameraCount;
     /// <summary>Frames that drew only the part of the window camera's picture that changed.</summary>
     public int KeptFrames { get; private set; }
@@ -137,7 +147,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             int n = 0;
             foreach (var m in meshes) if (m.Gpu.Loaded) n++;
             foreach (var l in lines.Values) if (l.Loaded) n++;
-            foreach (var b in batcher.Batches) if (b.Gpu.Loaded) n++;
+            foreach (var b in batcher.Batches) { if (b.Gpu.Loaded) n++; if (b.CoarseGpu.Loaded) n++; }
+            foreach (var g in mergedMeshes) if (g.Loaded) n++;
             return n + sprites.Count;
         }
     }
@@ -145,6 +156,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     public RaylibRenderer(Engine engine)
     {
         this.engine = engine;
+        windowView = new KeptView(windowEdges);
         RenderWorld.Of(engine).CameraRenderer = this;
     }
 
@@ -172,7 +184,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         frame++;
         Mark("logic and the frame loop");
         DrawCalls = 0;
+        mergedUsed = 0;
         Triangles = triangleCount;
+        MostTriangles = Math.Max(MostTriangles, triangleCount);
         triangleCount = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (PresentEvery > 1 && frame % PresentEvery != 0 && !CaptureNextFrame)
@@ -207,13 +221,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 }
                 var captures = cam.CaptureTargetList;
                 for (int k = 0; k < captures.Count; k++)
-                    if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
+                    if (!captures[k].IsDestroyed) RenderCapture(cam, captures[k]);
             }
             if (reuse) { windowEdges.ResolveAgain(); Mark("edge smoothing"); }
             else if (windowSmoothed)
             {
                 // One camera drawn over its last picture: smoothed again only around what it drew.
-                if (windowPartial) windowEdges.ResolveKept(windowRedrawn);
+                if (windowPartial) windowEdges.ResolveKept(windowView.Redrawn);
                 else windowEdges.Resolve();
                 windowSmoothed = false;
                 Mark("edge smoothing");
@@ -254,9 +268,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// </summary>
     bool WindowPictureUnchanged(IReadOnlyList<PCamera> cams, RenderWorld world, Engine e, int sw, int sh)
     {
-        windowViewSame = false;
+        windowView.ViewSame = false;
         windowCameraCount = 0;
-        if (!SmoothEdges || !Batching || !windowEdges.Ready) { frameKey.Invalidate(); return false; }
+        if (!KeepFrames || !SmoothEdges || !Batching || !windowEdges.Ready) { frameKey.Invalidate(); return false; }
         frameKey.Begin();
         for (int i = 0; i < cams.Count; i++)
         {
@@ -264,7 +278,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             if (cam.IsActiveAndEnabled && cam.TargetTexture == null && !cam.CaptureOnly) { frameKey.Add(cam, sw, sh); windowCameraCount++; }
         }
         bool unchanged = frameKey.Commit(e.DrawnVersion, batcher.BuildVersion, world.Light, sw, sh);
-        windowViewSame = frameKey.ViewSame;
+        windowView.ViewSame = frameKey.ViewSame;
         return unchanged;
     }
 
@@ -290,7 +304,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             if (cam.TargetTexture is { IsDestroyed: false } target) RenderIntoTarget(cam, target);
             var captures = cam.CaptureTargetList;
             for (int k = 0; k < captures.Count; k++)
-                if (!captures[k].IsDestroyed) RenderIntoTarget(cam, captures[k]);
+                if (!captures[k].IsDestroyed) RenderCapture(cam, captures[k]);
         }
         Rlgl.DrawRenderBatchActive();
         Timing.Cameras += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
@@ -323,12 +337,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         {
             // One camera that clears the whole window: the scratch keeps its picture from frame to frame, and only
             // where something changed is drawn again.
-            bool keep = windowCameraCount == 1 && cam.ClearFlags == CameraClearFlags.SolidColor && cam.PixelRectFor(sw, sh) == (0, 0, sw, sh);
+            bool keep = KeepFrames && windowCameraCount == 1 && cam.ClearFlags == CameraClearFlags.SolidColor && cam.PixelRectFor(sw, sh) == (0, 0, sw, sh);
             if (!windowSmoothed && !keep) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             windowSmoothed = true;
-            if (!keep) dirty.Reset();
+            if (!keep) windowView.Dirty.Reset();
             windowPartial = keep;
-            DrawCamera(cam, sw, sh, null, keep);
+            DrawCamera(cam, sw, sh, null, keep ? windowView : null);
         }
         finally { Raylib.EndTextureMode(); }
     }
@@ -354,6 +368,66 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         }
         target.CpuContentNewer = false;
         PCamera.NotifyRendered(cam, target);
+    }
+
+    /// <summary>
+    /// A capture target (a recording's frame): drawn like the window's picture when it can be, on top of the picture
+    /// the camera drew into its previous capture target: with the camera still, only what changed is drawn and
+    /// smoothed again, and a frame where nothing changed copies the kept picture. The pixels are those a whole
+    /// redraw gives, so a recording does not depend on which frames were drawn how.
+    /// </summary>
+    void RenderCapture(PCamera cam, PRenderTexture target)
+    {
+        int w = target.Width, h = target.Height;
+        if (!KeepFrames || !SmoothEdges || !Batching || cam.ClearFlags != CameraClearFlags.SolidColor || cam.PixelRectFor(w, h) != (0, 0, w, h))
+        {
+            RenderIntoTarget(cam, target);
+            return;
+        }
+        if (!keptViews.TryGetValue((cam, w, h), out var kept))
+        {
+            kept = new KeptView(new EdgeSmoothing()) { Width = w, Height = h };
+            keptViews[(cam, w, h)] = kept;
+        }
+        if (!kept.Edges.Ready) { RenderIntoTarget(cam, target); return; }
+        kept.LastFrame = frame;
+        kept.Key.Begin();
+        kept.Key.Add(cam, w, h);
+        bool same = kept.Key.Commit(engine.DrawnVersion, batcher.BuildVersion, RenderWorld.Of(engine).Light, w, h) && kept.Edges.HasKept;
+        kept.ViewSame = kept.Key.ViewSame;
+        if (!same)
+        {
+            Raylib.BeginTextureMode(kept.Edges.Scratch(w, h));
+            try { DrawCamera(cam, w, h, target, kept); }
+            finally { Raylib.EndTextureMode(); }
+        }
+        else ReusedCaptures++;
+        // Smoothed into the kept picture first: that pass binds a texture of its own.
+        if (!same) kept.Edges.UpdateKept(kept.Redrawn);
+        Raylib.BeginTextureMode(TargetOf(target));
+        try { kept.Edges.DrawKept(); }
+        finally { Raylib.EndTextureMode(); }
+        target.CpuContentNewer = false;
+        PCamera.NotifyRendered(cam, target);
+    }
+
+    /// <summary>Capture frames that copied the kept picture instead of drawing (nothing had changed).</summary>
+    public int ReusedCaptures { get; private set; }
+    /// <summary>Capture frames that drew only the part of the picture that changed.</summary>
+    public int KeptCaptures { get; private set; }
+
+    /// <summary>A camera's picture kept from frame to frame, so that the next frame draws only what changed: the
+    /// smoothing pass's textures, what was drawn where, and whether the view is the one drawn last.</summary>
+    sealed class KeptView(EdgeSmoothing edges) : IDisposable
+    {
+        public readonly EdgeSmoothing Edges = edges;
+        public readonly DirtyRegion Dirty = new();
+        public readonly WindowFrameKey Key = new();
+        public bool ViewSame;
+        /// <summary>The part drawn again in the last frame (null: all of it), for the smoothing pass.</summary>
+        public DirtyArea? Redrawn;
+        public int Width, Height, LastFrame;
+        public void Dispose() => Edges.Dispose();
     }
 
     RenderTexture2D TargetOf(PRenderTexture target)
@@ -432,8 +506,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     /// <summary>Draws a camera into the bound target. <paramref name="partly"/>: the target keeps last frame's picture
     /// of this camera, and only where something changed is drawn again (<see cref="DirtyRegion"/>).</summary>
-    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target, bool partly = false)
+    void DrawCamera(PCamera cam, int targetW, int targetH, PRenderTexture? target, KeptView? kept = null)
     {
+        bool partly = kept != null;
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
@@ -456,19 +531,35 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         drawingCamera = cam;
         var toClip = view * projection;
+        lodView = (toClip, w, h);
         Collect(cam, view, toClip);
         Timing.Collect += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
         Mark("collect");
 
         // Drawn again: all of the viewport, or only where something changed (clipped to it, and only what reaches it).
-        PixelRect? region = partly ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up) : null;
-        if (partly) windowRedrawn = region;
-        var clip = region ?? viewport;
-        if (region != null) KeptFrames++;
+        DirtyArea? region = kept != null ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up, kept) : null;
+        if (kept != null) kept.Redrawn = region;
+        if (region != null) { if (kept == windowView) KeptFrames++; else KeptCaptures++; }
+        var parts = region?.Rects();
+        var clip = viewport;
+        if (parts != null)
+        {
+            clip = PixelRect.Empty;
+            foreach (var part in parts) clip = clip.Union(part);
+        }
+        // Changes strewn over the picture: only their own tiles are cleared, and everything else is kept by the depth
+        // buffer (nearer than anything drawn), so that what is drawn lands only there.
+        masked = parts is { Count: > 1 };
         if (!clip.IsEmpty)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(clip.X0, clip.Y0, clip.Width, clip.Height);
+            if (masked)
+            {
+                glClearDepth(0);
+                glClear(GL_DEPTH_BUFFER_BIT);
+                glClearDepth(1);
+            }
             if (cam.ClearFlags == CameraClearFlags.SolidColor)
             {
                 var c = cam.BackgroundColor;
@@ -477,7 +568,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 // alpha = a + dst alpha * (1 - a), so that read-back can return straight alpha.
                 if (target == null) Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), 255);
                 else { float a = Math.Clamp(c.A, 0f, 1f); Rlgl.ClearColor(B(c.R * a), B(c.G * a), B(c.B * a), B(a)); }
-                glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+                if (!masked) glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+                else
+                {
+                    foreach (var part in parts!)
+                    {
+                        Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+                        glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+                    }
+                    Rlgl.Scissor(clip.X0, clip.Y0, clip.Width, clip.Height);
+                }
             }
             else if (cam.ClearFlags == CameraClearFlags.Depth) glClear(GL_DEPTH_BUFFER_BIT);
             Mark("clear");
@@ -485,20 +585,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             if (region == null) Rlgl.DisableScissorTest();
 
             foreach (var b in opaqueBatches) if (Reaches(b, region)) DrawBatch(b);
-            foreach (var r in opaque) if (Reaches(r, region)) Draw(r);
+            // Solids are depth tested: those drawn on their own go together by how they are shaded, whatever their order.
+            for (int k = 0; k < 4; k++)
+            {
+                foreach (var r in opaque) if (MergeKey(r) == k && Reaches(r, region)) DrawOrMerge(r);
+                FlushMerged();
+            }
+            foreach (var r in opaque) if (MergeKey(r) < 0 && Reaches(r, region)) Draw(r);
             Mark("opaque");
             Rlgl.DisableDepthMask();
+            // Blended surfaces keep their order: runs of neighbours shaded alike are drawn as one.
             for (int i = 0; i < transparent.Count; i++)
             {
                 var item = transparent[i];
-                if (item.B != null) { if (Reaches(item.B, region)) DrawBatch(item.B); }
-                else if (Reaches(item.R!, region)) Draw(item.R!);
+                if (item.B != null) { if (Reaches(item.B, region)) { FlushMerged(); DrawBatch(item.B); } }
+                else if (Reaches(item.R!, region)) DrawOrMerge(item.R!);
             }
+            FlushMerged();
             Mark("transparent");
             Rlgl.EnableDepthMask();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
         }
+        masked = false;
 
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -509,28 +618,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         else Rlgl.Viewport(0, 0, target.Width, target.Height);
     }
 
-    bool Reaches(object item, PixelRect? region) => region is not { } r || (itemRects.TryGetValue(item, out var at) && at.Overlaps(r));
+    bool Reaches(object item, DirtyArea? region) => region == null || (itemRects.TryGetValue(item, out var at) && region.Touches(at));
+
+    // While a partial redraw keeps what lies outside the changed tiles by their depth (see DrawCamera).
+    bool masked;
 
     /// <summary>
     /// Where this frame's picture of the window camera differs from last frame's: the places, then and now, of
     /// everything drawn whose look changed, and of what appeared or went; null when it all must be drawn.
     /// </summary>
-    PixelRect? Changed(Mat4 toClip, PixelRect viewport, Vec3 right, Vec3 up)
+    DirtyArea? Changed(Mat4 toClip, PixelRect viewport, Vec3 right, Vec3 up, KeptView kept)
     {
         itemRects.Clear();
-        dirty.Begin(!windowViewSame || !windowEdges.HasKept);
+        var dirty = kept.Dirty;
+        dirty.Begin(!kept.ViewSame || !kept.Edges.HasKept, viewport);
         // Two pixels more on every side: rasterising rounds, and lit edges are smoothed.
         const int margin = 2;
-        foreach (var b in opaqueBatches) NoteBatch(b);
+        foreach (var b in opaqueBatches) NoteBatch(b, 0);
         foreach (var r in opaque) NoteLoose(r);
-        foreach (var t in transparent) { if (t.B != null) NoteBatch(t.B); else NoteLoose(t.R!); }
+        // A blended batch's place among the others: where it moves, it covers them differently.
+        foreach (var t in transparent)
+        {
+            if (t.B != null) NoteBatch(t.B, HashCode.Combine(t.Order, t.Depth, t.Index));
+            else NoteLoose(t.R!);
+        }
         return dirty.End();
 
-        void NoteBatch(StaticBatcher.Batch b)
+        void NoteBatch(StaticBatcher.Batch b, long order)
         {
             var rect = PixelRect.OfBox(b.Min, b.Max, toClip, viewport, margin);
             itemRects[b] = rect;
-            dirty.Note(b, b.Builds, rect);
+            // Built again with members that came or went: their places alone changed.
+            PixelRect? changed = b.Change is { } box ? PixelRect.OfBox(box.Min, box.Max, toClip, viewport, margin)
+                : b.ChangeKnown ? PixelRect.Empty : null;
+            dirty.Note(b, b.Builds, rect, order, changed);
         }
 
         void NoteLoose(Renderer r)
@@ -694,6 +815,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     Vec3 SortPoint(Renderer r) => r switch
     {
         LineRenderer l when lines.TryGetValue(l, out var g) => l.UseWorldSpace ? g.Centre : l.Transform.TransformPoint(g.Centre),
+        LineRenderer l => l.Bounds.Center,
         MeshRenderer m when m.DrawnMesh is { } mesh => m.Transform.TransformPoint(mesh.Bounds.Center),
         _ => r.Transform.Position,
     };
@@ -818,7 +940,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         var up = cam.Transform.Up;
         Mark("transparent");
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        // Over everything drawn; in a partial redraw still kept off the pixels that are kept (at depth 0).
+        if (masked) { glDepthFunc(GL_LESS); glDepthRange(0, 0); }
+        else Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(badgeShader);
         Rlgl.SetTexture(badgeAtlas.Texture.Id);
@@ -853,6 +977,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         DrawCalls++;
         triangleCount += 2L * badges.Length;
         Mark("badges");
+        if (masked) { glDepthRange(0, 1); glDepthFunc(GL_LEQUAL); }
         Rlgl.EnableDepthTest();
     }
 
@@ -866,10 +991,120 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
     }
 
+    // ---------------------------------------------------------------- renderers drawn on their own, merged
+
+    /// <summary>Most vertices one merged draw takes (raylib's 16-bit indices).</summary>
+    const int MaxMergedVertices = ushort.MaxValue;
+    readonly MeshMerger merger = new();
+    readonly List<GpuMesh> mergedMeshes = new();
+    int mergedUsed, mergedPeak, mergeOpenKey = -1, mergedCount;
+    Renderer? mergedOnly;
+
+    /// <summary>
+    /// How a renderer drawn on its own may be merged with its neighbours into one mesh for the frame (0 to 3: lit and
+    /// two-sided), or -1 when it is drawn by itself. Strips growing or settling are hundreds of small meshes a frame:
+    /// one upload and one draw for all of them cost the GPU driver far less than one each.
+    /// </summary>
+    static int MergeKey(Renderer r)
+    {
+        var m = r.SharedMaterial;
+        if (m?.MainTexture != null) return -1;
+        int vertices = MeshMerger.VerticesOf(r);
+        if (vertices == 0 || vertices > StaticBatcher.MaxMemberVertices) return -1;
+        bool lit, twoSided;
+        switch (r)
+        {
+            case MeshRenderer: lit = m?.IsLit ?? true; twoSided = m?.DoubleSided ?? false; break;
+            case LineRenderer: lit = m != null && m.IsLit; twoSided = true; break;
+            default: return -1;
+        }
+        return (lit ? 1 : 0) | (twoSided ? 2 : 0);
+    }
+
+    void DrawOrMerge(Renderer r)
+    {
+        int key = MergeKey(r);
+        if (key < 0) { FlushMerged(); Draw(r); return; }
+        if (mergeOpenKey != key || merger.VertexCount + MeshMerger.VerticesOf(r) > MaxMergedVertices) FlushMerged();
+        mergeOpenKey = key;
+        try
+        {
+            merger.Append(r);
+            mergedOnly = mergedCount == 0 ? r : null;
+            mergedCount++;
+        }
+        catch (Exception e)
+        {
+            if (failed.Add(r)) engine.Log.Error($"Drawing '{r.Name}' ({r.GetType().Name}) failed: {e}");
+        }
+    }
+
+    void FlushMerged()
+    {
+        int key = mergeOpenKey;
+        mergeOpenKey = -1;
+        if (mergedCount == 0 || merger.IndexCount < 3) { merger.Clear(); mergedCount = 0; return; }
+        // One renderer alone keeps its own GPU copy, uploaded only when it changes.
+        if (mergedCount == 1 && mergedOnly != null)
+        {
+            var only = mergedOnly;
+            merger.Clear(); mergedCount = 0; mergedOnly = null;
+            Draw(only);
+            return;
+        }
+        if (mergedUsed == mergedMeshes.Count) mergedMeshes.Add(new GpuMesh { Reusable = true });
+        var gpu = mergedMeshes[mergedUsed++];
+        mergedPeak = Math.Max(mergedPeak, mergedUsed);
+        gpu.Upload(merger.Positions, merger.Colors, merger.Normals, default, merger.Triangles);
+        merger.Clear();
+        mergedCount = 0;
+        mergedOnly = null;
+        Submit(gpu, Mat4.Identity, PColor.White, null, (key & 1) != 0, (key & 2) != 0);
+    }
+
     void DrawBatch(StaticBatcher.Batch b)
     {
         // Tints are in the vertex colours already.
-        Submit(b.Gpu, Mat4.Identity, PColor.White, null, b.Key.Lit, b.Key.TwoSided);
+        var gpu = b.Gpu;
+        if (b.CoarseTolerance > 0 && CoarseLooksTheSame(b.CoarseTolerance, b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height)
+            && batcher.Coarse(b) is { Loaded: true } coarse)
+            gpu = coarse;
+        Submit(gpu, Mat4.Identity, PColor.White, null, b.Key.Lit, b.Key.TwoSided);
+    }
+
+    // The camera being drawn, for the choice between a batch and its coarse copy.
+    (Mat4 ToClip, int Width, int Height) lodView;
+
+    /// <summary>Most a coarse copy may stray from what it stands for, in pixels, and still be drawn instead.</summary>
+    internal const float CoarsePixels = 0.25f;
+
+    /// <summary>
+    /// Whether geometry that strays from the real thing by <paramref name="tolerance"/> world units, anywhere in the
+    /// box, strays by at most <see cref="CoarsePixels"/> in a viewport of <paramref name="width"/> by
+    /// <paramref name="height"/> pixels seen through <paramref name="toClip"/>. It follows from the view alone, so
+    /// that every camera with the same view chooses the same. A step d moves a point's clip x by at most
+    /// |d| |column x| and its w by at most |d| |column w|, so its x on the screen by (|column x| + |x / w| |column w|) |d| / w
+    /// (y likewise). Over the box, w is smallest and |x / w| largest at corners (|x / w| at most 1 where it is seen).
+    /// </summary>
+    internal static bool CoarseLooksTheSame(float tolerance, Vec3 min, Vec3 max, Mat4 toClip, int width, int height)
+    {
+        if (!(tolerance > 0) || width <= 0 || height <= 0) return false;
+        float nearest = float.PositiveInfinity, farX = 0, farY = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vec4.Transform(new Vec4(c, 1), toClip);
+            if (!(p.W > 1e-6f)) return false;   // reaches the camera's plane: as close as can be
+            nearest = MathF.Min(nearest, p.W);
+            farX = MathF.Max(farX, MathF.Abs(p.X / p.W));
+            farY = MathF.Max(farY, MathF.Abs(p.Y / p.W));
+        }
+        float colW = new Vec3(toClip.M14, toClip.M24, toClip.M34).Length();
+        float colX = new Vec3(toClip.M11, toClip.M21, toClip.M31).Length();
+        float colY = new Vec3(toClip.M12, toClip.M22, toClip.M32).Length();
+        float pixels = tolerance / nearest * 0.5f
+            * MathF.Max((colX + MathF.Min(farX, 1f) * colW) * width, (colY + MathF.Min(farY, 1f) * colW) * height);
+        return pixels <= CoarsePixels;
     }
 
     GpuMesh? GpuOf(PMesh mesh)
@@ -916,6 +1151,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 if (m != null) { m.Released -= OnMeshReleased; if (m.BackendHandle == gpu) m.BackendHandle = null; }
             }
         }
+        // Merged meshes beyond what the last second needed hold GPU memory for nothing.
+        for (int i = mergedMeshes.Count - 1; i >= mergedPeak; i--) { mergedMeshes[i].Free(); mergedMeshes.RemoveAt(i); }
+        mergedPeak = 0;
+        // Kept pictures of cameras that stopped recording (or went) free their textures.
+        foreach (var (key, kept) in keptViews) if (key.Camera.IsDestroyed || frame - kept.LastFrame > 60) keptScratch.Add(key);
+        foreach (var key in keptScratch) { keptViews[key].Dispose(); keptViews.Remove(key); }
+        keptScratch.Clear();
         foreach (var (r, v) in looseSigs) if (r.IsDestroyed || frame - v.Frame > 60) looseScratch.Add(r);
         foreach (var r in looseScratch) looseSigs.Remove(r);
         looseScratch.Clear();
@@ -935,10 +1177,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         lines.Clear();
         foreach (var s in sprites.Values) s.Gpu.Free();
         sprites.Clear();
+        foreach (var g in mergedMeshes) g.Free();
+        mergedMeshes.Clear();
         batcher.Free();
         badgeAtlas.Dispose();
         windowEdges.Dispose();
         targetEdges.Dispose();
+        foreach (var kept in keptViews.Values) kept.Dispose();
+        keptViews.Clear();
         if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);
         RaylibTextureCache.UnloadAll();
         if (ready && shader.Id != 0) Raylib.UnloadShader(shader);

@@ -16,15 +16,20 @@ internal sealed class StaticBatcher
 {
     /// <summary>Hands a built batch's world-space geometry to the GPU.</summary>
     internal delegate void Upload(Batch batch, ReadOnlySpan<Vec3> positions, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals, ReadOnlySpan<int> triangles);
+    /// <summary>Adds geometry after what a batch's GPU copy holds (the triangles index the whole); false when it has no
+    /// room, and then the batch is built whole.</summary>
+    internal delegate bool Extend(Batch batch, bool coarse, ReadOnlySpan<Vec3> positions, ReadOnlySpan<PColor> colors, ReadOnlySpan<Vec3> normals, ReadOnlySpan<int> triangles);
 
     public const int SettleFrames = 10;
     const int MaxBatchVertices = 32000;
-    const int MaxMemberVertices = 8000;
+    internal const int MaxMemberVertices = 8000;
 
-    /// <summary>Batches also share a cell of the picture plane, so that a zoomed-in camera can skip the
-    /// batches it does not see.</summary>
+    /// <summary>Batches also share a cell of the picture plane (an eighth of the 5-unit canvas across), so that a
+    /// zoomed-in camera can skip the batches it does not see, and a partial redraw draws again only the batches of
+    /// the cells where something changed.</summary>
     internal readonly record struct Key(bool Transparent, bool Lit, bool TwoSided, int Order, int Layer, int CellX, int CellY);
-    const float CellSize = 4f;
+    public const float DefaultCellSize = 0.625f;
+    readonly float cellSize;
 
     internal sealed class Entry
     {
@@ -36,13 +41,16 @@ internal sealed class StaticBatcher
         public int VertexCount;
         public bool Batchable;
         public bool Settling; // in the settling list
+        /// <summary>Where its geometry lies in its batch's last build (world space), when it was in it.</summary>
+        public Vec3 BuiltMin, BuiltMax;
+        public bool Built;
     }
 
     internal sealed class Batch
     {
         public Key Key;
         public readonly List<Entry> Members = new();
-        public readonly GpuMesh Gpu = new();
+        public readonly GpuMesh Gpu = new() { Reusable = true };
         public int Vertices;
         public bool Dirty;
         public int FirstIndex; // world index of its first member, for a stable transparent order
@@ -52,6 +60,28 @@ internal sealed class StaticBatcher
         public Vec3 Min, Max;
         public bool HasGeometry;
         public Vec3 Centre => (Min + Max) * 0.5f;
+        /// <summary>After a build that was not the first: the box around the members that came or went since the build
+        /// before (null: none did), so that a picture drawn again need redraw only there.</summary>
+        public (Vec3 Min, Vec3 Max)? Change;
+        /// <summary>Whether <see cref="Change"/> describes the last build (false after the first one).</summary>
+        public bool ChangeKnown;
+        // Members that went since the last build, where they were in it.
+        internal (Vec3 Min, Vec3 Max)? Gone;
+        /// <summary>Triangles of the merged geometry (indices / 3).</summary>
+        public int Triangles;
+        /// <summary>
+        /// How far the batch's coarse copy strays from it, world units, the largest of its members'; 0 when no member
+        /// has a coarse cut. The copy itself (<see cref="CoarseGpu"/>) is merged only when a camera first wants it.
+        /// </summary>
+        public float CoarseTolerance;
+        /// <summary>The coarse copy: each member's coarse cut, or the member itself where it has none.</summary>
+        public readonly GpuMesh CoarseGpu = new() { Reusable = true };
+        /// <summary>The build (<see cref="Builds"/>) the coarse copy was merged for; -1: not merged yet.</summary>
+        public int CoarseBuild = -1;
+        /// <summary>Whether the coarse copy was merged and saves triangles (for <see cref="CoarseBuild"/>).</summary>
+        public bool HasCoarse;
+        // What the GPU copies hold (the fine one's indices; the coarse one's vertices), for appending.
+        internal int GpuVertices, GpuIndices, CoarseVertices;
     }
 
     readonly Dictionary<Renderer, Entry> entries = new();
@@ -67,20 +97,22 @@ internal sealed class StaticBatcher
     int lastDrawnVersion;
     bool walked;
 
-    public StaticBatcher(Upload? upload = null)
+    readonly Upload uploadCoarse;
+
+    readonly Extend? extend;
+
+    /// <param name="extend">How a batch gains members without being built whole; by default (no other
+    /// <paramref name="upload"/>) its GPU copy appends them; null otherwise: every build is whole.</param>
+    /// <param name="cellSize">Side of the cells batches keep to, world units.</param>
+    public StaticBatcher(Upload? upload = null, Upload? uploadCoarse = null, Extend? extend = null, float cellSize = DefaultCellSize)
     {
+        this.cellSize = cellSize;
         this.upload = upload ?? ((b, p, c, n, t) => b.Gpu.Upload(p, c, n, default, t));
+        this.uploadCoarse = uploadCoarse ?? ((b, p, c, n, t) => b.CoarseGpu.Upload(p, c, n, default, t));
+        this.extend = extend ?? (upload == null ? (b, coarse, p, c, n, t) => (coarse ? b.CoarseGpu : b.Gpu).Append(p, c, n, t) : null);
     }
 
-    // Build buffers, reused.
-    Vec3[] pos = new Vec3[1024];
-    PColor[] col = new PColor[1024];
-    Vec3[] nrm = new Vec3[1024];
-    int[] tri = new int[3072];
-    Vec3[] lv = new Vec3[256];
-    PColor[] lc = new PColor[256];
-    Vec2[] luv = new Vec2[256];
-    int[] lt = new int[768];
+    readonly MeshMerger merger = new();
 
     public IReadOnlyList<Batch> Batches => batches;
     public int BatchedRenderers { get; private set; }
@@ -109,7 +141,7 @@ internal sealed class StaticBatcher
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             var b = batches[i];
-            if (b.Members.Count == 0) { b.Gpu.Free(); batches.RemoveAt(i); changed = true; continue; }
+            if (b.Members.Count == 0) { b.Gpu.Free(); b.CoarseGpu.Free(); batches.RemoveAt(i); changed = true; continue; }
             if (b.Dirty) { Build(b); changed = true; }
             BatchedRenderers += b.Members.Count;
         }
@@ -187,7 +219,7 @@ internal sealed class StaticBatcher
         _ => false,
     };
 
-    static Key KeyOf(Renderer r)
+    Key KeyOf(Renderer r)
     {
         var m = r.SharedMaterial;
         bool transparent = r is not MeshRenderer || (m != null && m.IsTransparent);
@@ -195,7 +227,7 @@ internal sealed class StaticBatcher
         bool twoSided = r is not MeshRenderer || (m?.DoubleSided ?? false);
         var c = r.Bounds.Center;
         return new Key(transparent, lit, twoSided, transparent ? r.SortingOrder : 0, r.SceneObject.Layer,
-            (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize));
+            (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Y / cellSize));
     }
 
     /// <summary>Everything that decides how a renderer looks; any change takes it out of its batch.</summary>
@@ -238,6 +270,7 @@ internal sealed class StaticBatcher
             if (b.Key == key && b.Vertices + e.VertexCount <= MaxBatchVertices) { target = b; break; }
         if (target == null) { target = new Batch { Key = key, FirstIndex = worldIndex }; batches.Add(target); }
         target.Members.Add(e);
+        e.Built = false;
         target.Vertices += e.VertexCount;
         target.Dirty = true;
         e.Batch = target;
@@ -246,6 +279,8 @@ internal sealed class StaticBatcher
     void Leave(Entry e)
     {
         var b = e.Batch!;
+        if (e.Built) b.Gone = Union(b.Gone, (e.BuiltMin, e.BuiltMax));
+        e.Built = false;
         b.Members.Remove(e);
         b.Vertices -= e.VertexCount;
         b.Dirty = true;
@@ -256,79 +291,167 @@ internal sealed class StaticBatcher
     {
         b.Dirty = false;
         b.Builds++;
+        // Members that only came since the last build (none went): added after what the batch holds.
+        if (b.Builds > 1 && b.Gone == null && b.HasGeometry && extend != null && Grow(b)) return;
         b.HasGeometry = false;
-        int nv = 0, nt = 0;
+        b.CoarseTolerance = 0;
+        // The coarse copy of the last build no longer matches: merged again when next wanted.
+        b.CoarseBuild = -1;
+        b.HasCoarse = false;
+        b.CoarseGpu.Free();
+        merger.Clear();
+        var change = b.Gone;
+        b.Gone = null;
         foreach (var e in b.Members)
         {
+            int first = merger.VertexCount;
             switch (e.R)
             {
-                case MeshRenderer mr: AppendMesh(mr, ref nv, ref nt); break;
-                case LineRenderer l: AppendLine(l, ref nv, ref nt); break;
+                case MeshRenderer mr:
+                    merger.AppendMesh(mr, mr.DrawnMesh!);
+                    b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(mr, mr.DrawnMesh!.CoarseTolerance));
+                    break;
+                case LineRenderer l:
+                    merger.AppendLine(l, l.DrawnPositions);
+                    b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(l, l.CoarseTolerance));
+                    break;
             }
+            var added = merger.Positions[first..];
+            if (added.Length == 0) continue;
+            Vec3 lo = added[0], hi = added[0];
+            foreach (var p in added) { lo = Vec3.Min(lo, p); hi = Vec3.Max(hi, p); }
+            if (!e.Built) change = Union(change, (lo, hi));
+            (e.BuiltMin, e.BuiltMax, e.Built) = (lo, hi, true);
         }
+        b.ChangeKnown = b.Builds > 1;
+        b.Change = b.ChangeKnown ? change : null;
+        b.Triangles = merger.IndexCount / 3;
+        (b.GpuVertices, b.GpuIndices) = (merger.VertexCount, merger.IndexCount);
         b.FirstIndex = int.MaxValue;
         foreach (var e in b.Members) b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
-        if (nv > 0 && nt >= 3)
+        var pos = merger.Positions;
+        if (pos.Length > 0 && merger.IndexCount >= 3)
         {
             Vec3 min = pos[0], max = pos[0];
-            for (int i = 1; i < nv; i++) { min = Vec3.Min(min, pos[i]); max = Vec3.Max(max, pos[i]); }
+            for (int i = 1; i < pos.Length; i++) { min = Vec3.Min(min, pos[i]); max = Vec3.Max(max, pos[i]); }
             (b.Min, b.Max, b.HasGeometry) = (min, max, true);
         }
-        upload(b, pos.AsSpan(0, nv), col.AsSpan(0, nv), nrm.AsSpan(0, nv), tri.AsSpan(0, nt));
+        upload(b, pos, merger.Colors, merger.Normals, merger.Triangles);
     }
 
-    void Reserve(int nv, int nt)
+    /// <summary>
+    /// Appends the members that joined since the last build (they are the last ones) to the batch's GPU copy, and to
+    /// its coarse copy when that is current: a strip settling into a batch of thousands costs its own vertices, not a
+    /// merge of the whole batch. False, with nothing changed, when the copy has no room: then it is built whole.
+    /// </summary>
+    bool Grow(Batch b)
     {
-        if (pos.Length < nv) { int c = Math.Max(nv, pos.Length * 2); Array.Resize(ref pos, c); Array.Resize(ref col, c); Array.Resize(ref nrm, c); }
-        if (tri.Length < nt) Array.Resize(ref tri, Math.Max(nt, tri.Length * 2));
+        int firstNew = b.Members.Count;
+        while (firstNew > 0 && !b.Members[firstNew - 1].Built) firstNew--;
+        for (int i = 0; i < firstNew; i++) if (!b.Members[i].Built) return false;
+        merger.Clear();
+        merger.Skip(b.GpuVertices);
+        (Vec3 Min, Vec3 Max)? change = null;
+        float tolerance = b.CoarseTolerance;
+        Span<(Vec3 Min, Vec3 Max)> boxes = b.Members.Count - firstNew <= 64 ? stackalloc (Vec3, Vec3)[b.Members.Count - firstNew] : new (Vec3, Vec3)[b.Members.Count - firstNew];
+        for (int i = firstNew; i < b.Members.Count; i++)
+        {
+            var e = b.Members[i];
+            int first = merger.VertexCount;
+            switch (e.R)
+            {
+                case MeshRenderer mr:
+                    merger.AppendMesh(mr, mr.DrawnMesh!);
+                    tolerance = MathF.Max(tolerance, WorldTolerance(mr, mr.DrawnMesh!.CoarseTolerance));
+                    break;
+                case LineRenderer l:
+                    merger.AppendLine(l, l.DrawnPositions);
+                    tolerance = MathF.Max(tolerance, WorldTolerance(l, l.CoarseTolerance));
+                    break;
+            }
+            var added = merger.Positions[first..];
+            Vec3 lo = added.Length > 0 ? added[0] : Vec3.Zero, hi = lo;
+            foreach (var p in added) { lo = Vec3.Min(lo, p); hi = Vec3.Max(hi, p); }
+            boxes[i - firstNew] = (lo, hi);
+            if (added.Length > 0) change = Union(change, (lo, hi));
+        }
+        if (!extend!(b, false, merger.Positions[b.GpuVertices..], merger.Colors[b.GpuVertices..], merger.Normals[b.GpuVertices..], merger.Triangles))
+            return false;
+        for (int i = firstNew; i < b.Members.Count; i++)
+        {
+            var e = b.Members[i];
+            (e.BuiltMin, e.BuiltMax, e.Built) = (boxes[i - firstNew].Min, boxes[i - firstNew].Max, true);
+            b.FirstIndex = Math.Min(b.FirstIndex, e.R.WorldIndexForBatch);
+        }
+        if (change is { } c) (b.Min, b.Max) = (Vec3.Min(b.Min, c.Min), Vec3.Max(b.Max, c.Max));
+        b.GpuVertices = merger.VertexCount;
+        b.GpuIndices += merger.IndexCount;
+        b.Triangles = b.GpuIndices / 3;
+        b.ChangeKnown = true;
+        b.Change = change;
+        bool coarseCurrent = b.CoarseBuild == b.Builds - 1 && b.HasCoarse && b.CoarseTolerance > 0;
+        b.CoarseTolerance = tolerance;
+        if (coarseCurrent)
+        {
+            merger.Clear();
+            merger.Skip(b.CoarseVertices);
+            for (int i = firstNew; i < b.Members.Count; i++)
+                switch (b.Members[i].R)
+                {
+                    case MeshRenderer mr: merger.AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!); break;
+                    case LineRenderer l: merger.AppendLine(l, l.CoarsePositions); break;
+                }
+            coarseCurrent = extend(b, true, merger.Positions[b.CoarseVertices..], merger.Colors[b.CoarseVertices..], merger.Normals[b.CoarseVertices..], merger.Triangles);
+            if (coarseCurrent) { b.CoarseVertices = merger.VertexCount; b.CoarseBuild = b.Builds; }
+        }
+        if (!coarseCurrent) { b.CoarseBuild = -1; b.HasCoarse = false; b.CoarseGpu.Free(); }
+        return true;
     }
 
-    void AppendMesh(MeshRenderer r, ref int nv, ref int nt)
+    static (Vec3 Min, Vec3 Max) Union((Vec3 Min, Vec3 Max)? a, (Vec3 Min, Vec3 Max) b) =>
+        a is { } x ? (Vec3.Min(x.Min, b.Min), Vec3.Max(x.Max, b.Max)) : b;
+
+    /// <summary>
+    /// A member's tolerance in world units: its own space's, times the largest stretch of its transform (a line in
+    /// world space has none).
+    /// </summary>
+    static float WorldTolerance(Renderer r, float tolerance)
     {
-        var mesh = r.DrawnMesh!;
-        var v = mesh.Vertices; var c = mesh.Colors; var n = mesh.Normals; var t = mesh.Triangles;
-        Reserve(nv + v.Length, nt + t.Length);
+        if (tolerance <= 0 || r is LineRenderer { UseWorldSpace: true }) return tolerance;
         var m = r.Transform.LocalToWorld;
-        var normalMatrix = Mat4.Invert(m, out var inv) ? Mat4.Transpose(inv) : m;
-        var tint = r.SharedMaterial?.Color ?? PColor.White;
-        bool hasC = c.Length == v.Length, hasN = n.Length == v.Length;
-        for (int i = 0; i < v.Length; i++)
-        {
-            pos[nv + i] = Vec3.Transform(v[i], m);
-            col[nv + i] = hasC ? c[i] * tint : tint;
-            var wn = hasN ? Vec3.TransformNormal(n[i], normalMatrix) : -Vec3.UnitZ;
-            float len = wn.Length();
-            nrm[nv + i] = len > 1e-12f ? wn / len : -Vec3.UnitZ;
-        }
-        for (int i = 0; i < t.Length; i++) tri[nt + i] = t[i] + nv;
-        nv += v.Length; nt += t.Length;
+        float sx = new Vec3(m.M11, m.M12, m.M13).Length(), sy = new Vec3(m.M21, m.M22, m.M23).Length(), sz = new Vec3(m.M31, m.M32, m.M33).Length();
+        return tolerance * MathF.Max(sx, MathF.Max(sy, sz));
     }
 
-    void AppendLine(LineRenderer l, ref int nv, ref int nt)
+    /// <summary>
+    /// The batch's coarse copy, merged on first asking after a build; null when it has none, or when its members'
+    /// coarse cuts save nothing (then the batch itself is as cheap).
+    /// </summary>
+    public GpuMesh? Coarse(Batch b)
     {
-        var pts = l.DrawnPositions;
-        int n = pts.Length;
-        if (n < 2) return;
-        if (lv.Length < 2 * n) { int cap = 2 * n; lv = new Vec3[cap]; lc = new PColor[cap]; luv = new Vec2[cap]; lt = new int[3 * cap]; }
-        LineRenderer.BuildRibbon(pts, l.StartWidth * l.WidthMultiplier, l.EndWidth * l.WidthMultiplier, l.StartColor, l.EndColor, lv, lc, luv, lt);
-        int count = 2 * n, tris = 6 * (n - 1);
-        Reserve(nv + count, nt + tris);
-        var m = l.UseWorldSpace ? Mat4.Identity : l.Transform.LocalToWorld;
-        var tint = l.SharedMaterial?.Color ?? PColor.White;
-        var facing = Vec3.Normalize(Vec3.TransformNormal(-Vec3.UnitZ, m));
-        for (int i = 0; i < count; i++)
+        if (b.CoarseTolerance <= 0) return null;
+        if (b.CoarseBuild != b.Builds)
         {
-            pos[nv + i] = Vec3.Transform(lv[i], m);
-            col[nv + i] = lc[i] * tint;
-            nrm[nv + i] = facing;
+            b.CoarseBuild = b.Builds;
+            merger.Clear();
+            foreach (var e in b.Members)
+            {
+                switch (e.R)
+                {
+                    case MeshRenderer mr: merger.AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!); break;
+                    case LineRenderer l: merger.AppendLine(l, l.CoarsePositions); break;
+                }
+            }
+            b.HasCoarse = merger.IndexCount / 3 < b.Triangles;
+            b.CoarseVertices = merger.VertexCount;
+            if (b.HasCoarse) uploadCoarse(b, merger.Positions, merger.Colors, merger.Normals, merger.Triangles);
         }
-        for (int i = 0; i < tris; i++) tri[nt + i] = lt[i] + nv;
-        nv += count; nt += tris;
+        return b.HasCoarse ? b.CoarseGpu : null;
     }
 
     public void Free()
     {
-        foreach (var b in batches) b.Gpu.Free();
+        foreach (var b in batches) { b.Gpu.Free(); b.CoarseGpu.Free(); }
         batches.Clear();
         entries.Clear();
         loose.Clear();

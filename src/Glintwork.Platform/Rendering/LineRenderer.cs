@@ -72,6 +72,45 @@ public class LineRenderer : Renderer
 
     public int DrawnPositionCount => smooth ? DrawnPositions.Length : count;
 
+    /// <summary>
+    /// How far <see cref="CoarsePositions"/> may stray from <see cref="DrawnPositions"/>, world units; 0 when the
+    /// line has no coarser cut (a line of straight segments is drawn as it is).
+    /// </summary>
+    public float CoarseTolerance => smooth ? SmoothCurve.CoarseTolerance : 0f;
+
+    /// <summary>
+    /// The drawn curve cut for <see cref="CoarseTolerance"/> (<see cref="SmoothCurve"/>'s coarse cut), for cameras
+    /// too far away to tell the two apart: the drawn positions themselves when it has no coarser cut. Worked out
+    /// when first asked for after a change of the points, not at every change.
+    /// </summary>
+    public ReadOnlySpan<Vec3> CoarsePositions
+    {
+        get
+        {
+            if (!smooth) return Positions;
+            if (coarseGeometry != geometry)
+            {
+                coarseGeometry = geometry;
+                int fine = DrawnPositions.Length;   // first: it shares the scratch
+                var scratch = smoothScratch ??= new Vec3[256];
+                int n = SmoothCurve.Build(Positions, curveBefore, ahead.AsSpan(0, aheadCount), lastOnChord, ref scratch, SmoothCurve.CoarseTolerance);
+                smoothScratch = scratch;
+                // No fewer points than the drawn curve: that is the coarse cut too, and no second copy is kept.
+                if (n >= fine) { coarse = null; coarseCount = 0; }
+                else
+                {
+                    if (coarse == null || coarse.Length < n || coarse.Length > 4 * n + 64) coarse = new Vec3[n];
+                    scratch.AsSpan(0, n).CopyTo(coarse);
+                    coarseCount = n;
+                }
+            }
+            return coarse == null ? DrawnPositions : coarse.AsSpan(0, coarseCount);
+        }
+    }
+
+    /// <summary>Whether <see cref="CoarsePositions"/> has fewer points than <see cref="DrawnPositions"/>.</summary>
+    public bool HasCoarse => CoarsePositions.Length < DrawnPositionCount;
+
     void Changed() { geometry++; Touch(); }
     void Touch() { Version++; Engine.DrawnChanged(); }
 
@@ -83,6 +122,9 @@ public class LineRenderer : Renderer
     int geometry, drawnGeometry = -1;
     Vec3[] drawn = [];
     int drawnCount;
+    int coarseGeometry = -1;
+    Vec3[]? coarse;
+    int coarseCount;
     [ThreadStatic] static Vec3[]? smoothScratch;
 
     /// <summary>Both widths at once.</summary>
@@ -190,12 +232,14 @@ public class LineRenderer : Renderer
     /// The ribbon <see cref="BakeMesh"/> writes, into the caller's buffers instead of a mesh (so that a caller
     /// that only passes it on needs no arrays of its own): 2n vertices, colours and uvs, 6(n - 1) indices for
     /// the n = <see cref="DrawnPositionCount"/> points. Empty colour or uv spans are skipped. Returns n, or 0 when
-    /// there are fewer than two points (nothing is written).
+    /// there are fewer than two points (nothing is written). With <paramref name="coarse"/>, the ribbon along
+    /// <see cref="CoarsePositions"/> instead (n is then their count).
     /// </summary>
-    public int BakeRibbon(Span<Vec3> vertices, Span<Color> colors, Span<Vec2> uvs, Span<int> triangles, bool useTransform = false)
+    public int BakeRibbon(Span<Vec3> vertices, Span<Color> colors, Span<Vec2> uvs, Span<int> triangles, bool useTransform = false,
+        bool coarse = false)
     {
         if (count < 2) return 0;
-        var pts = DrawnPositions;
+        var pts = coarse ? CoarsePositions : DrawnPositions;
         if (pts.Length < 2) return 0;
         var v = vertices[..(pts.Length * 2)];
         // World-space points make a ribbon of world width, carried into local space afterwards.

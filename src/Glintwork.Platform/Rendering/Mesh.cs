@@ -32,6 +32,39 @@ public sealed class Mesh : EngineObject
 
     public int VertexCount => vertices.Length;
 
+    Mesh? coarse;
+    float coarseTolerance;
+
+    /// <summary>
+    /// A coarser cut of the same surface, for cameras too far away to tell the two apart (null: none), and how far
+    /// it strays from this mesh, world units (<see cref="CoarseTolerance"/>). Any later change of this mesh drops it:
+    /// a coarse copy always matches what it stands for.
+    /// </summary>
+    public Mesh? Coarse => coarse is { IsDestroyed: false } ? coarse : null;
+    public float CoarseTolerance => Coarse != null ? coarseTolerance : 0f;
+
+    /// <summary>Gives the mesh its coarse copy (see <see cref="Coarse"/>); the mesh owns it from now on and
+    /// destroys it with itself.</summary>
+    public void SetCoarse(Mesh? value, float tolerance)
+    {
+        if (ReferenceEquals(value, this)) throw new ArgumentException("A mesh cannot be its own coarse copy.", nameof(value));
+        if (value != null && !(tolerance > 0)) throw new ArgumentOutOfRangeException(nameof(tolerance), "A coarse copy needs a tolerance above 0.");
+        DropCoarse();
+        coarse = value;
+        coarseTolerance = value != null ? tolerance : 0f;
+        Version++;
+        Engine.DrawnChanged();
+    }
+
+    void DropCoarse()
+    {
+        if (coarse == null) return;
+        var c = coarse;
+        coarse = null;
+        coarseTolerance = 0;
+        if (!c.IsDestroyed) c.DestroyNow();
+    }
+
     public Vec3[] Vertices
     {
         get => vertices;
@@ -170,10 +203,11 @@ public sealed class Mesh : EngineObject
         Normals = n;
     }
 
-    void Touch() { Version++; Engine.DrawnChanged(); }
+    void Touch() { DropCoarse(); Version++; Engine.DrawnChanged(); }
 
     internal override void DestroyNow()
     {
+        DropCoarse();
         IsDestroyed = true;
         Engine.DrawnChanged();
         Released?.Invoke(this);

@@ -15,6 +15,12 @@ public static class SmoothCurve
     public const float Tolerance = 0.0006f;
     /// <summary>Most pieces one span between two points is cut into.</summary>
     public const int MaxPieces = 64;
+    /// <summary>
+    /// The tolerance of the coarse cut (<see cref="Build(ReadOnlySpan{Vec3}, Vec3?, ReadOnlySpan{Vec3}, bool, ref Vec3[], float)"/>),
+    /// world units: under a quarter of a pixel of a 512-pixel capture of a whole picture, so that captures and the
+    /// usual zooms can draw strips with fewer pieces and look the same.
+    /// </summary>
+    public const float CoarseTolerance = 0.002f;
 
     const float Same = 1e-6f;
 
@@ -56,13 +62,23 @@ public static class SmoothCurve
     /// its own neighbour at both ends. Fewer than two distinct points are copied as they are.
     /// </summary>
     public static int Build(ReadOnlySpan<Vec3> pts, Vec3? before, ReadOnlySpan<Vec3> after, bool lastOnChord, ref Vec3[] output)
+        => Build(pts, before, after, lastOnChord, ref output, 0f);
+
+    /// <summary>
+    /// The same curve cut for a coarser <paramref name="coarseTolerance"/> (0: the ordinary cut): each span has the
+    /// ordinary cut's pieces or, where fewer keep every piece within <paramref name="coarseTolerance"/> of the curve,
+    /// that many. The pieces of a span are equal steps of its parameter either way, so a span cut alike is the same
+    /// points, and the whole stays within about <paramref name="coarseTolerance"/> of the ordinary cut.
+    /// </summary>
+    public static int Build(ReadOnlySpan<Vec3> pts, Vec3? before, ReadOnlySpan<Vec3> after, bool lastOnChord, ref Vec3[] output,
+        float coarseTolerance)
     {
         int n = pts.Length;
         if (after.IsEmpty) lastOnChord = false;
         if (before == null && after.IsEmpty && Closes(pts, out var wrapBefore, out var wrapAfter))
         {
             Span<Vec3> next = [wrapAfter];
-            return Build(pts, wrapBefore, next, false, ref output);
+            return Build(pts, wrapBefore, next, false, ref output, coarseTolerance);
         }
 
         // The knots: the neighbour before, the drawn points without repeats, then the neighbours after.
@@ -116,8 +132,8 @@ public static class SmoothCurve
         Ensure(ref output, MaxPieces + 1);
         int w = 0;
         output[w++] = knots[first];
-        for (int s = first; s < last; s++) w = Span(knots, info, k, s, 1f, ref output, w);
-        if (tip > 0) w = Span(knots, info, k, last, tip, ref output, w);
+        for (int s = first; s < last; s++) w = Span(knots, info, k, s, 1f, coarseTolerance, ref output, w);
+        if (tip > 0) w = Span(knots, info, k, last, tip, coarseTolerance, ref output, w);
         return w;
     }
 
@@ -128,7 +144,7 @@ public static class SmoothCurve
     }
 
     /// <summary>The span from knot <paramref name="s"/> to the next, up to fraction <paramref name="upTo"/>; its start is written already.</summary>
-    static int Span(Vec3[] knots, Knot[] info, int count, int s, float upTo, ref Vec3[] output, int w)
+    static int Span(Vec3[] knots, Knot[] info, int count, int s, float upTo, float coarseTolerance, ref Vec3[] output, int w)
     {
         var p1 = knots[s];
         var p2 = knots[s + 1];
@@ -138,7 +154,9 @@ public static class SmoothCurve
         float d1 = info[s].Step;
         float d0 = s > 0 ? info[s - 1].Step : d1;
         float d2 = s + 2 < count ? info[s + 1].Step : d1;
-        int pieces = Pieces((info[s].Turn + info[s + 1].Turn) * 0.5f * upTo, info[s].Length * upTo);
+        float turn = (info[s].Turn + info[s + 1].Turn) * 0.5f * upTo, length = info[s].Length * upTo;
+        int pieces = Pieces(turn, length, 0f);
+        int coarse = coarseTolerance > Tolerance ? Pieces(turn, length, coarseTolerance) : pieces;
         if (pieces == 1 && upTo >= 1f)
         {
             // Straight enough as it is (most spans of a finely drawn outline).
@@ -156,6 +174,8 @@ public static class SmoothCurve
         m1 *= info[s].Factor;
         m2 *= info[s + 1].Factor;
 
+        if (coarse < pieces) pieces = Coarse(p1, m1, p2, m2, upTo, pieces, coarse, coarseTolerance);
+
         Ensure(ref output, w + pieces);
         for (int i = 1; i <= pieces; i++)
         {
@@ -167,17 +187,56 @@ public static class SmoothCurve
     }
 
     /// <summary>
+    /// Pieces of the coarse cut of a span the ordinary cut takes in <paramref name="fine"/>: from
+    /// <paramref name="coarse"/> on, as many as keep every point of the ordinary cut within
+    /// <paramref name="tolerance"/> of the coarse one (the estimate of how far a piece bulges is short where the span
+    /// overshoots, round a sharp corner), at most <paramref name="fine"/>.
+    /// </summary>
+    static int Coarse(Vec3 p1, Vec3 m1, Vec3 p2, Vec3 m2, float upTo, int fine, int coarse, float tolerance)
+    {
+        for (; coarse < fine; coarse = Math.Min(fine, coarse + Math.Max(1, coarse / 2)))
+        {
+            bool within = true;
+            for (int i = 1; i < fine && within; i++)
+            {
+                float u = (float)i / fine;
+                int j = Math.Min(coarse - 1, (int)(u * coarse));
+                var a = At(j == 0 ? 0f : upTo * j / coarse);
+                var b = At(upTo * (j + 1) / coarse);
+                var p = At(upTo * u);
+                var ab = b - a;
+                float t = ab.LengthSquared() > 0 ? Math.Clamp(Vec3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+                within = Vec3.DistanceSquared(p, a + t * ab) <= tolerance * tolerance;
+            }
+            if (within) return coarse;
+        }
+        return fine;
+
+        Vec3 At(float u)
+        {
+            if (u >= 1f) return p2;
+            if (u <= 0f) return p1;
+            float u2 = u * u, u3 = u2 * u;
+            return (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
+        }
+    }
+
+    /// <summary>
     /// Pieces for a span of chord <paramref name="length"/> that turns by <paramref name="turn"/> (the tangents lie
     /// about half way between the chords at each knot, so a span turns by about half of each knot's turn): one per
     /// <see cref="MaxTurn"/>, a span that turns by less than one and a half of them left whole, and no more than
     /// keep each piece within <see cref="Tolerance"/> of the curve (a piece of length l turning by a bulges by
     /// about l a / 8), so that small coils are not cut finer than can be seen.
     /// </summary>
-    static int Pieces(float turn, float length)
+    static int Pieces(float turn, float length, float coarseTolerance)
     {
         float byTurn = MathF.Ceiling(turn / MaxTurn - 0.5f);
         float byBulge = MathF.Ceiling(MathF.Sqrt(length * turn / (8 * Tolerance)));
-        return Math.Clamp((int)MathF.Min(byTurn, byBulge), 1, MaxPieces);
+        int pieces = Math.Clamp((int)MathF.Min(byTurn, byBulge), 1, MaxPieces);
+        if (coarseTolerance <= Tolerance) return pieces;
+        // Never more than the ordinary cut, never fewer than keep within the coarse tolerance.
+        int coarse = (int)MathF.Ceiling(MathF.Sqrt(length * turn / (8 * coarseTolerance)));
+        return Math.Clamp(coarse, 1, pieces);
     }
 
     /// <summary>

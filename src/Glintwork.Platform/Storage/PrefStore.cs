@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Glintwork.Platform;
 
@@ -279,11 +278,12 @@ public sealed class PrefStore
     public void SaveInBackground(Action? written = null)
     {
         if (BackingOff) { Dirty = true; return; }
-        string text = Serialize();
+        // A copy of the values now; the text is made on the worker too (the frame only copies).
+        var (i, f, t) = (new Dictionary<string, int>(ints, ints.Comparer), new Dictionary<string, float>(floats, floats.Comparer), new Dictionary<string, string>(strings, strings.Comparer));
         Dirty = false;
         lock (saveGate) writing = writing.ContinueWith(_ =>
         {
-            if (!Write(text, onWorker: true) || written == null) return;
+            if (!Write(Serialize(i, f, t), onWorker: true) || written == null) return;
             try { written(); } catch (Exception e) { log.Error("A saved-callback failed: " + e.Message); }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -366,24 +366,40 @@ public sealed class PrefStore
         return e.Message;
     }
 
-    public string Serialize()
-    {
-        var root = new JsonObject
-        {
-            ["int"] = ToObject(ints, v => JsonValue.Create(v)),
-            // Non-finite values never get in, so this cannot fail on them.
-            ["float"] = ToObject(floats, v => JsonValue.Create(v)),
-            ["string"] = ToObject(strings, v => JsonValue.Create(v)),
-        };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    public string Serialize() => Serialize(ints, floats, strings);
 
-        static JsonObject ToObject<T>(Dictionary<string, T> d, Func<T, JsonNode?> make)
+    static string Serialize(Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings)
+    {
+        // Written straight with a JSON writer: the serializer's set-up (options, converters found by reflection)
+        // would cost the first save, which start-up makes, some 10 ms.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            var o = new JsonObject();
-            foreach (var k in d.Keys.OrderBy(k => k, StringComparer.Ordinal)) o[k] = make(d[k]);
-            return o;
+            w.WriteStartObject();
+            Section(w, "int", ints, static (w, v) => w.WriteNumberValue(v));
+            // Non-finite values never get in, so this cannot fail on them.
+            Section(w, "float", floats, static (w, v) => w.WriteNumberValue(v));
+            Section(w, "string", strings, static (w, v) => w.WriteStringValue(v));
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+
+        static void Section<T>(Utf8JsonWriter w, string name, Dictionary<string, T> d, Action<Utf8JsonWriter, T> write)
+        {
+            w.WriteStartObject(name);
+            var keys = new string[d.Count];
+            d.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var k in keys)
+            {
+                w.WritePropertyName(k);
+                write(w, d[k]);
+            }
+            w.WriteEndObject();
         }
     }
+
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 }
 
 /// <summary>Static view of the current engine's preference store.</summary>

@@ -291,8 +291,15 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// picture still shows in the band between them, and panned so that it sits in the middle of that band.
     /// </summary>
     public void MovingLittleBig(float time, Vec2 min, Vec2 max, float coveredBelow, float coveredAbove)
+        => MovingLittleBig(time, min, max, coveredBelow, coveredAbove, default, null);
+
+    /// <summary>
+    /// The opening move fitted as above, with none of the start <paramref name="markers"/> under a control in the lower
+    /// right corner of the band (<paramref name="corner"/>, see <see cref="OpeningView(Vec2, Vec2, float, float, CornerControl, IReadOnlyList{Vec2})"/>).
+    /// </summary>
+    public void MovingLittleBig(float time, Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, CornerControl corner, IReadOnlyList<Vec2>? markers)
     {
-        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove);
+        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove, corner, markers);
         AutoScaleGesture(zoom, time);
         MoveAmount = move;
         camMovement?.AnimSetMoveAmount(moveAmount, time);
@@ -313,9 +320,13 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// still at it; a view the player chose is left alone. True when it moved.
     /// </summary>
     public bool RefitOpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, float time)
+        => RefitOpeningView(min, max, coveredBelow, coveredAbove, default, null, time);
+
+    /// <summary>As above, the start <paramref name="markers"/> kept off a control in the lower right corner too.</summary>
+    public bool RefitOpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, CornerControl corner, IReadOnlyList<Vec2>? markers, float time)
     {
         if (!AtOpeningView) return false;
-        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove);
+        var (zoom, move) = OpeningView(min, max, coveredBelow, coveredAbove, corner, markers);
         camMovement?.StopAnim();
         ZoomAmount = zoom;
         MoveAmount = move;
@@ -345,9 +356,60 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
     /// in it: the nearest such depth, never nearer than the painting zoom nor farther than the whole view.
     /// </summary>
     public (float Zoom, Vec2 Move) OpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove)
+        => Fit(min, max, coveredBelow, coveredAbove, 0f).View;
+
+    /// <summary>
+    /// A control standing in the band over the picture at its lower right (the find tool): it covers the right
+    /// <see cref="Width"/> of the screen's width up to <see cref="Top"/> of its height from the bottom.
+    /// </summary>
+    public readonly record struct CornerControl(float Width, float Top);
+
+    /// <summary>
+    /// The opening view as <see cref="OpeningView(Vec2, Vec2, float, float)"/>, with none of the start
+    /// <paramref name="markers"/> (world points on the picture plane; null: they may be anywhere on the picture) under
+    /// <paramref name="corner"/>. That view as it is when none falls there; otherwise either the band's floor is raised
+    /// to the control's top or both sides give up the control's width (the picture stays centred), whichever shows the
+    /// picture nearer: a tall window loses little height to the first, a wide one little width to the second.
+    /// </summary>
+    public (float Zoom, Vec2 Move) OpeningView(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, CornerControl corner, IReadOnlyList<Vec2>? markers)
+    {
+        var plain = Fit(min, max, coveredBelow, coveredAbove, 0f);
+        if (corner.Width <= 0 || corner.Top <= 0 || (markers != null && !AnyUnder(plain.View, corner, markers))) return plain.View;
+        var raised = Fit(min, max, MathF.Max(coveredBelow, corner.Top), coveredAbove, 0f);
+        var narrowed = Fit(min, max, coveredBelow, coveredAbove, corner.Width);
+        // Either keeps the markers off by construction unless its depth was capped at the whole view; then the one
+        // that does is taken first.
+        if (markers != null)
+        {
+            bool raisedClear = !AnyUnder(raised.View, corner, markers), narrowedClear = !AnyUnder(narrowed.View, corner, markers);
+            if (raisedClear != narrowedClear) return raisedClear ? raised.View : narrowed.View;
+        }
+        return raised.Distance <= narrowed.Distance ? raised.View : narrowed.View;
+    }
+
+    /// <summary>Whether a marker's disc, seen from <paramref name="view"/>, would touch the corner control (with a marker's diameter of air).</summary>
+    bool AnyUnder((float Zoom, Vec2 Move) view, CornerControl corner, IReadOnlyList<Vec2> markers)
+    {
+        if (MainCamera is not { } cam || cam.PixelWidth <= 0 || cam.PixelHeight <= 0) return true;
+        float halfH = -view.Zoom * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        float halfW = halfH * (cam.Aspect > 0 ? cam.Aspect : 1f);
+        if (halfH <= 0) return true;
+        // A marker keeps its size on screen whatever the depth: its disc reaches this far, in shares of the screen.
+        float airX = OpeningScreenMargin * 1.5f / cam.PixelWidth, airY = OpeningScreenMargin * 1.5f / cam.PixelHeight;
+        float left = 1f - corner.Width - airX, top = corner.Top + airY;
+        for (int i = 0; i < markers.Count; i++)
+        {
+            float x = 0.5f + (markers[i].X - view.Move.X) / (2f * halfW), y = 0.5f + (markers[i].Y - view.Move.Y) / (2f * halfH);
+            if (x >= left && y <= top) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The fit itself, with <paramref name="sides"/> of the screen's width kept clear on either side.</summary>
+    ((float Zoom, Vec2 Move) View, float Distance) Fit(Vec2 min, Vec2 max, float coveredBelow, float coveredAbove, float sides)
     {
         var centre = (min + max) * 0.5f;
-        if (MainCamera is not { } cam) return (paintZoomAmount, centre);
+        if (MainCamera is not { } cam) return ((paintZoomAmount, centre), -paintZoomAmount);
         float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         float aspect = cam.Aspect > 0 ? cam.Aspect : 1f;
         float halfW = (max.X - min.X) * 0.5f + OpeningMargin;
@@ -365,13 +427,14 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         float py = cam.PixelHeight > 0 ? OpeningScreenMargin / cam.PixelHeight : 0f;
         float px = cam.PixelWidth > 0 ? OpeningScreenMargin * 0.5f / cam.PixelWidth : 0f;
         float fitBand = MathF.Max(band - 2f * py, band * 0.5f);
-        float fitWidth = MathF.Max(1f - 2f * px, 0.5f);
+        // Beside a control, as beside the palette, a marker's whole diameter of air.
+        float fitWidth = MathF.Max(sides > 0 ? 1f - 2f * (Math.Clamp(sides, 0f, 0.25f) + 2f * px) : 1f - 2f * px, 0.5f);
         float distance = MathF.Max(halfW / (tan * aspect * fitWidth), halfH / (tan * fitBand));
         float zoom = Math.Clamp(-distance, WholeView, paintZoomAmount);
         // The band's middle lies this far above the screen's middle, in world units at the depth taken.
         float halfView = -zoom * tan;
         float lift = (below + band * 0.5f - 0.5f) * 2f * halfView;
-        return (zoom, new Vec2(centre.X, centre.Y - lift));
+        return ((zoom, new Vec2(centre.X, centre.Y - lift)), distance);
     }
 
     /// <summary>Toggles between the whole picture and the painting zoom.</summary>

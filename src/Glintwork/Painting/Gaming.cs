@@ -223,7 +223,7 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
             if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o))
             {
                 // The opening view shows the whole picture above the palette, however dense or wide it is.
-                if (Board.PictureBounds() is { } bounds) o.MovingLittleBig(2.5f, bounds.Min, bounds.Max, PaletteCover(), TopCover());
+                if (Board.PictureBounds() is { } bounds) o.MovingLittleBig(2.5f, bounds.Min, bounds.Max, PaletteCover(), TopCover(), FindToolCover(), MarkerPoints());
                 else o.MovingLittleBig(2.5f);
             }
             Invoke(nameof(ShowPaintPoint), 0.8f);
@@ -256,7 +256,37 @@ public sealed class Gaming : BaseUI<Gaming>, IStripHost
         if (!refitDue) return;
         refitDue = false;
         if (MorvelOrbit.Instance is { } o && EngineObject.IsAlive(o) && Board.PictureBounds() is { } bounds)
-            o.RefitOpeningView(bounds.Min, bounds.Max, PaletteCover(), TopCover(), 0.3f);
+            o.RefitOpeningView(bounds.Min, bounds.Max, PaletteCover(), TopCover(), FindToolCover(), MarkerPoints(), 0.3f);
+    }
+
+    /// <summary>The find tool's button, over the picture's band at its lower right: the opening view keeps every marker off it.</summary>
+    public RectTransform? findToolButton;
+
+    /// <summary>Where the start markers of the strips still to paint stand, on the picture plane.</summary>
+    List<Vec2> MarkerPoints()
+    {
+        var points = new List<Vec2>();
+        foreach (var s in Strips())
+            if (!s.isFinish && s.bezier is { path.Count: > 0 } b) points.Add(new Vec2(b.path[0].X, b.path[0].Y));
+        return points;
+    }
+
+    /// <summary>What the find tool's button covers of the screen, with the badge on its corner (none without a button).</summary>
+    MorvelOrbit.CornerControl FindToolCover()
+    {
+        if (findToolButton is not { Canvas: { } canvas } button || !button.SceneObject.ActiveInHierarchy
+            || canvas.ScreenSize.X <= 0 || canvas.ScreenSize.Y <= 0) return default;
+        var r = button.ScreenRect;
+        float left = r.X, top = r.Y + r.Height;
+        // The count's badge (or the reward's) stands out over the button's corner.
+        foreach (var badge in new[] { findTool_Num, rewardBadge })
+            if (badge is { ActiveInHierarchy: true } && badge.Transform is RectTransform b)
+            {
+                var br = b.ScreenRect;
+                left = MathF.Min(left, br.X);
+                top = MathF.Max(top, br.Y + br.Height);
+            }
+        return new MorvelOrbit.CornerControl(Math.Clamp(1f - left / canvas.ScreenSize.X, 0f, 0.5f), Math.Clamp(top / canvas.ScreenSize.Y, 0f, 0.6f));
     }
 
     /// <summary>The controls along the top (the back button): the opening view keeps the picture below them.</summary>

@@ -1,6 +1,7 @@
 using Glintwork.Localisation;
 using System.Collections;
 using Glintwork.App;
+using Glintwork.CameraControl;
 using Glintwork.Effects;
 using Glintwork.Painting;
 using Glintwork.Services;
@@ -95,6 +96,7 @@ public static class PaintingSceneParts
         gaming.content = toggles;
         gaming.scroll = (RectTransform)scroll.Transform;
         gaming.topControls = (RectTransform)back.Transform;
+        gaming.findToolButton = (RectTransform)find.Transform;
         gaming.togglePrefab = CreateToggle;
         gaming.findTool_Num = badge.SceneObject;
         gaming.findToolNumber_Text = count;
@@ -221,6 +223,13 @@ public sealed class PaintingSceneHooks : Behaviour
                 StartRoutine(s.PaintQuillingToEnd(0));
                 yield return Wait.Seconds(0.1f);
             }
+        }
+        // GLINTWORK_OPEN_ZOOM=Z zooms the camera to depth Z (-15 is the closest) a second after opening (to look at detail).
+        if (float.TryParse(Environment.GetEnvironmentVariable(PaintingSceneParts.OpenVariable + "_ZOOM"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out float zoom) && MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit))
+        {
+            yield return Wait.Seconds(1f);
+            orbit.AutoScaleGesture(zoom, 0.2f);
         }
         // GLINTWORK_OPEN_BACK=SECONDS presses the back button that long after opening.
         if (float.TryParse(Environment.GetEnvironmentVariable(PaintingSceneParts.OpenVariable + "_BACK"), System.Globalization.NumberStyles.Float,

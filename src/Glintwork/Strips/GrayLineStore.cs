@@ -121,10 +121,14 @@ public sealed class GrayLineStore : Behaviour
         extrusion.ExtrudeLine(line, color);
         // A colour that nearly vanishes on the paper gets a darker edge.
         PaleColours.EdgeSolid(mesh, color, extrusion.SectionCount);
-        // The shadow is laid once the strip is complete: building it at every step would cost as much again as the
-        // step itself, and a growing strip's missing shadow does not show.
-        if (d >= total) line.GetComponentInChildren<RibbonShadow>(includeInactive: true)?.Build(line);
-        return d >= total;
+        if (d < total) return false;
+        // The complete strip gets a coarse copy for cameras too far away to see the difference, and its shadow: the
+        // shadow is laid only now, as building it at every step would cost as much again as the step itself, and a
+        // growing strip's missing shadow does not show.
+        if (extrusion.ExtrudeCoarse(line, color, m => PaleColours.EdgeSolid(m, color, extrusion.SectionCount)) is { } coarse)
+            mesh.SetCoarse(coarse, line.CoarseTolerance);
+        line.GetComponentInChildren<RibbonShadow>(includeInactive: true)?.Build(line);
+        return true;
     }
 
     /// <summary>

@@ -360,6 +360,47 @@ public static class MeshExtrusion
     }
 
     /// <summary>
+    /// Takes the foot (the last cap: on the paper, wound away from the camera, so that it is culled from every camera
+    /// in front of the picture) out of a solid <see cref="ExtrudeRibbon"/> made of <paramref name="points"/> points in
+    /// <paramref name="sections"/> sections: its vertices and triangles go, and what follows them (a pale strip's rim)
+    /// moves up. A quarter fewer triangles, the same picture. A mesh of another layout is left as it is.
+    /// </summary>
+    public static void DropFoot(Mesh mesh, int sections, int points)
+    {
+        int e = 2 * points, n = 2 * points, tl = 6 * (points - 1), walls = (sections - 1) * e * 6;
+        int foot = 2 * e * sections + n, vertexCount = mesh.VertexCount, triangleCount = mesh.Triangles.Length;
+        if (points < 2 || sections < 1) return;
+        if (vertexCount != foot + n && vertexCount != foot + 2 * n) return;
+        if (triangleCount != walls + 2 * tl + (vertexCount - foot - n) / n * tl) return;
+        if (mesh.Colors.Length != vertexCount || mesh.Normals.Length != vertexCount) return;
+
+        var vertices = Without(mesh.Vertices, foot, n);
+        var colors = Without(mesh.Colors, foot, n);
+        var normals = Without(mesh.Normals, foot, n);
+        var src = mesh.Triangles;
+        var triangles = GC.AllocateUninitializedArray<int>(triangleCount - tl);
+        int footTriangles = walls + tl;
+        src.AsSpan(0, footTriangles).CopyTo(triangles);
+        for (int i = footTriangles + tl; i < triangleCount; i++)
+        {
+            int v = src[i];
+            triangles[i - tl] = v >= foot + n ? v - n : v;
+        }
+        mesh.Vertices = vertices;
+        mesh.Colors = colors;
+        mesh.Normals = normals;
+        mesh.Triangles = triangles;
+
+        static T[] Without<T>(T[] a, int at, int count)
+        {
+            var r = GC.AllocateUninitializedArray<T>(a.Length - count);
+            a.AsSpan(0, at).CopyTo(r);
+            a.AsSpan(at + count).CopyTo(r.AsSpan(at));
+            return r;
+        }
+    }
+
+    /// <summary>
     /// Section positions for an object at <paramref name="position"/> looking along <paramref name="forward"/>:
     /// stepped back by length / segments each time and each put at the front, so deepest first, the object's own
     /// position last. Zero or fewer segments give the object's position alone.

@@ -51,17 +51,40 @@ public sealed class MeshExtrusionMono : Behaviour
         }
         srcMesh = mesh;
         precomputedEdges = null;   // the ribbon's outline follows from its layout
-        var s = Scratch.For(points);
-        line.BakeRibbon(s.Vertices, default, default, s.Triangles);
-        var sections = SectionMatrices();
-        MeshExtrusion.ExtrudeRibbon(s.Vertices.AsSpan(0, 2 * points), s.Triangles.AsSpan(0, 6 * (points - 1)), sections,
-            invertFaces, color, out var vertices, out var colors, out var triangles);
+        var (vertices, colors, triangles, normals) = Solid(line, points, false, color);
         mesh.Clear();
         mesh.Name = "extruded";
         mesh.Vertices = vertices;
         mesh.Colors = colors;
         mesh.Triangles = triangles;
-        mesh.Normals = MeshExtrusion.RibbonSolidNormals(vertices, triangles, sections.Length, points);
+        mesh.Normals = normals;
+    }
+
+    /// <summary>
+    /// The solid <see cref="ExtrudeLine"/> makes, along <paramref name="line"/>'s coarse cut
+    /// (<see cref="LineRenderer.CoarsePositions"/>), as a new mesh of this object's engine; then
+    /// <paramref name="finish"/> (the same touches the ordinary solid had), and the foot, which lies on the paper
+    /// facing away from the camera and is never drawn, left out. Null when the line has no coarser cut.
+    /// </summary>
+    internal Mesh? ExtrudeCoarse(LineRenderer line, Color color, Action<Mesh>? finish = null)
+    {
+        if (line.PositionCount < 2 || !line.HasCoarse) return null;
+        int points = line.CoarsePositions.Length;
+        var (vertices, colors, triangles, normals) = Solid(line, points, true, color);
+        var mesh = new Mesh(Engine, "extruded coarse") { Vertices = vertices, Colors = colors, Triangles = triangles, Normals = normals };
+        finish?.Invoke(mesh);
+        if (!invertFaces) MeshExtrusion.DropFoot(mesh, SectionCount, points);
+        return mesh;
+    }
+
+    (Vec3[] Vertices, Color[] Colors, int[] Triangles, Vec3[] Normals) Solid(LineRenderer line, int points, bool coarse, Color color)
+    {
+        var s = Scratch.For(points);
+        line.BakeRibbon(s.Vertices, default, default, s.Triangles, coarse: coarse);
+        var sections = SectionMatrices();
+        MeshExtrusion.ExtrudeRibbon(s.Vertices.AsSpan(0, 2 * points), s.Triangles.AsSpan(0, 6 * (points - 1)), sections,
+            invertFaces, color, out var vertices, out var colors, out var triangles);
+        return (vertices, colors, triangles, MeshExtrusion.RibbonSolidNormals(vertices, triangles, sections.Length, points));
     }
 
     /// <summary>

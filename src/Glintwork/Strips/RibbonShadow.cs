@@ -15,15 +15,27 @@ public sealed class RibbonShadow : Behaviour
     public float lift = 0.002f;
     public Color color = new(0.36f, 0.28f, 0.26f, 0.2f);
 
-    /// <summary>Rebuilds the shadow along <paramref name="line"/>'s drawn ribbon (its curve, up to its tip).</summary>
+    /// <summary>
+    /// Rebuilds the shadow along <paramref name="line"/>'s drawn ribbon (its curve, up to its tip), with a coarse copy
+    /// along the line's coarse cut when it has one.
+    /// </summary>
     public void Build(LineRenderer line)
     {
         var filter = GetComponent<MeshFilter>() ?? throw new InvalidOperationException($"'{Name}' has no mesh filter for the shadow.");
         var mesh = filter.SharedMesh ??= new Mesh(Engine, "shadow");
         var pts = line.DrawnPositions;
-        int n = pts.Length;
-        if (line.PositionCount < 2 || n < 2) { mesh.Clear(); return; }
+        if (line.PositionCount < 2 || pts.Length < 2) { mesh.Clear(); return; }
         float half = line.StartWidth * line.WidthMultiplier * 0.5f;
+        Band(mesh, pts, half);
+        if (!line.HasCoarse) return;
+        var coarse = new Mesh(Engine, "shadow coarse");
+        Band(coarse, line.CoarsePositions, half);
+        mesh.SetCoarse(coarse, line.CoarseTolerance);
+    }
+
+    void Band(Mesh mesh, ReadOnlySpan<Vec3> pts, float half)
+    {
+        int n = pts.Length;
         var vertices = GC.AllocateUninitializedArray<Vec3>(4 * n);
         var colors = GC.AllocateUninitializedArray<Color>(4 * n);
         var triangles = GC.AllocateUninitializedArray<int>(18 * (n - 1));

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Glintwork.Effects;
 
 namespace Glintwork.Strips;
 
@@ -56,6 +57,10 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
     /// </summary>
     public const int MaxWorkers = 8;
 
+    /// <summary>Shapes a worker takes at a time: a few microseconds of work each, so that taking them costs
+    /// little beside their work, and enough runs that the threads share a picture evenly.</summary>
+    const int ShapesPerItem = 8;
+
     /// <summary>The walk. Problems met on the way (for reports) go to <paramref name="problems"/> when given.</summary>
     public static ColorGroupsMap BuildColorGroups(SvgSceneInfo sceneInfo, List<string>? problems)
         => BuildColorGroups(sceneInfo, problems, parallel: true);
@@ -86,35 +91,59 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         var strips = new YaBezier?[work.Count];
         long total = 0;
         bool tooMany = false;
+        // One shape's strip; false once the picture is known to be too large, so that the walk stops.
+        bool Shape(int i, Tessellation t)
+        {
+            var path = paths[i] = t.Path(work[i].Shape);
+            if (path.Count > 0) strips[i] = new YaBezier(work[i].Stroke.Color.ToColor32(), path);
+            if (path.Count > ImportLimits.MaxPointsPerStrip || Interlocked.Add(ref total, path.Count) > ImportLimits.MaxPointsPerPicture)
+            {
+                Volatile.Write(ref tooMany, true);
+                return false;
+            }
+            return true;
+        }
         if (parallel && work.Count >= ParallelFromShapes && Environment.ProcessorCount > 1)
         {
-            try
-            {
-                var parallelOptions = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = maxWorkers };
-                Parallel.For(0, work.Count, parallelOptions, () => new Tessellation(options), (i, state, t) =>
+            int helpers = Math.Max(0, Math.Min(maxWorkers, Environment.ProcessorCount) - 1);
+            // The crew's threads are woken together and may still be awake from the picture's shadow or the last
+            // import; the shapes go in runs of a few, so that a thread that wakes late still finds some.
+            int run = Math.Max(ShapesPerItem, (work.Count + WorkerCrew.MaxItems - 1) / WorkerCrew.MaxItems);
+            var buffers = new Tessellation?[helpers + 1];
+            if (!WorkerCrew.Shared.TryRun((work.Count + run - 1) / run, helpers, (item, slot) =>
                 {
-                    var path = paths[i] = t.Path(work[i].Shape);
-                    if (path.Count > 0) strips[i] = new YaBezier(work[i].Stroke.Color.ToColor32(), path);
-                    if (path.Count > ImportLimits.MaxPointsPerStrip ||
-                        Interlocked.Add(ref total, paths[i].Count) > ImportLimits.MaxPointsPerPicture) { Volatile.Write(ref tooMany, true); state.Stop(); }
-                    return t;
-                }, _ => { });
-            }
-            catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is PictureTooLargeException) is { } limit)
+                    var t = buffers[slot] ??= new Tessellation(options);
+                    for (int i = item * run, end = Math.Min(work.Count, i + run); i < end; i++)
+                    {
+                        if (Volatile.Read(ref tooMany)) return;
+                        cancel.ThrowIfCancellationRequested();
+                        if (!Shape(i, t)) return;
+                    }
+                }))
             {
-                throw limit;
+                // Another job holds the crew (an import on another thread): the thread pool instead.
+                try
+                {
+                    var parallelOptions = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = maxWorkers };
+                    Parallel.For(0, work.Count, parallelOptions, () => new Tessellation(options), (i, state, t) =>
+                    {
+                        if (!Shape(i, t)) state.Stop();
+                        return t;
+                    }, _ => { });
+                }
+                catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is PictureTooLargeException) is { } limit)
+                {
+                    throw limit;
+                }
             }
         }
         else
         {
             var t = new Tessellation(options);
-            for (int i = 0; i < work.Count && !tooMany; i++)
+            for (int i = 0; i < work.Count; i++)
             {
                 cancel.ThrowIfCancellationRequested();
-                var path = paths[i] = t.Path(work[i].Shape);
-                if (path.Count > 0) strips[i] = new YaBezier(work[i].Stroke.Color.ToColor32(), path);
-                total += path.Count;
-                tooMany = paths[i].Count > ImportLimits.MaxPointsPerStrip || total > ImportLimits.MaxPointsPerPicture;
+                if (!Shape(i, t)) break;
             }
         }
         if (tooMany)

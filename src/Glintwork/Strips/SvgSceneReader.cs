@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Xml;
 using Svg;
 using Svg.Pathing;
@@ -177,13 +178,13 @@ public static class SvgSceneReader
         {
             List<SvgContour>? contours = e switch
             {
-                SvgPath p => PathContours(p.PathData),
+                SvgPath p => PathContours(Parsed(p, "d", static e => ((SvgPath)e).PathData)),
                 SvgRectangle r => RectContours(r),
                 SvgCircle c => EllipseContours(U(c.CenterX, true), U(c.CenterY, false), U(c.Radius, true), U(c.Radius, false)),
                 SvgEllipse el => EllipseFromElement(el),
                 SvgLine l => LineContours(l),
-                SvgPolyline pl => PolyContours(pl.Points, closed: false),
-                SvgPolygon pg => PolyContours(pg.Points, closed: true),
+                SvgPolyline pl => PolyContours(Parsed(pl, "points", static e => ((SvgPolygon)e).Points), closed: false),
+                SvgPolygon pg => PolyContours(Parsed(pg, "points", static e => ((SvgPolygon)e).Points), closed: true),
                 _ => null,
             };
             if (contours == null) return null;
@@ -196,11 +197,33 @@ public static class SvgSceneReader
             SvgLine => "line", SvgPolyline => "polyline", SvgPolygon => "polygon", _ => e.GetType().Name,
         };
 
+        // ---- attribute values ----
+
+        // The parser's getters test every value for "inherit" by turning it back into text, which for path data
+        // and point lists means printing the whole list again, the largest part of a big picture's reading. A
+        // parsed list or a colour prints as numbers, "none" or a colour, never as "inherit", so for those the
+        // getter's answer is the stored value itself, read here directly.
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_Attributes")]
+        private static extern SvgAttributeCollection AttributesOf(SvgElement e);
+
+        /// <summary>The element's own parsed <paramref name="name"/> when it is stored as a <typeparamref name="T"/>;
+        /// otherwise (absent, inherited, a reference) whatever the parser's <paramref name="getter"/> makes of it.</summary>
+        internal static T? Parsed<T>(SvgElement e, string name, Func<SvgElement, T?> getter) where T : class
+            => AttributesOf(e).TryGetValue(name, out var value) && value is T parsed ? parsed : getter(e);
+
+        /// <summary>The stroke as <see cref="SvgElement.Stroke"/> gives it: an own colour directly, anything else
+        /// (an explicit "inherit", a reference, no stroke of its own) through the getter.</summary>
+        internal static SvgPaintServer? StrokeOf(SvgElement e)
+            => AttributesOf(e).TryGetValue("stroke", out var value) && value is SvgColourServer colour
+               && !ReferenceEquals(colour, SvgPaintServer.Inherit)
+                ? colour
+                : e.Stroke;
+
         // ---- stroke paint ----
 
         private SvgStroke? ResolveStroke(SvgElement e)
         {
-            var server = e.Stroke;
+            var server = StrokeOf(e);
             // Explicit "inherit" normally arrives resolved; follow the parents if it does not.
             for (var p = e.Parent; ReferenceEquals(server, SvgPaintServer.Inherit) && p != null; p = p.Parent)
                 server = p.Stroke;

@@ -140,6 +140,66 @@ public class PaintingScreenPressTests
         else AssertBetweenThePaletteAndTheBackButton(s, w1);
     }
 
+    /// <summary>
+    /// Rings in a grid over the middle <paramref name="width"/> by <paramref name="height"/> of the 500-unit canvas:
+    /// markers up to every edge of the picture, its corners too, far enough apart not to fan out.
+    /// </summary>
+    static string Rings(int width, int height)
+    {
+        var sb = new System.Text.StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"500\" height=\"500\"><g id=\"art\" stroke-width=\"4\">");
+        int cols = Math.Max(2, width / 40), rows = Math.Max(2, height / 40);
+        float x0 = (500 - width) / 2f + 8, y0 = (500 - height) / 2f + 8;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                float x = x0 + (width - 16) * c / (cols - 1f), y = y0 + (height - 16) * r / (rows - 1f);
+                sb.Append(System.FormattableString.Invariant($"<circle cx=\"{x:0.#}\" cy=\"{y:0.#}\" r=\"6\" stroke=\"{(c < cols / 2 ? "#e06070" : "#60a0e0")}\" fill=\"none\"/>"));
+            }
+        return sb.Append("</g></svg>").ToString();
+    }
+
+    // Window sizes from portrait to landscape; pictures from tall to wide. Where the picture fills the band the
+    // button stands in (a tall picture, a window near square), its markers would reach under the button.
+    [Theory]
+    [InlineData(540, 960, 480, 480)]
+    [InlineData(540, 960, 300, 480)]
+    [InlineData(540, 960, 480, 200)]
+    [InlineData(720, 960, 480, 480)]
+    [InlineData(720, 960, 360, 480)]
+    [InlineData(960, 960, 480, 480)]
+    [InlineData(900, 720, 480, 260)]
+    [InlineData(1000, 720, 480, 220)]
+    [InlineData(1100, 720, 480, 200)]
+    [InlineData(1280, 720, 480, 220)]
+    [InlineData(1280, 720, 480, 190)]
+    [InlineData(1280, 720, 480, 170)]
+    [InlineData(1280, 720, 480, 480)]
+    [InlineData(1920, 1080, 480, 180)]
+    [InlineData(1280, 720, 480, 240)]
+    [InlineData(1366, 768, 480, 180)]
+    [InlineData(1280, 800, 480, 200)]
+    public void NoMarkerOfTheOpeningViewLiesUnderTheFindTool(int width, int height, int drawingWidth, int drawingHeight)
+    {
+        using var s = new Screen(Rings(drawingWidth, drawingHeight), width, height);
+        s.E.Player.Run(1f, 1f / 60f);
+        var rects = new[] { SceneObject.Find("FindTool"), SceneObject.Find("FindTool_Num"), SceneObject.Find("RewardBadge") }
+            .Where(o => o is { ActiveInHierarchy: true }).Select(o => ((RectTransform)o!.Transform).ScreenRect).ToList();
+        Assert.NotEmpty(rects);
+        var markers = StartMarkers.Of(s.E);
+        foreach (var strip in s.Strips)
+        {
+            Assert.True(markers.TryGetScreenDisc(strip.paintPoint!, out var c, out float r), "a marker is not shown");
+            foreach (var b in rects)
+            {
+                // The nearest point of the control's rectangle to the disc's centre lies outside the disc.
+                float nx = Math.Clamp(c.X, b.X, b.X + b.Width), ny = Math.Clamp(c.Y, b.Y, b.Y + b.Height);
+                Assert.True(Vec2.Distance(c, new Vec2(nx, ny)) >= r,
+                    $"the marker at ({c.X:0}, {c.Y:0}) r {r:0} lies under the find tool at ({b.X:0}, {b.Y:0}, {b.Width:0} x {b.Height:0})");
+            }
+        }
+        AssertBetweenThePaletteAndTheBackButton(s, width);
+    }
+
     [Fact]
     public void APressOnAMarkerOfAnotherColourPaintsNothing()
     {

@@ -70,6 +70,45 @@ public class ScriptedMoveTests
         Assert.Equal(width / 2f, (lo.X + hi.X) / 2, 1.0);
     }
 
+    // window, picture's half-height (half-width 2), a marker in its lower right corner or not -> the view the opening takes
+    [Theory]
+    [InlineData(540, 960, 2.3f, false, "as without the control")]
+    [InlineData(540, 960, 2.3f, true, "floor raised")]      // tall window: height is what it has to spare
+    [InlineData(720, 960, 2.3f, true, "clear")]
+    public void AMarkerThatWouldLieUnderTheCornerControlMovesTheOpeningViewOffIt(int width, int height, float halfH, bool markerInCorner, string expected)
+    {
+        using var f = new CameraFixture(width, height);
+        var o = f.Orbit;
+        var min = new Vec2(-2f, -halfH); var max = new Vec2(2f, halfH);
+        const float below = 0.14f, above = 0.10f;
+        var corner = new MorvelOrbit.CornerControl(0.2f, 0.3f);
+        List<Vec2> markers = [new(-1.9f, halfH - 0.1f), new(0, 0), new(-1.9f, -halfH + 0.1f)];
+        if (markerInCorner) markers.Add(new Vec2(1.9f, -halfH + 0.1f));
+        var plain = o.OpeningView(min, max, below, above);
+        var view = o.OpeningView(min, max, below, above, corner, markers);
+        switch (expected)
+        {
+            case "as without the control": Assert.Equal(plain, view); break;
+            case "floor raised":
+                Assert.Equal(o.OpeningView(min, max, corner.Top, above), view);
+                break;
+            default:
+                // Centred as before, only farther off.
+                Assert.Equal(plain.Move.X, view.Move.X, 4);
+                Assert.True(view.Zoom < plain.Zoom - 0.01f, $"{view.Zoom} is not farther than {plain.Zoom}");
+                break;
+        }
+        // Seen from the view taken, no marker comes near the control's rectangle.
+        o.MovingLittleBig(0.01f, min, max, below, above, corner, markers);
+        f.Run(0.5f);
+        foreach (var m in markers)
+        {
+            var p = f.Screen(m);
+            Assert.False(p.X > width * (1 - corner.Width) - MarkerLayout.MinDiameterPx && p.Y < height * corner.Top + MarkerLayout.MinDiameterPx,
+                $"a marker at ({p.X:0}, {p.Y:0}) is under the control");
+        }
+    }
+
     [Fact]
     public void TheOpeningMoveZoomsFromTheWholePictureToThePaintingDepthAndCentres()
     {

@@ -185,6 +185,33 @@ public class RenderVerbTests
         }
     }
 
+    [DisplayFact]
+    public void FramesDrawnOnTopOfTheLastOnesPictureAreTheFramesDrawnWhole()
+    {
+        if (!DisplayFactAttribute.OnPath("ffmpeg")) return; // recorded only where ffmpeg is
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        const int Size = 240, Frames = 4 * 60;
+        string Render(string video, params string[] more)
+        {
+            var (exit, stdout, err) = GlintworkProcess.Run(Timeout, ["render", dir["coils.svg"], "--video", video, "--seconds", "4",
+                "--size", $"{Size}", "--report-fps", "--data-dir", dir["data"], .. more]);
+            Assert.True(exit == 0, $"glintwork render exited with {exit}: {err}");
+            return stdout;
+        }
+        string kept = Render(dir["kept.mp4"]);
+        Render(dir["whole.mp4"], "--whole-frames");
+        // The first run did build on kept pictures: while the strips grow the view stays put.
+        var keptCount = System.Text.RegularExpressions.Regex.Match(kept, @"captures-kept (\d+)");
+        Assert.True(keptCount.Success && int.Parse(keptCount.Groups[1].Value) > 50, kept);
+
+        int[] sampled = Enumerable.Range(0, Frames / 8).Select(i => i * 8 + 3).ToArray();
+        var a = DecodeFrames(dir["kept.mp4"], Size, Size, sampled);
+        var b = DecodeFrames(dir["whole.mp4"], Size, Size, sampled);
+        var off = sampled.Select(i => (Frame: i, Pixels: Changed(a[i], b[i]))).Where(f => f.Pixels > 10).ToList();
+        Assert.True(off.Count == 0, "frames that differ beyond codec noise: " + string.Join(", ", off.Select(f => $"{f.Frame} ({f.Pixels} px)")));
+    }
+
     [Theory]
     [InlineData("<svg><g id='a'><path d='M0 0 L", "glintwork: ")]
     [InlineData(null, "no such file")]

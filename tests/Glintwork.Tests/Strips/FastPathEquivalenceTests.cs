@@ -178,6 +178,62 @@ public class FastPathEquivalenceTests
         }
     }
 
+    // ---- attribute reads ----
+
+    /// <summary>A drawing with every kind of stroke and geometry value the direct reads must hand back to the
+    /// parser's getters: explicit "inherit" in two spellings, no stroke of its own under a stroked group, "none",
+    /// currentColor, a CSS class, a reference, and path data and points that do not parse.</summary>
+    const string OddAttributes = "<svg xmlns='http://www.w3.org/2000/svg'><style>.k{stroke:#123456}</style>"
+        + "<defs><linearGradient id='gr'><stop offset='0' stop-color='#fff'/></linearGradient></defs><g id='art' stroke='red'>"
+        + "<path id='a' d='M0 0 L1 1' stroke='inherit'/><path id='b' d='M0 0 c 1 2 3 4 5 6 z'/><path id='c' stroke='none' d='inherit'/>"
+        + "<path id='d' d='M1 1 h 4' stroke='currentColor' color='blue'/><path id='e' class='k' d='M2 2 v 3'/>"
+        + "<path id='f' d='M3 3 l 1 1' stroke='url(#gr)'/><path id='g' d='M4 4 l 2 2' stroke=' INHERIT '/>"
+        + "<polyline id='h' points='inherit'/><polygon id='i' points='1,2 3,4 5,6' stroke='rgba(10,20,30,0.5)'/>"
+        + "<polyline id='j' points='1 2 3'/><path id='k'/><g stroke='inherit'><circle id='l' r='3'/></g></g></svg>";
+
+    [Fact]
+    public void DirectAttributeReadsGiveWhatTheParsersGettersGive()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "content", "SVG");
+        var texts = (Directory.Exists(dir) ? Directory.GetFiles(dir, "*.svg") : Array.Empty<string>()).Select(File.ReadAllText).Append(OddAttributes).ToList();
+        Assert.True(texts.Count > 1);
+        int paths = 0, lists = 0, strokes = 0;
+        foreach (var text in texts)
+            foreach (var e in SvgSceneReader.Load(text).Descendants())
+            {
+                Assert.Same(e.Stroke, SvgSceneReader.Builder.StrokeOf(e));
+                strokes++;
+                if (e is Svg.SvgPath p)
+                {
+                    Assert.Same(p.PathData, SvgSceneReader.Builder.Parsed(p, "d", static x => ((Svg.SvgPath)x).PathData));
+                    paths++;
+                }
+                if (e is Svg.SvgPolygon pg)
+                {
+                    Assert.Same(pg.Points, SvgSceneReader.Builder.Parsed(pg, "points", static x => ((Svg.SvgPolygon)x).Points));
+                    lists++;
+                }
+            }
+        Assert.True(paths > 0 && lists > 0 && strokes > 0);
+    }
+
+    [Fact]
+    public void OddStrokesStillResolveThroughTheirParents()
+    {
+        // The fast reads must leave inheritance to the parser: an explicit or implied "inherit" takes the group's red.
+        var scene = SvgSceneReader.Read(OddAttributes);
+        var byId = scene.NodeIDs.ToDictionary(n => n.Id!, n => n.Shapes.SingleOrDefault()?.Stroke?.Color);
+        var red = new Color(1f, 0f, 0f, 1f);
+        Assert.Equal(red, byId["a"]);
+        Assert.Equal(red, byId["b"]);
+        Assert.Equal(red, byId["g"]);
+        Assert.Equal(red, byId["l"]);
+        Assert.Null(byId["c"]);
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), byId["d"]);
+        Assert.Equal(new Color(0x12 / 255f, 0x34 / 255f, 0x56 / 255f, 1f), byId["e"]);
+        Assert.Equal(Color.Clear, byId["f"]);
+    }
+
     /// <summary>Every shape's strip as the plain pipeline makes it: both outline vertices, the linear-search rule, sampling.</summary>
     static List<Vec3> PlainStrip(SvgShape shape, TessellationOptions options)
     {

@@ -213,6 +213,25 @@ public class SvgImportParallelTests
         Assert.Equal(200, seq.StripCount);
     }
 
+    [Fact]
+    public void AnImportWhileTheWorkerThreadsAreBusyGivesTheSameResult()
+    {
+        // The import shares its threads with the shadow blur; while another job holds them it runs on the pool.
+        var scene = ManyShapes(0);
+        var seq = SvgImport.BuildColorGroups(scene, null, parallel: false);
+        ColorGroupsMap? par = null;
+        // Other tests' blurs and imports hold the crew now and then: wait for it to be free, then hold it.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!Glintwork.Effects.WorkerCrew.Shared.TryRun(1, 0, _ => par = SvgImport.BuildColorGroups(scene, null, parallel: true)))
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), "the crew stayed busy");
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(par);
+        Assert.Equal(seq.AllStrips().Select(s => (s.color, string.Join(";", s.path))), par.AllStrips().Select(s => (s.color, string.Join(";", s.path))));
+        Assert.Equal(3 * SvgImport.ParallelFromShapes, par.StripCount);
+    }
+
     /// <summary>Enough small circles to go to the workers, with one strip of <paramref name="longSegments"/> bent curves among them.</summary>
     static SvgSceneInfo ManyShapes(int longSegments)
     {

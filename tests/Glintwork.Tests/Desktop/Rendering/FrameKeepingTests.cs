@@ -57,9 +57,9 @@ public class FrameKeepingTests
         var dirty = new DirtyRegion();
         PixelRect? Frame(bool drawAll, params (object Item, long Stamp, PixelRect At)[] drawn)
         {
-            dirty.Begin(drawAll);
+            dirty.Begin(drawAll, new PixelRect(0, 0, 1000, 1000));
             foreach (var (item, stamp, at) in drawn) dirty.Note(item, stamp, at);
-            return dirty.End();
+            return dirty.End()?.Bounds;
         }
         Assert.Null(Frame(false, (batch, 1, batchAt), (hand, 1, handAt)));           // the first frame draws everything
         Assert.Equal(PixelRect.Empty, Frame(false, (batch, 1, batchAt), (hand, 1, handAt)));
@@ -80,6 +80,60 @@ public class FrameKeepingTests
         dirty.Reset();
         Assert.Null(Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
         Assert.Equal(PixelRect.Empty, Frame(false, (batch, 2, batchAt), (marker, 1, markerAt)));
+    }
+
+    [Fact]
+    public void ChangesFarApartAreDrawnAgainInTheirOwnTilesNotTheBoxAroundThem()
+    {
+        var view = new PixelRect(0, 0, 200, 100);
+        var area = new DirtyArea();
+        area.Reset(view);
+        Assert.True(area.IsEmpty);
+        area.Add(new PixelRect(2, 2, 10, 10));
+        area.Add(new PixelRect(150, 70, 170, 90));
+        area.Add(new PixelRect(190, 90, 400, 400)); // clipped to the view
+        int t = DirtyArea.Tile;
+        Assert.Equal(new PixelRect(2, 2, 200, 100), area.Bounds);
+        // The tiles touched, as runs along rows of tiles (a run repeated in the next row grows into it): the two changes
+        // at the right share a row of tiles.
+        Assert.Equal([new PixelRect(0, 0, t, t), new PixelRect(144, 64, 176, 80), new PixelRect(144, 80, 200, 96), new PixelRect(176, 96, 200, 100)],
+            area.Rects().OrderBy(r => r.X0).ThenBy(r => r.Y0));
+        area.Reset(view);
+        area.Add(new PixelRect(20, 20, 40, 60));
+        Assert.Equal([new PixelRect(t, t, 3 * t, 4 * t)], area.Rects()); // one run over three rows: one rectangle
+        area.Reset(view);
+        area.Add(new PixelRect(2, 2, 10, 10));
+        area.Add(new PixelRect(150, 70, 170, 90));
+        area.Add(new PixelRect(190, 90, 400, 400));
+        Assert.True(area.Touches(new PixelRect(12, 12, 14, 14)));        // in a marked tile, outside the change itself
+        Assert.False(area.Touches(new PixelRect(40, 30, 120, 60)));      // between the changes, inside their box
+        Assert.False(area.Touches(new PixelRect(-50, -50, -10, -10)));   // outside the view
+        // Grown (for a pass that reads around each pixel) and clipped to the view.
+        Assert.Equal(new PixelRect(0, 0, t + 4, t + 4), area.Rects(4).OrderBy(r => r.X0).First());
+        area.Reset(view);
+        Assert.True(area.IsEmpty);
+        Assert.Empty(area.Rects());
+    }
+
+    [Fact]
+    public void ABatchBuiltAgainIsDrawnAgainOnlyWhereItsMembersChangedWhileItKeepsItsPlace()
+    {
+        object batch = new();
+        PixelRect at = new(0, 0, 400, 400), member = new(100, 100, 120, 130);
+        var view = new PixelRect(0, 0, 1000, 1000);
+        var dirty = new DirtyRegion();
+        PixelRect? Frame(long stamp, long order, PixelRect? changed)
+        {
+            dirty.Begin(false, view);
+            dirty.Note(batch, stamp, at, order, changed);
+            return dirty.End()?.Bounds;
+        }
+        Assert.Null(Frame(1, 0, null));
+        Assert.Equal(member, Frame(2, 0, member));          // built once more: where the member came or went
+        Assert.Equal(PixelRect.Empty, Frame(3, 0, PixelRect.Empty)); // built with nothing changed
+        Assert.Equal(at, Frame(5, 0, member));              // built twice since: what changed in between is not known
+        Assert.Equal(at, Frame(6, 7, member));              // moved in the drawing order: all of it
+        Assert.Equal(at, Frame(7, 7, null));                // no word on what changed: all of it
     }
 
     [Theory]

@@ -12,7 +12,7 @@ public class StaticBatcherTests
         /// <summary>Vertex count of every upload, in order.</summary>
         public readonly List<int> Uploads = new();
 
-        public Rig() => Batcher = new StaticBatcher((b, p, c, n, t) => Uploads.Add(p.Length));
+        public Rig() => Batcher = new StaticBatcher((b, p, c, n, t) => Uploads.Add(p.Length), cellSize: 4);
 
         public MeshRenderer Quad(string name, float x)
         {
@@ -62,12 +62,80 @@ public class StaticBatcherTests
         Assert.True(rig.Batcher.Changed);
         Assert.Equal(8, rig.Uploads[^1]);
         Assert.Equal([b], rig.Batcher.Loose);
+        // The batch says where it changed: where b was in it, not where a and c are.
+        var batch = rig.Batcher.Batches[0];
+        Assert.True(batch.ChangeKnown);
+        Assert.Equal((new Vec3(1.5f, 0, 0), new Vec3(2.5f, 1, 0)), batch.Change);
 
-        // Still again (frames with no change at all): it rejoins once it has settled.
+        // Still again (frames with no change at all): it rejoins once it has settled, and only its new place changed.
         rig.Frames(StaticBatcher.SettleFrames + 1);
         Assert.True(rig.Batcher.InBatch(b));
         Assert.Empty(rig.Batcher.Loose);
         Assert.Equal(12, rig.Uploads[^1]);
+        Assert.Equal((new Vec3(1.5f, 0, 0), new Vec3(2.5f, 2, 0)), batch.Change);
+    }
+
+    [Fact]
+    public void MembersThatOnlyJoinAreAppendedAndTheBatchHoldsWhatAWholeBuildGives()
+    {
+        // Two batchers over the same scene: one appends joining members to what its batch holds, one builds whole.
+        using var e = Engine.CreateHeadless();
+        var held = new List<Vec3>();
+        var appended = new List<int>();
+        int wholeBuilds = 0;
+        var growing = new StaticBatcher((b, p, c, n, t) => { wholeBuilds++; held.Clear(); held.AddRange(p.ToArray()); }, null,
+            (b, coarse, p, c, n, t) =>
+            {
+                if (coarse) return false;
+                appended.Add(p.Length);
+                held.AddRange(p.ToArray());
+                return true;
+            }, cellSize: 4);
+        var whole = new List<Vec3>();
+        var building = new StaticBatcher((b, p, c, n, t) => { whole.Clear(); whole.AddRange(p.ToArray()); }, cellSize: 4);
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                e.Player.Step(1 / 60f);
+                growing.Update(RenderWorld.Of(e), e.DrawnVersion);
+                building.Update(RenderWorld.Of(e), e.DrawnVersion);
+            }
+        }
+        MeshRenderer Quad(string name, float x)
+        {
+            var o = new SceneObject(e, name);
+            var mesh = new Mesh(e, name) { Vertices = [new(x, 0, 0), new(x, 1, 0), new(x + 1, 1, 0), new(x + 1, 0, 0)] };
+            mesh.Triangles = [0, 1, 2, 0, 2, 3];
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material(e, Material.UnlitShader);
+            return r;
+        }
+        Quad("a", 0); Quad("b", 1.5f);
+        Frames(StaticBatcher.SettleFrames + 1);
+        var batch = Assert.Single(growing.Batches);
+        Assert.Equal(1, wholeBuilds);
+        Assert.Empty(appended);
+
+        // A third joins once still: only its four vertices are added, and only its place changed.
+        var c = Quad("c", 3);
+        Frames(StaticBatcher.SettleFrames + 1);
+        Assert.Equal([4], appended);
+        Assert.Equal(1, wholeBuilds);
+        Assert.Equal((new Vec3(3, 0, 0), new Vec3(4, 1, 0)), batch.Change);
+        Assert.Equal((new Vec3(0, 0, 0), new Vec3(4, 1, 0)), (batch.Min, batch.Max));
+        Assert.Equal(6, batch.Triangles);
+        // What it holds is what a whole build gives, in the same order.
+        Assert.Equal(whole, held);
+
+        // One goes: the batch is built whole again, and still holds what a whole build gives.
+        EngineObject.Destroy(c.SceneObject);
+        Frames(1);
+        Assert.Equal([4], appended);
+        Assert.Equal(2, wholeBuilds);
+        Assert.Equal(whole, held);
+        Assert.Equal(8, held.Count);
     }
 
     public static TheoryData<string> Departures => new() { "destroyed", "disabled", "hidden" };

@@ -41,6 +41,29 @@ public class StorageTests
     }
 
     [Fact]
+    public void TheFileIsWrittenAsTheJsonSerializerWritesTheSameValues()
+    {
+        // The file's text stays what earlier versions wrote: indented, keys in ordinal order, text other than
+        // ASCII kept as it is, floats in their shortest round-trip form.
+        using var e = Engine.CreateHeadless();
+        var ints = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["b"] = -7, ["B"] = int.MaxValue, ["a.b"] = 0 };
+        var floats = new SortedDictionary<string, float>(StringComparer.Ordinal) { ["tenth"] = 0.1f, ["tiny"] = 1e-7f, ["big"] = 3.4e38f, ["neg"] = -2.5f };
+        var strings = new SortedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["name"] = "ünïcode \"quoted\" 中文 😀", ["path"] = @"C:\dir\file", ["lines"] = "one\ntwo\t<&>'", ["empty"] = "",
+        };
+        foreach (var (k, v) in ints) e.Prefs.SetInt(k, v);
+        foreach (var (k, v) in floats) e.Prefs.SetFloat(k, v);
+        foreach (var (k, v) in strings) e.Prefs.SetString(k, v);
+        JsonObject Section<T>(SortedDictionary<string, T> d) { var o = new JsonObject(); foreach (var (k, v) in d) o[k] = JsonValue.Create(v); return o; }
+        var expected = new JsonObject { ["int"] = Section(ints), ["float"] = Section(floats), ["string"] = Section(strings) }
+            .ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        Assert.Equal(expected, e.Prefs.Serialize());
+        e.Prefs.DeleteAll();
+        Assert.Equal("{\n  \"int\": {},\n  \"float\": {},\n  \"string\": {}\n}".ReplaceLineEndings(), e.Prefs.Serialize());
+    }
+
+    [Fact]
     public void UnsavedChangesAreSavedWhenTheGameQuits()
     {
         var dir = NewDir();
