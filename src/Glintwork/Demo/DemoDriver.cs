@@ -54,7 +54,7 @@ public sealed class DemoDriver
     readonly DemoOptions options;
     readonly Random random;
     readonly IEnumerator<object?> script;
-    float startTime = float.NaN;
+    double startTime = double.NaN;
     Vec2? lastPress;
 
     public ScriptedInput Input { get; }
@@ -95,7 +95,10 @@ public sealed class DemoDriver
     /// <summary>Makes a demo the engine's input source; it starts playing as soon as the main scene is up.</summary>
     public static DemoDriver Attach(Engine engine, DemoOptions? options = null) => new(engine, options ?? new DemoOptions());
 
-    float Now => engine.Time.Now;
+    // The engine's double clock: the float one rounds differently at different ages of the run, so that a wait of a
+    // whole number of frames (0.35 s is 21) would last one frame more or less depending on when it began, and a
+    // picture played twice would be played differently.
+    double Now => engine.Time.NowPrecise;
     ScreenInfo Screen => ScreenInfo.Of(engine);
     Vec2 ScreenSize => new(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
     Vec2 ScreenCentre => ScreenSize * 0.5f;
@@ -104,7 +107,7 @@ public sealed class DemoDriver
     void Advance()
     {
         if (Outcome != DemoOutcome.Running) return;
-        if (float.IsNaN(startTime)) startTime = Now;
+        if (double.IsNaN(startTime)) startTime = Now;
         try
         {
             if (Now - startTime > options.TotalTimeoutSeconds)
@@ -194,7 +197,7 @@ public sealed class DemoDriver
     IEnumerable<object?> OpenPicture(ItemData item, int position)
     {
         var gaming = Gaming.Instance!;
-        float deadline = Now + options.StepTimeoutSeconds * 2;
+        double deadline = Now + options.StepTimeoutSeconds * 2;
         int taps = 0;
         while (!IsPaintingOpen(gaming, item))
         {
@@ -344,7 +347,7 @@ public sealed class DemoDriver
         Say($"scrolling the catalogue toward row {row}");
         foreach (var f in Drag(from, from + new Vec2(0, dy), 0.35f, holdAfter: 0.15f)) yield return f;
         // Let it settle, so that the next look at the tiles is where they stay.
-        float until = Now + 1.5f;
+        double until = Now + 1.5;
         while (Now < until && list.ScrollRect.Velocity.Length() > 1f) yield return null;
     }
 
@@ -361,7 +364,7 @@ public sealed class DemoDriver
         int total = gaming.Strips().Length;
         Say($"{total} strips in {gaming.Toggles().Length} colours");
         int lastFinished = -1;
-        float lastProgress = Now;
+        double lastProgress = Now;
         int sinceLook = 0, missesInRow = 0;
         int nextLook = random.Next(4, 8);
 
@@ -611,7 +614,7 @@ public sealed class DemoDriver
         yield return null;
         Input.MouseDown(p);
         yield return null;
-        float until = Now + hold;
+        double until = Now + hold;
         while (Now < until) yield return null;
         yield return null;
         Input.MouseUp();
@@ -625,17 +628,17 @@ public sealed class DemoDriver
         yield return null;
         Input.MouseDown(from);
         yield return null;
-        float t0 = Now;
+        double t0 = Now;
         while (true)
         {
-            float k = Math.Clamp((Now - t0) / Math.Max(seconds, 1e-3f), 0f, 1f);
+            float k = (float)Math.Clamp((Now - t0) / Math.Max(seconds, 1e-3f), 0, 1);
             // Eased, so that the move starts and ends softly like a finger.
             float e = k * k * (3 - 2 * k);
             Input.MouseMove(Vec2.Lerp(from, to, e));
             yield return null;
             if (k >= 1f) break;
         }
-        float until = Now + holdAfter;
+        double until = Now + holdAfter;
         while (Now < until) yield return null;
         Input.MouseUp();
         yield return null;
@@ -658,7 +661,7 @@ public sealed class DemoDriver
     IEnumerable<object?> RestOnMenu()
     {
         Say($"resting on the menu for {options.MenuRestSeconds:0.#} s");
-        float until = Now + options.MenuRestSeconds, limit = until + options.StepTimeoutSeconds;
+        double until = Now + options.MenuRestSeconds, limit = until + options.StepTimeoutSeconds;
         // Settled means nothing is still loading either (thumbnails are read off the main thread), for a
         // frame after the last answer, so that what waited on it has run.
         int quiet = 0;
@@ -670,9 +673,9 @@ public sealed class DemoDriver
         }
     }
 
-    IEnumerable<object?> WaitFor(float seconds)
+    internal IEnumerable<object?> WaitFor(float seconds)
     {
-        float until = Now + seconds;
+        double until = Now + seconds;
         while (Now < until) yield return null;
     }
 
@@ -680,7 +683,7 @@ public sealed class DemoDriver
     IEnumerable<object?> WaitUntil(Func<bool> condition, string? what, float? timeout = null)
     {
         float limit = timeout ?? options.StepTimeoutSeconds;
-        float deadline = Now + limit;
+        double deadline = Now + limit;
         while (!condition())
         {
             if (Now > deadline)

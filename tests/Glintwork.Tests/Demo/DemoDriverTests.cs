@@ -158,6 +158,34 @@ public sealed class DemoDriverTests : IDisposable
         Assert.True(e.Log.Contains("demo: the rate-us pop-up: later"));
     }
 
+    // A wait lasts as many frames whenever in the run it starts: a picture played again is played alike.
+    [Theory]
+    [InlineData(0.35f, 21)]
+    [InlineData(0.15f, 9)]
+    [InlineData(1.5f, 90)]
+    public void A_wait_of_whole_frames_lasts_as_many_frames_at_any_age_of_the_run(float seconds, int frames)
+    {
+        using var e = Engine.CreateHeadless();
+        var d = DemoDriver.Attach(e);
+        const float dt = 1f / 60f;
+        var counts = new HashSet<int>();
+        for (int start = 0; start < 60 * 400; start += 37)
+        {
+            e.Time.NowPrecise = 0;
+            for (int i = 0; i < start; i++) e.Time.NowPrecise += dt; // the frames' sum, as the player keeps it
+            e.Time.Now = (float)e.Time.NowPrecise;
+            int n = 0;
+            foreach (var _ in d.WaitFor(seconds))
+            {
+                n++;
+                e.Time.NowPrecise += dt;
+                e.Time.Now = (float)e.Time.NowPrecise;
+            }
+            counts.Add(n);
+        }
+        Assert.Equal([frames], counts);
+    }
+
     [Fact]
     public void Pictures_painted_again_leave_the_menu_holding_what_it_held_before()
     {
