@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Glintwork.App;
 using Glintwork.Authoring;
+using Glintwork.Desktop.Rendering;
 using Glintwork.Painting;
 using Glintwork.Share;
 using Glintwork.Strips;
@@ -76,6 +77,7 @@ public static class RenderVerb
         const int fps = 60;
         var request = new PictureRenderRequest(text, cl.Get("png"), cl.Get("video"), cl.Has("grey"), size,
             ReplaySeconds: seconds, VideoFrameRate: fps, QuitWhenDone: true);
+        HeapTuning.KeepFreedMemory();
         var host = new RenderHost(cl, request, progressKey);
         int hostExit = host.Run();
         if (hostExit != 0) return hostExit;

@@ -73,7 +73,8 @@ public class LineRenderer : Renderer
     public int DrawnPositionCount => smooth ? DrawnPositions.Length : count;
 
     /// <summary>
-    /// How far <see cref="CoarsePositions"/> may stray from <see cref="DrawnPositions"/>, world units; 0 when the
+    /// How far <see cref="CoarsePositions"/>, and the sides of the ribbon along them, may stray from
+    /// <see cref="DrawnPositions"/> and its ribbon, world units; 0 when the
     /// line has no coarser cut (a line of straight segments is drawn as it is).
     /// </summary>
     public float CoarseTolerance => smooth ? SmoothCurve.CoarseTolerance : 0f;
@@ -88,12 +89,15 @@ public class LineRenderer : Renderer
         get
         {
             if (!smooth) return Positions;
-            if (coarseGeometry != geometry)
+            // Its sides keep to the tolerance too, so a change of width cuts it again.
+            float half = MathF.Max(startWidth, endWidth) * widthMultiplier * 0.5f;
+            if (coarseGeometry != geometry || coarseHalfWidth != half)
             {
                 coarseGeometry = geometry;
+                coarseHalfWidth = half;
                 int fine = DrawnPositions.Length;   // first: it shares the scratch
                 var scratch = smoothScratch ??= new Vec3[256];
-                int n = SmoothCurve.Build(Positions, curveBefore, ahead.AsSpan(0, aheadCount), lastOnChord, ref scratch, SmoothCurve.CoarseTolerance);
+                int n = SmoothCurve.Build(Positions, curveBefore, ahead.AsSpan(0, aheadCount), lastOnChord, ref scratch, SmoothCurve.CoarseTolerance, half);
                 smoothScratch = scratch;
                 // No fewer points than the drawn curve: that is the coarse cut too, and no second copy is kept.
                 if (n >= fine) { coarse = null; coarseCount = 0; }
@@ -123,6 +127,7 @@ public class LineRenderer : Renderer
     Vec3[] drawn = [];
     int drawnCount;
     int coarseGeometry = -1;
+    float coarseHalfWidth;
     Vec3[]? coarse;
     int coarseCount;
     [ThreadStatic] static Vec3[]? smoothScratch;

@@ -68,17 +68,19 @@ public static class SmoothCurve
     /// The same curve cut for a coarser <paramref name="coarseTolerance"/> (0: the ordinary cut): each span has the
     /// ordinary cut's pieces or, where fewer keep every piece within <paramref name="coarseTolerance"/> of the curve,
     /// that many. The pieces of a span are equal steps of its parameter either way, so a span cut alike is the same
-    /// points, and the whole stays within about <paramref name="coarseTolerance"/> of the ordinary cut.
+    /// points, and the whole stays within about <paramref name="coarseTolerance"/> of the ordinary cut. With
+    /// <paramref name="halfWidth"/>, so do the sides of a ribbon that wide drawn along it: round a bend of radius r the
+    /// outer side strays (r + halfWidth) / r times as far as the middle.
     /// </summary>
     public static int Build(ReadOnlySpan<Vec3> pts, Vec3? before, ReadOnlySpan<Vec3> after, bool lastOnChord, ref Vec3[] output,
-        float coarseTolerance)
+        float coarseTolerance, float halfWidth = 0f)
     {
         int n = pts.Length;
         if (after.IsEmpty) lastOnChord = false;
         if (before == null && after.IsEmpty && Closes(pts, out var wrapBefore, out var wrapAfter))
         {
             Span<Vec3> next = [wrapAfter];
-            return Build(pts, wrapBefore, next, false, ref output, coarseTolerance);
+            return Build(pts, wrapBefore, next, false, ref output, coarseTolerance, halfWidth);
         }
 
         // The knots: the neighbour before, the drawn points without repeats, then the neighbours after.
@@ -132,8 +134,9 @@ public static class SmoothCurve
         Ensure(ref output, MaxPieces + 1);
         int w = 0;
         output[w++] = knots[first];
-        for (int s = first; s < last; s++) w = Span(knots, info, k, s, 1f, coarseTolerance, ref output, w);
-        if (tip > 0) w = Span(knots, info, k, last, tip, coarseTolerance, ref output, w);
+        halfWidth = MathF.Max(0f, halfWidth);
+        for (int s = first; s < last; s++) w = Span(knots, info, k, s, 1f, coarseTolerance, halfWidth, ref output, w);
+        if (tip > 0) w = Span(knots, info, k, last, tip, coarseTolerance, halfWidth, ref output, w);
         return w;
     }
 
@@ -144,7 +147,7 @@ public static class SmoothCurve
     }
 
     /// <summary>The span from knot <paramref name="s"/> to the next, up to fraction <paramref name="upTo"/>; its start is written already.</summary>
-    static int Span(Vec3[] knots, Knot[] info, int count, int s, float upTo, float coarseTolerance, ref Vec3[] output, int w)
+    static int Span(Vec3[] knots, Knot[] info, int count, int s, float upTo, float coarseTolerance, float halfWidth, ref Vec3[] output, int w)
     {
         var p1 = knots[s];
         var p2 = knots[s + 1];
@@ -156,6 +159,9 @@ public static class SmoothCurve
         float d2 = s + 2 < count ? info[s + 1].Step : d1;
         float turn = (info[s].Turn + info[s + 1].Turn) * 0.5f * upTo, length = info[s].Length * upTo;
         int pieces = Pieces(turn, length, 0f);
+        // The middle's share of the tolerance: the outer side of a ribbon round this span's bend (radius about
+        // length / turn) strays further by halfWidth / radius.
+        if (coarseTolerance > Tolerance && length > 0) coarseTolerance /= 1f + halfWidth * turn / length;
         int coarse = coarseTolerance > Tolerance ? Pieces(turn, length, coarseTolerance) : pieces;
         if (pieces == 1 && upTo >= 1f)
         {

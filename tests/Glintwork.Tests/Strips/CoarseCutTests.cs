@@ -90,6 +90,46 @@ public class CoarseCutTests
         Assert.Equal(f.ToArray(), again.AsSpan(0, n).ToArray());
     }
 
+    public static IEnumerable<object[]> Coils() => new[]
+    {
+        new object[] { "small coil", Circle(0.06f, 7) },
+        new object[] { "coil", Circle(0.15f, 9) },
+        new object[] { "spiral", Spiral(40, 3, 0.05f, 1.2f) },
+    };
+
+    /// <summary>The sides of a strip's ribbon (vertex 2i on the left, 2i + 1 on the right) keep to the tolerance too:
+    /// round a tight bend the outer side strays further than the middle.</summary>
+    [Theory]
+    [MemberData(nameof(Coils))]
+    public void TheRibbonsSidesStayWithinTheTolerance(string name, List<Vec3> path)
+    {
+        using var engine = Engine.CreateHeadless();
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        line.Smooth = true;
+        line.Width = StripBlueprints.LineWidth;
+        line.SetPoints(path);
+        Assert.True(line.HasCoarse, name);
+        var (fineLeft, fineRight) = Sides(line, false);
+        var (coarseLeft, coarseRight) = Sides(line, true);
+        float apart = MathF.Max(Apart(fineLeft, coarseLeft), Apart(fineRight, coarseRight));
+        Assert.True(apart <= line.CoarseTolerance, $"{name}: the sides are {apart} apart");
+
+        // A wider line is cut again for its width.
+        line.Width = 2 * StripBlueprints.LineWidth;
+        (fineLeft, fineRight) = Sides(line, false);
+        (coarseLeft, coarseRight) = Sides(line, true);
+        apart = MathF.Max(Apart(fineLeft, coarseLeft), Apart(fineRight, coarseRight));
+        Assert.True(apart <= line.CoarseTolerance, $"{name}, wider: the sides are {apart} apart");
+    }
+
+    static (Vec3[] Left, Vec3[] Right) Sides(LineRenderer line, bool coarse)
+    {
+        int n = coarse ? line.CoarsePositions.Length : line.DrawnPositionCount;
+        var v = new Vec3[2 * n]; var t = new int[6 * (n - 1)];
+        line.BakeRibbon(v, default, default, t, coarse: coarse);
+        return (Enumerable.Range(0, n).Select(i => v[2 * i]).ToArray(), Enumerable.Range(0, n).Select(i => v[2 * i + 1]).ToArray());
+    }
+
     [Fact]
     public void AStripDrawnPartWayEndsOnTheSameTipInBothCuts()
     {
