@@ -60,6 +60,9 @@ public sealed class GrayLineStore : Behaviour
         {
             c = bezier.color.ToColor();
             line.SortingOrder = 1;
+            // The flat line is what the solid is made from: the solid stands on it and covers it from every side a
+            // camera of the game sees, so only the solid is drawn (a tenth of a finished picture's triangles).
+            line.Enabled = false;
         }
         line.StartColor = c;
         line.EndColor = c;
