@@ -291,7 +291,7 @@ public sealed class DemoDriverTests : IDisposable
         });
         using var _ = e;
         Assert.True(RunUntilDone(e, d, 60 * 90), string.Join('\n', e.Log.Lines.TakeLast(40)));
-        Assert.Equal(DemoOutcome.Done, d.Outcome);
+        Assert.True(d.Outcome == DemoOutcome.Done, d.FailureReason + "\n" + string.Join('\n', e.Log.Lines.TakeLast(40)));
         Assert.Equal(0, e.Time.TargetFrameRate);
     }
 

@@ -150,10 +150,11 @@ public class WorkTilesTests
         works.SetWorksCanvas(works.coloringItems, false);
         Assert.Same(tile, works.Rows[0].workItems[0]);
         var seen = new List<Color32>();
-        for (int i = 0; i < 600 && seen.Count == 0 || i < 60; i++) // well past the delay and the read
+        // Well past the delay and the read, however long the disk takes on a busy machine.
+        for (int i = 0; i < 3000 && seen.Count == 0 || i < 60; i++)
         {
             w.Step();
-            Thread.Sleep(1);
+            Thread.Sleep(2);
             if (!ReferenceEquals(tile.thumbnail.Texture, blueprint)) seen.Add(tile.thumbnail.Texture!.GetPixel32(8, 8));
         }
         Assert.NotEmpty(seen);

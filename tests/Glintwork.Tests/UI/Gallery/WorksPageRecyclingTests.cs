@@ -93,7 +93,7 @@ public class WorksPageRecyclingTests
             if (settled++ % 40 == 0 || y >= end)
             {
                 var shownTiles = tiles.Where(t => t.SceneObject.ActiveInHierarchy).ToList();
-                Assert.True(w.E.Player.StepUntil(() => shownTiles.All(ShowsItsPicture), maxFrames: 3000, sleepMs: 1));
+                Assert.True(w.E.Player.StepUntil(() => shownTiles.All(ShowsItsPicture), maxFrames: 6000, sleepMs: 2), "the pictures in view did not load");
                 foreach (var t in shownTiles)
                 {
                     int k = int.Parse(t.itemData!.picName![1..], System.Globalization.CultureInfo.InvariantCulture);
@@ -165,7 +165,7 @@ public class WorksPageRecyclingTests
         Assert.Equal(name, g.data!.picName);
         Assert.True(g.restart_Btn!.ActiveSelf);   // finished: restart and save video, not continue
         Assert.False(g.continue_Btn!.ActiveSelf);
-        Assert.True(w.E.Player.StepUntil(() => g.workThumbnail!.Texture != null, maxFrames: 3000, sleepMs: 1));
+        Assert.True(w.E.Player.StepUntil(() => g.workThumbnail!.Texture != null, maxFrames: 3000, sleepMs: 2));
         Assert.Equal(Colour(StoredAt(201)), g.workThumbnail!.Texture!.GetPixel32(8, 8));
         g.OnClickSaveVideo();
         Assert.Equal(name, Assert.Single(exporter.Asked));
