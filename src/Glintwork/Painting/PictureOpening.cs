@@ -21,6 +21,9 @@ public sealed class PictureOpening(Engine engine, Behaviour screen, PictureProgr
     public const float TimeoutSeconds = 20f;
     /// <summary>The time limit in use (tests shorten it).</summary>
     public float Timeout = TimeoutSeconds;
+    /// <summary>How long a frame waits for the import worker before it goes on with the cover's animation (tests that
+    /// catch the opening during the import set 0).</summary>
+    public int ImportWaitPerFrameMs = 8;
 
     /// <summary>
     /// Milliseconds of strip making a frame may hold while the opening is spread over frames: about half a frame at
@@ -104,7 +107,10 @@ public sealed class PictureOpening(Engine engine, Behaviour screen, PictureProgr
         Task<ColorGroupsMap> import = spread
             ? Task.Run(() => importer.GetPaperQuilling(text, cts.Token), cts.Token)
             : ImportAtOnce(importer, text, cts.Token);
-        while (!import.IsCompleted)
+        // Each frame also waits a little for the worker, inside what a frame at 60 fps leaves over: the cover still
+        // animates, and where frames come far faster than that (tests, a busy machine's first frames) the opening
+        // does not run through game time while the worker waits for a core.
+        while (!((IAsyncResult)import).AsyncWaitHandle.WaitOne(ImportWaitPerFrameMs))
         {
             if (Expired()) break;
             yield return null;

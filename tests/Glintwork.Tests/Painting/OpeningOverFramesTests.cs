@@ -156,6 +156,8 @@ public class OpeningOverFramesTests
         var menu = w.Controller.menuUI!;
         var gaming = w.Controller.gamingUI!;
         gaming.Opening.FrameBudgetMs = 0;
+        // The import is caught in progress: no frame waits for it.
+        gaming.Opening.ImportWaitPerFrameMs = 0;
         bool MenuBack() => menu.MCanvasGroup is { Alpha: >= 1f } && !w.OverlayActive;
         w.Run(0.6f);
 
