@@ -17,9 +17,14 @@ static class WorksBench
     {
         Console.WriteLine();
         Console.WriteLine("Works page: managed heap held after scrolling the page from top to bottom (540x960, headless)");
-        var picture = new Texture2D(512, 512);
-        picture.Fill(new Color32(200, 140, 110, 255));
-        byte[] png = picture.EncodeToPNG();
+        byte[] png;
+        // The picture is made in an engine of its own: the benches before this one leave none current.
+        using (var maker = Engine.CreateHeadless())
+        {
+            var picture = new Texture2D(maker, 512, 512, TextureFormat.RGBA32);
+            picture.Fill(new Color32(200, 140, 110, 255));
+            png = picture.EncodeToPNG();
+        }
         int few = 20, many = quick ? 150 : 300;
         long heapFew = Held(few, png), heapMany = Held(many, png);
         double perWork = (heapMany - heapFew) / (double)(many - few);
