@@ -222,5 +222,11 @@ internal sealed class GpuMesh
 
     static Vec3[] stageNormals = [];
 
+    /// <summary>Gives back the conversion buffers (nothing is being updated in place: the menu, say).</summary>
+    public static void TrimStaging()
+    {
+        stageUv = []; stageColors = []; stageIndices = []; stageNormals = [];
+    }
+
     static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 }

@@ -27,6 +27,16 @@ internal sealed class MeshMerger
 
     public void Clear() { VertexCount = 0; IndexCount = 0; }
 
+    /// <summary>Gives back buffers grown for a large picture (the menu holds no strips): they are grown again when
+    /// next needed.</summary>
+    public void Trim()
+    {
+        Clear();
+        if (pos.Length > 4096) { pos = new Vec3[1024]; col = new PColor[1024]; nrm = new Vec3[1024]; }
+        if (tri.Length > 12288) tri = new int[3072];
+        if (lv.Length > 4096) { lv = new Vec3[256]; lc = new PColor[256]; luv = new Vec2[256]; lt = new int[768]; }
+    }
+
     /// <summary>Starts the vertices at <paramref name="count"/>, as if that many were merged already (geometry added
     /// after what a mesh holds): triangles index from there, <see cref="Positions"/> and the others begin at 0.</summary>
     public void Skip(int count)

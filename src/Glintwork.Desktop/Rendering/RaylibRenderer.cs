@@ -1151,8 +1151,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
                 if (m != null) { m.Released -= OnMeshReleased; if (m.BackendHandle == gpu) m.BackendHandle = null; }
             }
         }
-        // Merged meshes beyond what the last second needed hold GPU memory for nothing.
+        // Merged meshes beyond what the last second needed hold GPU memory for nothing; with none needed (no strips
+        // drawn on their own: the menu), neither do the buffers they were merged in.
         for (int i = mergedMeshes.Count - 1; i >= mergedPeak; i--) { mergedMeshes[i].Free(); mergedMeshes.RemoveAt(i); }
+        if (mergedPeak == 0)
+        {
+            merger.Trim();
+            batcher.TrimIfEmpty();
+            if (batcher.Batches.Count == 0) GpuMesh.TrimStaging();
+        }
         mergedPeak = 0;
         // Kept pictures of cameras that stopped recording (or went) free their textures.
         foreach (var (key, kept) in keptViews) if (key.Camera.IsDestroyed || frame - kept.LastFrame > 60) keptScratch.Add(key);

@@ -449,6 +449,12 @@ internal sealed class StaticBatcher
         return b.HasCoarse ? b.CoarseGpu : null;
     }
 
+    /// <summary>With no batch left, the merge buffers grown for the last picture are given back.</summary>
+    public void TrimIfEmpty()
+    {
+        if (batches.Count == 0) merger.Trim();
+    }
+
     public void Free()
     {
         foreach (var b in batches) { b.Gpu.Free(); b.CoarseGpu.Free(); }
