@@ -304,24 +304,9 @@ internal sealed class StaticBatcher
         b.Gone = null;
         foreach (var e in b.Members)
         {
-            int first = merger.VertexCount;
-            switch (e.R)
-            {
-                case MeshRenderer mr:
-                    merger.AppendMesh(mr, mr.DrawnMesh!);
-                    b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(mr, mr.DrawnMesh!.CoarseTolerance));
-                    break;
-                case LineRenderer l:
-                    merger.AppendLine(l, l.DrawnPositions);
-                    b.CoarseTolerance = MathF.Max(b.CoarseTolerance, WorldTolerance(l, l.CoarseTolerance));
-                    break;
-            }
-            var added = merger.Positions[first..];
-            if (added.Length == 0) continue;
-            Vec3 lo = added[0], hi = added[0];
-            foreach (var p in added) { lo = Vec3.Min(lo, p); hi = Vec3.Max(hi, p); }
-            if (!e.Built) change = Union(change, (lo, hi));
-            (e.BuiltMin, e.BuiltMax, e.Built) = (lo, hi, true);
+            if (AppendMember(e, ref b.CoarseTolerance) is not { } box) continue;
+            if (!e.Built) change = Union(change, box);
+            (e.BuiltMin, e.BuiltMax, e.Built) = (box.Min, box.Max, true);
         }
         b.ChangeKnown = b.Builds > 1;
         b.Change = b.ChangeKnown ? change : null;
@@ -356,24 +341,9 @@ internal sealed class StaticBatcher
         Span<(Vec3 Min, Vec3 Max)> boxes = b.Members.Count - firstNew <= 64 ? stackalloc (Vec3, Vec3)[b.Members.Count - firstNew] : new (Vec3, Vec3)[b.Members.Count - firstNew];
         for (int i = firstNew; i < b.Members.Count; i++)
         {
-            var e = b.Members[i];
-            int first = merger.VertexCount;
-            switch (e.R)
-            {
-                case MeshRenderer mr:
-                    merger.AppendMesh(mr, mr.DrawnMesh!);
-                    tolerance = MathF.Max(tolerance, WorldTolerance(mr, mr.DrawnMesh!.CoarseTolerance));
-                    break;
-                case LineRenderer l:
-                    merger.AppendLine(l, l.DrawnPositions);
-                    tolerance = MathF.Max(tolerance, WorldTolerance(l, l.CoarseTolerance));
-                    break;
-            }
-            var added = merger.Positions[first..];
-            Vec3 lo = added.Length > 0 ? added[0] : Vec3.Zero, hi = lo;
-            foreach (var p in added) { lo = Vec3.Min(lo, p); hi = Vec3.Max(hi, p); }
-            boxes[i - firstNew] = (lo, hi);
-            if (added.Length > 0) change = Union(change, (lo, hi));
+            var box = AppendMember(b.Members[i], ref tolerance);
+            boxes[i - firstNew] = box ?? (Vec3.Zero, Vec3.Zero);
+            if (box is { } added) change = Union(change, added);
         }
         if (!extend!(b, false, merger.Positions[b.GpuVertices..], merger.Colors[b.GpuVertices..], merger.Normals[b.GpuVertices..], merger.Triangles))
             return false;
@@ -395,17 +365,45 @@ internal sealed class StaticBatcher
         {
             merger.Clear();
             merger.Skip(b.CoarseVertices);
-            for (int i = firstNew; i < b.Members.Count; i++)
-                switch (b.Members[i].R)
-                {
-                    case MeshRenderer mr: merger.AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!); break;
-                    case LineRenderer l: merger.AppendLine(l, l.CoarsePositions); break;
-                }
+            for (int i = firstNew; i < b.Members.Count; i++) AppendCoarse(b.Members[i]);
             coarseCurrent = extend(b, true, merger.Positions[b.CoarseVertices..], merger.Colors[b.CoarseVertices..], merger.Normals[b.CoarseVertices..], merger.Triangles);
             if (coarseCurrent) { b.CoarseVertices = merger.VertexCount; b.CoarseBuild = b.Builds; }
         }
         if (!coarseCurrent) { b.CoarseBuild = -1; b.HasCoarse = false; b.CoarseGpu.Free(); }
         return true;
+    }
+
+    /// <summary>Merges a member's geometry; raises <paramref name="tolerance"/> to its coarse cut's; the box of what it
+    /// added (null: nothing).</summary>
+    (Vec3 Min, Vec3 Max)? AppendMember(Entry e, ref float tolerance)
+    {
+        int first = merger.VertexCount;
+        switch (e.R)
+        {
+            case MeshRenderer mr:
+                merger.AppendMesh(mr, mr.DrawnMesh!);
+                tolerance = MathF.Max(tolerance, WorldTolerance(mr, mr.DrawnMesh!.CoarseTolerance));
+                break;
+            case LineRenderer l:
+                merger.AppendLine(l, l.DrawnPositions);
+                tolerance = MathF.Max(tolerance, WorldTolerance(l, l.CoarseTolerance));
+                break;
+        }
+        var added = merger.Positions[first..];
+        if (added.Length == 0) return null;
+        Vec3 lo = added[0], hi = added[0];
+        foreach (var p in added) { lo = Vec3.Min(lo, p); hi = Vec3.Max(hi, p); }
+        return (lo, hi);
+    }
+
+    /// <summary>Merges a member's coarse cut (the member itself where it has none).</summary>
+    void AppendCoarse(Entry e)
+    {
+        switch (e.R)
+        {
+            case MeshRenderer mr: merger.AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!); break;
+            case LineRenderer l: merger.AppendLine(l, l.CoarsePositions); break;
+        }
     }
 
     static (Vec3 Min, Vec3 Max) Union((Vec3 Min, Vec3 Max)? a, (Vec3 Min, Vec3 Max) b) =>
@@ -434,14 +432,7 @@ internal sealed class StaticBatcher
         {
             b.CoarseBuild = b.Builds;
             merger.Clear();
-            foreach (var e in b.Members)
-            {
-                switch (e.R)
-                {
-                    case MeshRenderer mr: merger.AppendMesh(mr, mr.DrawnMesh!.Coarse ?? mr.DrawnMesh!); break;
-                    case LineRenderer l: merger.AppendLine(l, l.CoarsePositions); break;
-                }
-            }
+            foreach (var e in b.Members) AppendCoarse(e);
             b.HasCoarse = merger.IndexCount / 3 < b.Triangles;
             b.CoarseVertices = merger.VertexCount;
             if (b.HasCoarse) uploadCoarse(b, merger.Positions, merger.Colors, merger.Normals, merger.Triangles);

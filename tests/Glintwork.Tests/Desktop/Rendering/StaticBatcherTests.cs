@@ -14,16 +14,7 @@ public class StaticBatcherTests
 
         public Rig() => Batcher = new StaticBatcher((b, p, c, n, t) => Uploads.Add(p.Length), cellSize: 4);
 
-        public MeshRenderer Quad(string name, float x)
-        {
-            var o = new SceneObject(E, name);
-            var mesh = new Mesh(E, name) { Vertices = [new(x, 0, 0), new(x, 1, 0), new(x + 1, 1, 0), new(x + 1, 0, 0)] };
-            mesh.Triangles = [0, 1, 2, 0, 2, 3];
-            o.AddComponent<MeshFilter>().SharedMesh = mesh;
-            var r = o.AddComponent<MeshRenderer>();
-            r.SharedMaterial = new Material(E, Material.UnlitShader);
-            return r;
-        }
+        public MeshRenderer Quad(string name, float x) => StaticBatcherTests.Quad(E, name, x);
 
         /// <summary>One frame: the engine steps (renderers come alive), then the batcher updates.</summary>
         public void Frame()
@@ -35,6 +26,18 @@ public class StaticBatcherTests
         public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
 
         public void Dispose() => E.Dispose();
+    }
+
+    /// <summary>A unit quad at <paramref name="x"/>, unlit, in its own mesh.</summary>
+    static MeshRenderer Quad(Engine e, string name, float x)
+    {
+        var o = new SceneObject(e, name);
+        var mesh = new Mesh(e, name) { Vertices = [new(x, 0, 0), new(x, 1, 0), new(x + 1, 1, 0), new(x + 1, 0, 0)] };
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(e, Material.UnlitShader);
+        return r;
     }
 
     [Fact]
@@ -102,16 +105,7 @@ public class StaticBatcherTests
                 building.Update(RenderWorld.Of(e), e.DrawnVersion);
             }
         }
-        MeshRenderer Quad(string name, float x)
-        {
-            var o = new SceneObject(e, name);
-            var mesh = new Mesh(e, name) { Vertices = [new(x, 0, 0), new(x, 1, 0), new(x + 1, 1, 0), new(x + 1, 0, 0)] };
-            mesh.Triangles = [0, 1, 2, 0, 2, 3];
-            o.AddComponent<MeshFilter>().SharedMesh = mesh;
-            var r = o.AddComponent<MeshRenderer>();
-            r.SharedMaterial = new Material(e, Material.UnlitShader);
-            return r;
-        }
+        MeshRenderer Quad(string name, float x) => StaticBatcherTests.Quad(e, name, x);
         Quad("a", 0); Quad("b", 1.5f);
         Frames(StaticBatcher.SettleFrames + 1);
         var batch = Assert.Single(growing.Batches);
