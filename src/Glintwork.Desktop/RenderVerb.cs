@@ -99,7 +99,7 @@ public static class RenderVerb
         if (frames == null && request.VideoPath != null && cl.Get("share-copy") == null)
         {
             var (paint, turn) = PictureRenderRequest.VideoFrameCounts(seconds, fps);
-            int parts = cl.Has("parts") ? Math.Max(1, cl.GetInt("parts", 1)) : SplitRender.PartsFor(paint + turn, size, Environment.ProcessorCount);
+            int parts = cl.Has("parts") ? Math.Max(1, cl.GetInt("parts", 1)) : SplitRender.PartsFor(paint + turn, size, Environment.ProcessorCount, SplitRender.AvailableMemory());
             if (parts > 1 && SplitRender.OwnCommand() is { } command)
                 return SplitRender.Run(cl, command, request, SplitRender.Ranges(paint, turn, parts),
                     (r, abort) => RunHost(cl, r, progressKey, abort, out _));
@@ -200,8 +200,9 @@ public static class RenderVerb
             }
         }
 
-        // A part's frames before its own are not drawn, but for the last few: renderers still that long are batched
-        // when its first frame is drawn, as they are in a render of the whole video.
+        // A part's frames before its own are not drawn, but for the last second (the batcher settles a renderer in
+        // ten): the strips still by then are batched when its first frame is drawn, as in a render of the whole
+        // video, and that frame looks as it does there (drawing none of them left the settled strips loose in it).
         const int WarmUpFrames = 60;
 
         /// <summary>Draws the frames the job wants drawn; the others not at all.</summary>

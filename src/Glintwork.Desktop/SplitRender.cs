@@ -29,14 +29,27 @@ static class SplitRender
     /// 2.3 to 3 times, a small picture to a large one).</summary>
     public const double TurnFrameCost = 2.5;
 
-    /// <summary>How many processes should draw a video of this many frames at this size on this many cores.</summary>
-    public static int PartsFor(int frames, int size, int cores)
+    /// <summary>
+    /// What a process drawing a video of this size holds in memory, about (measured: 330 MB at 512 pixels, 430 MB at
+    /// 1024, 1.3 GB at 2048; a picture of many strips adds some).
+    /// </summary>
+    static long PartBytes(int size) => 400L * 1024 * 1024 + 300L * size * size;
+
+    /// <summary>
+    /// How many processes should draw a video of this many frames at this size on this many cores, with this much
+    /// memory (the parts take at most half of it).
+    /// </summary>
+    public static int PartsFor(int frames, int size, int cores, long memoryBytes)
     {
         // A small picture draws quickly enough in one process: the parts' starts would be most of the time.
         if (size < 256) return 1;
         int parts = Math.Min(MaxParts, Math.Min((cores + 1) / CoresPerPart, frames / MinFramesPerPart));
+        parts = (int)Math.Min(parts, memoryBytes / 2 / PartBytes(size));
         return Math.Max(1, parts);
     }
+
+    /// <summary>The memory this process may count on: the machine's, or its container's limit.</summary>
+    public static long AvailableMemory() => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
 
     /// <summary>
     /// The parts' frames: contiguous, from 0, the last open to the video's end (the painting may run over its share).
@@ -223,7 +236,15 @@ static class SplitRender
     static string Failure(Part p)
     {
         int? code = null;
-        try { if (p.Process is { HasExited: true } proc) code = proc.ExitCode; } catch (InvalidOperationException) { }
+        try
+        {
+            if (p.Process is { HasExited: true } proc)
+            {
+                proc.WaitForExit(); // the last of its messages read
+                code = proc.ExitCode;
+            }
+        }
+        catch (InvalidOperationException) { }
         return $"the process drawing the video's frames {p.Range} failed{(code is { } c ? $" (exit {c})" : "")}: {p.ErrorTail()}";
     }
 

@@ -7,16 +7,19 @@ namespace Glintwork.Tests.Desktop;
 public class SplitRenderTests
 {
     [Theory]
-    [InlineData(600, 512, 15, 8)]   // the default video on a machine of 15 cores
-    [InlineData(600, 512, 8, 4)]    // two cores a part
-    [InlineData(240, 512, 64, 4)]   // more cores than frames are worth: a part draws at least 60 frames
-    [InlineData(36000, 4096, 64, 8)] // a long, large video: at most 8 processes
-    [InlineData(600, 512, 2, 1)]    // a small machine
-    [InlineData(600, 512, 1, 1)]
-    [InlineData(100, 512, 15, 1)]   // a short video
-    [InlineData(600, 128, 15, 1)]   // a small picture draws quickly anyway
-    public void ThePartsFollowTheCoresTheFramesAndTheSize(int frames, int size, int cores, int parts)
-        => Assert.Equal(parts, SplitRender.PartsFor(frames, size, cores));
+    [InlineData(600, 512, 15, 16, 8)]    // the default video on a machine of 15 cores
+    [InlineData(600, 512, 8, 16, 4)]     // two cores a part
+    [InlineData(240, 512, 64, 64, 4)]    // more cores than frames are worth: a part draws at least 60 frames
+    [InlineData(36000, 1024, 64, 64, 8)] // a long video: at most 8 processes
+    [InlineData(36000, 4096, 64, 24, 2)] // a large one: the parts take at most half the memory
+    [InlineData(600, 4096, 15, 8, 1)]
+    [InlineData(600, 512, 15, 1, 1)]
+    [InlineData(600, 512, 2, 16, 1)]     // a small machine
+    [InlineData(600, 512, 1, 16, 1)]
+    [InlineData(100, 512, 15, 16, 1)]    // a short video
+    [InlineData(600, 128, 15, 16, 1)]    // a small picture draws quickly anyway
+    public void ThePartsFollowTheCoresTheFramesTheSizeAndTheMemory(int frames, int size, int cores, int gigabytes, int parts)
+        => Assert.Equal(parts, SplitRender.PartsFor(frames, size, cores, gigabytes * (1L << 30)));
 
     [Theory]
     [InlineData(396, 204, 1)]
