@@ -41,6 +41,8 @@ public static class RenderVerb
             // A part of a video drawn by several processes: only these video frames ("START-END", END excluded or
             // left out for the video's end), written to --video.
             new Option<string>("--video-frames") { Hidden = true },
+            // Ends the process when its standard input closes: the process that started it is gone.
+            new Option<bool>("--exit-with-stdin") { Hidden = true },
             .. o.WindowOptions,
         ]);
 
@@ -88,9 +90,9 @@ public static class RenderVerb
                 return 2;
             }
             frames = range;
-            // A part drawn for another process ends with it, however that one ends.
-            if (Console.IsInputRedirected) SplitRender.ExitWhenParentGoes();
         }
+        // A part drawn for another process ends with it, however that one ends.
+        if (cl.Has("exit-with-stdin")) SplitRender.ExitWhenStdinCloses();
 
         const int fps = 60;
         var request = new PictureRenderRequest(text, cl.Get("png"), cl.Get("video"), cl.Has("grey"), size,

@@ -108,7 +108,7 @@ static class SplitRender
     /// <summary>Options of the parent's command line a part does not take: its outputs are its own, and it reports nothing.</summary>
     static readonly HashSet<string> NotForParts = new(StringComparer.Ordinal)
     {
-        "png", "video", "parts", "video-frames", "screenshot", "record", "report-fps", "share-copy", "hidden",
+        "png", "video", "parts", "video-frames", "screenshot", "record", "report-fps", "share-copy", "hidden", "exit-with-stdin",
     };
 
     /// <summary>The arguments of the part that draws <paramref name="range"/> into <paramref name="video"/>.</summary>
@@ -122,7 +122,7 @@ static class SplitRender
             if (value != null) args.Add(value);
         }
         args.AddRange(cl.Positional);
-        args.AddRange(["--video", video, "--video-frames", range.ToString(), "--hidden"]);
+        args.AddRange(["--video", video, "--video-frames", range.ToString(), "--hidden", "--exit-with-stdin"]);
         return args;
     }
 
@@ -352,7 +352,7 @@ static class SplitRender
     /// Ends this process (a part) once its standard input closes: the process that started it is gone, however it
     /// went, and nobody will join what this one draws.
     /// </summary>
-    public static void ExitWhenParentGoes()
+    public static void ExitWhenStdinCloses()
     {
         var watch = new Thread(() =>
         {

@@ -136,11 +136,7 @@ public sealed class PictureRenderJob : Behaviour
             SkipsDrawing = part;
             onRecordingEnded?.Invoke();
             if (part && captured != req.Frames!.Value.Count)
-            {
-                _ = recorder.Stop();
-                Fail($"video frames {req.Frames}: {captured} recorded, the video has {paintFrames + turnFrames}");
-                yield break;
-            }
+                shortBy = $"video frames {req.Frames}: {captured} recorded, the video has {paintFrames + turnFrames}";
             // The encoder finishes the file while the picture is captured.
             _ = recorder.Stop();
             Tween.KillAll(rig);
@@ -171,6 +167,12 @@ public sealed class PictureRenderJob : Behaviour
             while (!videoDone) yield return null;
             WaitingForVideo = false;
             if (videoResult == null) { Fail("no video was recorded: " + (recorder?.FailureReason ?? "unknown reason")); yield break; }
+            if (shortBy != null)
+            {
+                try { File.Delete(videoResult); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"Removing {videoResult} failed: {e.Message}"); }
+                Fail(shortBy);
+                yield break;
+            }
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(req.VideoPath));
@@ -251,6 +253,8 @@ public sealed class PictureRenderJob : Behaviour
 
     bool quitWhenDone;
     Recording? recording;
+    // Why the frames recorded are not the range asked for (the video ended before it did).
+    string? shortBy;
 
     /// <summary>
     /// Counts the frames drawn since the recording began and feeds the frames of its range to the recorder. Frames

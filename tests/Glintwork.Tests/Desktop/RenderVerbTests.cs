@@ -290,6 +290,21 @@ public class RenderVerbTests
         Assert.Empty(Directory.GetDirectories(dir["tmp"], "glintwork-render-*"));
     }
 
+    [DisplayFact]
+    public void APartAskedForFramesPastTheVideosEndFailsAndLeavesNoVideo()
+    {
+        if (!DisplayFactAttribute.OnPath("ffmpeg")) return; // recorded only where ffmpeg is
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        // A video of 4 s has 240 frames.
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--video", dir["part.mp4"], "--seconds", "4",
+            "--size", "240", "--video-frames", "200-300", "--data-dir", dir["data"]);
+        Assert.Equal(1, exit);
+        Assert.Contains("video frames 200-300: 40 recorded, the video has 240", err);
+        Assert.False(File.Exists(dir["part.mp4"]));
+        Assert.Empty(Directory.GetFiles(dir["data/videos"]));
+    }
+
     /// <summary>The parts (processes drawing video frames) that <paramref name="pid"/> started and that still run.</summary>
     static List<int> RunningParts(int pid)
     {

@@ -86,6 +86,7 @@ public class SplitRenderTests
         Assert.Equal("/tmp/x/part-1.mp4", part.Get("video"));
         Assert.Equal("100-250", part.Get("video-frames"));
         Assert.True(part.Has("hidden"));
+        Assert.True(part.Has("exit-with-stdin"));
         // Its own outputs only: no picture, no report, no count of parts of its own.
         foreach (var own in new[] { "png", "report-fps", "parts", "screenshot" }) Assert.False(part.Has(own), own);
         var kept = cl.Options.Where(o => o.Key is not ("png" or "video" or "report-fps" or "parts" or "hidden"));
