@@ -30,6 +30,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     [DllImport("libGL.so.1")] static extern void glDepthRange(double near, double far);
     const uint GL_LESS = 0x0201, GL_LEQUAL = 0x0203;
     [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint texture);
+    [DllImport("libGL.so.1")] static extern void glGetIntegerv(uint name, int* value);
+    const uint GL_FRAMEBUFFER_BINDING = 0x8CA6;
     [DllImport("libGL.so.1")] static extern void glPixelStorei(uint name, int value);
     [DllImport("libGL.so.1")] static extern void glGetTexImage(uint target, int level, uint format, uint type, void* pixels);
     const uint GL_MULTISAMPLE = 0x809D, GL_RENDERER = 0x1F01;
@@ -63,6 +65,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     Vec3[] rn = new Vec3[256];
 
     readonly StaticBatcher batcher = new();
+    readonly FlatLayers flats = new();
+    // The flat layers the camera being drawn draws its flat batches with, and those whose texture it draws first.
+    readonly Dictionary<StaticBatcher.Batch, FlatLayers.Layer> flatNow = new();
+    readonly List<(StaticBatcher.Batch Batch, FlatLayers.Layer Layer)> flatBake = new();
     readonly BadgeAtlas badgeAtlas = new();
     Shader badgeShader;
     PCamera? drawingCamera;
@@ -134,6 +140,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// <summary>Frames that showed the window's previous picture again instead of drawing it (nothing had changed).</summary>
     public int ReusedFrames { get; private set; }
 
+    /// <summary>Draw blended batches that lie flat as one textured quad each (on by default; see <see cref="FlatLayers"/>).</summary>
+    public bool FlatBatches { get; set; } = true;
+    /// <summary>Flat layers held now (each a texture and a quad).</summary>
+    public int FlatLayerCount => flats.Count;
+    /// <summary>Flat batches drawn as their layer's quad, and layer textures drawn, so far.</summary>
+    public int FlatDrawn { get; private set; }
+    public int FlatBaked { get; private set; }
+
     /// <summary>Merge unchanging renderers into large meshes (on by default).</summary>
     public bool Batching { get; set; } = true;
     public int BatchCount => batcher.Batches.Count;
@@ -149,7 +163,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             foreach (var l in lines.Values) if (l.Loaded) n++;
             foreach (var b in batcher.Batches) { if (b.Gpu.Loaded) n++; if (b.CoarseGpu.Loaded) n++; }
             foreach (var g in mergedMeshes) if (g.Loaded) n++;
-            return n + sprites.Count;
+            return n + sprites.Count + flats.Count;
         }
     }
 
@@ -539,6 +553,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         // Drawn again: all of the viewport, or only where something changed (clipped to it, and only what reaches it).
         DirtyArea? region = kept != null ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up, kept) : null;
         if (kept != null) kept.Redrawn = region;
+        PrepareFlatLayers(region, x, y, w, h, view, projection);
         if (region != null) { if (kept == windowView) KeptFrames++; else KeptCaptures++; }
         var parts = region?.Rects();
         var clip = viewport;
@@ -1064,6 +1079,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     void DrawBatch(StaticBatcher.Batch b)
     {
+        if (flatNow.Count > 0 && flatNow.TryGetValue(b, out var layer)) { DrawFlat(layer); return; }
         // Tints are in the vertex colours already.
         var gpu = b.Gpu;
         if (b.CoarseTolerance > 0 && CoarseLooksTheSame(b.CoarseTolerance, b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height)
@@ -1086,15 +1102,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// |d| |column x| and its w by at most |d| |column w|, so its x on the screen by (|column x| + |x / w| |column w|) |d| / w
     /// (y likewise). Over the box, w is smallest and |x / w| largest at corners (|x / w| at most 1 where it is seen).
     /// </summary>
-    internal static bool CoarseLooksTheSame(float tolerance, Vec3 min, Vec3 max, Mat4 toClip, int width, int height)
+    internal static bool CoarseLooksTheSame(float tolerance, Vec3 min, Vec3 max, Mat4 toClip, int width, int height) =>
+        tolerance > 0 && tolerance * MostPixelsPerUnit(min, max, toClip, width, height) <= CoarsePixels;
+
+    /// <summary>
+    /// The most pixels a world unit spans anywhere in the box, in a viewport of <paramref name="width"/> by
+    /// <paramref name="height"/> pixels seen through <paramref name="toClip"/>; infinite where the box reaches the
+    /// camera's plane (see <see cref="CoarseLooksTheSame"/>).
+    /// </summary>
+    internal static float MostPixelsPerUnit(Vec3 min, Vec3 max, Mat4 toClip, int width, int height)
     {
-        if (!(tolerance > 0) || width <= 0 || height <= 0) return false;
+        if (width <= 0 || height <= 0) return float.PositiveInfinity;
         float nearest = float.PositiveInfinity, farX = 0, farY = 0;
         for (int i = 0; i < 8; i++)
         {
             var c = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
             var p = Vec4.Transform(new Vec4(c, 1), toClip);
-            if (!(p.W > 1e-6f)) return false;   // reaches the camera's plane: as close as can be
+            if (!(p.W > 1e-6f)) return float.PositiveInfinity;   // reaches the camera's plane: as close as can be
             nearest = MathF.Min(nearest, p.W);
             farX = MathF.Max(farX, MathF.Abs(p.X / p.W));
             farY = MathF.Max(farY, MathF.Abs(p.Y / p.W));
@@ -1102,9 +1126,96 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         float colW = new Vec3(toClip.M14, toClip.M24, toClip.M34).Length();
         float colX = new Vec3(toClip.M11, toClip.M21, toClip.M31).Length();
         float colY = new Vec3(toClip.M12, toClip.M22, toClip.M32).Length();
-        float pixels = tolerance / nearest * 0.5f
-            * MathF.Max((colX + MathF.Min(farX, 1f) * colW) * width, (colY + MathF.Min(farY, 1f) * colW) * height);
-        return pixels <= CoarsePixels;
+        return 0.5f / nearest * MathF.Max((colX + MathF.Min(farX, 1f) * colW) * width, (colY + MathF.Min(farY, 1f) * colW) * height);
+    }
+
+    /// <summary>
+    /// The most pixels a step along world z moves a point of the box on the screen, per unit: a point at clip (x, w)
+    /// moves by (column z's x - x / w column z's w) / w in the screen's -1..1 (y likewise); infinite where the box
+    /// reaches the camera's plane.
+    /// </summary>
+    internal static float MostPixelsPerDepth(Vec3 min, Vec3 max, Mat4 toClip, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return float.PositiveInfinity;
+        float most = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vec4.Transform(new Vec4(c, 1), toClip);
+            if (!(p.W > 1e-6f)) return float.PositiveInfinity;
+            float dx = MathF.Abs(toClip.M31 - p.X / p.W * toClip.M34) / p.W * 0.5f * width;
+            float dy = MathF.Abs(toClip.M32 - p.Y / p.W * toClip.M34) / p.W * 0.5f * height;
+            most = MathF.Max(most, MathF.Max(dx, dy));
+        }
+        return most;
+    }
+
+    /// <summary>
+    /// Finds the flat layers this camera draws its flat batches with (those it will draw: in the changed part), and
+    /// draws the textures of those whose batch changed, before the camera draws anything: then the driver never
+    /// switches targets in the middle of the camera's picture.
+    /// </summary>
+    void PrepareFlatLayers(DirtyArea? region, int x, int y, int w, int h, Mat4 view, Mat4 projection)
+    {
+        flatNow.Clear();
+        if (!FlatBatches) return;
+        // The camera's target, before a new layer's framebuffer is made (making one unbinds the target).
+        int bound = 0;
+        glGetIntegerv(GL_FRAMEBUFFER_BINDING, &bound);
+        foreach (var t in transparent)
+        {
+            if (t.B is not { } b || !FlatLayers.IsFlat(b) || !Reaches(b, region)) continue;
+            // Thin enough for this view to be one plane (a shadow just above the outline it falls beside).
+            if (!((b.Max.Z - b.Min.Z) * MostPixelsPerDepth(b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height) <= CoarsePixels)) continue;
+            float pixelsPerUnit = MostPixelsPerUnit(b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height);
+            if (flats.For(b, FlatLayers.DensityFor(pixelsPerUnit), frame) is not { } layer) continue;
+            flatNow[b] = layer;
+            if (layer.Build != b.Builds) flatBake.Add((b, layer));
+        }
+        if (flatBake.Count == 0) { Rlgl.EnableFramebuffer((uint)bound); return; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Rlgl.SetMatrixModelView(Mat4.Identity);
+        foreach (var (b, layer) in flatBake)
+        {
+            Rlgl.EnableFramebuffer(layer.Framebuffer);
+            Rlgl.Viewport(0, 0, layer.Width, layer.Height);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            glClear(GL_COLOR_BUFFER_BIT);
+            Rlgl.SetMatrixProjection(Mat4.Transpose(FlatLayers.BakeProjection(layer)));
+            // Blended into clear as into any target: premultiplied colour, and the alpha that covers what lies below.
+            Submit(b.Gpu, Mat4.Identity, PColor.White, null, false, true);
+            layer.Build = b.Builds;
+            FlatBaked++;
+        }
+        flatBake.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer((uint)bound);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.SetMatrixProjection(Mat4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Mat4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Mark("flat layers");
+    }
+
+    /// <summary>A flat layer's quad: its premultiplied texture over what lies below.</summary>
+    void DrawFlat(FlatLayers.Layer layer)
+    {
+        Rlgl.SetBlendFactorsSeparate(GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.SetShaderValue(shader, locLit, 0f, ShaderUniformDataType.Float);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D
+            { Id = layer.Texture, Width = layer.Width, Height = layer.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        layer.Quad.LastDrawn = frame;
+        Raylib.DrawMesh(layer.Quad.Parts[0], material, Mat4.Identity);
+        triangleCount += layer.Quad.Parts[0].TriangleCount;
+        DrawCalls++;
+        FlatDrawn++;
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     GpuMesh? GpuOf(PMesh mesh)
@@ -1161,6 +1272,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             if (batcher.Batches.Count == 0) GpuMesh.TrimStaging();
         }
         mergedPeak = 0;
+        flats.Sweep(frame, batcher.Batches);
         // Kept pictures of cameras that stopped recording (or went) free their textures.
         foreach (var (key, kept) in keptViews) if (key.Camera.IsDestroyed || frame - kept.LastFrame > 60) keptScratch.Add(key);
         foreach (var key in keptScratch) { keptViews[key].Dispose(); keptViews.Remove(key); }
@@ -1187,6 +1299,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         foreach (var g in mergedMeshes) g.Free();
         mergedMeshes.Clear();
         batcher.Free();
+        flats.Dispose();
         badgeAtlas.Dispose();
         windowEdges.Dispose();
         targetEdges.Dispose();
