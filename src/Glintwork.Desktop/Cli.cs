@@ -33,9 +33,11 @@ public sealed class CliOptions
     public Option<bool> Msaa { get; } = new("--msaa") { Description = "4x multisampling even on a software display" };
     public Option<bool> NoMsaa { get; } = new("--no-msaa") { Description = "No multisampling, and no edge smoothing in its place" };
     public Option<bool> ReportFps { get; } = new("--report-fps") { Description = "Print frame rate, draw calls and frame timings at the end" };
+    // Flat blended batches drawn triangle by triangle instead of as textured quads, to compare the two.
+    public Option<bool> NoFlatLayers { get; } = new("--no-flat-layers") { Hidden = true };
 
     public Option[] GlobalOptions => [DataDir, CacheDir, ContentServer, Verbose, Dev];
-    public Option[] WindowOptions => [WindowSize, Frames, Screenshot, Record, TargetFps, NoAudio, Msaa, NoMsaa, ReportFps];
+    public Option[] WindowOptions => [WindowSize, Frames, Screenshot, Record, TargetFps, NoAudio, Msaa, NoMsaa, ReportFps, NoFlatLayers];
 
     public CliOptions()
     {

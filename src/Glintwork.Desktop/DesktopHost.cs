@@ -272,7 +272,7 @@ public class DesktopHost
     protected virtual void InstallBackEnds()
     {
         Engine.Services.Set<IVideoEncoderFactory>(new FfmpegEncoderFactory(Engine.Log));
-        Renderer = new RaylibRenderer(Engine) { SmoothEdges = smoothEdges };
+        Renderer = new RaylibRenderer(Engine) { SmoothEdges = smoothEdges, FlatBatches = !Options.Has("no-flat-layers") };
         Engine.Player.Renderer = Renderer;
         // Silent (one log line) without a sound device.
         if (WantsAudio) RaylibAudioBackend.Install(Engine);
@@ -355,7 +355,7 @@ public class DesktopHost
             double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, done);
             Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"fps {done / Math.Max(seconds, 1e-9):0.0} frames {done} draws {r.DrawCalls} batches {r.BatchCount} batched {r.BatchedRenderers} " +
-                $"gpu-meshes {r.GpuMeshCount} gpu-textures {RaylibTextureCache.LiveCount} ms/frame: batching {ms(r.Timing.Batching):0.00} cameras {ms(r.Timing.Cameras):0.00} (collect {ms(r.Timing.Collect):0.00}) present {ms(r.Timing.Present):0.00} triangles {r.Triangles} (most {r.MostTriangles}) reused {r.ReusedFrames} kept {r.KeptFrames} captures-reused {r.ReusedCaptures} captures-kept {r.KeptCaptures}"));
+                $"gpu-meshes {r.GpuMeshCount} gpu-textures {RaylibTextureCache.LiveCount} ms/frame: batching {ms(r.Timing.Batching):0.00} cameras {ms(r.Timing.Cameras):0.00} (collect {ms(r.Timing.Collect):0.00}) present {ms(r.Timing.Present):0.00} triangles {r.Triangles} (most {r.MostTriangles}) reused {r.ReusedFrames} kept {r.KeptFrames} captures-reused {r.ReusedCaptures} captures-kept {r.KeptCaptures} flat-drawn {r.FlatDrawn} flat-baked {r.FlatBaked}"));
             if (RaylibRenderer.Profiling)
                 foreach (var (part, ticks) in r.Profile.OrderByDescending(p => p.Value))
                     Output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {part,-28} {ms(ticks),7:0.00} ms/frame"));

@@ -30,6 +30,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     [DllImport("libGL.so.1")] static extern void glDepthRange(double near, double far);
     const uint GL_LESS = 0x0201, GL_LEQUAL = 0x0203;
     [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint texture);
+    [DllImport("libGL.so.1")] static extern void glGetIntegerv(uint name, int* value);
+    const uint GL_FRAMEBUFFER_BINDING = 0x8CA6;
     [DllImport("libGL.so.1")] static extern void glPixelStorei(uint name, int value);
     [DllImport("libGL.so.1")] static extern void glGetTexImage(uint target, int level, uint format, uint type, void* pixels);
     const uint GL_MULTISAMPLE = 0x809D, GL_RENDERER = 0x1F01;
@@ -43,9 +45,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
 
     readonly Engine engine;
-    Shader shader;
-    RlMaterial material;
-    int locLightDir, locLightColor, locAmbient, locLit;
+    /// <summary>The surface shader and its material, with and without a texture.</summary>
+    sealed class Surface
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public int LightDir, LightColor, Ambient, Lit;
+
+        public static Surface Load(Engine engine, string fragment)
+        {
+            var s = new Surface { Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment) };
+            if (s.Shader.Id == 0 || s.Shader.Id == Rlgl.GetShaderIdDefault())
+                engine.Log.Error("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
+            s.LightDir = Raylib.GetShaderLocation(s.Shader, "lightDir");
+            s.LightColor = Raylib.GetShaderLocation(s.Shader, "lightColor");
+            s.Ambient = Raylib.GetShaderLocation(s.Shader, "ambient");
+            s.Lit = Raylib.GetShaderLocation(s.Shader, "lit");
+            s.Material = Raylib.LoadMaterialDefault();
+            s.Material.Shader = s.Shader;
+            return s;
+        }
+
+        public void Unload()
+        {
+            if (Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
+            Shader = default;
+        }
+    }
+    Surface textured = null!, plain = null!;
     bool ready;
 
     // GPU copies of meshes; weak owners so that meshes nobody holds any more are freed too.
@@ -63,6 +90,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     Vec3[] rn = new Vec3[256];
 
     readonly StaticBatcher batcher = new();
+    readonly FlatLayers flats = new();
+    // The flat layers the camera being drawn draws its flat batches with, and those whose texture it draws first.
+    readonly Dictionary<StaticBatcher.Batch, FlatLayers.Layer> flatNow = new();
+    readonly List<(StaticBatcher.Batch Batch, FlatLayers.Layer Layer)> flatBake = new();
     readonly BadgeAtlas badgeAtlas = new();
     Shader badgeShader;
     PCamera? drawingCamera;
@@ -134,6 +165,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// <summary>Frames that showed the window's previous picture again instead of drawing it (nothing had changed).</summary>
     public int ReusedFrames { get; private set; }
 
+    /// <summary>Draw blended batches that lie flat as one textured quad each (on by default; see <see cref="FlatLayers"/>).</summary>
+    public bool FlatBatches { get; set; } = true;
+    /// <summary>Flat layers held now (each a texture and a quad).</summary>
+    public int FlatLayerCount => flats.Count;
+    /// <summary>Flat batches drawn as their layer's quad, and layer textures drawn, so far.</summary>
+    public int FlatDrawn { get; private set; }
+    public int FlatBaked { get; private set; }
+
     /// <summary>Merge unchanging renderers into large meshes (on by default).</summary>
     public bool Batching { get; set; } = true;
     public int BatchCount => batcher.Batches.Count;
@@ -149,7 +188,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             foreach (var l in lines.Values) if (l.Loaded) n++;
             foreach (var b in batcher.Batches) { if (b.Gpu.Loaded) n++; if (b.CoarseGpu.Loaded) n++; }
             foreach (var g in mergedMeshes) if (g.Loaded) n++;
-            return n + sprites.Count;
+            return n + sprites.Count + flats.Count;
         }
     }
 
@@ -164,15 +203,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         if (ready) return;
         ready = true;
-        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            engine.Log.Error("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locLit = Raylib.GetShaderLocation(shader, "lit");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        textured = Surface.Load(engine, Shaders.Fragment);
+        plain = Surface.Load(engine, Shaders.PlainFragment);
         badgeShader = Raylib.LoadShaderFromMemory(Shaders.BadgeVertex, Shaders.BadgeFragment);
     }
 
@@ -539,6 +571,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         // Drawn again: all of the viewport, or only where something changed (clipped to it, and only what reaches it).
         DirtyArea? region = kept != null ? Changed(toClip, viewport, cam.Transform.Right, cam.Transform.Up, kept) : null;
         if (kept != null) kept.Redrawn = region;
+        PrepareFlatLayers(region, x, y, w, h, view, projection);
         if (region != null) { if (kept == windowView) KeptFrames++; else KeptCaptures++; }
         var parts = region?.Rects();
         var clip = viewport;
@@ -737,9 +770,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         var d = light.Direction;
         var lc = new Vec3(light.LightColor.R, light.LightColor.G, light.LightColor.B) * light.Intensity;
         var am = new Vec3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        Raylib.SetShaderValue(shader, locLightDir, d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, am, ShaderUniformDataType.Vec3);
+        foreach (var s in (ReadOnlySpan<Surface>)[textured, plain])
+        {
+            Raylib.SetShaderValue(s.Shader, s.LightDir, d, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s.Shader, s.LightColor, lc, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s.Shader, s.Ambient, am, ShaderUniformDataType.Vec3);
+        }
     }
 
     /// <summary>False when the box lies wholly outside one side of the view (clip space of GL).</summary>
@@ -915,9 +951,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         float litFlag = lit ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locLit, litFlag, ShaderUniformDataType.Float);
+        var surface = texture is { IsDestroyed: false } ? textured : plain;
+        var material = surface.Material;
+        Raylib.SetShaderValue(surface.Shader, surface.Lit, litFlag, ShaderUniformDataType.Float);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(B(tint.R), B(tint.G), B(tint.B), B(tint.A));
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is { IsDestroyed: false } ? RaylibTextureCache.Get(texture) : RaylibTextureCache.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = surface == textured ? RaylibTextureCache.Get(texture!) : RaylibTextureCache.White;
         var m = Mat4.Transpose(model);
         gpu.LastDrawn = frame;
         for (int i = 0; i < gpu.PartCount; i++)
@@ -1064,6 +1102,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     void DrawBatch(StaticBatcher.Batch b)
     {
+        if (flatNow.Count > 0 && flatNow.TryGetValue(b, out var layer)) { DrawFlat(layer); return; }
         // Tints are in the vertex colours already.
         var gpu = b.Gpu;
         if (b.CoarseTolerance > 0 && CoarseLooksTheSame(b.CoarseTolerance, b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height)
@@ -1086,15 +1125,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     /// |d| |column x| and its w by at most |d| |column w|, so its x on the screen by (|column x| + |x / w| |column w|) |d| / w
     /// (y likewise). Over the box, w is smallest and |x / w| largest at corners (|x / w| at most 1 where it is seen).
     /// </summary>
-    internal static bool CoarseLooksTheSame(float tolerance, Vec3 min, Vec3 max, Mat4 toClip, int width, int height)
+    internal static bool CoarseLooksTheSame(float tolerance, Vec3 min, Vec3 max, Mat4 toClip, int width, int height) =>
+        tolerance > 0 && tolerance * MostPixelsPerUnit(min, max, toClip, width, height) <= CoarsePixels;
+
+    /// <summary>
+    /// The most pixels a world unit spans anywhere in the box, in a viewport of <paramref name="width"/> by
+    /// <paramref name="height"/> pixels seen through <paramref name="toClip"/>; infinite where the box reaches the
+    /// camera's plane (see <see cref="CoarseLooksTheSame"/>).
+    /// </summary>
+    internal static float MostPixelsPerUnit(Vec3 min, Vec3 max, Mat4 toClip, int width, int height)
     {
-        if (!(tolerance > 0) || width <= 0 || height <= 0) return false;
+        if (width <= 0 || height <= 0) return float.PositiveInfinity;
         float nearest = float.PositiveInfinity, farX = 0, farY = 0;
         for (int i = 0; i < 8; i++)
         {
             var c = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
             var p = Vec4.Transform(new Vec4(c, 1), toClip);
-            if (!(p.W > 1e-6f)) return false;   // reaches the camera's plane: as close as can be
+            if (!(p.W > 1e-6f)) return float.PositiveInfinity;   // reaches the camera's plane: as close as can be
             nearest = MathF.Min(nearest, p.W);
             farX = MathF.Max(farX, MathF.Abs(p.X / p.W));
             farY = MathF.Max(farY, MathF.Abs(p.Y / p.W));
@@ -1102,9 +1149,97 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         float colW = new Vec3(toClip.M14, toClip.M24, toClip.M34).Length();
         float colX = new Vec3(toClip.M11, toClip.M21, toClip.M31).Length();
         float colY = new Vec3(toClip.M12, toClip.M22, toClip.M32).Length();
-        float pixels = tolerance / nearest * 0.5f
-            * MathF.Max((colX + MathF.Min(farX, 1f) * colW) * width, (colY + MathF.Min(farY, 1f) * colW) * height);
-        return pixels <= CoarsePixels;
+        return 0.5f / nearest * MathF.Max((colX + MathF.Min(farX, 1f) * colW) * width, (colY + MathF.Min(farY, 1f) * colW) * height);
+    }
+
+    /// <summary>
+    /// The most pixels a step along world z moves a point of the box on the screen, per unit: a point at clip (x, w)
+    /// moves by (column z's x - x / w column z's w) / w in the screen's -1..1 (y likewise); infinite where the box
+    /// reaches the camera's plane.
+    /// </summary>
+    internal static float MostPixelsPerDepth(Vec3 min, Vec3 max, Mat4 toClip, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return float.PositiveInfinity;
+        float most = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vec4.Transform(new Vec4(c, 1), toClip);
+            if (!(p.W > 1e-6f)) return float.PositiveInfinity;
+            float dx = MathF.Abs(toClip.M31 - p.X / p.W * toClip.M34) / p.W * 0.5f * width;
+            float dy = MathF.Abs(toClip.M32 - p.Y / p.W * toClip.M34) / p.W * 0.5f * height;
+            most = MathF.Max(most, MathF.Max(dx, dy));
+        }
+        return most;
+    }
+
+    /// <summary>
+    /// Finds the flat layers this camera draws its flat batches with (those it will draw: in the changed part), and
+    /// draws the textures of those whose batch changed, before the camera draws anything: then the driver never
+    /// switches targets in the middle of the camera's picture.
+    /// </summary>
+    void PrepareFlatLayers(DirtyArea? region, int x, int y, int w, int h, Mat4 view, Mat4 projection)
+    {
+        flatNow.Clear();
+        if (!FlatBatches) return;
+        // The camera's target, before a new layer's framebuffer is made (making one unbinds the target).
+        int bound = 0;
+        glGetIntegerv(GL_FRAMEBUFFER_BINDING, &bound);
+        foreach (var t in transparent)
+        {
+            if (t.B is not { } b || !FlatLayers.IsFlat(b) || !Reaches(b, region)) continue;
+            // Thin enough for this view to be one plane (a shadow just above the outline it falls beside).
+            if (!((b.Max.Z - b.Min.Z) * MostPixelsPerDepth(b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height) <= CoarsePixels)) continue;
+            float pixelsPerUnit = MostPixelsPerUnit(b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height);
+            if (flats.For(b, FlatLayers.DensityFor(pixelsPerUnit), frame) is not { } layer) continue;
+            flatNow[b] = layer;
+            if (layer.Build != b.Builds) flatBake.Add((b, layer));
+        }
+        if (flatBake.Count == 0) { Rlgl.EnableFramebuffer((uint)bound); return; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Rlgl.SetMatrixModelView(Mat4.Identity);
+        foreach (var (b, layer) in flatBake)
+        {
+            Rlgl.EnableFramebuffer(layer.Framebuffer);
+            Rlgl.Viewport(0, 0, layer.Width, layer.Height);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            glClear(GL_COLOR_BUFFER_BIT);
+            Rlgl.SetMatrixProjection(Mat4.Transpose(FlatLayers.BakeProjection(layer)));
+            // Blended into clear as into any target: premultiplied colour, and the alpha that covers what lies below.
+            Submit(b.Gpu, Mat4.Identity, PColor.White, null, false, true);
+            layer.Build = b.Builds;
+            FlatBaked++;
+        }
+        flatBake.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer((uint)bound);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.SetMatrixProjection(Mat4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Mat4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Mark("flat layers");
+    }
+
+    /// <summary>A flat layer's quad: its premultiplied texture over what lies below.</summary>
+    void DrawFlat(FlatLayers.Layer layer)
+    {
+        Rlgl.SetBlendFactorsSeparate(GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        var material = textured.Material;
+        Raylib.SetShaderValue(textured.Shader, textured.Lit, 0f, ShaderUniformDataType.Float);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D
+            { Id = layer.Texture, Width = layer.Width, Height = layer.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        layer.Quad.LastDrawn = frame;
+        Raylib.DrawMesh(layer.Quad.Parts[0], material, Mat4.Identity);
+        triangleCount += layer.Quad.Parts[0].TriangleCount;
+        DrawCalls++;
+        FlatDrawn++;
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     GpuMesh? GpuOf(PMesh mesh)
@@ -1161,6 +1296,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             if (batcher.Batches.Count == 0) GpuMesh.TrimStaging();
         }
         mergedPeak = 0;
+        flats.Sweep(frame, batcher.Batches);
         // Kept pictures of cameras that stopped recording (or went) free their textures.
         foreach (var (key, kept) in keptViews) if (key.Camera.IsDestroyed || frame - kept.LastFrame > 60) keptScratch.Add(key);
         foreach (var key in keptScratch) { keptViews[key].Dispose(); keptViews.Remove(key); }
@@ -1187,6 +1323,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         foreach (var g in mergedMeshes) g.Free();
         mergedMeshes.Clear();
         batcher.Free();
+        flats.Dispose();
         badgeAtlas.Dispose();
         windowEdges.Dispose();
         targetEdges.Dispose();
@@ -1194,7 +1331,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         keptViews.Clear();
         if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);
         RaylibTextureCache.UnloadAll();
-        if (ready && shader.Id != 0) Raylib.UnloadShader(shader);
+        if (ready) { textured.Unload(); plain.Unload(); }
         var w = RenderWorld.Of(engine);
         if (w.CameraRenderer == this) w.CameraRenderer = null;
     }

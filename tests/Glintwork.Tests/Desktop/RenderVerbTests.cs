@@ -213,6 +213,48 @@ public class RenderVerbTests
         Assert.True(off.Count == 0, "frames that differ beyond codec noise: " + string.Join(", ", off.Select(f => $"{f.Frame} ({f.Pixels} px)")));
     }
 
+    /// <summary>Pixels where a channel of <paramref name="a"/> and <paramref name="b"/> (3 or 4 bytes a pixel) differ by more than <paramref name="by"/>.</summary>
+    static int Off(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, int by, int stride)
+    {
+        int n = 0;
+        for (int i = 0; i + 2 < a.Length; i += stride)
+            if (Math.Abs(a[i] - b[i]) > by || Math.Abs(a[i + 1] - b[i + 1]) > by || Math.Abs(a[i + 2] - b[i + 2]) > by) n++;
+        return n;
+    }
+
+    [DisplayFact]
+    public void ShadowsAndOutlinesDrawnAsFlatLayersLookAsTheirTrianglesDo()
+    {
+        if (!DisplayFactAttribute.OnPath("ffmpeg")) return; // recorded only where ffmpeg is
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        const int Size = 240, Frames = 4 * 60;
+        string Render(string name, params string[] more)
+        {
+            var (exit, stdout, err) = GlintworkProcess.Run(Timeout, ["render", dir["coils.svg"], "--png", dir[name + ".png"], "--video", dir[name + ".mp4"],
+                "--seconds", "4", "--size", $"{Size}", "--report-fps", "--data-dir", dir["data"], .. more]);
+            Assert.True(exit == 0, $"glintwork render exited with {exit}: {err}");
+            return stdout;
+        }
+        string flat = Render("flat");
+        Render("triangles", "--no-flat-layers");
+        // The layers were drawn: the outlines while the strips grow, the shadows while the picture turns.
+        var drawn = System.Text.RegularExpressions.Regex.Match(flat, @"flat-drawn (\d+)");
+        Assert.True(drawn.Success && int.Parse(drawn.Groups[1].Value) > Frames / 2, flat);
+
+        // The finished picture (lossless): the shadows fall where they fell, as dark as they were.
+        var a = PngImage.Read(dir["flat.png"]).GetPixels32().SelectMany(c => new[] { c.R, c.G, c.B, c.A }).ToArray();
+        var b = PngImage.Read(dir["triangles.png"]).GetPixels32().SelectMany(c => new[] { c.R, c.G, c.B, c.A }).ToArray();
+        Assert.True(Off(a, b, 6, 4) < Size * Size / 1000, $"{Off(a, b, 6, 4)} pixels of the finished picture off by more than 6");
+
+        // The video, painting and turn alike (the turn sees the layers at a slant, in perspective).
+        int[] sampled = Enumerable.Range(0, Frames / 12).Select(i => i * 12 + 5).ToArray();
+        var fa = DecodeFrames(dir["flat.mp4"], Size, Size, sampled);
+        var fb = DecodeFrames(dir["triangles.mp4"], Size, Size, sampled);
+        var off = sampled.Select(i => (Frame: i, Pixels: Off(fa[i], fb[i], 20, 3))).Where(f => f.Pixels > Size * Size / 1000).ToList();
+        Assert.True(off.Count == 0, "frames that differ beyond codec noise: " + string.Join(", ", off.Select(f => $"{f.Frame} ({f.Pixels} px)")));
+    }
+
     /// <summary>ffprobe's answer for the video stream's entries (e.g. "nb_frames,duration").</summary>
     static string[] Probe(string video, string entries)
     {
