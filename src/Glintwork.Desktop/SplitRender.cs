@@ -28,6 +28,8 @@ static class SplitRender
     /// <summary>How much a frame of the turn costs to draw against one of the painting (it is drawn whole; measured
     /// 2.3 to 3 times, a small picture to a large one).</summary>
     public const double TurnFrameCost = 2.5;
+    /// <summary>How much a frame of the painting costs to step through without drawing it (measured 0.03 to 0.07).</summary>
+    public const double SkipFrameCost = 0.05;
 
     /// <summary>
     /// What a process drawing a video of this size holds in memory, about (measured: 330 MB at 512 pixels, 430 MB at
@@ -52,26 +54,49 @@ static class SplitRender
     public static long AvailableMemory() => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
 
     /// <summary>
-    /// The parts' frames: contiguous, from 0, the last open to the video's end (the painting may run over its share).
-    /// A frame of the turn counts for more than one of the painting, so that the parts take about as long.
+    /// What a part costs, in frames of the painting drawn: the frames it draws (one of the turn counts for
+    /// <see cref="TurnFrameCost"/>) and the painting's frames it steps through before them (<see cref="SkipFrameCost"/>
+    /// each; the strips grow in them, while the turn's cost next to nothing).
+    /// </summary>
+    public static double PartCost(int paintFrames, int start, int end)
+    {
+        double Drawn(int f) => Math.Min(f, paintFrames) + Math.Max(0, f - paintFrames) * TurnFrameCost;
+        return SkipFrameCost * Math.Min(start, paintFrames) + Drawn(end) - Drawn(start);
+    }
+
+    /// <summary>
+    /// The parts' frames: contiguous, from 0, the last open to the video's end (the painting may run over its share),
+    /// cut so that the costliest part (<see cref="PartCost"/>) costs as little as it can.
     /// </summary>
     public static IReadOnlyList<VideoFrameRange> Ranges(int paintFrames, int turnFrames, int parts)
     {
-        double Cost(int frame) => frame <= paintFrames ? frame : paintFrames + (frame - paintFrames) * TurnFrameCost;
         int total = paintFrames + turnFrames;
         parts = Math.Clamp(parts, 1, Math.Max(1, total));
-        var ranges = new List<VideoFrameRange>(parts);
-        int start = 0;
-        for (int k = 1; k < parts; k++)
+        // Whether parts of at most this cost cover the video: each but the last takes all it can, leaving a frame
+        // for each part after it.
+        bool Fits(double limit, List<VideoFrameRange>? ranges)
         {
-            double goal = Cost(total) * k / parts;
-            int end = start + 1;
-            while (end < total - (parts - k) && Cost(end) < goal) end++;
-            ranges.Add(new VideoFrameRange(start, end));
-            start = end;
+            int start = 0;
+            for (int k = 0; k < parts - 1; k++)
+            {
+                int last = total - (parts - 1 - k);
+                int end = start + 1;
+                while (end < last && PartCost(paintFrames, start, end + 1) <= limit) end++;
+                ranges?.Add(new VideoFrameRange(start, end));
+                start = end;
+            }
+            ranges?.Add(new VideoFrameRange(start, int.MaxValue));
+            return PartCost(paintFrames, start, total) <= limit;
         }
-        ranges.Add(new VideoFrameRange(start, int.MaxValue));
-        return ranges;
+        double low = 0, high = PartCost(paintFrames, 0, total);
+        for (int i = 0; i < 50 && high - low > 1e-3; i++)
+        {
+            double mid = (low + high) / 2;
+            if (Fits(mid, null)) high = mid; else low = mid;
+        }
+        var result = new List<VideoFrameRange>(parts);
+        Fits(high, result);
+        return result;
     }
 
     /// <summary>Reads "START-END" (END excluded) or "START-" (to the video's end).</summary>

@@ -43,10 +43,10 @@ public class SplitRenderTests
         Assert.True(ranges[^1].IsOpen);
         Assert.True(ranges[^1].Start < total);
         if (total < parts * 10) return;
-        // A frame of the turn is drawn whole and costs more than one of the painting.
-        double Cost(int from, int to) => Enumerable.Range(from, to - from).Sum(f => f < paint ? 1.0 : SplitRender.TurnFrameCost);
-        var costs = ranges.Select(r => Cost(r.Start, r.IsOpen ? total : r.End)).ToList();
-        Assert.True(costs.Max() - costs.Min() <= 2 * SplitRender.TurnFrameCost, $"unequal parts {string.Join(", ", ranges)}: {string.Join(", ", costs)}");
+        // A frame of the turn is drawn whole and costs more than one of the painting; the painting's frames before
+        // a part cost it a little too.
+        var costs = ranges.Select(r => SplitRender.PartCost(paint, r.Start, r.IsOpen ? total : r.End)).ToList();
+        Assert.True(costs.Max() - costs.Min() <= 2 * SplitRender.TurnFrameCost, $"unequal parts {string.Join(", ", ranges)}: {string.Join(", ", costs.Select(c => c.ToString("0.0")))}");
     }
 
     [Theory]
