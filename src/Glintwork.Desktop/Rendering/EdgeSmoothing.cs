@@ -145,6 +145,23 @@ internal sealed class EdgeSmoothing : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_COLOR_BUFFER_BIT = 0x4000;
+    // raylib's own (nearest, the bound framebuffers); its C# binding has an older signature without the rectangles.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>Copies the kept texture into <paramref name="target"/> (of its size) by a framebuffer blit, which a
+    /// software GPU does as a copy of memory instead of drawing every pixel; leaves no framebuffer bound.</summary>
+    public void BlitKept(RenderTexture2D target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, kept.Id);
+        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, target.Id);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GL_COLOR_BUFFER_BIT);
+        Rlgl.DisableFramebuffer();
+    }
+
     /// <summary>Draws the scratch texture, smoothed, over the whole of the current target (its alpha included).</summary>
     public void Resolve()
     {

@@ -21,21 +21,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     const int GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100;
     const int GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
 
-    [DllImport("libGL.so.1")] static extern void glClear(uint mask);
-    [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
-    [DllImport("libGL.so.1")] static extern void glDisable(uint cap);
-    [DllImport("libGL.so.1")] static extern void glFinish();
-    [DllImport("libGL.so.1")] static extern void glClearDepth(double depth);
-    [DllImport("libGL.so.1")] static extern void glDepthFunc(uint func);
-    [DllImport("libGL.so.1")] static extern void glDepthRange(double near, double far);
+    [DllImport(GlLibrary.Name)] static extern void glClear(uint mask);
+    [DllImport(GlLibrary.Name)] static extern IntPtr glGetString(uint name);
+    [DllImport(GlLibrary.Name)] static extern void glDisable(uint cap);
+    [DllImport(GlLibrary.Name)] static extern void glFinish();
+    [DllImport(GlLibrary.Name)] static extern void glClearDepth(double depth);
+    [DllImport(GlLibrary.Name)] static extern void glDepthFunc(uint func);
+    [DllImport(GlLibrary.Name)] static extern void glDepthRange(double near, double far);
     const uint GL_LESS = 0x0201, GL_LEQUAL = 0x0203;
-    [DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint texture);
-    [DllImport("libGL.so.1")] static extern void glGetIntegerv(uint name, int* value);
+    [DllImport(GlLibrary.Name)] static extern void glBindTexture(uint target, uint texture);
+    [DllImport(GlLibrary.Name)] static extern void glGetIntegerv(uint name, int* value);
     const uint GL_FRAMEBUFFER_BINDING = 0x8CA6;
-    [DllImport("libGL.so.1")] static extern void glPixelStorei(uint name, int value);
-    [DllImport("libGL.so.1")] static extern void glGetTexImage(uint target, int level, uint format, uint type, void* pixels);
+    [DllImport(GlLibrary.Name)] static extern void glPixelStorei(uint name, int value);
+    [DllImport(GlLibrary.Name)] static extern void glGetTexImage(uint target, int level, uint format, uint type, void* pixels);
     const uint GL_MULTISAMPLE = 0x809D, GL_RENDERER = 0x1F01;
     const uint GL_TEXTURE_2D = 0x0DE1, GL_PACK_ALIGNMENT = 0x0D05, GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
+
+    static RaylibRenderer() => GlLibrary.Install();
 
     /// <summary>Stops rasterising with multiple samples for the rest of the run.</summary>
     public static void DisableMultisampling() => glDisable(GL_MULTISAMPLE);
@@ -434,11 +436,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             finally { Raylib.EndTextureMode(); }
         }
         else ReusedCaptures++;
-        // Smoothed into the kept picture first: that pass binds a texture of its own.
-        if (!same) kept.Edges.UpdateKept(kept.Redrawn);
-        Raylib.BeginTextureMode(TargetOf(target));
-        try { kept.Edges.DrawKept(); }
-        finally { Raylib.EndTextureMode(); }
+        if (!same && !kept.ViewSame)
+        {
+            // A camera on the move draws whole frames: smoothed straight into the target, as no later frame builds on
+            // it; the kept picture is then out of date, and the next frame is drawn whole (as a moving view is).
+            Raylib.BeginTextureMode(TargetOf(target));
+            try { kept.Edges.Resolve(); }
+            finally { Raylib.EndTextureMode(); }
+        }
+        else
+        {
+            // Smoothed into the kept picture first (that pass binds a texture of its own), then copied.
+            if (!same) kept.Edges.UpdateKept(kept.Redrawn);
+            kept.Edges.BlitKept(TargetOf(target));
+        }
         target.CpuContentNewer = false;
         PCamera.NotifyRendered(cam, target);
     }
