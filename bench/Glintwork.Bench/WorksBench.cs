@@ -9,7 +9,8 @@ using Glintwork.UI.Gallery;
 /// <summary>
 /// The menu's memory with many works: the main scene headless at 540 x 960, its works page scrolled from top to
 /// bottom with every work's captured picture (512 x 512, as the game writes them) on disk. The managed heap held
-/// after the scroll, with few works and with many, gives what one more work costs.
+/// after the scroll, with few works and with many, gives what one more work costs; and again once the menu has
+/// turned back to the catalogue (where it is after each picture painted), where the works page shows nothing.
 /// </summary>
 static class WorksBench
 {
@@ -25,17 +26,27 @@ static class WorksBench
             picture.Fill(new Color32(200, 140, 110, 255));
             png = picture.EncodeToPNG();
         }
-        int few = 20, many = quick ? 150 : 300;
-        long heapFew = Held(few, png), heapMany = Held(many, png);
+        int one = 2, few = 20, many = quick ? 150 : 300;
+        // The first engine of the process pays for statics and shared pools: a run to warm up, not measured.
+        Held(one, png);
+        var (_, awayOne) = Held(one, png);
+        var (heapFew, awayFew) = Held(few, png);
+        var (heapMany, awayMany) = Held(many, png);
         double perWork = (heapMany - heapFew) / (double)(many - few);
         Console.WriteLine($"  {few} works: {heapFew / 1048576.0:0.0} MB; {many} works: {heapMany / 1048576.0:0.0} MB; one more work: {perWork / 1024:0.0} KB");
         report.Add($"managed heap per work on the works page ({few} vs {many} works, scrolled through)", $"{few} works: {heapFew / 1048576.0:0.0} MB",
             $"{perWork / 1024:0.0} KB a work", "< 16 KB a work (a record, not a tile)", perWork < 16 * 1024);
+        // Fewer works than a screenful against a full page: out of view, the page's tiles hold no pictures.
+        double perWorkAway = (awayFew - awayOne) / (double)(few - one);
+        Console.WriteLine($"  turned back to the catalogue: {one} works: {awayOne / 1048576.0:0.0} MB; {few} works: {awayFew / 1048576.0:0.0} MB; {many} works: {awayMany / 1048576.0:0.0} MB; one more work: {perWorkAway / 1024:0.0} KB");
+        report.Add($"managed heap per work on the catalogue page after visiting the works page ({one} vs {few} works)", $"{one} works: {awayOne / 1048576.0:0.0} MB",
+            $"{perWorkAway / 1024:0.0} KB a work", "< 16 KB a work (no pictures out of view)", perWorkAway < 16 * 1024);
     }
 
-    static long Held(int works, byte[] png)
+    /// <summary>Managed heap held after scrolling the works page to its end, and after turning back to the catalogue.</summary>
+    static (long OnWorks, long Away) Held(int works, byte[] png)
     {
-        long held;
+        long held, away;
         using (var e = Engine.CreateHeadless())
         {
             e.Services.Set(new ScreenInfo(540, 960));
@@ -67,12 +78,20 @@ static class WorksBench
                 e.Player.Step(1f / 60);
             }
             Settle(e);
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-            GC.WaitForPendingFinalizers();
-            held = GC.GetTotalMemory(forceFullCollection: true);
+            held = HeapHeld();
+            gallery.OnClickGallery();
+            Settle(e);
+            away = HeapHeld();
             GC.KeepAlive(gallery);
         }
-        return held;
+        return (held, away);
+    }
+
+    static long HeapHeld()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
     }
 
     /// <summary>Frames until every picture asked for has loaded (and the tiles' short wait has passed).</summary>
