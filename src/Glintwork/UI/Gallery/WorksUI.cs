@@ -61,7 +61,7 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
         UiRect? view = list?.ScrollRect.Viewport is RectTransform v ? v.ScreenRect : null;
         bool InView(WorkItem t) => view is not UiRect r || (t.Transform is RectTransform rt && rt.ScreenRect.Overlaps(r));
         WorkItem.ShowPicturesNow(tiles.Where(InView).ToList());
-        foreach (var t in tiles) t.ShowPicture(deferred: false);
+        foreach (var t in tiles.Where(t => !InView(t))) t.ShowPicture(deferred: false);
     }
 
     /// <summary>The rows on screen (and in the margin around it), top first.</summary>
