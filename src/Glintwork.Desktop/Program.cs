@@ -28,12 +28,14 @@ public static class Program
     }
 
     /// <summary>Creates the engine with the folders and log the options ask for.</summary>
-    public static Engine CreateEngine(CommandLine cl)
+    /// <param name="logFile">Where the log goes instead of the data folder's glintwork.log.</param>
+    public static Engine CreateEngine(CommandLine cl, string? logFile = null)
     {
         var folders = AppFolders.Default(cl.DataDir, cl.CacheDir);
         var engine = new Engine(new EngineOptions
         {
             Folders = folders,
+            LogFile = logFile,
             Verbose = cl.Verbose,
             MakeCurrent = true,
             MakeProcessDefault = true,

@@ -36,6 +36,13 @@ public static class RenderVerb
             new Option<string>("--share-copy") { Hidden = true },
             // Every frame drawn whole instead of on top of the last one's picture, to compare the two.
             new Option<bool>("--whole-frames") { Hidden = true },
+            // How many processes draw the video (1: this one alone); by default the machine and the video decide.
+            new Option<int>("--parts") { Hidden = true },
+            // A part of a video drawn by several processes: only these video frames ("START-END", END excluded or
+            // left out for the video's end), written to --video.
+            new Option<string>("--video-frames") { Hidden = true },
+            // Ends the process when its standard input closes: the process that started it is gone.
+            new Option<bool>("--exit-with-stdin") { Hidden = true },
             .. o.WindowOptions,
         ]);
 
@@ -74,18 +81,51 @@ public static class RenderVerb
         int size = cl.GetInt("size", 512);
         if (size < 16 || size > 4096) { Console.Error.WriteLine("glintwork: --size must be between 16 and 4096"); return 2; }
 
+        VideoFrameRange? frames = null;
+        if (cl.Get("video-frames") is { } rangeText)
+        {
+            if (cl.Get("video") == null || !SplitRender.TryParseRange(rangeText, out var range))
+            {
+                Console.Error.WriteLine($"glintwork: --video-frames wants START-END with --video, not '{rangeText}'");
+                return 2;
+            }
+            frames = range;
+        }
+        // A part drawn for another process ends with it, however that one ends.
+        if (cl.Has("exit-with-stdin")) SplitRender.ExitWhenStdinCloses();
+
         const int fps = 60;
         var request = new PictureRenderRequest(text, cl.Get("png"), cl.Get("video"), cl.Has("grey"), size,
-            ReplaySeconds: seconds, VideoFrameRate: fps, QuitWhenDone: true);
+            ReplaySeconds: seconds, VideoFrameRate: fps, QuitWhenDone: true, Frames: frames);
         HeapTuning.KeepFreedMemory();
-        var host = new RenderHost(cl, request, progressKey);
+        if (frames == null && request.VideoPath != null && cl.Get("share-copy") == null)
+        {
+            var (paint, turn) = PictureRenderRequest.VideoFrameCounts(seconds, fps);
+            int parts = cl.Has("parts") ? Math.Max(1, cl.GetInt("parts", 1)) : SplitRender.PartsFor(paint + turn, size, Environment.ProcessorCount, SplitRender.AvailableMemory());
+            if (parts > 1 && SplitRender.OwnCommand() is { } command)
+                return SplitRender.Run(cl, command, request, SplitRender.Ranges(paint, turn, parts),
+                    (r, abort) => RunHost(cl, r, progressKey, abort, out _));
+        }
+        int exit = RunHost(cl, request, progressKey, null, out var job);
+        if (exit != 0) return exit;
+        if (job!.WrittenPng != null) Console.WriteLine(job.WrittenPng);
+        if (job.WrittenVideo != null) Console.WriteLine(job.WrittenVideo);
+        return 0;
+    }
+
+    /// <summary>
+    /// Runs the render in this process's window; a failure is written to standard error and answered with its exit
+    /// code. <paramref name="abort"/> is asked before each frame: a reason stops the render with it.
+    /// </summary>
+    static int RunHost(CommandLine cl, PictureRenderRequest request, string? progressKey, Func<string?>? abort, out PictureRenderJob? job)
+    {
+        var host = new RenderHost(cl, request, progressKey, abort);
         int hostExit = host.Run();
+        job = host.Job;
         if (hostExit != 0) return hostExit;
-        var job = host.Job;
+        if (host.AbortReason != null) { Console.Error.WriteLine("glintwork: " + host.AbortReason); return 1; }
         if (job == null || !job.Done) { Console.Error.WriteLine("glintwork: the render did not finish"); return 1; }
         if (job.Error != null) { Console.Error.WriteLine("glintwork: " + job.Error); return 1; }
-        if (job.WrittenPng != null) Console.WriteLine(job.WrittenPng);
-        if (job.WrittenVideo != null) Console.WriteLine(job.WrittenVideo);
         return 0;
     }
 
@@ -123,17 +163,25 @@ public static class RenderVerb
     {
         readonly PictureRenderRequest request;
         readonly string? progressKey;
+        readonly Func<string?>? abort;
 
-        public RenderHost(CommandLine cl, PictureRenderRequest request, string? progressKey) : base(cl)
+        public RenderHost(CommandLine cl, PictureRenderRequest request, string? progressKey, Func<string?>? abort) : base(cl)
         {
             this.request = request;
             this.progressKey = progressKey;
+            this.abort = abort;
             // Fixed-length frames as fast as the machine can draw them: the recording's clock is the frame count.
             if (!cl.Has("frames")) Frames = 1_000_000;
             if (!cl.Has("target-fps")) TargetFps = 0;
         }
 
         public PictureRenderJob? Job { get; private set; }
+        /// <summary>Why the render was stopped before it finished, when it was.</summary>
+        public string? AbortReason { get; private set; }
+
+        // A part of a video drawn by several processes logs beside its video: processes writing one file at once
+        // would write over each other's lines. The process that started it adds the log to its own.
+        protected override Engine CreateEngine() => Program.CreateEngine(Options, request.Frames == null ? null : SplitRender.LogOf(request.VideoPath!));
 
         protected override bool WantsAudio => false;
         protected override bool StartsGame => false;
@@ -150,12 +198,32 @@ public static class RenderVerb
             {
                 Renderer.PresentEvery = 60;
                 Renderer.KeepFrames = !Options.Has("whole-frames");
+                Engine.Player.Renderer = new UnlessSkipped(Renderer, () => Job is { } job && (job.SkipsDrawing || job.FramesBeforeRecording > WarmUpFrames));
+            }
+        }
+
+        // A part's frames before its own are not drawn, but for the last second (the batcher settles a renderer in
+        // ten): the strips still by then are batched when its first frame is drawn, as in a render of the whole
+        // video, and that frame looks as it does there (drawing none of them left the settled strips loose in it).
+        const int WarmUpFrames = 60;
+
+        /// <summary>Draws the frames the job wants drawn; the others not at all.</summary>
+        sealed class UnlessSkipped(IRenderBackend renderer, Func<bool> skip) : IRenderBackend
+        {
+            public void RenderFrame(Engine engine)
+            {
+                if (!skip()) renderer.RenderFrame(engine);
             }
         }
 
         // Once only the encoder is busy, frames need not come as fast as they can: they would take its CPU.
         protected override void BeforeFrame(int frame)
         {
+            if (AbortReason == null && abort?.Invoke() is { } reason)
+            {
+                AbortReason = reason;
+                Engine.Player.RequestQuit();
+            }
             if (Job is { WaitingForVideo: true }) Thread.Sleep(2);
         }
 

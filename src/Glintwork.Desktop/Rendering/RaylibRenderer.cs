@@ -45,9 +45,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
 
     readonly Engine engine;
-    Shader shader;
-    RlMaterial material;
-    int locLightDir, locLightColor, locAmbient, locLit;
+    /// <summary>The surface shader and its material, with and without a texture.</summary>
+    sealed class Surface
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public int LightDir, LightColor, Ambient, Lit;
+
+        public static Surface Load(Engine engine, string fragment)
+        {
+            var s = new Surface { Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment) };
+            if (s.Shader.Id == 0 || s.Shader.Id == Rlgl.GetShaderIdDefault())
+                engine.Log.Error("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
+            s.LightDir = Raylib.GetShaderLocation(s.Shader, "lightDir");
+            s.LightColor = Raylib.GetShaderLocation(s.Shader, "lightColor");
+            s.Ambient = Raylib.GetShaderLocation(s.Shader, "ambient");
+            s.Lit = Raylib.GetShaderLocation(s.Shader, "lit");
+            s.Material = Raylib.LoadMaterialDefault();
+            s.Material.Shader = s.Shader;
+            return s;
+        }
+
+        public void Unload()
+        {
+            if (Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
+            Shader = default;
+        }
+    }
+    Surface textured = null!, plain = null!;
     bool ready;
 
     // GPU copies of meshes; weak owners so that meshes nobody holds any more are freed too.
@@ -178,15 +203,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         if (ready) return;
         ready = true;
-        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            engine.Log.Error("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locLit = Raylib.GetShaderLocation(shader, "lit");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        textured = Surface.Load(engine, Shaders.Fragment);
+        plain = Surface.Load(engine, Shaders.PlainFragment);
         badgeShader = Raylib.LoadShaderFromMemory(Shaders.BadgeVertex, Shaders.BadgeFragment);
     }
 
@@ -752,9 +770,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         var d = light.Direction;
         var lc = new Vec3(light.LightColor.R, light.LightColor.G, light.LightColor.B) * light.Intensity;
         var am = new Vec3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        Raylib.SetShaderValue(shader, locLightDir, d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, am, ShaderUniformDataType.Vec3);
+        foreach (var s in (ReadOnlySpan<Surface>)[textured, plain])
+        {
+            Raylib.SetShaderValue(s.Shader, s.LightDir, d, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s.Shader, s.LightColor, lc, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s.Shader, s.Ambient, am, ShaderUniformDataType.Vec3);
+        }
     }
 
     /// <summary>False when the box lies wholly outside one side of the view (clip space of GL).</summary>
@@ -930,9 +951,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         float litFlag = lit ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locLit, litFlag, ShaderUniformDataType.Float);
+        var surface = texture is { IsDestroyed: false } ? textured : plain;
+        var material = surface.Material;
+        Raylib.SetShaderValue(surface.Shader, surface.Lit, litFlag, ShaderUniformDataType.Float);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(B(tint.R), B(tint.G), B(tint.B), B(tint.A));
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is { IsDestroyed: false } ? RaylibTextureCache.Get(texture) : RaylibTextureCache.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = surface == textured ? RaylibTextureCache.Get(texture!) : RaylibTextureCache.White;
         var m = Mat4.Transpose(model);
         gpu.LastDrawn = frame;
         for (int i = 0; i < gpu.PartCount; i++)
@@ -1205,7 +1228,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Rlgl.SetBlendFactorsSeparate(GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        Raylib.SetShaderValue(shader, locLit, 0f, ShaderUniformDataType.Float);
+        var material = textured.Material;
+        Raylib.SetShaderValue(textured.Shader, textured.Lit, 0f, ShaderUniformDataType.Float);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D
             { Id = layer.Texture, Width = layer.Width, Height = layer.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -1307,7 +1331,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         keptViews.Clear();
         if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);
         RaylibTextureCache.UnloadAll();
-        if (ready && shader.Id != 0) Raylib.UnloadShader(shader);
+        if (ready) { textured.Unload(); plain.Unload(); }
         var w = RenderWorld.Of(engine);
         if (w.CameraRenderer == this) w.CameraRenderer = null;
     }

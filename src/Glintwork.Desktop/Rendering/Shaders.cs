@@ -30,7 +30,12 @@ internal static class Shaders
     // as if it faced the other way. Paper strips stand on edge on the picture plane (z = 0), reaching
     // paperHeight towards the camera: the cut edge facing the camera catches the light and is drawn a little
     // lighter, the sides darken towards the paper, where less light reaches them.
-    public const string Fragment = """
+    /// <summary>The surface shader for textured surfaces; <see cref="PlainFragment"/> for those without a texture, which
+    /// a software GPU would otherwise sample, a white texel at a time, for every pixel of every solid.</summary>
+    public static string Fragment => FragmentSource.Replace("TEXEL", "texture(texture0, fragTexCoord)");
+    public static string PlainFragment => FragmentSource.Replace("TEXEL", "vec4(1.0)");
+
+    const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -45,7 +50,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            vec4 base = TEXEL * fragColor * colDiffuse;
             vec3 rgb = base.rgb;
             if (lit > 0.5)
             {

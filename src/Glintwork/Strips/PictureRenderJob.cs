@@ -6,12 +6,33 @@ namespace Glintwork.Strips;
 /// <param name="ReplaySeconds">The whole video's length: the painting, then the finished picture's turn.</param>
 /// <param name="Order">Global strip indices in the order they were painted (a work's progress); the rest follow in
 /// picture order. Null: picture order.</param>
+/// <param name="Frames">The video frames to record, when several processes share the video: the replay is stepped
+/// from its start all the same, but frames before the range are not drawn, and the job ends after it. Null: all.</param>
 public sealed record PictureRenderRequest(string SvgText, string? PngPath, string? VideoPath, bool Grey, int Size = 512,
-    float ReplaySeconds = 10f, int VideoFrameRate = 60, bool QuitWhenDone = false, IReadOnlyList<int>? Order = null)
+    float ReplaySeconds = 10f, int VideoFrameRate = 60, bool QuitWhenDone = false, IReadOnlyList<int>? Order = null,
+    VideoFrameRange? Frames = null)
 {
     public const float MinVideoSeconds = 4f, MaxVideoSeconds = 600f;
     /// <summary>The finished picture turns for this share of the video, at most <see cref="MaxTurnSeconds"/>.</summary>
     public const float TurnShare = 0.35f, MaxTurnSeconds = 3.4f;
+
+    /// <summary>The video's frames: the painting's, then the turn's (the painting's may run longer, see the job).</summary>
+    public static (int Paint, int Turn) VideoFrameCounts(float replaySeconds, int frameRate)
+    {
+        float total = Math.Clamp(replaySeconds, MinVideoSeconds, MaxVideoSeconds);
+        float turn = MathF.Min(MaxTurnSeconds, total * TurnShare);
+        int totalFrames = (int)MathF.Round(total * frameRate);
+        int turnFrames = (int)MathF.Round(turn * frameRate);
+        return (totalFrames - turnFrames, turnFrames);
+    }
+}
+
+/// <summary>Video frames <see cref="Start"/> up to, not including, <see cref="End"/> (int.MaxValue: to the video's end).</summary>
+public readonly record struct VideoFrameRange(int Start, int End)
+{
+    public bool IsOpen => End == int.MaxValue;
+    public int Count => End - Start;
+    public override string ToString() => IsOpen ? $"{Start}-" : $"{Start}-{End}";
 }
 
 /// <summary>
@@ -30,6 +51,14 @@ public sealed class PictureRenderJob : Behaviour
 
     /// <summary>True while only the encoder works (the host need not step quickly).</summary>
     public bool WaitingForVideo { get; private set; }
+    /// <summary>
+    /// How many frames from this one the job's first recorded frame is, when it records a range of the video that
+    /// starts later (0 otherwise): the frames before it are stepped, so that the replay reaches it, but their
+    /// pictures are not wanted, and the host need draw at most what prepares the first one.
+    /// </summary>
+    public int FramesBeforeRecording { get; private set; }
+    /// <summary>True when this frame's picture is wanted by nobody (a part of the video is recorded and done).</summary>
+    public bool SkipsDrawing { get; private set; }
     /// <summary>Frames drawn before the first is read back (see <see cref="CameraFrameSource"/>).</summary>
     public const int FramesInFlight = 2;
     // The time-lapse's recording begins (with the camera it records) and ends: another recorder can follow the
@@ -69,39 +98,45 @@ public sealed class PictureRenderJob : Behaviour
         scene.Camera.CaptureOnly = true;
 
         Mp4Recorder? recorder = null;
-        CameraFrameSource? frames = null;
         string? videoResult = null;
         bool videoDone = false;
         if (req.VideoPath != null)
         {
             recorder = new Mp4Recorder(req.Size, req.Size, req.VideoFrameRate, 0, 0, p => { videoResult = p; videoDone = true; }, engine: Engine);
             // One video frame per engine frame: the host steps a fixed 1/frame-rate when rendering, so the
-            // video's length is counted in frames. Frames are read back a few frames after they are drawn, so
-            // that the GPU draws one while the next is stepped.
-            frames = new CameraFrameSource(recorder, new FixedIntervalClock(req.VideoFrameRate), FramesInFlight, scene.Camera);
+            // video's length is counted in frames (see LateUpdate).
+            recording = new Recording(recorder, scene.Camera, req.VideoFrameRate, req.Frames ?? new VideoFrameRange(0, int.MaxValue), Engine.Log);
             onRecordingStarted?.Invoke(scene.Camera);
             foreach (var s in scene.Stage.Strips) s.SetLineShow();
-            float total = Math.Clamp(req.ReplaySeconds, PictureRenderRequest.MinVideoSeconds, PictureRenderRequest.MaxVideoSeconds);
-            float turn = MathF.Min(PictureRenderRequest.MaxTurnSeconds, total * PictureRenderRequest.TurnShare);
-            int totalFrames = (int)MathF.Round(total * req.VideoFrameRate);
-            int turnFrames = (int)MathF.Round(turn * req.VideoFrameRate);
-            int paintFrames = totalFrames - turnFrames;
+            var (paintFrames, turnFrames) = PictureRenderRequest.VideoFrameCounts(req.ReplaySeconds, req.VideoFrameRate);
+            float turn = turnFrames / (float)req.VideoFrameRate;
             var ordered = InPaintingOrder(scene.Stage.Strips, req.Order);
             var painting = StartRoutine(PaintSpread(scene.Stage, ordered, paintFrames / (float)req.VideoFrameRate));
-            for (int f = 0; f < paintFrames; f++) yield return null;
-            if (!painting.IsDone)
+            for (int f = 0; f < paintFrames && !recording.Past; f++) yield return null;
+            if (!painting.IsDone && !recording.Past)
             {
                 Log.Warn("Time-lapse: the painting ran past its share of the video; the video is longer than asked.");
-                yield return painting;
+                while (!painting.IsDone && !recording.Past) yield return null;
             }
             // The finished picture turns, as on the share screen, and the video ends on it.
             var rig = scene.Rig.Transform;
-            float scale = turn / TurnSteps.Sum(t => t.Duration);
-            Tween.RotateSequence(rig, TurnSteps.Select(t => (t.Euler, t.Duration * scale)).ToArray());
-            // One frame more: the frame source takes its first picture a frame after it starts.
-            for (int f = 0; f <= turnFrames; f++) yield return null;
-            frames.Dispose();
+            if (!recording.Past)
+            {
+                float scale = turn / TurnSteps.Sum(t => t.Duration);
+                Tween.RotateSequence(rig, TurnSteps.Select(t => (t.Euler, t.Duration * scale)).ToArray());
+                // One frame more: the frame source takes its first picture a frame after it starts.
+                for (int f = 0; f <= turnFrames && !recording.Past; f++) yield return null;
+            }
+            recording.Dispose();
+            int captured = recording.Captured;
+            recording = null;
+            FramesBeforeRecording = 0;
+            // A part of the video has nothing more to draw; the whole video's render draws the finished picture.
+            bool part = req.Frames is { IsOpen: false };
+            SkipsDrawing = part;
             onRecordingEnded?.Invoke();
+            if (part && captured != req.Frames!.Value.Count)
+                shortBy = $"video frames {req.Frames}: {captured} recorded, the video has {paintFrames + turnFrames}";
             // The encoder finishes the file while the picture is captured.
             _ = recorder.Stop();
             Tween.KillAll(rig);
@@ -132,6 +167,12 @@ public sealed class PictureRenderJob : Behaviour
             while (!videoDone) yield return null;
             WaitingForVideo = false;
             if (videoResult == null) { Fail("no video was recorded: " + (recorder?.FailureReason ?? "unknown reason")); yield break; }
+            if (shortBy != null)
+            {
+                try { File.Delete(videoResult); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"Removing {videoResult} failed: {e.Message}"); }
+                Fail(shortBy);
+                yield break;
+            }
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(req.VideoPath));
@@ -205,8 +246,55 @@ public sealed class PictureRenderJob : Behaviour
 
     protected override void LateUpdate()
     {
+        // Last before the frame is drawn: whether its picture is recorded.
+        if (recording != null) FramesBeforeRecording = recording.NextFrame();
         if (Done && quitWhenDone) Engine.Player.RequestQuit();
     }
 
     bool quitWhenDone;
+    Recording? recording;
+    // Why the frames recorded are not the range asked for (the video ended before it did).
+    string? shortBy;
+
+    /// <summary>
+    /// Counts the frames drawn since the recording began and feeds the frames of its range to the recorder. Frames
+    /// are read back a few frames after they are drawn, so that the GPU draws one while the next is stepped.
+    /// </summary>
+    sealed class Recording(Mp4Recorder recorder, Camera camera, int frameRate, VideoFrameRange range, EngineLog log) : IDisposable
+    {
+        readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
+        double firstAt;
+        CameraFrameSource? source;
+        int next;
+
+        /// <summary>The range's last frame is drawn: nothing more is recorded.</summary>
+        public bool Past => next > range.End;
+        /// <summary>Frames given to the recorder so far.</summary>
+        public int Captured => captured + (source?.FramesCaptured ?? 0);
+        int captured;
+
+        /// <summary>Called once a frame before it is drawn: how many frames the range's first is from this one (0 from it on).</summary>
+        public int NextFrame()
+        {
+            int frame = next++;
+            if (frame == range.Start && source == null)
+            {
+                source = new CameraFrameSource(recorder, new FixedIntervalClock(frameRate), FramesInFlight, camera);
+                firstAt = watch.Elapsed.TotalSeconds;
+            }
+            if (frame == range.End) Dispose();
+            return Math.Max(0, range.Start - frame);
+        }
+
+        public void Dispose()
+        {
+            if (source == null) return;
+            source.Dispose();
+            captured += source.FramesCaptured;
+            source = null;
+            if (range.Start > 0 || !range.IsOpen)
+                log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Video frames {range}: reached in {firstAt:0.00} s, {captured} drawn in {watch.Elapsed.TotalSeconds - firstAt:0.00} s"));
+        }
+    }
 }

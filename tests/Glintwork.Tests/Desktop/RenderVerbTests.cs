@@ -1,4 +1,5 @@
 using Glintwork.Tests.Support;
+using Glintwork.Desktop;
 using Glintwork.Scenes;
 using Glintwork.Strips;
 namespace Glintwork.Tests.Desktop;
@@ -252,6 +253,174 @@ public class RenderVerbTests
         var fb = DecodeFrames(dir["triangles.mp4"], Size, Size, sampled);
         var off = sampled.Select(i => (Frame: i, Pixels: Off(fa[i], fb[i], 20, 3))).Where(f => f.Pixels > Size * Size / 1000).ToList();
         Assert.True(off.Count == 0, "frames that differ beyond codec noise: " + string.Join(", ", off.Select(f => $"{f.Frame} ({f.Pixels} px)")));
+    }
+
+    /// <summary>ffprobe's answer for the video stream's entries (e.g. "nb_frames,duration").</summary>
+    static string[] Probe(string video, string entries)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
+        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=" + entries, "-of", "csv=p=0", video })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var info = p.StandardOutput.ReadToEnd().Trim().Split(',');
+        p.WaitForExit();
+        return info;
+    }
+
+    [DisplayFact]
+    public void AVideoDrawnInPartsHasTheFramesOfOneDrawnByOneProcess()
+    {
+        if (!DisplayFactAttribute.OnPath("ffmpeg") || !DisplayFactAttribute.OnPath("ffprobe")) return; // recorded only where ffmpeg is
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        const int Size = 240, Parts = 3;
+        void Render(string name, int parts)
+        {
+            var (exit, stdout, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--png", dir[name + ".png"], "--video", dir[name + ".mp4"],
+                "--seconds", "4", "--size", $"{Size}", "--parts", $"{parts}", "--data-dir", dir["data"]);
+            Assert.True(exit == 0, $"glintwork render --parts {parts} exited with {exit}: {err}");
+            Assert.Equal([dir[name + ".png"], dir[name + ".mp4"]], stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        Render("one", 1);
+        Render("split", Parts);
+        // The same length, frame rate and size as the one process's video.
+        Assert.Equal(["h264", "240", "240", "60/1", "4.000000", "240"], Probe(dir["split.mp4"], "codec_name,width,height,r_frame_rate,duration,nb_frames"));
+        Assert.Equal(Probe(dir["one.mp4"], "codec_name,width,height,r_frame_rate,duration,nb_frames"), Probe(dir["split.mp4"], "codec_name,width,height,r_frame_rate,duration,nb_frames"));
+
+        // The frames on either side of each part's start, and some inside the parts, painting and turning.
+        var (paint, turn) = PictureRenderRequest.VideoFrameCounts(4, 60);
+        var starts = SplitRender.Ranges(paint, turn, Parts).Skip(1).Select(r => r.Start).ToList();
+        Assert.Equal(Parts - 1, starts.Count);
+        int[] sampled = [.. starts.SelectMany(s => new[] { s - 1, s, s + 1 }), 10, 60, 150, 200, 239];
+        var one = DecodeFrames(dir["one.mp4"], Size, Size, sampled);
+        var split = DecodeFrames(dir["split.mp4"], Size, Size, sampled);
+        var off = sampled.Order().Select(i => (Frame: i, Pixels: Changed(one[i], split[i]))).Where(f => f.Pixels > 10).ToList();
+        Assert.True(off.Count == 0, $"parts start at {string.Join(", ", starts)}; frames that differ beyond codec noise: " +
+            string.Join(", ", off.Select(f => $"{f.Frame} ({f.Pixels} px)")));
+        // A part starts while the picture turns, where each frame differs from the next: a frame out of place shows.
+        int turning = starts.Single(s => s > paint);
+        Assert.True(Changed(one[turning], one[turning + 1]) > 10, $"frames {turning} and {turning + 1} are alike");
+        // The picture is the finished one's, as without parts.
+        Assert.True(Changed(PngRgb(dir["one.png"]), PngRgb(dir["split.png"])) == 0, "the pictures differ");
+    }
+
+    [DisplayFact]
+    public void APartThatFailsFailsTheRenderWithItsReasonAndLeavesNoVideo()
+    {
+        if (!OperatingSystem.IsLinux() || !DisplayFactAttribute.OnPath("ffmpeg")) return; // the stand-in ffmpeg reads /proc
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        string real = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "ffmpeg")).First(File.Exists);
+        // An ffmpeg that fails for the process drawing the first frames, and is the real one for the others.
+        Directory.CreateDirectory(dir["bin"]);
+        File.WriteAllText(dir["bin/ffmpeg"], $$"""
+            #!/bin/sh
+            case "$(tr '\0' ' ' < /proc/$PPID/cmdline)" in *"--video-frames 0-"*) echo "the disk is full" >&2; exit 1;; esac
+            exec '{{real}}' "$@"
+            """);
+        File.SetUnixFileMode(dir["bin/ffmpeg"], UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Directory.CreateDirectory(dir["tmp"]);
+        var env = new Dictionary<string, string> { ["PATH"] = dir["bin"] + ":" + Environment.GetEnvironmentVariable("PATH"), ["TMPDIR"] = dir["tmp"] };
+        var (exit, stdout, err) = GlintworkProcess.Run(Timeout, env, "render", dir["coils.svg"], "--video", dir["out.mp4"], "--seconds", "4",
+            "--size", "240", "--parts", "3", "--data-dir", dir["data"]);
+        Assert.True(exit == 1, $"exit {exit}: {err}");
+        Assert.Matches(@"glintwork: the process drawing the video's frames 0-\d+ failed \(exit 1\): .*the disk is full", err);
+        Assert.DoesNotContain(dir["out.mp4"], stdout);
+        Assert.False(File.Exists(dir["out.mp4"]));
+        Assert.Equal(["bin", "coils.svg", "data", "tmp"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
+        // The parts' folder is gone.
+        Assert.Empty(Directory.GetDirectories(dir["tmp"], "glintwork-render-*"));
+    }
+
+    [DisplayFact]
+    public void APartAskedForFramesPastTheVideosEndFailsAndLeavesNoVideo()
+    {
+        if (!DisplayFactAttribute.OnPath("ffmpeg")) return; // recorded only where ffmpeg is
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        // A video of 4 s has 240 frames.
+        var (exit, _, err) = GlintworkProcess.Run(Timeout, "render", dir["coils.svg"], "--video", dir["part.mp4"], "--seconds", "4",
+            "--size", "240", "--video-frames", "200-300", "--data-dir", dir["data"]);
+        Assert.Equal(1, exit);
+        Assert.Contains("video frames 200-300: 40 recorded, the video has 240", err);
+        Assert.False(File.Exists(dir["part.mp4"]));
+        Assert.Empty(Directory.GetFiles(dir["data/videos"]));
+    }
+
+    /// <summary>The parts (processes drawing video frames) that <paramref name="pid"/> started and that still run.</summary>
+    static List<int> RunningParts(int pid)
+    {
+        var found = new List<int>();
+        foreach (var d in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(d), out int child)) continue;
+            try
+            {
+                // pid (name) state ppid ...: the name may hold spaces, the fields after its ')' do not.
+                string stat = File.ReadAllText(Path.Combine(d, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields[0] != "Z" && int.Parse(fields[1]) == pid && File.ReadAllText(Path.Combine(d, "cmdline")).Contains("--video-frames")) found.Add(child);
+            }
+            catch (IOException) { }
+        }
+        return found;
+    }
+
+    static bool Running(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)] != 'Z';
+        }
+        catch (IOException) { return false; }
+    }
+
+    [DisplayTheory]
+    [InlineData("TERM")]
+    [InlineData("KILL")]
+    public void ARenderStoppedFromOutsideTakesItsPartsWithIt(string signal)
+    {
+        if (!OperatingSystem.IsLinux()) return; // reads /proc
+        using var dir = GlintworkProcess.NewTempDir();
+        File.WriteAllText(dir["coils.svg"], TwoCoils);
+        Directory.CreateDirectory(dir["tmp"]);
+        var psi = new System.Diagnostics.ProcessStartInfo(GlintworkProcess.Executable) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["TMPDIR"] = dir["tmp"];
+        foreach (var a in new[] { "render", dir["coils.svg"], "--video", dir["out.mp4"], "--seconds", "60", "--size", "240", "--parts", "3", "--data-dir", dir["data"] })
+            psi.ArgumentList.Add(a);
+        using var render = System.Diagnostics.Process.Start(psi)!;
+        _ = render.StandardOutput.ReadToEndAsync();
+        _ = render.StandardError.ReadToEndAsync();
+        List<int> parts = [];
+        try
+        {
+            var until = DateTime.UtcNow + Timeout;
+            while (DateTime.UtcNow < until && !render.HasExited && (parts = RunningParts(render.Id)).Count < 2) Thread.Sleep(50);
+            Assert.True(parts.Count == 2, $"{parts.Count} parts started");
+            if (signal == "KILL") render.Kill();
+            else System.Diagnostics.Process.Start("kill", ["-" + signal, render.Id.ToString()])!.WaitForExit();
+            Assert.True(render.WaitForExit(Timeout), "the render did not stop");
+            while (DateTime.UtcNow < until && parts.Any(Running)) Thread.Sleep(50);
+            Assert.True(!parts.Any(Running), $"parts {string.Join(", ", parts.Where(Running))} still run after the render was stopped ({signal})");
+            Assert.False(File.Exists(dir["out.mp4"]));
+            // Stopped politely, it also removes the parts' folder.
+            if (signal != "KILL") Assert.Empty(Directory.GetDirectories(dir["tmp"], "glintwork-render-*"));
+        }
+        finally
+        {
+            if (!render.HasExited) render.Kill(entireProcessTree: true);
+            foreach (int p in parts.Where(Running)) { try { System.Diagnostics.Process.GetProcessById(p).Kill(entireProcessTree: true); } catch (ArgumentException) { } }
+        }
+    }
+
+    static byte[] PngRgb(string path)
+    {
+        var t = PngImage.Read(path);
+        var rgb = new byte[t.Width * t.Height * 3];
+        int k = 0;
+        foreach (var c in t.GetPixels32()) { rgb[k++] = c.R; rgb[k++] = c.G; rgb[k++] = c.B; }
+        return rgb;
     }
 
     [Theory]
