@@ -110,9 +110,10 @@ static class SoakBench
             // Destroyed objects something still holds: none is the only right count.
             report.Add($"soak: destroyed engine objects still held on the menu, settled after each picture", "-",
                 $"most {settled.Max(s => H(s, "destroyed"))}", "0", settled.All(s => H(s, "destroyed") == 0));
-            // Each new picture adds a tile to the works page, so these grow by design; shown for the record.
-            // Textures are counted whatever their size: a work's small picture counts as much as a 1 MB thumbnail.
-            report.Add($"soak: scene objects / behaviours / textures held on the menu, settled after picture 1 -> after picture {settled.Count} (one works tile and picture more a picture)",
+            // Each new picture adds a tile to the works page (until a screenful), and a painted picture's catalogue
+            // tile in view shows its own picture, so these grow by design; shown for the record. Textures are
+            // counted whatever their size: a tile's small picture counts as much as a 1 MB thumbnail.
+            report.Add($"soak: scene objects / behaviours / textures held on the menu, settled after picture 1 -> after picture {settled.Count} (a works tile a picture until the page is full; a painted catalogue tile's own picture)",
                 $"{H(first, "objects")} / {H(first, "behaviours")} / {H(first, "textures")}", $"{H(last, "objects")} / {H(last, "behaviours")} / {H(last, "textures")}", "-", null);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

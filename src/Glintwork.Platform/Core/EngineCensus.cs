@@ -55,6 +55,19 @@ public sealed class EngineCensus
     }
 
     /// <summary>
+    /// Bytes of pixel memory the held textures keep (destroyed or not): a count of textures says little when a
+    /// small icon counts as much as a large picture. Collect garbage first.
+    /// </summary>
+    public long TexturePixelBytes()
+    {
+        long bytes = 0;
+        lock (gate)
+            foreach (var w in tracked)
+                if (w.TryGetTarget(out var o) && o is Texture2D t) bytes += t.Pixels.LongLength;
+        return bytes;
+    }
+
+    /// <summary>
     /// The destroyed objects still held, as "Type 'name'" with how many, most first: what to look for when
     /// <see cref="Counts.Destroyed"/> is not zero. Collect garbage first.
     /// </summary>

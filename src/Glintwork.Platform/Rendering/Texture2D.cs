@@ -34,6 +34,20 @@ public sealed class Texture2D : EngineObject
         Name = "Texture2D";
     }
 
+    /// <summary>
+    /// An RGBA32 texture of <paramref name="engine"/> that takes <paramref name="rgba"/> as its pixels (not copied):
+    /// for pixels decoded or scaled elsewhere, a worker thread say.
+    /// </summary>
+    public Texture2D(Engine? engine, int width, int height, byte[] rgba) : this(engine, 1, 1)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive.");
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"A {width}x{height} RGBA texture needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+    }
+
     public static Texture2D FromPng(byte[] png)
     {
         var (rgba, w, h) = Png.Decode(png);

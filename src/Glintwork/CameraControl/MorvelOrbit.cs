@@ -473,6 +473,17 @@ public sealed class MorvelOrbit : YaSingleMono<MorvelOrbit>
         pauseGesture = true;
     }
 
+    /// <summary>
+    /// The picture's strips are put away: what the last press pointed at is forgotten. A press whose end came while
+    /// the gate was closed (the picture won under the finger) would otherwise keep its strip until the next press.
+    /// </summary>
+    public void ForgetPicture()
+    {
+        paintingGrayLineStore = null;
+        hits = null;
+        canPaintsequins.Clear();
+    }
+
     public void AllGestureReset()
     {
         longPressGesture.Reset();

@@ -1,3 +1,4 @@
+using Glintwork.CameraControl;
 using Glintwork.Strips;
 
 namespace Glintwork.Painting;
@@ -205,11 +206,12 @@ public sealed class PictureBoard(IStripHost host)
         DestroyChildren(paper.Transform);
     }
 
-    /// <summary>Detaches and destroys every strip renderer and every coloured line.</summary>
+    /// <summary>Detaches and destroys every strip renderer and every coloured line; the camera's press forgets them.</summary>
     public void Clear()
     {
         DestroyChildren(GrayRoot.Transform);
         ClearPainted();
+        if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit)) orbit.ForgetPicture();
     }
 
     /// <summary>Detaches and destroys every child of <paramref name="t"/>.</summary>

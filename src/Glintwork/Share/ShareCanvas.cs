@@ -1,3 +1,4 @@
+using Glintwork.CameraControl;
 using System.Collections;
 using Glintwork.App;
 using Glintwork.UI.Gallery;
@@ -144,6 +145,7 @@ public class ShareCanvas : BaseUI<ShareCanvas>
         }
         ClearChildren(LineGrayPivot.Instance?.Transform);
         ClearChildren(PaperQuillingPivot.Instance?.Transform);
+        if (MorvelOrbit.Instance is { } orbit && EngineObject.IsAlive(orbit)) orbit.ForgetPicture();
     }
 
     static void ClearChildren(Transform? root)

@@ -283,6 +283,22 @@ public class ScriptedMoveTests
         Assert.Null(o.lastPos);
     }
 
+    [Fact]
+    public void APressWhoseEndTheClosedGateIgnoredKeepsNoStripOnceThePictureIsPutAway()
+    {
+        using var f = new CameraFixture();
+        f.Load([new Vec2(0f, 0f)]);
+        var o = f.Orbit;
+        f.Press(f.Screen(Vec2.Zero));
+        // The picture is won under the finger: the gate closes before the press ends.
+        o.userCanGestures = false;
+        f.Release();
+        Assert.NotNull(o.paintingGrayLineStore);
+        new Glintwork.Painting.PictureBoard(StripHost.Current!).Clear();
+        Assert.Null(o.paintingGrayLineStore);
+        Assert.Null(o.hits);
+    }
+
     [Theory]
     [InlineData(MorvelOrbit.State.GamingUI, false, 0.8f)]
     [InlineData(MorvelOrbit.State.TexSelectUI, false, 0.9f)]

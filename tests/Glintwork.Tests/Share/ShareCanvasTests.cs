@@ -118,6 +118,25 @@ public class ShareCanvasTests
         public string? MissingProgram => "ffmpeg";
     }
 
+    // The picture's strips go when the share screen leaves for the menu (after a win) or the picture is left by
+    // Back; a press whose end came while the gestures were closed still points at its strip until then.
+    [Theory]
+    [InlineData("share screen")]
+    [InlineData("board")]
+    public void PuttingThePictureAwayLeavesTheCameraPressHoldingNoStrip(string by)
+    {
+        using var w = new ShareWorld();
+        var orbit = Glintwork.CameraControl.MorvelOrbit.Instance!;
+        var strip = new SceneObject("Line").AddComponent<GrayLineStore>();
+        strip.Transform.SetParent(LineGrayPivot.Instance!.Transform);
+        orbit.paintingGrayLineStore = strip;
+        if (by == "share screen") { w.Share.Show(); w.Run(0.5f); w.Share.Hide(); }
+        else Glintwork.Painting.Gaming.Instance!.Board.Clear();
+        Assert.Null(orbit.paintingGrayLineStore);
+        w.Step();
+        Assert.True(strip.IsDestroyed);
+    }
+
     [Fact]
     public void WithoutFfmpegTheFirstShareScreenSaysVideosNeedItOnceAndTheVideoButtonSaysItAgain()
     {

@@ -78,6 +78,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         SetPage(gallery, true);
         SetPage(works, false);
+        works?.GetComponent<WorksUI>()?.SetPageShown(false);
         SetTab(libray, librayHeigth, librayMarks, true);
         SetTab(wrok, worksNormal, wrokMarks, false);
     }
@@ -86,6 +87,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         SetPage(works, true);
         SetPage(gallery, false);
+        works?.GetComponent<WorksUI>()?.SetPageShown(true);
         SetTab(libray, librayNormal, librayMarks, false);
         SetTab(wrok, worksHeigth, wrokMarks, true);
     }

@@ -38,6 +38,32 @@ public sealed class WorksUI : YaSingleMono<WorksUI>
     // Tiles filled while the page is rebuilt without a refresh wait a moment before loading their pictures.
     bool deferLoads;
 
+    /// <summary>
+    /// Whether the works page is the menu's page on screen. While it is not, its tiles keep their works but no
+    /// pictures (a captured picture is a large block of memory a tile, and the player sees none of them).
+    /// </summary>
+    public bool PageShown { get; private set; } = true;
+
+    /// <summary>
+    /// The menu turned to this page or away from it. Turned to, the tiles in view show their pictures in this
+    /// same frame and those in the margin load theirs; turned away, every tile gives its picture back.
+    /// </summary>
+    public void SetPageShown(bool shown)
+    {
+        if (shown == PageShown) return;
+        PageShown = shown;
+        var tiles = Rows.SelectMany(r => r.workItems).Where(t => t.SceneObject.ActiveInHierarchy).ToList();
+        if (!shown)
+        {
+            foreach (var t in tiles) t.HidePicture();
+            return;
+        }
+        UiRect? view = list?.ScrollRect.Viewport is RectTransform v ? v.ScreenRect : null;
+        bool InView(WorkItem t) => view is not UiRect r || (t.Transform is RectTransform rt && rt.ScreenRect.Overlaps(r));
+        WorkItem.ShowPicturesNow(tiles.Where(InView).ToList());
+        foreach (var t in tiles.Where(t => !InView(t))) t.ShowPicture(deferred: false);
+    }
+
     /// <summary>The rows on screen (and in the margin around it), top first.</summary>
     public IReadOnlyList<WorkListItem> Rows
         => list == null ? [] : list.ShownRows.Values.Select(r => r.GetComponent<WorkListItem>()).OfType<WorkListItem>().ToList();

@@ -29,6 +29,8 @@ public class EngineCensusTests
         Assert.Equal(1, c.Destroyed);
         Assert.Equal(5, c.Total);
         Assert.Equal([("Texture2D 'held'", 1)], census.DestroyedStillHeld());
+        // The held 2 x 2 texture's pixels, destroyed or not; the dropped 4 x 4 one's are gone.
+        Assert.Equal(2 * 2 * 4, census.TexturePixelBytes());
         GC.KeepAlive(before);
         GC.KeepAlive(kept);
         GC.KeepAlive(mesh);

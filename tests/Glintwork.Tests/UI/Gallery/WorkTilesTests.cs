@@ -73,6 +73,7 @@ public class WorkTilesTests
     public void AfterARebuildWithoutRefreshTilesWaitAFifthOfASecondBeforeLoading()
     {
         using var w = new MenuWorld(before: e => Capture(e, "p"));
+        w.Gallery.OnClickWorks(); // tiles load pictures while their page is on screen
         var works = w.Works;
         works.coloringItems.Add(Work("p"));
         works.SetWorksCanvas(works.coloringItems, false);
@@ -88,6 +89,7 @@ public class WorkTilesTests
     public void AfterARebuildWithRefreshTilesLoadAtOnce()
     {
         using var w = new MenuWorld(before: e => Capture(e, "p"));
+        w.Gallery.OnClickWorks(); // tiles load pictures while their page is on screen
         var works = w.Works;
         works.coloringItems.Add(Work("p"));
         works.SetWorksCanvas(works.coloringItems, true);
@@ -108,6 +110,7 @@ public class WorkTilesTests
             t.Fill(new Color32(200, 120, 90, 255));
             File.WriteAllBytes(Path.Combine(e.Folders.DataPath, "p.png"), t.EncodeToPNG());
         });
+        w.Gallery.OnClickWorks(); // tiles load pictures while their page is on screen
         var works = w.Works;
         works.coloringItems.Add(Work("p"));
         works.SetWorksCanvas(works.coloringItems, true);
@@ -125,6 +128,7 @@ public class WorkTilesTests
     public void AMissingPictureKeepsTheBlueprintTextureAndTheTileStillOpensItsPopup()
     {
         using var w = new MenuWorld();
+        w.Gallery.OnClickWorks(); // tiles load pictures while their page is on screen
         var works = w.Works;
         works.coloringItems.Add(Work("never_captured"));
         works.SetWorksCanvas(works.coloringItems, true);
@@ -140,6 +144,7 @@ public class WorkTilesTests
     public void ATileReusedForAnotherWorkBeforeItsDelayShowsOnlyTheNewWorksPicture()
     {
         using var w = new MenuWorld(before: e => { Capture(e, "p"); Capture(e, "q", new Color32(40, 90, 200, 255)); });
+        w.Gallery.OnClickWorks(); // tiles load pictures while their page is on screen
         var works = w.Works;
         works.coloringItems.Add(Work("p"));
         works.SetWorksCanvas(works.coloringItems, false);
