@@ -59,6 +59,8 @@ internal sealed class DirtyArea
     readonly List<PixelRect> runs = new();
 
     public PixelRect Bounds { get; private set; }
+    // The box around the marked tiles: what is cleared and drawn again reaches this far, beyond the changes themselves.
+    PixelRect tileBounds;
     public bool IsEmpty => marked == 0;
     /// <summary>Share of the viewport's tiles that are marked, 0 to 1.</summary>
     public float Coverage => cols * rows == 0 ? 0 : (float)marked / (cols * rows);
@@ -71,7 +73,7 @@ internal sealed class DirtyArea
         if (marks.Length < cols * rows) marks = new bool[cols * rows];
         else Array.Clear(marks, 0, cols * rows);
         marked = 0;
-        Bounds = PixelRect.Empty;
+        Bounds = tileBounds = PixelRect.Empty;
     }
 
     /// <summary>Marks the tiles <paramref name="r"/> touches.</summary>
@@ -81,6 +83,8 @@ internal sealed class DirtyArea
         if (r.IsEmpty) return;
         Bounds = Bounds.Union(r);
         var (c0, r0, c1, r1) = TilesOf(r);
+        tileBounds = tileBounds.Union(new PixelRect(viewport.X0 + c0 * Tile, viewport.Y0 + r0 * Tile,
+            viewport.X0 + (c1 + 1) * Tile, viewport.Y0 + (r1 + 1) * Tile).Intersect(viewport));
         for (int y = r0; y <= r1; y++)
             for (int x = c0; x <= c1; x++)
             {
@@ -89,11 +93,11 @@ internal sealed class DirtyArea
             }
     }
 
-    /// <summary>Whether <paramref name="r"/> touches a marked tile.</summary>
+    /// <summary>Whether <paramref name="r"/> touches a marked tile (anywhere in it: the whole tile is drawn again).</summary>
     public bool Touches(PixelRect r)
     {
         r = r.Intersect(viewport);
-        if (r.IsEmpty || marked == 0 || !r.Overlaps(Bounds)) return false;
+        if (r.IsEmpty || marked == 0 || !r.Overlaps(tileBounds)) return false;
         var (c0, r0, c1, r1) = TilesOf(r);
         for (int y = r0; y <= r1; y++)
             for (int x = c0; x <= c1; x++)

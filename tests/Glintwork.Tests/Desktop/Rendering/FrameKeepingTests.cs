@@ -108,6 +108,11 @@ public class FrameKeepingTests
         Assert.True(area.Touches(new PixelRect(12, 12, 14, 14)));        // in a marked tile, outside the change itself
         Assert.False(area.Touches(new PixelRect(40, 30, 120, 60)));      // between the changes, inside their box
         Assert.False(area.Touches(new PixelRect(-50, -50, -10, -10)));   // outside the view
+        // One small change: what lies in its tile beyond the change itself is drawn again too (the tile is cleared).
+        area.Reset(view);
+        area.Add(new PixelRect(2, 2, 6, 6));
+        Assert.True(area.Touches(new PixelRect(10, 10, 40, 14)));
+        Assert.False(area.Touches(new PixelRect(t, 0, 40, 14)));
         // Grown (for a pass that reads around each pixel) and clipped to the view.
         Assert.Equal(new PixelRect(0, 0, t + 4, t + 4), area.Rects(4).OrderBy(r => r.X0).First());
         area.Reset(view);
