@@ -68,15 +68,18 @@ internal sealed class FlatLayers : IDisposable
 
     /// <summary>
     /// The texture's cover and size for a batch box at a density: the box and a texel more on every side (so that
-    /// filtering at the quad's edges finds only clear texels), or null when it would be too large or not worth it.
+    /// filtering at the quad's edges finds only clear texels), on a grid of texels fixed in the world, so that a batch
+    /// that grows keeps its texels where they were (a picture drawn again only where it changed stays the picture drawn
+    /// whole); or null when it would be too large or not worth it.
     /// </summary>
     internal static (float X0, float Y0, float X1, float Y1, int Width, int Height)? Cover(Vec3 min, Vec3 max, float density, int triangles)
     {
         if (!(density > 0)) return null;
-        double w = Math.Ceiling((max.X - min.X) * (double)density) + 2, h = Math.Ceiling((max.Y - min.Y) * (double)density) + 2;
+        double gx0 = Math.Floor(min.X * (double)density) - 1, gy0 = Math.Floor(min.Y * (double)density) - 1;
+        double gx1 = Math.Ceiling(max.X * (double)density) + 1, gy1 = Math.Ceiling(max.Y * (double)density) + 1;
+        double w = gx1 - gx0, h = gy1 - gy0;
         if (w > MaxSide || h > MaxSide || w * h > (double)TexelsPerTriangle * triangles) return null;
-        float x0 = min.X - 1 / density, y0 = min.Y - 1 / density;
-        return (x0, y0, x0 + (float)w / density, y0 + (float)h / density, (int)w, (int)h);
+        return ((float)(gx0 / density), (float)(gy0 / density), (float)(gx1 / density), (float)(gy1 / density), (int)w, (int)h);
     }
 
     /// <summary>The layer to draw <paramref name="b"/> with at <paramref name="density"/> (made when new; its texture

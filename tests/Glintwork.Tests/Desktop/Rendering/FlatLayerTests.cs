@@ -46,17 +46,25 @@ public class FlatLayerTests
     }
 
     [Fact]
-    public void ALayerCoversItsBatchAndATexelMoreOnEverySide()
+    public void ALayerCoversItsBatchAndATexelMoreOnEverySideOnAGridFixedInTheWorld()
     {
-        var cover = FlatLayers.Cover(new Vec3(1, 2, -0.002f), new Vec3(1.5f, 2.25f, 0), 256, 4000);
+        const float D = 256;
+        var cover = FlatLayers.Cover(new Vec3(1, 2, -0.002f), new Vec3(1.5f, 2.25f, 0), D, 4000);
         Assert.NotNull(cover);
         var (x0, y0, x1, y1, w, h) = cover.Value;
         Assert.Equal((130, 66), (w, h)); // 0.5 and 0.25 units at 256 a unit, and two texels
-        Assert.Equal(1 - 1 / 256f, x0, 5);
-        Assert.Equal(2 - 1 / 256f, y0, 5);
+        Assert.Equal(1 - 1 / D, x0, 5);
+        Assert.Equal(2 - 1 / D, y0, 5);
         // Texels stay square and the size of the density.
-        Assert.Equal(w / 256f, x1 - x0, 4);
-        Assert.Equal(h / 256f, y1 - y0, 4);
+        Assert.Equal(w / D, x1 - x0, 4);
+        Assert.Equal(h / D, y1 - y0, 4);
+
+        // The batch grows by less than a texel to the left and by some to the right: its texels stay where they were.
+        var grown = FlatLayers.Cover(new Vec3(1 - 0.3f / D, 2, 0), new Vec3(1.7f, 2.25f, 0), D, 4000)!.Value;
+        Assert.Equal(x0 - 1 / D, grown.X0, 5);
+        float offset = (x0 - grown.X0) * D;
+        Assert.Equal(MathF.Round(offset), offset, 3);
+        Assert.Equal(y0, grown.Y0, 5);
     }
 
     [Theory]
