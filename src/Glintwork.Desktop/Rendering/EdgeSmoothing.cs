@@ -89,7 +89,7 @@ internal sealed class EdgeSmoothing : IDisposable
     public void ResolveAgain()
     {
         if (!HasKept) UpdateKept(null);
-        DrawKept();
+        ShowKept();
     }
 
     /// <summary>
@@ -100,7 +100,15 @@ internal sealed class EdgeSmoothing : IDisposable
     public void ResolveKept(DirtyArea? changed)
     {
         UpdateKept(changed);
-        DrawKept();
+        ShowKept();
+    }
+
+    /// <summary>The kept texture into the window: copied by a blit where the window's pixels are the texture's (drawing
+    /// it costs a software GPU a pass over every pixel of every frame, idle ones too), drawn where they are not.</summary>
+    void ShowKept()
+    {
+        if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) BlitKept(0);
+        else DrawKept();
     }
 
     /// <summary>The first half of <see cref="ResolveKept"/>: smooths the scratch texture into the kept one (all of it, or
@@ -150,14 +158,15 @@ internal sealed class EdgeSmoothing : IDisposable
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Copies the kept texture into <paramref name="target"/> (of its size) by a framebuffer blit, which a
-    /// software GPU does as a copy of memory instead of drawing every pixel; leaves no framebuffer bound.</summary>
-    public void BlitKept(RenderTexture2D target)
+    /// <summary>Copies the kept texture into the framebuffer <paramref name="target"/> (of its size; 0: the window) by a
+    /// framebuffer blit, which a software GPU does as a copy of memory instead of drawing every pixel; leaves the window
+    /// bound.</summary>
+    public void BlitKept(uint target)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, kept.Id);
-        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, target.Id);
+        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, target);
         BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GL_COLOR_BUFFER_BIT);
         Rlgl.DisableFramebuffer();
     }

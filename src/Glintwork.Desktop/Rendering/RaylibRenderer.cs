@@ -448,7 +448,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         {
             // Smoothed into the kept picture first (that pass binds a texture of its own), then copied.
             if (!same) kept.Edges.UpdateKept(kept.Redrawn);
-            kept.Edges.BlitKept(TargetOf(target));
+            kept.Edges.BlitKept(TargetOf(target).Id);
         }
         target.CpuContentNewer = false;
         PCamera.NotifyRendered(cam, target);
