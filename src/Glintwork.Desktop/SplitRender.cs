@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -123,9 +124,10 @@ static class SplitRender
         if (exe == null) return null;
         string name = Path.GetFileNameWithoutExtension(exe);
         if (name.Equals(Cli.ExecutableName, StringComparison.OrdinalIgnoreCase)) return [exe];
-        string dll = typeof(SplitRender).Assembly.Location;
-        if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) && dll.Length > 0
-            && Path.GetFileNameWithoutExtension(dll).Equals(Cli.ExecutableName, StringComparison.OrdinalIgnoreCase))
+        // The entry assembly beside this one (a single-file release has none, and runs as itself above).
+        string dll = Path.Combine(AppContext.BaseDirectory, Cli.ExecutableName + ".dll");
+        if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) && File.Exists(dll)
+            && Assembly.GetEntryAssembly()?.GetName().Name is { } entry && entry.Equals(Cli.ExecutableName, StringComparison.OrdinalIgnoreCase))
             return [exe, dll];
         return null;
     }
