@@ -20,9 +20,8 @@ internal sealed class FlatLayers : IDisposable
         public int Width, Height;
         /// <summary>The batch's build the texture shows; -1: not drawn yet.</summary>
         public int Build = -1;
-        public float Density;
-        /// <summary>What the texture covers, world units, in the batch's plane.</summary>
-        public float X0, Y0, X1, Y1, Z;
+        /// <summary>What the texture covers, world units.</summary>
+        public float X0, Y0, X1, Y1;
         public readonly GpuMesh Quad = new();
         public int LastDrawn;
         public bool Ready => Framebuffer != 0 && Texture != 0;
@@ -92,7 +91,7 @@ internal sealed class FlatLayers : IDisposable
             if (layer.Build == b.Builds) { layer.LastDrawn = frame; return layer; }
         }
         if (Cover(b.Min, b.Max, density, b.Triangles) is not { } cover) return null;
-        if (layer == null) { layer = new Layer { Density = density }; layers[(b, density)] = layer; }
+        if (layer == null) { layer = new Layer(); layers[(b, density)] = layer; }
         layer.LastDrawn = frame;
         if (!layer.Ready || layer.Width != cover.Width || layer.Height != cover.Height)
         {
@@ -106,7 +105,7 @@ internal sealed class FlatLayers : IDisposable
             Texels += (long)layer.Width * layer.Height;
         }
         layer.Build = -1;
-        (layer.X0, layer.Y0, layer.X1, layer.Y1, layer.Z) = (cover.X0, cover.Y0, cover.X1, cover.Y1, b.Min.Z);
+        (layer.X0, layer.Y0, layer.X1, layer.Y1) = (cover.X0, cover.Y0, cover.X1, cover.Y1);
         // Our texture rows run top to bottom (the quad's upload turns them to GL's bottom-up): world y up is row 0.
         Span<Vec3> v = [new(cover.X0, cover.Y0, b.Min.Z), new(cover.X0, cover.Y1, b.Min.Z), new(cover.X1, cover.Y1, b.Min.Z), new(cover.X1, cover.Y0, b.Min.Z)];
         Span<Vec2> uv = [new(0, 1), new(0, 0), new(1, 0), new(1, 1)];

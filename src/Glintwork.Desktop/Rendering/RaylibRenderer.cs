@@ -1193,20 +1193,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
     {
         flatNow.Clear();
         if (!FlatBatches) return;
-        // The camera's target, before a new layer's framebuffer is made (making one unbinds the target).
-        int bound = 0;
-        glGetIntegerv(GL_FRAMEBUFFER_BINDING, &bound);
+        // The camera's target, taken before a new layer's framebuffer is made (making one unbinds the target).
+        int bound = -1;
         foreach (var t in transparent)
         {
             if (t.B is not { } b || !FlatLayers.IsFlat(b) || !Reaches(b, region)) continue;
             // Thin enough for this view to be one plane (a shadow just above the outline it falls beside).
             if (!((b.Max.Z - b.Min.Z) * MostPixelsPerDepth(b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height) <= CoarsePixels)) continue;
             float pixelsPerUnit = MostPixelsPerUnit(b.Min, b.Max, lodView.ToClip, lodView.Width, lodView.Height);
+            if (bound < 0) { bound = 0; glGetIntegerv(GL_FRAMEBUFFER_BINDING, &bound); }
             if (flats.For(b, FlatLayers.DensityFor(pixelsPerUnit), frame) is not { } layer) continue;
             flatNow[b] = layer;
             if (layer.Build != b.Builds) flatBake.Add((b, layer));
         }
-        if (flatBake.Count == 0) { Rlgl.EnableFramebuffer((uint)bound); return; }
+        if (flatBake.Count == 0) { if (bound >= 0) Rlgl.EnableFramebuffer((uint)bound); return; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
@@ -1244,7 +1244,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D
             { Id = layer.Texture, Width = layer.Width, Height = layer.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        layer.Quad.LastDrawn = frame;
         Raylib.DrawMesh(layer.Quad.Parts[0], material, Mat4.Identity);
         triangleCount += layer.Quad.Parts[0].TriangleCount;
         DrawCalls++;

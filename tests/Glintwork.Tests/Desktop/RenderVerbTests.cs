@@ -142,12 +142,15 @@ public class RenderVerbTests
         return wanted.Select((n, k) => (n, k)).ToDictionary(t => t.n, t => bytes.AsSpan(t.k * size, size).ToArray());
     }
 
-    /// <summary>Pixels where two frames differ by more than codec noise does in some channel.</summary>
-    static int Changed(byte[] a, byte[] b)
+    /// <summary>Pixels where two frames (RGB) differ by more than codec noise does in some channel.</summary>
+    static int Changed(byte[] a, byte[] b) => Off(a, b, 48, 3);
+
+    /// <summary>Pixels where a channel of <paramref name="a"/> and <paramref name="b"/> (3 or 4 bytes a pixel) differ by more than <paramref name="by"/>.</summary>
+    static int Off(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, int by, int stride)
     {
         int n = 0;
-        for (int i = 0; i < a.Length; i += 3)
-            if (Math.Abs(a[i] - b[i]) > 48 || Math.Abs(a[i + 1] - b[i + 1]) > 48 || Math.Abs(a[i + 2] - b[i + 2]) > 48) n++;
+        for (int i = 0; i + 2 < a.Length; i += stride)
+            if (Math.Abs(a[i] - b[i]) > by || Math.Abs(a[i + 1] - b[i + 1]) > by || Math.Abs(a[i + 2] - b[i + 2]) > by) n++;
         return n;
     }
 
@@ -211,15 +214,6 @@ public class RenderVerbTests
         var b = DecodeFrames(dir["whole.mp4"], Size, Size, sampled);
         var off = sampled.Select(i => (Frame: i, Pixels: Changed(a[i], b[i]))).Where(f => f.Pixels > 10).ToList();
         Assert.True(off.Count == 0, "frames that differ beyond codec noise: " + string.Join(", ", off.Select(f => $"{f.Frame} ({f.Pixels} px)")));
-    }
-
-    /// <summary>Pixels where a channel of <paramref name="a"/> and <paramref name="b"/> (3 or 4 bytes a pixel) differ by more than <paramref name="by"/>.</summary>
-    static int Off(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, int by, int stride)
-    {
-        int n = 0;
-        for (int i = 0; i + 2 < a.Length; i += stride)
-            if (Math.Abs(a[i] - b[i]) > by || Math.Abs(a[i + 1] - b[i + 1]) > by || Math.Abs(a[i + 2] - b[i + 2]) > by) n++;
-        return n;
     }
 
     [DisplayFact]
