@@ -35,9 +35,10 @@ public sealed class CliOptions
     public Option<bool> ReportFps { get; } = new("--report-fps") { Description = "Print frame rate, draw calls and frame timings at the end" };
     // Flat blended batches drawn triangle by triangle instead of as textured quads, to compare the two.
     public Option<bool> NoFlatLayers { get; } = new("--no-flat-layers") { Hidden = true };
+    public Option<bool> NoCornerLight { get; } = new("--no-corner-light") { Hidden = true };
 
     public Option[] GlobalOptions => [DataDir, CacheDir, ContentServer, Verbose, Dev];
-    public Option[] WindowOptions => [WindowSize, Frames, Screenshot, Record, TargetFps, NoAudio, Msaa, NoMsaa, ReportFps, NoFlatLayers];
+    public Option[] WindowOptions => [WindowSize, Frames, Screenshot, Record, TargetFps, NoAudio, Msaa, NoMsaa, ReportFps, NoFlatLayers, NoCornerLight];
 
     public CliOptions()
     {

@@ -272,7 +272,7 @@ public class DesktopHost
     protected virtual void InstallBackEnds()
     {
         Engine.Services.Set<IVideoEncoderFactory>(new FfmpegEncoderFactory(Engine.Log));
-        Renderer = new RaylibRenderer(Engine) { SmoothEdges = smoothEdges, FlatBatches = !Options.Has("no-flat-layers") };
+        Renderer = new RaylibRenderer(Engine) { SmoothEdges = smoothEdges, FlatBatches = !Options.Has("no-flat-layers"), CornerLighting = !Options.Has("no-corner-light") };
         Engine.Player.Renderer = Renderer;
         // Silent (one log line) without a sound device.
         if (WantsAudio) RaylibAudioBackend.Install(Engine);

@@ -24,6 +24,9 @@ internal sealed class GpuMesh
     public Vec3 Centre;
     /// <summary>Box around the geometry in the space it was uploaded in (for culling).</summary>
     public Vec3 Min, Max;
+    /// <summary>Whether the three corners of every triangle share one normal (flat faces, as the strips' solids have):
+    /// such a mesh can be lit at its corners and look the same (<see cref="Shaders.CornerLitVertex"/>).</summary>
+    public bool FlatNormals;
 
     /// <summary>
     /// Keep the GPU buffers from one upload to the next when the new geometry fits (merged meshes that change every
@@ -48,6 +51,7 @@ internal sealed class GpuMesh
         if (v.Length == 0 || tris.Length < 3) { Free(); return; }
         Vec3 min = v[0], max = v[0];
         foreach (var p in v) { min = Vec3.Min(min, p); max = Vec3.Max(max, p); }
+        FlatNormals = AllFlat(normals, v.Length, tris, 0);
         if (Reusable && PartCount == 1 && v.Length <= vertexCapacity && tris.Length <= indexCapacity)
         {
             UpdatePart(v, colors, normals, uv, tris, tint, useTint);
@@ -175,6 +179,7 @@ internal sealed class GpuMesh
         if (VertexCount + v.Length > vertexCapacity || firstIndex + tris.Length > indexCapacity) return false;
         if (v.Length == 0) return true;
         UpdatePart(v, colors, normals, default, tris, default, false, VertexCount, firstIndex);
+        FlatNormals &= AllFlat(normals, v.Length, tris, VertexCount);
         foreach (var p in v) { Min = Vec3.Min(Min, p); Max = Vec3.Max(Max, p); }
         Centre = (Min + Max) * 0.5f;
         VertexCount += v.Length;
@@ -226,6 +231,26 @@ internal sealed class GpuMesh
     public static void TrimStaging()
     {
         stageUv = []; stageColors = []; stageIndices = []; stageNormals = [];
+    }
+
+    /// <summary>
+    /// Whether every triangle of <paramref name="tris"/> has one normal at its three corners, the vertices of
+    /// <paramref name="normals"/> being numbered from <paramref name="first"/> (no normals: all face the camera). A
+    /// triangle that reaches a vertex before those (one of an earlier upload) counts as not flat.
+    /// </summary>
+    internal static bool AllFlat(ReadOnlySpan<Vec3> normals, int vertexCount, ReadOnlySpan<int> tris, int first)
+    {
+        if (normals.Length != vertexCount) return true;
+        // Corners of one flat face get their normals from sums in different orders: equal to within rounding.
+        const float Same = 1e-8f;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t] - first, b = tris[t + 1] - first, c = tris[t + 2] - first;
+            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) return false;
+            var n = normals[a];
+            if (Vec3.DistanceSquared(n, normals[b]) > Same || Vec3.DistanceSquared(n, normals[c]) > Same) return false;
+        }
+        return true;
     }
 
     static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);

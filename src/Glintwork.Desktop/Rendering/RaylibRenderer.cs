@@ -54,9 +54,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         public RlMaterial Material;
         public int LightDir, LightColor, Ambient, Lit;
 
-        public static Surface Load(Engine engine, string fragment)
+        public static Surface Load(Engine engine, string fragment, string vertex = Shaders.Vertex)
         {
-            var s = new Surface { Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment) };
+            var s = new Surface { Shader = Raylib.LoadShaderFromMemory(vertex, fragment) };
             if (s.Shader.Id == 0 || s.Shader.Id == Rlgl.GetShaderIdDefault())
                 engine.Log.Error("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
             s.LightDir = Raylib.GetShaderLocation(s.Shader, "lightDir");
@@ -74,7 +74,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
             Shader = default;
         }
     }
-    Surface textured = null!, plain = null!;
+    Surface textured = null!, plain = null!, cornerLit = null!;
     bool ready;
 
     // GPU copies of meshes; weak owners so that meshes nobody holds any more are freed too.
@@ -169,6 +169,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
 
     /// <summary>Draw blended batches that lie flat as one textured quad each (on by default; see <see cref="FlatLayers"/>).</summary>
     public bool FlatBatches { get; set; } = true;
+    /// <summary>Whether surfaces that look the same lit at their corners are lit there (hidden --no-corner-light: every
+    /// surface lit per pixel, to compare).</summary>
+    public bool CornerLighting { get; set; } = true;
     /// <summary>Flat layers held now (each a texture and a quad).</summary>
     public int FlatLayerCount => flats.Count;
     /// <summary>Flat batches drawn as their layer's quad, and layer textures drawn, so far.</summary>
@@ -207,6 +210,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         ready = true;
         textured = Surface.Load(engine, Shaders.Fragment);
         plain = Surface.Load(engine, Shaders.PlainFragment);
+        cornerLit = Surface.Load(engine, Shaders.CornerLitFragment, Shaders.CornerLitVertex);
         badgeShader = Raylib.LoadShaderFromMemory(Shaders.BadgeVertex, Shaders.BadgeFragment);
     }
 
@@ -781,7 +785,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         var d = light.Direction;
         var lc = new Vec3(light.LightColor.R, light.LightColor.G, light.LightColor.B) * light.Intensity;
         var am = new Vec3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        foreach (var s in (ReadOnlySpan<Surface>)[textured, plain])
+        foreach (var s in (ReadOnlySpan<Surface>)[textured, plain, cornerLit])
         {
             Raylib.SetShaderValue(s.Shader, s.LightDir, d, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s.Shader, s.LightColor, lc, ShaderUniformDataType.Vec3);
@@ -958,11 +962,32 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         Submit(entry.Gpu, s.Transform.LocalToWorld, tint, sprite.Texture, mat != null && mat.IsLit, true);
     }
 
+    bool LitAtCorners(GpuMesh gpu, Mat4 model, bool lit, bool twoSided)
+        => CornerLighting && cornerLit.Shader.Id != 0 && cornerLit.Shader.Id != Rlgl.GetShaderIdDefault() && LooksTheSameLitAtCorners(gpu, model, lit, twoSided);
+
+    /// <summary>Whether an untextured mesh looks the same lit at its corners (<see cref="Shaders.CornerLitVertex"/>):
+    /// unlit, or one-sided with flat faces that lie, where <paramref name="model"/> puts them, between the paper and
+    /// the strips' height.</summary>
+    internal static bool LooksTheSameLitAtCorners(GpuMesh gpu, Mat4 model, bool lit, bool twoSided)
+    {
+        if (!lit) return true;
+        if (twoSided || !gpu.FlatNormals) return false;
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? gpu.Min.X : gpu.Max.X, (i & 2) == 0 ? gpu.Min.Y : gpu.Max.Y, (i & 4) == 0 ? gpu.Min.Z : gpu.Max.Z);
+            float z = Vec3.Transform(c, model).Z;
+            lo = MathF.Min(lo, z); hi = MathF.Max(hi, z);
+        }
+        const float Slack = 1e-4f;
+        return lo >= Shaders.LitDepthMin - Slack && hi <= Shaders.LitDepthMax + Slack;
+    }
+
     void Submit(GpuMesh gpu, Mat4 model, PColor tint, Glintwork.Platform.Texture2D? texture, bool lit, bool twoSided)
     {
         if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         float litFlag = lit ? 1f : 0f;
-        var surface = texture is { IsDestroyed: false } ? textured : plain;
+        var surface = texture is { IsDestroyed: false } ? textured : LitAtCorners(gpu, model, lit, twoSided) ? cornerLit : plain;
         var material = surface.Material;
         Raylib.SetShaderValue(surface.Shader, surface.Lit, litFlag, ShaderUniformDataType.Float);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(B(tint.R), B(tint.G), B(tint.B), B(tint.A));
@@ -1341,7 +1366,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraRenderer, IDi
         keptViews.Clear();
         if (ready && badgeShader.Id != 0) Raylib.UnloadShader(badgeShader);
         RaylibTextureCache.UnloadAll();
-        if (ready) { textured.Unload(); plain.Unload(); }
+        if (ready) { textured.Unload(); plain.Unload(); cornerLit.Unload(); }
         var w = RenderWorld.Of(engine);
         if (w.CameraRenderer == this) w.CameraRenderer = null;
     }

@@ -249,6 +249,44 @@ public class RenderVerbTests
         Assert.True(off.Count == 0, "frames that differ beyond codec noise: " + string.Join(", ", off.Select(f => $"{f.Frame} ({f.Pixels} px)")));
     }
 
+    [DisplayFact]
+    public void SurfacesLitAtTheirCornersLookAsWhenLitAtEveryPixel()
+    {
+        if (!OperatingSystem.IsLinux() || !DisplayFactAttribute.OnPath("ffmpeg")) return; // the stand-in ffmpeg is a shell script
+        using var dir = GlintworkProcess.NewTempDir();
+        // The coils, and a pale one, whose walls shade from its colour at the top to a darker edge at the foot.
+        File.WriteAllText(dir["coils.svg"], TwoCoils.Replace("</g>", """<circle cx="250" cy="120" r="45" stroke="#f4ecd9"/></g>""", StringComparison.Ordinal));
+        string real = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "ffmpeg")).First(File.Exists);
+        // An ffmpeg that keeps the raw frames it is given: the codec's noise would hide a difference of a few levels.
+        Directory.CreateDirectory(dir["bin"]);
+        File.WriteAllText(dir["bin/ffmpeg"], $$"""
+            #!/bin/sh
+            tee "$RAW_FRAMES" | exec '{{real}}' "$@"
+            """);
+        File.SetUnixFileMode(dir["bin/ffmpeg"], UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const int Size = 240, Frames = 4 * 60;
+        byte[] Render(string name, params string[] more)
+        {
+            var env = new Dictionary<string, string> { ["PATH"] = dir["bin"] + ":" + Environment.GetEnvironmentVariable("PATH"), ["RAW_FRAMES"] = dir[name + ".rgba"] };
+            var (exit, _, err) = GlintworkProcess.Run(Timeout, env, ["render", dir["coils.svg"], "--video", dir[name + ".mp4"],
+                "--seconds", "4", "--size", $"{Size}", "--parts", "1", "--data-dir", dir["data"], .. more]);
+            Assert.True(exit == 0, $"glintwork render exited with {exit}: {err}");
+            return File.ReadAllBytes(dir[name + ".rgba"]);
+        }
+        var corners = Render("corners");
+        var pixels = Render("pixels", "--no-corner-light");
+        int frame = Size * Size * 4;
+        Assert.Equal(Frames * frame, corners.Length);
+        Assert.Equal(corners.Length, pixels.Length);
+        // Every frame, painting and turning (where the walls show at a slant): the same but for rounding, which may
+        // tip the edge smoothing on a pixel here and there.
+        var off = Enumerable.Range(0, Frames).Select(i => (Frame: i, Pixels: Off(corners.AsSpan(i * frame, frame), pixels.AsSpan(i * frame, frame), 2, 4)))
+            .Where(f => f.Pixels > 8).ToList();
+        Assert.True(off.Count == 0, "frames that differ: " + string.Join(", ", off.Take(20).Select(f => $"{f.Frame} ({f.Pixels} px)")));
+        // The pictures are not blank: the comparison saw the strips.
+        Assert.True(Off(corners.AsSpan((Frames - 1) * frame, frame), corners.AsSpan(0, frame), 40, 4) > Size * Size / 50);
+    }
+
     /// <summary>ffprobe's answer for the video stream's entries (e.g. "nb_frames,duration").</summary>
     static string[] Probe(string video, string entries)
     {
