@@ -75,12 +75,14 @@ public static class TutorialHandPlacement
             }
         return Done(order[0].Turn, marker);
 
-        // The ring spreads as far as it may without the hand and the ring together meeting a control.
+        // The ring spreads as far as it may without the hand and the ring together meeting a control, or leaving
+        // the screen where the hand is on it.
         Placement Done(float turn, Vec2 tip)
         {
             var f = footprint(turn);
+            bool inScreen = Clear(Cover(tip, f, ringMin), screen, [], true);
             float r = ringMax;
-            while (r > ringMin && !Clear(Cover(tip, f, r), screen, keepClear, false)) r = MathF.Max(ringMin, r - 1f);
+            while (r > ringMin && !Clear(Cover(tip, f, r), screen, keepClear, inScreen)) r = MathF.Max(ringMin, r - 1f);
             return new(turn, tip, r);
         }
     }
