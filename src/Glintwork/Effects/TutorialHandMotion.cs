@@ -43,7 +43,8 @@ public sealed class TutorialHandMotion : Behaviour
     readonly List<UiRect> rectScratch = new();
     readonly Dictionary<float, UiRect> footprints = new();
     (UiRect, Vec2, float) footprintsOf;
-    (Vec2 Marker, float Px, UiRect Screen, int Rects, int RectsHash, float Turn) lastAsk;
+    readonly List<UiRect> lastRects = new();
+    (Vec2 Marker, float Px, UiRect Screen) lastAsk;
     TutorialHandPlacement.Placement lastPlace;
     bool placed;
 
@@ -156,7 +157,6 @@ public sealed class TutorialHandMotion : Behaviour
         var engineScreen = ScreenInfo.Of(Engine);
         var screen = new UiRect(0, 0, engineScreen.Width, engineScreen.Height);
         rectScratch.Clear();
-        int hash = 17;
         foreach (var rt in keepClear)
         {
             if (!EngineObject.IsAlive(rt) || !rt.SceneObject.ActiveInHierarchy) continue;
@@ -164,14 +164,15 @@ public sealed class TutorialHandMotion : Behaviour
             rt.Canvas?.Refresh(engineScreen);
             var r = rt.ScreenRect;
             rectScratch.Add(r);
-            hash = HashCode.Combine(hash, r);
         }
-        var ask = (marker, px, screen, rectScratch.Count, hash, placed ? lastPlace.Turn : float.NaN);
-        if (placed && ask.Equals(lastAsk)) return lastPlace;
+        var ask = (marker, px, screen);
+        if (placed && ask.Equals(lastAsk) && rectScratch.SequenceEqual(lastRects)) return lastPlace;
         float ring = ringScale * 0.5f * px, ringMin = ringStartScale * 0.5f * px;
         lastPlace = TutorialHandPlacement.Choose(marker, t => Scaled(Footprint(t), px), ringMin, ring, screen, rectScratch,
             placed ? lastPlace.Turn : null);
         lastAsk = ask;
+        lastRects.Clear();
+        lastRects.AddRange(rectScratch);
         placed = true;
         return lastPlace;
     }
