@@ -7,7 +7,7 @@ public sealed class WebRequest : IAwaitable
 {
     public string Url { get; }
     public bool IsDone { get; private set; }
-    /// <summary>Null on success; otherwise a short reason (time-out, status, size, network).</summary>
+    /// <summary>Null on success; otherwise a short reason (time-out, status, size, network, "cancelled").</summary>
     public string? Error { get; private set; }
     public int StatusCode { get; private set; }
     public byte[]? Bytes { get; private set; }
@@ -61,27 +61,31 @@ public sealed class HttpService : IDisposable
         return c;
     }
 
-    public WebRequest GetText(string url, float timeoutSeconds) => Get(url, timeoutSeconds);
-    public WebRequest GetBytes(string url, float timeoutSeconds) => Get(url, timeoutSeconds);
+    public WebRequest GetText(string url, float timeoutSeconds, CancellationToken cancel = default) => Get(url, timeoutSeconds, cancel);
+    public WebRequest GetBytes(string url, float timeoutSeconds, CancellationToken cancel = default) => Get(url, timeoutSeconds, cancel);
 
     int inFlight;
     /// <summary>Requests asked for whose answer has not reached the main thread yet.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
-    public WebRequest Get(string url, float timeoutSeconds)
+    /// <summary>
+    /// Starts a request. <paramref name="cancel"/> stops it wherever it is (connecting, waiting, reading); it then
+    /// ends, on the main thread as always, with the error "cancelled" and no body.
+    /// </summary>
+    public WebRequest Get(string url, float timeoutSeconds, CancellationToken cancel = default)
     {
         var req = new WebRequest(url);
         Interlocked.Increment(ref inFlight);
-        _ = Task.Run(() => RunAsync(req, timeoutSeconds));
+        _ = Task.Run(() => RunAsync(req, timeoutSeconds, cancel));
         return req;
     }
 
-    async Task RunAsync(WebRequest req, float timeoutSeconds)
+    async Task RunAsync(WebRequest req, float timeoutSeconds, CancellationToken cancel)
     {
         int status = 0;
         byte[]? body = null;
         string? error = null;
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown.Token);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown.Token, cancel);
         if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         try
         {
@@ -90,15 +94,20 @@ public sealed class HttpService : IDisposable
             else if (uri.Scheme is "http" or "https") (status, body, error) = await ReadHttpAsync(uri, cts.Token);
             else error = $"unsupported scheme '{uri.Scheme}'";
         }
-        catch (OperationCanceledException) { error = shutdown.IsCancellationRequested ? "cancelled" : "timed out"; }
+        catch (OperationCanceledException) { error = shutdown.IsCancellationRequested || cancel.IsCancellationRequested ? "cancelled" : "timed out"; }
         catch (HttpRequestException e) { error = "network error: " + e.Message; }
         catch (IOException e) { error = "i/o error: " + e.Message; }
         catch (UnauthorizedAccessException e) { error = "access denied: " + e.Message; }
         catch (Exception e) { error = "failed: " + e.Message; }
-        if (error != null) log.Warn($"Request {req.Url} failed: {error}");
+        // Whatever a cancelled read ended with (the token's exception, an aborted stream, a body just read), the caller gave it up.
+        if (cancel.IsCancellationRequested) (status, body, error) = (0, null, "cancelled");
+        if (error == "cancelled") log.Info($"Request {req.Url} cancelled");
+        else if (error != null) log.Warn($"Request {req.Url} failed: {error}");
         mainThread.Post(() =>
         {
             Interlocked.Decrement(ref inFlight);
+            // Given up after the answer came in but before it reached this thread: the caller gets no answer either.
+            if (cancel.IsCancellationRequested) (status, body, error) = (0, null, "cancelled");
             req.Finish(status, body, error);
         });
     }
@@ -175,6 +184,6 @@ public sealed class HttpService : IDisposable
 /// <summary>Static view of the current engine's HTTP client.</summary>
 public static class Http
 {
-    public static WebRequest GetText(string url, float timeoutSeconds) => Engine.Current.Http.GetText(url, timeoutSeconds);
-    public static WebRequest GetBytes(string url, float timeoutSeconds) => Engine.Current.Http.GetBytes(url, timeoutSeconds);
+    public static WebRequest GetText(string url, float timeoutSeconds, CancellationToken cancel = default) => Engine.Current.Http.GetText(url, timeoutSeconds, cancel);
+    public static WebRequest GetBytes(string url, float timeoutSeconds, CancellationToken cancel = default) => Engine.Current.Http.GetBytes(url, timeoutSeconds, cancel);
 }

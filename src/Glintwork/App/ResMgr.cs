@@ -216,8 +216,10 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
     /// <summary>
     /// A routine that the caller runs: calls <paramref name="callback"/> exactly once, with the picture's SVG
     /// text, or with null when it cannot be had. A built-in text is handed over before the routine first yields.
+    /// <paramref name="cancel"/> gives up a download in progress: the request is stopped, nothing is cached and
+    /// the callback gets null.
     /// </summary>
-    public IEnumerator GetSVGContent(ItemData data, Action<string?> callback)
+    public IEnumerator GetSVGContent(ItemData data, Action<string?> callback, CancellationToken cancel = default)
     {
         bool called = false;
         void Once(string? text)
@@ -243,23 +245,27 @@ public sealed class ResMgr : YaSingleMono<ResMgr>
         string folder = GetFolderInTemp(SvgCacheFolder);
         string? cached = folder.Length > 0 ? Path.Combine(folder, name + ".txt") : null;
         if (cached != null && File.Exists(cached))
-            yield return StartRoutine(RequestSVG(PicNames.FileUrl(cached), Once));
+            yield return StartRoutine(RequestSVG(PicNames.FileUrl(cached), Once, cancel));
         else if (Resources.LoadText("SVG/" + name) is string builtIn)
             Once(builtIn);
         else if (urlPrefix.Length > 0)
-            yield return StartRoutine(RequestSVG(urlPrefix + PicNames.ForUrl(name!) + ".txt", Once));
+            yield return StartRoutine(RequestSVG(urlPrefix + PicNames.ForUrl(name!) + ".txt", Once, cancel));
         else
             Log.Warn($"SVG for \"{name}\" is not available: not cached, not built in and no content server.");
         Once(null); // no-op when a text or a failure was already reported
     }
 
-    /// <summary>Downloads an SVG text (4-second time-out); server texts are cached under the picture name.</summary>
-    public IEnumerator RequestSVG(string url, Action<string?> callback)
+    /// <summary>
+    /// Downloads an SVG text (4-second time-out); server texts are cached under the picture name. A download
+    /// cancelled through <paramref name="cancel"/> reports null and caches nothing, even when its answer was in.
+    /// </summary>
+    public IEnumerator RequestSVG(string url, Action<string?> callback, CancellationToken cancel = default)
     {
-        var request = Http.GetText(url, SvgTimeoutSeconds);
+        var request = Http.GetText(url, SvgTimeoutSeconds, cancel);
         yield return request;
         string? text = null;
-        if (request.Error != null) Log.Warn($"RequestSVG Error {url}: {request.Error}");
+        if (cancel.IsCancellationRequested) Log.Info($"RequestSVG {url}: given up");
+        else if (request.Error != null) Log.Warn($"RequestSVG Error {url}: {request.Error}");
         else if (!LooksLikeSvg(request.Text)) Log.Warn($"RequestSVG Error {url}: the body is not an SVG text");
         else
         {

@@ -45,9 +45,30 @@ public static class TutorialGuides
 
         motion.lift = lift.Transform;
         motion.hand = handObj.Transform;
+        motion.shade = shadeObj.Transform;
+        motion.shadeOffset = new Vec2(0.05f, -0.06f);
+        motion.handBounds = DrawnBounds(icon.Texture, Fingertip);
         motion.handRenderer = hand;
         motion.ring = ring;
         return root;
+    }
+
+    /// <summary>The part of a picture that is drawn (not clear), in picture heights from the pivot, y up.</summary>
+    static UiRect DrawnBounds(Texture2D t, Vec2 pivot)
+    {
+        int x0 = t.Width, y0 = t.Height, x1 = -1, y1 = -1;
+        var px = t.Pixels;
+        for (int row = 0; row < t.Height; row++)
+            for (int col = 0; col < t.Width; col++)
+                if (px[(row * t.Width + col) * 4 + 3] > 0)
+                {
+                    x0 = Math.Min(x0, col); x1 = Math.Max(x1, col);
+                    y0 = Math.Min(y0, row); y1 = Math.Max(y1, row);
+                }
+        if (x1 < 0) return new UiRect(-pivot.X, -pivot.Y, 0, 0);
+        float h = t.Height;
+        // Rows run top to bottom; the bounds run up from the bottom.
+        return new UiRect(x0 / h - pivot.X * t.Width / h, (t.Height - 1 - y1) / h - pivot.Y, (x1 + 1 - x0) / h, (y1 + 1 - y0) / h);
     }
 
     /// <summary>A soft white ring (tinted by its renderer), one world unit across.</summary>

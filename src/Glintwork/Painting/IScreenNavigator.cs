@@ -25,8 +25,8 @@ public interface IScreenNavigator
     /// <summary>Fades the transition cover out and puts it away, then runs <paramref name="then"/>.</summary>
     void CoverOut(Action? then);
     /// <summary>
-    /// Offers a Back on the transition cover that runs <paramref name="cancel"/> (a picture being read in behind
-    /// it); the next fade of the cover, either way, takes it away again.
+    /// Offers a Back on the transition cover that runs <paramref name="cancel"/> (a picture being fetched or read
+    /// in behind it); the next fade of the cover, either way, takes it away again.
     /// </summary>
     void OfferCancel(Action cancel) { }
 }

@@ -189,6 +189,10 @@ public sealed class PaintingSceneHooks : Behaviour
         if (gaming == null) return;
         if (gaming.toturialHand == null && SceneObject.FindAll<ToturialHand>(includeInactive: true) is { Length: > 0 } hands)
             gaming.toturialHand = hands[0].SceneObject;
+        // The tutorial hand keeps clear of the palette and of the controls, whatever the window's shape.
+        if (gaming.toturialHand?.GetComponent<TutorialHandMotion>() is { } motion)
+            motion.KeepClearOf(gaming.scroll?.Parent as RectTransform, gaming.topControls, Transform.Find("Progress") as RectTransform,
+                gaming.findToolButton, gaming.findTool_Num?.Transform as RectTransform, gaming.rewardBadge?.Transform as RectTransform);
         if (OpenTextOnStart is { } given)
         {
             OpenTextOnStart = null;

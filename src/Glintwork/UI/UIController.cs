@@ -53,7 +53,7 @@ public sealed class UIController : YaSingleMono<UIController>
     /// <summary>
     /// Escape on the desktop: one step back, as the topmost close or back button would go. A gallery popup
     /// closes; the share screen continues to the menu; the painting screen goes back to the menu (not while
-    /// it is being won or left), and a picture being opened is given up. Nothing happens under the cover of a screen change or on the menu itself.
+    /// it is being won or left), and a picture being fetched or opened is given up. Nothing happens under the cover of a screen change or on the menu itself.
     /// Answers whether it went back.
     /// </summary>
     public bool GoBack()
@@ -67,6 +67,8 @@ public sealed class UIController : YaSingleMono<UIController>
         var gallery = GalleryCanvas.Instance;
         if (gallery != null && EngineObject.IsAlive(gallery))
         {
+            // So is a picture still being fetched: the download stops and the menu stays.
+            if (gallery.IsFetching) { gallery.CancelFetch(); return true; }
             if (gallery.translation is { } cover && cover.SceneObject.ActiveInHierarchy && cover.Alpha > 0.01f) return false;
             if (gallery.confimPopUp is { ActiveInHierarchy: true }) { gallery.OnClickConfimPopUpCancel(); return true; }
             if (gallery.workOnClickPopUp is { ActiveInHierarchy: true }) { gallery.HideWorksPopUp(); return true; }

@@ -132,7 +132,7 @@ public class OpeningOverFramesTests
     }
 
     /// <summary>What the engine holds once garbage is collected, and what runs each frame.</summary>
-    static EngineCensus.Counts Settled(Engine e)
+    internal static EngineCensus.Counts Settled(Engine e)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();

@@ -71,3 +71,54 @@ public sealed class LocalHttpServer : IDisposable
         try { listener.Stop(); listener.Close(); } catch { }
     }
 }
+
+/// <summary>
+/// A <see cref="LocalHttpServer"/> that holds the requests <paramref name="hold"/> picks until the test calls
+/// <see cref="Release"/>, then answers them from the files (404 for other paths); other requests are answered at once.
+/// </summary>
+public sealed class HoldingHttpServer : IDisposable
+{
+    readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    int held, answered;
+    readonly LocalHttpServer server;
+    public string BaseUrl => server.BaseUrl;
+    /// <summary>Requests waiting for <see cref="Release"/> now.</summary>
+    public int Held => Volatile.Read(ref held);
+    /// <summary>Held requests answered after <see cref="Release"/> (whether or not the client was still there).</summary>
+    public int Answered => Volatile.Read(ref answered);
+    public int Requests => server.Requests;
+
+    public HoldingHttpServer(Dictionary<string, byte[]> files, Func<string, bool> hold)
+    {
+        server = new LocalHttpServer(async ctx =>
+        {
+            var path = ctx.Request.Url!.AbsolutePath;
+            bool holding = hold(path);
+            if (holding)
+            {
+                Interlocked.Increment(ref held);
+                try { await release.Task; }
+                finally { Interlocked.Decrement(ref held); }
+            }
+            try
+            {
+                if (files.TryGetValue(path, out var body))
+                {
+                    ctx.Response.StatusCode = 200;
+                    await ctx.Response.OutputStream.WriteAsync(body);
+                }
+                else ctx.Response.StatusCode = 404;
+                ctx.Response.Close();
+            }
+            finally { if (holding) Interlocked.Increment(ref answered); }
+        });
+    }
+
+    public void Release() => release.TrySetResult();
+
+    public void Dispose()
+    {
+        Release();
+        server.Dispose();
+    }
+}

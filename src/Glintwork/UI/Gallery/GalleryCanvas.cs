@@ -51,7 +51,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     public Animator? comment_Ani;
     /// <summary>The transition overlay; its object is inactive while no transition runs.</summary>
     public CanvasGroup? translation;
-    /// <summary>The cover's Back, shown while a picture is read in behind it (hidden otherwise).</summary>
+    /// <summary>The cover's Back, shown while a picture is fetched or read in behind it (hidden otherwise).</summary>
     public Button? translationBack;
 
     /// <summary>The record the open works, view or confirm popup is about (shared with the tile).</summary>
@@ -133,6 +133,68 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
             overlay.SceneObject.SetActive(false);
             then?.Invoke();
         });
+    }
+
+    // ---- a picture's text fetched behind the cover ----
+
+    CancellationTokenSource? fetch;
+
+    /// <summary>Whether a picture's text is being fetched behind the cover (its Back, or Escape, gives it up).</summary>
+    public bool IsFetching => fetch != null;
+
+    /// <summary>
+    /// Covers the menu and gets the picture's SVG text (cached, built in or from the content server), then hands
+    /// it to <paramref name="handler"/> (null when it cannot be had). The cover offers Back from the first frame:
+    /// a slow or silent server must not hold the player until its time-out. Back stops the download, the menu
+    /// comes back as it was, and an answer that comes in later is dropped.
+    /// </summary>
+    public void FetchPicture(ItemData record, Action<string?> handler)
+    {
+        // Only one picture is on its way at a time; one asked for before gives way (without taking the cover down).
+        fetch?.Cancel();
+        var cts = new CancellationTokenSource();
+        fetch = cts;
+        FadeInTranslation(() =>
+        {
+            if (!cts.IsCancellationRequested) StartRoutine(FetchRoutine(record, cts, handler));
+        });
+        ScreenNavigator.Of(Engine).OfferCancel(CancelFetch);
+    }
+
+    IEnumerator FetchRoutine(ItemData record, CancellationTokenSource cts, Action<string?> handler)
+    {
+        void Done(string? text)
+        {
+            // Given up: the menu is back already, and nothing may open behind it.
+            if (cts.IsCancellationRequested) return;
+            if (fetch == cts)
+            {
+                fetch = null;
+                // The opening that follows offers its own Back; a failure takes the cover down.
+                WithdrawBack();
+            }
+            handler(text);
+        }
+        if (ResMgr.Instance is not { } res) { Done(null); yield break; }
+        yield return res.GetSVGContent(record, Done, cts.Token);
+    }
+
+    /// <summary>Gives up the fetch in progress (the cover's Back, Escape): the download stops and the menu comes back.</summary>
+    public void CancelFetch()
+    {
+        if (fetch is not { } cts) return;
+        fetch = null;
+        cts.Cancel();
+        WithdrawBack();
+        Log.Info("Fetching a picture given up");
+        FadeOutTranslation();
+    }
+
+    void WithdrawBack()
+    {
+        if (translationBack is not { } back || !IsAlive(back)) return;
+        back.OnClick.RemoveAllListeners();
+        back.SceneObject.SetActive(false);
     }
 
     // ---- reward popup ----
@@ -230,7 +292,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
     {
         var record = data;
         if (record == null) return;
-        FadeInTranslation(() => StartRoutine(SvgRoutine(record, text => ContinueHandler(record, text))));
+        FetchPicture(record, text => ContinueHandler(record, text));
         TrackThinkEvent.Instance?.UpLoadChooseTemplate(record.picName, record.TemplateTypeWord, record.isNew, record.index);
     }
 
@@ -264,10 +326,10 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         if (record == null) return;
         // Only a finished work reaches the share screen by being reopened; an unfinished one would just open.
         if (PlayerPrefs.GetInt(Item.CompletedKey(record.picName)) != 1) return;
-        FadeInTranslation(() => StartRoutine(SvgRoutine(record, text => ContinueHandler(record, text))));
+        FetchPicture(record, text => ContinueHandler(record, text));
     }
 
-    void ContinueHandler(ItemData record, string? text)
+    internal void ContinueHandler(ItemData record, string? text)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -342,7 +404,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         var record = data;
         if (record == null) return;
         OnClickConfimDelete();
-        FadeInTranslation(() => StartRoutine(SvgRoutine(record, text => RestartHandler(record, text))));
+        FetchPicture(record, text => RestartHandler(record, text));
         TrackThinkEvent.Instance?.UpLoadChooseTemplate(record.picName, record.TemplateTypeWord, record.isNew, record.index);
     }
 
@@ -516,12 +578,6 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         ReleasePicture(viewThumbnail);
     }
 
-    IEnumerator SvgRoutine(ItemData record, Action<string?> handler)
-    {
-        if (ResMgr.Instance is not { } res) { handler(null); yield break; }
-        yield return res.GetSVGContent(record, handler);
-    }
-
     static void ShowPrompt(string key)
     {
         var prompt = PromptUI.Instance;
@@ -544,6 +600,9 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
 
     protected override void OnDestroy()
     {
+        // A download still running for this menu stops with it.
+        fetch?.Cancel();
+        fetch = null;
         foreach (var t in loadedPictures.Values) DestroyImmediate(t);
         loadedPictures.Clear();
     }

@@ -125,14 +125,9 @@ public sealed class Item : Behaviour
     {
         // The picture is decided: a fling must not carry the list on under the overlay.
         ListViewManager.instance?.loopListView?.ScrollRect.StopMovement();
-        var gallery = GalleryCanvas.Instance;
-        if (gallery == null) { StartRoutine(LoadSvg(data, handler)); return; }
-        gallery.FadeInTranslation(() =>
-        {
-            // A tile whose row went out of view cannot run routines; the overlay must still come down.
-            Behaviour host = !IsDestroyed && IsActiveAndEnabled ? this : gallery;
-            host.StartRoutine(LoadSvg(data, handler));
-        });
+        // The gallery runs the fetch: this tile's row may be reused or go out of view meanwhile.
+        if (GalleryCanvas.Instance is { } gallery) gallery.FetchPicture(data, handler);
+        else StartRoutine(LoadSvg(data, handler));
     }
 
     IEnumerator LoadSvg(ItemData data, Action<string?> handler)

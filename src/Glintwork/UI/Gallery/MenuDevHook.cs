@@ -49,6 +49,11 @@ public sealed class MenuDevHook : Behaviour
                 g.FadeInTranslation(null);
                 ScreenNavigator.Of(Engine).OfferCancel(() => g.FadeOutTranslation());
                 break;
+            case var f when f.StartsWith("fetch:", StringComparison.Ordinal):
+                // A picture fetched as its tile would (from the content server, if it is not on disk), and opened.
+                var record = new ItemData { picName = f["fetch:".Length..] };
+                g.FetchPicture(record, text => g.ContinueHandler(record, text));
+                break;
             case "settings": Glintwork.UI.Settings.SettingUI.Instance?.Show(); break;
             case "open":
                 // Taps the first catalogue tile once its tap guard has passed.

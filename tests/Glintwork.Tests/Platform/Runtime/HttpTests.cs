@@ -95,4 +95,32 @@ public class HttpTests
         Assert.Equal("local", r.Text);
         File.Delete(f);
     }
+
+    [Theory]
+    // Cancelled while the server holds the request, and once the answer is read but before a frame delivers it.
+    [InlineData("held")]
+    [InlineData("answered")]
+    public void ACancelledRequestEndsCancelledWithNoBody(string when)
+    {
+        using var server = new HoldingHttpServer(new() { ["/slow.txt"] = Encoding.UTF8.GetBytes("late") }, _ => true);
+        using var e = Engine.CreateHeadless();
+        using var cancel = new CancellationTokenSource();
+        var r = Http.GetText(server.BaseUrl + "slow.txt", 60, cancel.Token);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (server.Held == 0 && wall.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
+        Assert.Equal(1, server.Held);
+        if (when == "answered")
+        {
+            server.Release();
+            while (e.MainThread.PendingCount == 0 && wall.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
+            Assert.True(e.MainThread.PendingCount > 0, "the answer never came in");
+        }
+        cancel.Cancel();
+        RunUntilDone(e, r);
+        Assert.Equal("cancelled", r.Error);
+        Assert.Null(r.Bytes);
+        Assert.Equal(0, e.Http.InFlight);
+        // Held: the request ended while the server still held it, not at its (minute-long) time-out.
+        if (when == "held") Assert.Equal(1, server.Held);
+    }
 }
