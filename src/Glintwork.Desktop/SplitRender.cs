@@ -212,14 +212,28 @@ static class SplitRender
         var children = parts.Take(parts.Count - 1).ToList();
         var own = parts[^1];
         var stops = new List<PosixSignalRegistration>();
-        int stopped = 0;
+        // Parts are started and stopped under one lock: a signal that comes while a part is being started finds it,
+        // or else no part starts after it.
+        var gate = new object();
+        bool stopped = false;
+        // A second caller (this thread ending while a signal's handler is at it) waits for the first: the process must
+        // not end before the parts are gone and their folder with them.
+        using var stoppedAll = new ManualResetEventSlim();
         void StopAll()
         {
-            if (Interlocked.Exchange(ref stopped, 1) != 0) return;
-            foreach (var p in children) Kill(p.Process);
-            foreach (var p in children) { try { p.Process?.WaitForExit(5000); } catch (InvalidOperationException) { } }
-            AppendLogs(parts, Path.Combine(AppFolders.Default(cl.DataDir, cl.CacheDir).DataPath, "glintwork.log"));
-            TryDeleteFolder(temp.FullName);
+            lock (gate)
+            {
+                if (stopped) { stoppedAll.Wait(TimeSpan.FromSeconds(15)); return; }
+                stopped = true;
+                foreach (var p in children) Kill(p.Process);
+            }
+            try
+            {
+                foreach (var p in children) { try { p.Process?.WaitForExit(5000); } catch (InvalidOperationException) { } }
+                AppendLogs(parts, Path.Combine(AppFolders.Default(cl.DataDir, cl.CacheDir).DataPath, "glintwork.log"));
+                TryDeleteFolder(temp.FullName);
+            }
+            finally { stoppedAll.Set(); }
         }
         try
         {
@@ -232,7 +246,12 @@ static class SplitRender
             int threads = Math.Max(MinRasterThreads, Environment.ProcessorCount / parts.Count);
             foreach (var p in children)
             {
-                var error = Start(p, command, PartArguments(cl, p.Range, p.Video), threads);
+                string? error;
+                lock (gate)
+                {
+                    if (stopped) return 1;   // stopped from outside meanwhile: this process is ending
+                    error = Start(p, command, PartArguments(cl, p.Range, p.Video), threads);
+                }
                 if (error != null)
                 {
                     Console.Error.WriteLine($"glintwork: the video's frames {p.Range} cannot be drawn in another process: {error}");
@@ -369,10 +388,20 @@ static class SplitRender
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
     }
 
+    /// <summary>Removes the parts' folder. Stopped from outside, a part's encoder may still be opening its file there
+    /// while the folder is emptied (which then fails as not empty): it is tried again for a moment.</summary>
     static void TryDeleteFolder(string path)
     {
-        try { if (Directory.Exists(path)) Directory.Delete(path, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            try
+            {
+                if (!Directory.Exists(path)) return;
+                Directory.Delete(path, recursive: true);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Thread.Sleep(50); }
+        }
     }
 
     /// <summary>

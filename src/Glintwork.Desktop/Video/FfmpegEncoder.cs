@@ -103,6 +103,7 @@ public sealed class FfmpegEncoder : IVideoEncoder
         queue = new BlockingCollection<byte[]>(QueueFrames);
         var stdin = proc.StandardInput.BaseStream;
         var q = queue;
+        var p = proc;
         writer = new Thread(() =>
         {
             try
@@ -112,7 +113,13 @@ public sealed class FfmpegEncoder : IVideoEncoder
                     if (writeError == null)
                     {
                         try { stdin.Write(f, 0, f.Length); }
-                        catch (Exception e) { writeError = "ffmpeg stopped taking frames: " + e.Message; }
+                        catch (Exception e)
+                        {
+                            // ffmpeg went away: its last words say why (a full disk, say). They are read on another
+                            // thread: wait for them (and its end) before the failure is reported without them.
+                            try { if (p.WaitForExit(2000)) p.WaitForExit(); } catch (Exception) { /* gone already */ }
+                            writeError = "ffmpeg stopped taking frames: " + e.Message;
+                        }
                     }
                     spare.Add(f);
                 }

@@ -69,8 +69,9 @@ public sealed class Engine : IDisposable
         Folders = options.Folders ?? AppFolders.Default();
         Folders.EnsureCreated();
         ownsFolders = options.OwnsFolders;
+        // A log file of its own lies in a folder its owner made (and may remove): that folder is not made again.
         Log = new EngineLog(options.LogFile ?? Path.Combine(Folders.DataPath, "glintwork.log"), options.Verbose,
-            options.KeepLogLines);
+            options.KeepLogLines, createFolder: options.LogFile == null);
         if (Folders.CacheFallbackReason is { } why) Log.Warn("Cache: " + why + ".");
         Clock = options.Clock ?? new SystemClock();
         Random = options.Random ?? new SeededRandom();

@@ -9,6 +9,7 @@ public sealed class EngineLog : IDisposable
     readonly object gate = new();
     readonly string path;
     readonly bool keepLines;
+    readonly bool createFolder;
     StreamWriter? writer;
     bool fileFailed;
 
@@ -16,11 +17,14 @@ public sealed class EngineLog : IDisposable
     /// <summary>Lines kept in memory when asked (tests).</summary>
     public List<string> Lines { get; } = new();
 
-    public EngineLog(string path, bool verbose, bool keepLines)
+    /// <param name="createFolder">Whether the file's folder is made when missing. A log in a folder that another
+    /// process owns and may remove (a render part's) is not: once that folder is gone, the file log stops.</param>
+    public EngineLog(string path, bool verbose, bool keepLines, bool createFolder = true)
     {
         this.path = path;
         Verbose = verbose;
         this.keepLines = keepLines;
+        this.createFolder = createFolder;
     }
 
     public string FilePath => path;
@@ -41,7 +45,9 @@ public sealed class EngineLog : IDisposable
             {
                 if (writer == null)
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    string folder = Path.GetDirectoryName(path)!;
+                    if (!createFolder && !Directory.Exists(folder)) { fileFailed = true; return; }
+                    Directory.CreateDirectory(folder);
                     writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
                     writer.AutoFlush = true;
                 }

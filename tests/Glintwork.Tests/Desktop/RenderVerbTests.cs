@@ -356,7 +356,7 @@ public class RenderVerbTests
         var (exit, stdout, err) = GlintworkProcess.Run(Timeout, env, "render", dir["coils.svg"], "--video", dir["out.mp4"], "--seconds", "4",
             "--size", "240", "--parts", "3", "--data-dir", dir["data"]);
         Assert.True(exit == 1, $"exit {exit}: {err}");
-        Assert.Matches(@"glintwork: the process drawing the video's frames 0-\d+ failed \(exit 1\): .*the disk is full", err);
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(err, @"glintwork: the process drawing the video's frames 0-\d+ failed \(exit 1\): .*the disk is full"), err);
         Assert.DoesNotContain(dir["out.mp4"], stdout);
         Assert.False(File.Exists(dir["out.mp4"]));
         Assert.Equal(["bin", "coils.svg", "data", "tmp"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
@@ -437,7 +437,11 @@ public class RenderVerbTests
             Assert.True(!parts.Any(Running), $"parts {string.Join(", ", parts.Where(Running))} still run after the render was stopped ({signal})");
             Assert.False(File.Exists(dir["out.mp4"]));
             // Stopped politely, it also removes the parts' folder.
-            if (signal != "KILL") Assert.Empty(Directory.GetDirectories(dir["tmp"], "glintwork-render-*"));
+            if (signal != "KILL")
+            {
+                var left = Directory.GetDirectories(dir["tmp"], "glintwork-render-*");
+                Assert.True(left.Length == 0, "left behind: " + string.Join(", ", left.SelectMany(d => Directory.GetFileSystemEntries(d).Prepend(d))));
+            }
         }
         finally
         {
