@@ -244,8 +244,10 @@ public sealed class MyPictures
         }
         catch (Exception e) when (e is AuthoringException or SvgImportException)
         {
-            // The prompt leads with "cannot be painted" itself; the problem names the file and the reason.
-            entry.problem = $"{file}: {e.Message.TrimEnd('.')}.";
+            // The prompt leads with "cannot be painted" itself; the problem names the file and the reason,
+            // the file once (a photo's reader already starts its reason with the name).
+            string reason = e.Message.TrimEnd('.');
+            entry.problem = reason.StartsWith(file + " ", StringComparison.Ordinal) ? reason + "." : $"{file}: {reason}.";
             Log.Warn("My pictures: " + entry.problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

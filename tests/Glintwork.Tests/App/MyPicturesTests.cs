@@ -94,6 +94,7 @@ public class MyPicturesTests
             var made = Path.Combine(folder, MyPictures.MadeFolderName);
             Directory.CreateDirectory(made);
             File.WriteAllText(Path.Combine(folder, "broken.svg"), "<svg");
+            File.WriteAllText(Path.Combine(folder, "broken.png"), "not a png");
             File.WriteAllText(Path.Combine(folder, "flower.svg"), SvgNormaliserTests.Fixture("filled-shapes.svg"));
             // An index naming files outside the folder and unsafe picture names: those entries are ignored.
             File.WriteAllText(Path.Combine(made, "index.json"), """
@@ -102,11 +103,16 @@ public class MyPicturesTests
             var store = new MyPictures(dir);
             store.Refresh();
             Assert.Equal("mine-flower", Assert.Single(store.Items).picName);
-            var (file, problem) = Assert.Single(store.Problems);
-            Assert.Equal("broken.svg", file);
+            var problems = store.Problems.OrderBy(p => p.File, StringComparer.Ordinal).ToList();
+            Assert.Equal(["broken.png", "broken.svg"], problems.Select(p => p.File));
+            string problem = problems[1].Problem;
             Assert.StartsWith("broken.svg: ", problem);
             Assert.Contains("XML", problem);
-            Assert.Equal([problem], store.NewProblems);
+            // The photo's reason names the file itself: the prompt says the name once.
+            string photo = problems[0].Problem;
+            Assert.StartsWith("broken.png is not a picture", photo);
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(photo, "broken\\.png"));
+            Assert.Equal(problems.Select(p => p.Problem).Order(StringComparer.Ordinal), store.NewProblems.Order(StringComparer.Ordinal));
             store.Refresh();
             Assert.Empty(store.NewProblems);   // said once, not at every start
             Assert.Null(store.SvgText("flower_daisy"));
