@@ -69,9 +69,27 @@ public static class Ui
         o.AddComponent<Shadow>();
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
-        if (label.Length > 0) Label(o.Transform, "Label", label, fontSize, TextAnchor.MiddleCenter, color is { } face ? style.LabelOn(face) : style.OnAccent).Weight = FontWeight.Bold;
+        if (label.Length > 0)
+        {
+            var text = Label(o.Transform, "Label", label, fontSize, TextAnchor.MiddleCenter, color is { } face ? style.LabelOn(face) : style.OnAccent);
+            text.Weight = FontWeight.Bold;
+            KeepOffEnds(text, img.CornerRadius * 2);
+        }
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
+    }
+
+    /// <summary>Share of a pill button's height its label keeps clear at either end.</summary>
+    public const float PillLabelInset = 0.25f;
+
+    /// <summary>
+    /// Keeps a pill button's label off its rounded ends, so a long label (or translation) shrinks onto the
+    /// straight part of the face instead of running into the curve.
+    /// </summary>
+    public static void KeepOffEnds(Text label, float buttonHeight)
+    {
+        float inset = buttonHeight * PillLabelInset;
+        Place(label.RectTransform, left: inset, right: inset, top: 0, bottom: 0);
     }
 
     /// <summary>A pill switch: track, knob (the checkmark is the "on" track colour) and an optional group.</summary>

@@ -555,6 +555,7 @@ public static class MenuSceneParts
         var confirm = Ui.Button(card.Transform, "Confirm", "", null, new Vec2(320, 124), UiTheme.Rose, 44);
         Ui.Place(confirm.RectTransform, left: null, right: 70, bottom: 64, width: 320, height: 124);
         var label = Ui.Label(confirm.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.TextOn(UiTheme.Rose));
+        Ui.KeepOffEnds(label, 124);
         Fit(label, singleLine: true);
         label.Weight = FontWeight.Bold; label.RaycastTarget = false;
         SameLabelSize(card.SceneObject, cancel, confirm);

@@ -225,6 +225,7 @@ public static class SettingsSceneParts
         var act = Ui.Button(card.Transform, "Action", "", ui.OnClickAction, new Vec2(340, 120), UiTheme.Mint);
         Ui.Place((RectTransform)act.Transform, left: null, right: null, bottom: 56, width: 340, height: 120);
         var actLabel = Ui.Label(act.Transform, "Label", "", 44, TextAnchor.MiddleCenter, UiTheme.Ink);
+        Ui.KeepOffEnds(actLabel, 120);
         actLabel.Weight = FontWeight.Bold;
         actLabel.BestFit = true; actLabel.BestFitMinSize = 28; actLabel.BestFitMaxSize = 44;
         // OK and the offered action read alike: one label size for both.

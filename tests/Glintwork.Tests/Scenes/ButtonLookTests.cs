@@ -51,6 +51,30 @@ public class ButtonLookTests
         }
     }
 
+    // A label that runs into its pill's rounded ends looks cut (a long translation best-fitted to the whole
+    // face): every label's box keeps a fifth of the button's height clear at either end.
+    [Fact]
+    public void EveryPillButtonsLabelKeepsClearOfItsRoundedEnds()
+    {
+        using var w = new MenuWorld();
+        var checkedButtons = new List<string>();
+        var failures = new List<string>();
+        foreach (var b in SceneObject.FindAll<Button>(includeInactive: true))
+        {
+            if (b.SceneObject.GetComponent<Image>() is not { } face || b.Transform.Find("Label")?.GetComponent<Text>() is not { } label) continue;
+            var rt = (RectTransform)b.Transform;
+            if (face.CornerRadius * 2 < rt.Rect.Height * 0.9f) continue;
+            UiRect box = rt.CanvasRect, text = label.RectTransform.CanvasRect;
+            float clear = box.Height * 0.2f;
+            if (text.X - box.X < clear - 0.01f || box.XMax - text.XMax < clear - 0.01f)
+                failures.Add($"{b.Transform.Parent?.Name}/{b.Name}: {text.X - box.X:0} and {box.XMax - text.XMax:0} clear of {clear:0}");
+            checkedButtons.Add(b.Name);
+        }
+        Assert.Empty(failures);
+        Assert.Superset(new HashSet<string> { "Ok", "Action", "Continue", "Restart", "SaveVideo", "Cancel", "Confirm", "Later", "Rate", "Watch" },
+            checkedButtons.ToHashSet());
+    }
+
     static Text Label(SceneObject button) => button.Transform.Find("Label")!.GetComponent<Text>()!;
 
     // A finished work's popup: two rows of two buttons; an unfinished one's: continue over delete.
