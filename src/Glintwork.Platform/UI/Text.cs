@@ -95,16 +95,27 @@ public static class TextLayout
         // Tokens: runs of non-space non-wide characters, single wide characters, single spaces.
         var tokens = new List<string>();
         var sb = new StringBuilder();
+        void Add(string tok)
+        {
+            // French sets a space before : ; ? ! and » and after «: the mark stays on its word's line, never
+            // opening (nor « closing) one.
+            if (tokens.Count >= 2 && tokens[^1] == " " && tokens[^2] != " " && (tok[0] is ':' or ';' or '?' or '!' or '»' || tokens[^2].EndsWith('«')))
+            {
+                tokens[^2] += " " + tok;
+                tokens.RemoveAt(tokens.Count - 1);
+            }
+            else tokens.Add(tok);
+        }
         foreach (var r in para.EnumerateRunes())
         {
             if (r.Value == ' ' || IsWide(r.Value))
             {
-                if (sb.Length > 0) { tokens.Add(sb.ToString()); sb.Clear(); }
+                if (sb.Length > 0) { Add(sb.ToString()); sb.Clear(); }
                 tokens.Add(r.ToString());
             }
             else sb.Append(r.ToString());
         }
-        if (sb.Length > 0) tokens.Add(sb.ToString());
+        if (sb.Length > 0) Add(sb.ToString());
         if (tokens.Count == 0) { lines.Add(new TextLine("", 0)); return; }
 
         var line = new StringBuilder();

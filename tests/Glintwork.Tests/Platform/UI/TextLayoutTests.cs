@@ -23,6 +23,10 @@ public class TextLayoutTests
     [InlineData("one\ntwo three", 200, new[] { "one", "two three" })]        // explicit line breaks
     [InlineData("line\n\nafter", 200, new[] { "line", "", "after" })]        // empty lines kept
     [InlineData("你好世界。再见", 80, new[] { "你好世界。", "再见" })]           // CJK breaks between characters; closing mark stays
+    [InlineData("ab cd :", 50, new[] { "ab", "cd :" })]                     // a spaced colon never opens a line
+    [InlineData("ab cd ? ef", 50, new[] { "ab", "cd ?", "ef" })]            // nor a spaced question mark
+    [InlineData("ab « cd » ef", 60, new[] { "ab", "« cd »", "ef" })]         // guillemets keep their word
+    [InlineData("a : b", 200, new[] { "a : b" })]
     public void WrapsAtWordsWideCharactersAndLineBreaks(string text, float width, string[] expected)
     {
         var lines = TextLayout.Layout(text, 10, M, width, wrap: true);
