@@ -193,6 +193,8 @@ public class Text : Graphic
     public bool BestFit { get; set; }
     public float BestFitMinSize { get; set; } = 10;
     public float BestFitMaxSize { get; set; } = 120;
+    /// <summary>Best fit takes no size at which a word would be split across lines (a wrapped label breaks between words only).</summary>
+    public bool KeepWords { get; set; }
 
     public Text() { RaycastTarget = false; }
 
@@ -221,6 +223,7 @@ public class Text : Graphic
     {
         var lines = TextLayout.Layout(content, size, Metrics, r.Width, Wrap, Weight);
         float h = lines.Count * Metrics.LineHeight(size) * LineSpacing;
+        if (KeepWords && lines.Count > 1 && string.Join(" ", lines.Select(l => l.Text)) != content.Replace('\n', ' ')) return false;
         return h <= r.Height + 0.01f && lines.All(l => l.Width <= r.Width + 0.01f);
     }
 

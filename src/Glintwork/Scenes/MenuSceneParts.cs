@@ -471,7 +471,10 @@ public static class MenuSceneParts
         if (b.Transform.Find("Label")?.GetComponent<Text>() is { } t)
         {
             t.Color = ink ?? UiTheme.TextOn(color);
-            Fit(t, singleLine: true);
+            // A long translation ("Enregistrer la vidéo") takes two lines between its words rather than
+            // shrinking the whole row of labels to a size too small to read.
+            Fit(t, singleLine: false);
+            t.KeepWords = true; t.LineSpacing = 0.95f;
             Ui.Place(t.RectTransform, left: 92, right: 30, top: 0, bottom: 0);
         }
         var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(50, 50));

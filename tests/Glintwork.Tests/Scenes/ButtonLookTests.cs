@@ -95,6 +95,31 @@ public class ButtonLookTests
         Assert.Equal(["Complete", "Lock", "Reward"], badges.Order());
     }
 
+    // A finished work's four buttons share one label size: a long translation takes two lines between its
+    // words rather than shrinking the row to a size too small to read.
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("fr-FR")]
+    [InlineData("de-DE")]
+    [InlineData("es-ES")]
+    [InlineData("it-IT")]
+    [InlineData("pt-PT")]
+    public void TheWorksPopupsLabelsStayReadableInEveryLanguage(string culture)
+    {
+        using var language = new CultureScope(culture);
+        using var w = new MenuWorld();
+        w.Gallery.ShowWorksPopUp(new ItemData { picName = "flower_daisy" }, true);
+        w.Step(2);
+        var card = w.Gallery.workOnClickPopUp!.Transform.Find("Card")!;
+        foreach (var name in new[] { "Restart", "SaveVideo", "Share", "Delete" })
+        {
+            var label = Label((card.Find(name) ?? card.Find("LowerRow")!.Find(name))!.SceneObject);
+            var lines = label.GetLines(out float size);
+            Assert.True(size >= 30, $"{name} '{label.Content}' at {size}");
+            Assert.Equal(label.Content.Split(' '), lines.SelectMany(l => l.Text.Split(' ')));
+        }
+    }
+
     static Text Label(SceneObject button) => button.Transform.Find("Label")!.GetComponent<Text>()!;
 
     // A finished work's popup: two rows of two buttons; an unfinished one's: continue over delete.

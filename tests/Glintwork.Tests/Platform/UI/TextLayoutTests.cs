@@ -60,6 +60,24 @@ public class TextLayoutTests
         Assert.Equal(top - 12, placed[1].TopLeft.Y, 3);
     }
 
+    // A word split across lines reads as two words: with KeepWords best fit shrinks the word onto one line instead.
+    [Theory]
+    [InlineData(false, 12)]
+    [InlineData(true, 10)]
+    public void BestFitWithKeepWordsNeverSplitsAWord(bool keepWords, float size)
+    {
+        using var f = new UiFixture();
+        f.Engine.Services.Set<IFontMetrics>(M);
+        var o = Ui.Object("T", f.Canvas.Transform);
+        ((RectTransform)o.Transform).SizeDelta = new Vec2(100, 30);
+        var t = o.AddComponent<Text>();
+        t.Content = "abcdefghij"; t.FontSize = 40; t.BestFit = true; t.BestFitMinSize = 2; t.KeepWords = keepWords;
+        Assert.Equal(size, t.ResolvedFontSize);
+        // Words apart still take two lines.
+        t.Content = "abcde fghij";
+        Assert.Equal(2, t.GetLines().Count);
+    }
+
     [Fact]
     public void BestFitShrinksUntilTheTextFits()
     {
