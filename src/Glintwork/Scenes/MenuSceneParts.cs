@@ -328,6 +328,8 @@ public static class MenuSceneParts
         b.RaycastTarget = false;
         Ui.Place(b.RectTransform, left: left, right: right, top: top, bottom: bottom, width: 80, height: 80);
         var ic = Ui.Image(b.Transform, "Icon", UiArt.Icon(icon), new Vec2(46, 46));
+        // The badge's ink, as the share screen's icons on their pastel discs: white on a pastel hardly shows.
+        ic.Color = UiTheme.TextOn(color);
         ic.RaycastTarget = false;
         return b.SceneObject;
     }

@@ -75,6 +75,26 @@ public class ButtonLookTests
             checkedButtons.ToHashSet());
     }
 
+    // A tile's marks (finished, locked) and the reward's lock are icons on small pastel badges: each icon reads
+    // at 3:1 or more on its badge.
+    [Fact]
+    public void EveryBadgesIconReadsOnItsBadge()
+    {
+        using var w = new MenuWorld();
+        var badges = new HashSet<string>();
+        var failures = new List<string>();
+        foreach (var icon in SceneObject.FindAll<Image>(includeInactive: true).Where(i => i.Name == "Icon"))
+        {
+            if (icon.Transform.Parent is not { Name: "Complete" or "Reward" or "Lock" } badge) continue;
+            var face = badge.SceneObject.GetComponent<Image>()!;
+            float ratio = Color.Contrast(Color.Lerp(face.Color, icon.Color.WithAlpha(1), icon.Color.A), face.Color);
+            badges.Add(badge.Name);
+            if (ratio < 3f) failures.Add($"{badge.Name}: {ratio:0.00}:1");
+        }
+        Assert.Empty(failures.Distinct());
+        Assert.Equal(["Complete", "Lock", "Reward"], badges.Order());
+    }
+
     static Text Label(SceneObject button) => button.Transform.Find("Label")!.GetComponent<Text>()!;
 
     // A finished work's popup: two rows of two buttons; an unfinished one's: continue over delete.

@@ -4,9 +4,10 @@ namespace Glintwork.UI.Gallery;
 
 /// <summary>
 /// Drives the catalogue's recycling list view from the list source: row 0 is the banner (with the "My Pictures"
-/// card); then the player's own pictures and the "Library" title when there are any; then the catalogue. Rows
-/// hold as many tiles as the window's width allows (<see cref="mItemCountPerRow"/>, two in a portrait window):
-/// without pictures of the player's own, row r ≥ 1 shows catalogue positions C(r − 1) to C(r − 1) + C − 1.
+/// card); then the player's own pictures, if any; then the "Library" title (always, so that the catalogue never
+/// reads as the player's pictures under the card's heading) and the catalogue. Rows hold as many tiles as the
+/// window's width allows (<see cref="mItemCountPerRow"/>, two in a portrait window): without pictures of the
+/// player's own, row r ≥ 2 shows catalogue positions C(r − 2) to C(r − 2) + C − 1.
 /// </summary>
 public sealed class ListViewManager : Behaviour
 {
@@ -82,8 +83,11 @@ public sealed class ListViewManager : Behaviour
 
     int UserCount => source?.userItems.Count ?? 0;
     int UserRows => (UserCount + mItemCountPerRow - 1) / mItemCountPerRow;
-    /// <summary>First row of the catalogue: after the banner, the player's rows and their "Library" title.</summary>
-    int CatalogueRow => 1 + UserRows + (UserCount > 0 ? 1 : 0);
+    /// <summary>First row of the catalogue: after the banner, the player's rows and the "Library" title.</summary>
+    int CatalogueRow => 1 + UserRows + TitleRows(mListItemTotalCount);
+
+    /// <summary>The "Library" title's row, over a catalogue with pictures.</summary>
+    static int TitleRows(int total) => total > 0 ? 1 : 0;
 
     /// <summary>A picture's completion changed: the tiles on screen show it again (the catalogue's list only).</summary>
     void OnCompletionStored(ItemData item, float completion)
@@ -100,15 +104,15 @@ public sealed class ListViewManager : Behaviour
         started = true;
     }
 
-    /// <summary>The banner plus one row per two records.</summary>
+    /// <summary>The banner, the title and one row per two records.</summary>
     public static int RowCountFor(int total) => RowCountFor(total, 0, 2);
 
-    /// <summary>The banner, the player's rows and their title, and the catalogue's rows, two tiles a row.</summary>
+    /// <summary>The banner, the player's rows, the title and the catalogue's rows, two tiles a row.</summary>
     public static int RowCountFor(int total, int users) => RowCountFor(total, users, 2);
 
-    /// <summary>The banner, the player's rows and their title, and the catalogue's rows, <paramref name="columns"/> tiles a row.</summary>
+    /// <summary>The banner, the player's rows, the title and the catalogue's rows, <paramref name="columns"/> tiles a row.</summary>
     public static int RowCountFor(int total, int users, int columns)
-        => 1 + Rows(total, columns) + Rows(users, columns) + (users > 0 ? 1 : 0);
+        => 1 + Rows(total, columns) + Rows(users, columns) + TitleRows(total);
 
     static int Rows(int count, int columns) => (Math.Max(0, count) + columns - 1) / columns;
 
@@ -123,7 +127,7 @@ public sealed class ListViewManager : Behaviour
             return banner;
         }
         bool mine = index < 1 + UserRows;
-        if (!mine && UserCount > 0 && index == CatalogueRow - 1)
+        if (!mine && mListItemTotalCount > 0 && index == CatalogueRow - 1)
         {
             var title = view.NewRow(SectionTitleBlueprint);
             title.IsInitialised = true;

@@ -14,10 +14,10 @@ public class CatalogueListTests
 {
     [Theory]
     [InlineData(0, 1)]
-    [InlineData(1, 2)]
-    [InlineData(4, 3)]
-    [InlineData(5, 4)]
-    public void TheListHasTheBannerRowAndOneRowPerTwoPictures(int total, int rows)
+    [InlineData(1, 3)]
+    [InlineData(4, 4)]
+    [InlineData(5, 5)]
+    public void TheListHasTheBannerRowTheLibrarysTitleAndOneRowPerTwoPictures(int total, int rows)
         => Assert.Equal(rows, ListViewManager.RowCountFor(total));
 
     // The painting screen listens for rewards (its find tool) for as long as it is enabled.
@@ -29,10 +29,12 @@ public class CatalogueListTests
     {
         using var w = new MenuWorld(["a1", "a2", "a3", "a4", "a5"]);
         var list = w.List;
-        Assert.Equal(4, list.RowCount);
-        list.MoveToRow(3);
+        Assert.Equal(5, list.RowCount);
+        // Under the banner's "My Pictures" card the catalogue has its own title, pictures of the player's own or not.
+        Assert.Equal(ListViewManager.SectionTitleBlueprint, list.ShownRows[1].BlueprintName);
+        list.MoveToRow(4);
         w.Step();
-        var last = list.ShownRows[3].GetComponent<ListItem>()!;
+        var last = list.ShownRows[4].GetComponent<ListItem>()!;
         Assert.True(last.items[0].SceneObject.ActiveSelf);
         Assert.Equal("a5", last.items[0].itemData!.picName);
         Assert.Equal(5, last.items[0].itemData!.index);
@@ -340,7 +342,8 @@ public class CatalogueScrollingTests
         w.Run(2f);
 
         Assert.True(list.ShownRows.Keys.Min() > 3, "the list moved down the catalogue");
-        Assert.True(list.CreatedRowObjects <= list.ShownRows.Count + 2, $"rows were reused, not built anew: {list.CreatedRowObjects}, shown {string.Join(",", list.ShownRows.Keys)}");
+        // Beyond the rows shown: the banner's and the title's, each built once.
+        Assert.True(list.CreatedRowObjects <= list.ShownRows.Count + 3, $"rows were reused, not built anew: {list.CreatedRowObjects}, shown {string.Join(",", list.ShownRows.Keys)}");
         Assert.DoesNotContain("choose_template", w.EventNames());
         Assert.False(w.OverlayActive);
         foreach (var (index, row) in list.ShownRows)
@@ -349,7 +352,7 @@ public class CatalogueScrollingTests
             for (int i = 0; i < 2; i++)
             {
                 var t = items[i];
-                Assert.Equal("p" + (2 * (index - 1) + i + 1), t.itemData!.picName);
+                Assert.Equal("p" + (2 * (index - 2) + i + 1), t.itemData!.picName);
                 Assert.Equal(t.itemData.picName == "p27", t.progressBGImage!.SceneObject.ActiveSelf);
             }
         }

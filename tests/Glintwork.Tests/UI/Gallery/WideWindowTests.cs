@@ -43,7 +43,8 @@ public class WideWindowTests
     {
         using var w = World(width, height);
         w.Step(2);
-        var row = w.List.ShownRows[1];
+        Assert.Equal(ListViewManager.SectionTitleBlueprint, w.List.ShownRows[1].BlueprintName);
+        var row = w.List.ShownRows[2];
         var tiles = ShownTiles(row);
         Assert.Equal(Names(columns), tiles.Select(t => t.itemData!.picName));
         Assert.Equal(ListViewManager.RowCountFor(14, 0, columns), w.List.RowCount);
@@ -59,11 +60,11 @@ public class WideWindowTests
     public void TheLastRowHidesTheTilesItHasNoPictureFor()
     {
         using var w = World(1280, 720, pictures: 8);
-        w.List.MoveToRow(2);
+        w.List.MoveToRow(3);
         w.Step();
-        var last = w.List.ShownRows[2];
+        var last = w.List.ShownRows[3];
         Assert.Equal(["p7", "p8"], ShownTiles(last).Select(t => t.itemData!.picName));
-        Assert.Equal(3, w.List.RowCount);
+        Assert.Equal(4, w.List.RowCount);
     }
 
     [Fact]
@@ -76,7 +77,7 @@ public class WideWindowTests
         Assert.Equal(4, works.Rows.Count);
 
         Resize(w, 1280, 720);
-        Assert.Equal(Names(6), ShownTiles(w.List.ShownRows[1]).Select(t => t.itemData!.picName));
+        Assert.Equal(Names(6), ShownTiles(w.List.ShownRows[2]).Select(t => t.itemData!.picName));
         Assert.Equal(2, works.Rows.Count);
         // Newest first: the first row holds the six latest works, the second the oldest one alone.
         Assert.Equal(["wp7", "wp6", "wp5", "wp4", "wp3", "wp2"],
@@ -84,7 +85,7 @@ public class WideWindowTests
         Assert.Equal(["wp1"], works.Rows[1].workItems.Where(t => t.SceneObject.ActiveSelf).Select(t => t.itemData!.picName));
 
         Resize(w, 540, 960);
-        Assert.Equal(Names(2), ShownTiles(w.List.ShownRows[1]).Select(t => t.itemData!.picName));
+        Assert.Equal(Names(2), ShownTiles(w.List.ShownRows[2]).Select(t => t.itemData!.picName));
         Assert.Equal(4, works.Rows.Count);
     }
 
@@ -164,17 +165,21 @@ public class WideWindowTests
     static void AssertBannerOnTheGrid(MenuWorld w, int columns)
     {
         var banner = w.List.ShownRows[0];
-        var tiles = ShownTiles(w.List.ShownRows[1]).Select(t => ((RectTransform)t.Transform).ScreenRect).ToList();
+        var title = ((RectTransform)w.List.ShownRows[1].Transform.Find("Title")!).ScreenRect;
+        var tiles = ShownTiles(w.List.ShownRows[2]).Select(t => ((RectTransform)t.Transform).ScreenRect).ToList();
         Assert.Equal(columns, tiles.Count);
         var card = Part(banner, "Card").ScreenRect;
         var add = Part(banner, "AddPicture").ScreenRect;
         Assert.Equal(tiles[0].X, add.X, 1.0);
         Assert.Equal(tiles[^1].X + tiles[^1].Width, card.X + card.Width, 1.0);
-        // The first row of tiles starts under the lower of the two boxes (y up: below is smaller).
-        float boxesBottom = MathF.Min(card.Y, add.Y);
-        Assert.True(tiles[0].Y + tiles[0].Height < boxesBottom, "the tiles start below the banner row");
-        Assert.True(boxesBottom - (tiles[0].Y + tiles[0].Height) < 80 * ((RectTransform)banner.Transform).Canvas!.ScaleFactor,
-            "and right below it, with no empty band between");
+        // The library's title comes under the lower of the two boxes and the first row of tiles under the title
+        // (y up: below is smaller), each right below the one before, with no empty band between.
+        float boxesBottom = MathF.Min(card.Y, add.Y), near = 80 * ((RectTransform)banner.Transform).Canvas!.ScaleFactor;
+        Assert.True(title.Y + title.Height <= boxesBottom + 0.5f, "the title starts below the banner row");
+        Assert.True(boxesBottom - (title.Y + title.Height) < near, "and right below it");
+        Assert.True(tiles[0].Y + tiles[0].Height < title.Y, "the tiles start below the title");
+        Assert.True(title.Y - (tiles[0].Y + tiles[0].Height) < near, "and right below it");
+        Assert.Equal(tiles[0].X + 18 * ((RectTransform)banner.Transform).Canvas!.ScaleFactor, title.X, 1.0);
     }
 
     // window -> grid columns; the banner row's outer edges are the grid's
