@@ -26,9 +26,9 @@ public interface IScreenNavigator
     void CoverOut(Action? then);
     /// <summary>
     /// Offers a Back on the transition cover that runs <paramref name="cancel"/> (a picture being fetched or read
-    /// in behind it); the next fade of the cover, either way, takes it away again.
+    /// in behind it); null takes it away, as the next fade of the cover, either way, does too.
     /// </summary>
-    void OfferCancel(Action cancel) { }
+    void OfferCancel(Action? cancel) { }
 }
 
 /// <summary>The registered navigator of an engine, or one with no screens behind it.</summary>

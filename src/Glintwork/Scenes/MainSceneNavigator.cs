@@ -52,12 +52,13 @@ public sealed class MainSceneNavigator : IScreenNavigator
     /// <summary>The cover's Back, if the scene gave it one.</summary>
     static Button? CoverBack => GalleryCanvas.Instance is { } g && EngineObject.IsAlive(g) && g.translationBack is { } b && EngineObject.IsAlive(b) ? b : null;
 
-    public void OfferCancel(Action cancel)
+    public void OfferCancel(Action? cancel)
     {
         if (CoverBack is not { } back) return;
         back.OnClick.RemoveAllListeners();
-        back.OnClick.AddListener(cancel);
-        back.SceneObject.SetActive(true);
+        // Nothing to cancel any more (the picture opened, or was refused while the cover fades): no Back.
+        if (cancel != null) back.OnClick.AddListener(cancel);
+        back.SceneObject.SetActive(cancel != null);
     }
 
     static void WithdrawCancel()

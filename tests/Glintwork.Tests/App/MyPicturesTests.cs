@@ -54,7 +54,7 @@ public class MyPicturesTests
             Assert.Equal(stamp, File.GetLastWriteTimeUtc(a));
             Assert.Equal(["boat-2.svg", "boat.svg"], Directory.GetFiles(store.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
             Assert.Contains("<g id=\"picture\"", store.SvgText(first.picName));
-            Assert.True(File.Exists(store.ThumbnailPath(other.picName)));
+            Assert.True(File.Exists(store.ThumbnailPath(other.picName!)));
             Assert.Equal(2, store.Items.Count);
         }
         finally { Directory.Delete(dir, true); Directory.Delete(outside, true); }

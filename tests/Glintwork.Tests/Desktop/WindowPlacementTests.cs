@@ -48,7 +48,7 @@ public class WindowPlacementTests
         var place = new WindowRect(120, 80, 600, 900);
         store.Save(place);
         Assert.Equal(place, store.Load([Wide]));
-        Assert.Empty(Directory.GetFiles(dir["data"]).Where(f => !f.EndsWith(WindowPlacement.FileName, StringComparison.Ordinal)));
+        Assert.DoesNotContain(Directory.GetFiles(dir["data"]), f => !f.EndsWith(WindowPlacement.FileName, StringComparison.Ordinal));
 
         Assert.Null(store.Load([RightOfIt]));
         Assert.Contains(log.Lines, l => l.Contains("off the monitors", StringComparison.Ordinal));

@@ -84,7 +84,7 @@ public class TutorialHandPlacementTests
     {
         var p = Place(new Vec2(x, y), current);
         Assert.Equal(kept ? current : 180f, p.Turn);
-        Assert.False(Controls.Any(k => k.Overlaps(Covered(p))));
+        Assert.DoesNotContain(Controls, k => k.Overlaps(Covered(p)));
         Assert.Equal(0f, Place(new Vec2(500, 600), current).Turn);
     }
 

@@ -101,7 +101,7 @@ public class OpeningOverFramesTests
         public void ShowPrompt(string text) => Calls.Add("prompt");
         public void CoverIn(Action then) { Calls.Add("cover in"); then(); }
         public void CoverOut(Action? then) { Calls.Add("cover out"); then?.Invoke(); }
-        public void OfferCancel(Action cancel) => Calls.Add("offer back");
+        public void OfferCancel(Action? cancel) => Calls.Add(cancel == null ? "withdraw back" : "offer back");
     }
 
     [Theory]
@@ -204,5 +204,34 @@ public class OpeningOverFramesTests
         w.UntilOpened();
         Assert.Equal(78, gaming.Strips().Length);
         Assert.Equal(0f, menu.MCanvasGroup!.Alpha);
+    }
+
+    [Fact]
+    public void OnceAPictureOpensOrIsRefusedTheCoverOffersNoBack()
+    {
+        using var w = new MenuWorld(["flower_daisy"]);
+        var gaming = w.Controller.gamingUI!;
+        // Over several frames, however warm the import is: the opening is seen under way.
+        gaming.Opening.FrameBudgetMs = 0;
+        gaming.Opening.ImportWaitPerFrameMs = 0;
+        var back = w.Gallery.translationBack!;
+        w.Run(0.6f);
+        w.Tile("flower_daisy").OnClickButton();
+        Assert.True(w.E.Player.StepUntil(() => gaming.IsOpening, maxFrames: 120));
+        Assert.True(back.SceneObject.ActiveSelf);
+        w.UntilOpened();
+        Assert.False(back.SceneObject.ActiveSelf, "Back stays on the cover of an opened picture");
+        gaming.OnClickBackButton();
+        w.Run(2f);
+
+        // A drawing that cannot be read is refused at once (its import fails while the first frame of the opening
+        // waits for it), while the cover that came for it fades out.
+        gaming.Opening.ImportWaitPerFrameMs = 1000;
+        gaming.curItemData = new ItemData { picName = "broken" };
+        gaming.BeginShow("<svg", "broken");
+        Assert.False(gaming.IsOpening);
+        Assert.False(back.SceneObject.ActiveSelf, "Back is offered on the cover of a refused picture");
+        w.Run(1f);
+        Assert.False(back.SceneObject.ActiveSelf);
     }
 }

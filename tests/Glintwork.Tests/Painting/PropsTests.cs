@@ -91,9 +91,9 @@ public class PropsTests
     public void TheRewardHandlerIsHeldOnlyWhileTheScreenIsEnabled()
     {
         using var f = new PaintingFixture();
-        Assert.Contains(GPAdsManager.OnWatchRewardedCompleted!.GetInvocationList(), d => d.Target == f.G);
+        Assert.Contains(GPAdsManager.OnWatchRewardedCompleted!.GetInvocationList(), d => ReferenceEquals(d.Target, f.G));
         f.G.Enabled = false;
-        Assert.DoesNotContain(GPAdsManager.OnWatchRewardedCompleted?.GetInvocationList() ?? [], d => d.Target == f.G);
+        Assert.DoesNotContain(GPAdsManager.OnWatchRewardedCompleted?.GetInvocationList() ?? [], d => ReferenceEquals(d.Target, f.G));
     }
 
     [Fact]

@@ -108,7 +108,9 @@ public class AdsBridgeTests
         var seen = new List<string>();
         ads.onAdsStateChange += seen.Add;
         // Sent from another thread, as the native side does.
-        Task.Run(() => NativeMessages.Send(e, NativeNames.AdsObject, "Callback", AdsState.BANNER_SHOW)).Wait();
+        var sender = new Thread(() => NativeMessages.Send(e, NativeNames.AdsObject, "Callback", AdsState.BANNER_SHOW));
+        sender.Start();
+        sender.Join();
         Assert.Empty(seen);
         e.Player.Step(0.016f);
         Assert.Equal([AdsState.BANNER_SHOW], seen);

@@ -30,7 +30,6 @@ sealed class FakeEncoder : IVideoEncoder
 sealed class FakeEncoderFactory : IVideoEncoderFactory
 {
     public readonly List<FakeEncoder> Made = new();
-    public int Probes;
     public IVideoEncoder? Create(out string? whyNot)
     {
         whyNot = null;

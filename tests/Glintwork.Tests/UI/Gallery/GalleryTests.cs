@@ -54,7 +54,7 @@ public class GalleryTests
         Assert.Equal((1f, true, true), (g.works!.Alpha, g.works.Interactable, g.works.BlocksRaycasts));
         Assert.Equal((0f, false, false), (g.gallery!.Alpha, g.gallery.Interactable, g.gallery.BlocksRaycasts));
         Assert.Same(g.librayNormal, g.libray!.Sprite);
-        Assert.Same(g.worksHeigth, g.wrok.Sprite);
+        Assert.Same(g.worksHeigth, g.wrok!.Sprite);
         w.Tap(g.libray);
         Assert.Equal(1f, g.gallery.Alpha);
         Assert.Same(g.librayHeigth, g.libray.Sprite);
