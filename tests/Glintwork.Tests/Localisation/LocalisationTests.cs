@@ -149,6 +149,23 @@ public class LocalisationTests
         }
     }
 
+    // Each text stands alone on its label, button or prompt: in the languages written with capitals it starts
+    // with one ("Noch 32", not "noch 32" beside the painting's progress bar).
+    [Fact]
+    public void EveryTextInALanguageWithCapitalsStartsWithOne()
+    {
+        var lines = ShippedTable().Split('\n').Where(l => l.Length >= 2).Select(l => l.Split('\t')).ToList();
+        var header = lines[0];
+        var failures = new List<string>();
+        foreach (var lang in new[] { "English", "French", "German", "Spanish", "Italian", "Portuguese" })
+        {
+            int column = Array.IndexOf(header, lang);
+            foreach (var cells in lines.Skip(1))
+                if (cells[column] is { Length: > 0 } text && char.IsLower(text[0])) failures.Add($"{cells[0]} ({lang}): {text}");
+        }
+        Assert.Empty(failures);
+    }
+
     [Fact]
     public void TheShareScreensButtonsReadAlikeInEnglish()
     {
