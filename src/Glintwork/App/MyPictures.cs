@@ -1,3 +1,4 @@
+using Glintwork.Localisation;
 using System.Text.Json;
 using Glintwork.Authoring;
 using Glintwork.Painting;
@@ -67,6 +68,8 @@ public sealed class MyPictures
         public long modified { get; set; }
         /// <summary>Why the file cannot be painted, when it cannot.</summary>
         public string? problem { get; set; }
+        /// <summary>The same for the player, in their language when shown.</summary>
+        public Reason? reason { get; set; }
         public string? title { get; set; }
         /// <summary>What of the drawing could not be painted (text, images), for the player.</summary>
         public string? leftOut { get; set; }
@@ -95,6 +98,8 @@ public sealed class MyPictures
 
     /// <summary>Problems found by the last <see cref="Refresh"/> in files new or changed since the one before.</summary>
     public IReadOnlyList<string> NewProblems { get; private set; } = Array.Empty<string>();
+    /// <summary>The same problems as the player reads them.</summary>
+    public IReadOnlyList<Reason> NewReasons { get; private set; } = Array.Empty<Reason>();
 
     public string MadePath(string picName) => Path.Combine(MadeFolder, picName + ".svg");
     public string ThumbnailPath(string picName) => Path.Combine(MadeFolder, picName + ".png");
@@ -126,13 +131,17 @@ public sealed class MyPictures
         }
         bool changed = false;
         var fresh = new List<string>();
+        var reasons = new List<Reason>();
         foreach (var file in files)
         {
             var made = Make(file);
             changed |= made != null;
-            if (made?.problem != null) fresh.Add(made.problem);
+            if (made?.problem == null) continue;
+            fresh.Add(made.problem);
+            reasons.Add(made.reason ?? new Reason(Reason.Unreadable).ForFile(file));
         }
         NewProblems = fresh;
+        NewReasons = reasons;
         lock (gate)
         {
             int before = entries.Count;
@@ -151,11 +160,14 @@ public sealed class MyPictures
     public ItemData Add(string sourcePath)
     {
         if (!IsSupported(sourcePath))
-            throw new AuthoringException($"{Path.GetFileName(sourcePath)} is not a drawing (SVG) or a photo (PNG, JPEG, BMP, GIF, TGA).");
+            throw new AuthoringException($"{Path.GetFileName(sourcePath)} is not a drawing (SVG) or a photo (PNG, JPEG, BMP, GIF, TGA).",
+                Reason.AboutFile("ID_REASON_NOT_SUPPORTED", sourcePath));
         var info = new FileInfo(sourcePath);
-        if (!info.Exists) throw new AuthoringException($"{Path.GetFileName(sourcePath)}: no such file");
+        if (!info.Exists) throw new AuthoringException($"{Path.GetFileName(sourcePath)}: no such file", Reason.AboutFile("ID_REASON_NO_FILE", sourcePath));
         long cap = IsDrawing(sourcePath) ? SvgNormaliser.MaxFileBytes : PhotoImage.MaxFileBytes;
-        if (info.Length > cap) throw new AuthoringException($"{info.Name} is too large ({info.Length / 1024 / 1024} MB; up to {cap / 1024 / 1024} MB).");
+        if (info.Length > cap)
+            throw new AuthoringException($"{info.Name} is too large ({info.Length / 1024 / 1024} MB; up to {cap / 1024 / 1024} MB).",
+                Reason.AboutFile("ID_REASON_FILE_TOO_LARGE", info.Name, PhotoImage.Megabytes(info.Length), PhotoImage.Megabytes(cap)));
 
         string file;
         try
@@ -167,12 +179,15 @@ public sealed class MyPictures
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new AuthoringException($"{info.Name} cannot be copied into {FolderName}: {e.Message}", e);
+            throw new AuthoringException($"{info.Name} cannot be copied into {FolderName}: {e.Message}", e,
+                Reason.AboutFile("ID_REASON_CANNOT_COPY", info.Name, FolderName));
         }
         var entry = Make(file) ?? Find(file);
         SaveIndex();
-        if (entry == null) throw new AuthoringException($"{info.Name} could not be added.");
-        if (entry.problem != null) throw new AuthoringException(entry.problem);
+        if (entry == null) throw new AuthoringException($"{info.Name} could not be added.", new Reason(Reason.Unreadable).ForFile(info.Name));
+        // The player is told of the file they chose, by its own name (its copy may be called otherwise).
+        if (entry.problem != null)
+            throw new AuthoringException(entry.problem, (entry.reason ?? new Reason(Reason.Unreadable)).ForFile(info.Name));
         return new ItemData { picName = entry.picName, templateType = (int)TemplateType.Free, thumbnailpath = entry.title };
     }
 
@@ -239,6 +254,7 @@ public sealed class MyPictures
             FileIO.WriteAllBytesAtomic(ThumbnailPath(entry.picName), StripSketch.DrawPng(map, ThumbnailSize));
             FileIO.WriteAllTextAtomic(MadePath(entry.picName), text);
             entry.problem = null;
+            entry.reason = null;
             entry.title = title;
             Log.Info($"My pictures: {file} is {entry.picName} ({map.Count} colours, {map.StripCount} strips)");
         }
@@ -248,11 +264,13 @@ public sealed class MyPictures
             // the file once (a photo's reader already starts its reason with the name).
             string reason = e.Message.TrimEnd('.');
             entry.problem = reason.StartsWith(file + " ", StringComparison.Ordinal) ? reason + "." : $"{file}: {reason}.";
+            entry.reason = Reason.Of(e).ForFile(file);
             Log.Warn("My pictures: " + entry.problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             entry.problem = $"{file} could not be saved as a picture: {e.Message}";
+            entry.reason = Reason.AboutFile("ID_REASON_NOT_SAVED", file);
             Log.Error("My pictures: " + entry.problem);
         }
         return entry;

@@ -1,3 +1,4 @@
+using Glintwork.Localisation;
 using StbImageSharp;
 
 namespace Glintwork.Authoring;
@@ -21,21 +22,26 @@ public sealed class PhotoImage
     public int Height { get; }
     public byte[] Rgb { get; }
 
+    /// <summary>Whole megabytes, as the player reads a file's size.</summary>
+    public static string Megabytes(long bytes) => Number(bytes / 1024 / 1024);
+    static string Number(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static PhotoImage FromFile(string path)
     {
         byte[] bytes;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) throw new AuthoringException($"{Path.GetFileName(path)}: no such file");
+            if (!info.Exists) throw new AuthoringException($"{Path.GetFileName(path)}: no such file", Reason.AboutFile("ID_REASON_NO_FILE", path));
             if (info.Length > MaxFileBytes)
-                throw new AuthoringException($"{Path.GetFileName(path)} is too large ({info.Length / 1024 / 1024} MB; photos up to {MaxFileBytes / 1024 / 1024} MB are read)");
+                throw new AuthoringException($"{Path.GetFileName(path)} is too large ({info.Length / 1024 / 1024} MB; photos up to {MaxFileBytes / 1024 / 1024} MB are read)",
+                    Reason.AboutFile("ID_REASON_FILE_TOO_LARGE", path, Megabytes(info.Length), Megabytes(MaxFileBytes)));
             // The size above is what the file system says; the read itself stops at the cap and refuses pipes and devices.
             bytes = CappedFileReader.ReadBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new AuthoringException($"{Path.GetFileName(path)} cannot be read: {e.Message}", e);
+            throw new AuthoringException($"{Path.GetFileName(path)} cannot be read: {e.Message}", e, Reason.AboutFile("ID_REASON_CANNOT_READ", path));
         }
         return Decode(bytes, Path.GetFileName(path));
     }
@@ -43,22 +49,24 @@ public sealed class PhotoImage
     /// <summary>PNG, JPEG, BMP, GIF (first frame), TGA or PSD; transparency shows as white paper.</summary>
     public static PhotoImage Decode(byte[] bytes, string name = "the photo")
     {
-        if (bytes.Length > MaxFileBytes) throw new AuthoringException($"{name} is too large to read.");
+        if (bytes.Length > MaxFileBytes) throw new AuthoringException($"{name} is too large to read.", Reason.AboutFile("ID_REASON_FILE_TOO_LARGE", name, Megabytes(bytes.Length), Megabytes(MaxFileBytes)));
         ImageInfo? info;
         try
         {
             using var ms = new MemoryStream(bytes, writable: false);
             info = ImageInfo.FromStream(ms);
         }
-        catch (Exception e) { throw new AuthoringException($"{name} is not a picture this game can read ({e.Message}).", e); }
-        if (info is not { } i) throw new AuthoringException($"{name} is not a picture this game can read (PNG, JPEG, BMP, GIF or TGA).");
+        catch (Exception e) { throw new AuthoringException($"{name} is not a picture this game can read ({e.Message}).", e, Reason.AboutFile("ID_REASON_NOT_A_PICTURE", name)); }
+        if (info is not { } i) throw new AuthoringException($"{name} is not a picture this game can read (PNG, JPEG, BMP, GIF or TGA).",
+            Reason.AboutFile("ID_REASON_NOT_A_PICTURE", name));
         if (i.Width < 1 || i.Height < 1 || i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > MaxPixels)
-            throw new AuthoringException($"{name} is {i.Width} x {i.Height} pixels; photos up to {MaxPixels / 1_000_000} million pixels are read.");
+            throw new AuthoringException($"{name} is {i.Width} x {i.Height} pixels; photos up to {MaxPixels / 1_000_000} million pixels are read.",
+                Reason.AboutFile("ID_REASON_TOO_MANY_PIXELS", name, Number(i.Width), Number(i.Height), Number(MaxPixels / 1_000_000)));
         ImageResult img;
         try { img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception e) { throw new AuthoringException($"{name} could not be decoded ({e.Message}).", e); }
+        catch (Exception e) { throw new AuthoringException($"{name} could not be decoded ({e.Message}).", e, Reason.AboutFile("ID_REASON_NOT_DECODED", name)); }
         if (img?.Data == null || img.Width != i.Width || img.Height != i.Height)
-            throw new AuthoringException($"{name} could not be decoded.");
+            throw new AuthoringException($"{name} could not be decoded.", Reason.AboutFile("ID_REASON_NOT_DECODED", name));
         var rgb = new byte[img.Width * img.Height * 3];
         var src = img.Data;
         for (int p = 0, q = 0; p < rgb.Length; p += 3, q += 4)

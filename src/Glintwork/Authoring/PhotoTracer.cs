@@ -1,3 +1,4 @@
+using Glintwork.Localisation;
 using System.Diagnostics;
 using NetTopologySuite.Geometries;
 using Glintwork.Strips;
@@ -97,7 +98,7 @@ public static class PhotoTracer
             for (int i = 0; i < regions.Count; i++)
                 if (regions[i].Colour == c)
                     foreach (var contour in filled[i]) strips.Add(new AuthoredStrip(palette[c], QuillingFill.Densify(contour, StepLength)));
-        if (strips.Count == 0) throw new AuthoringException("The photo gave no areas large enough to fill with strips.");
+        if (strips.Count == 0) throw new AuthoringException("The photo gave no areas large enough to fill with strips.", new Reason("ID_REASON_PHOTO_NO_AREAS"));
 
         // Steps of 0.6 units need no more than a tenth of a unit.
         var text = CatalogueSvgWriter.Write(strips, title, decimals: 1);

@@ -1,3 +1,4 @@
+using Glintwork.Localisation;
 using System.Numerics;
 using Glintwork.Strips;
 using Svg;
@@ -47,15 +48,16 @@ public static class SvgNormaliser
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) throw new AuthoringException($"{Path.GetFileName(path)}: no such file");
+            if (!info.Exists) throw new AuthoringException($"{Path.GetFileName(path)}: no such file", Reason.AboutFile("ID_REASON_NO_FILE", path));
             if (info.Length > MaxFileBytes)
-                throw new AuthoringException($"{Path.GetFileName(path)} is too large ({info.Length / 1024 / 1024} MB; pictures up to {MaxFileBytes / 1024 / 1024} MB are read)");
+                throw new AuthoringException($"{Path.GetFileName(path)} is too large ({info.Length / 1024 / 1024} MB; pictures up to {MaxFileBytes / 1024 / 1024} MB are read)",
+                    Reason.AboutFile("ID_REASON_FILE_TOO_LARGE", path, PhotoImage.Megabytes(info.Length), PhotoImage.Megabytes(MaxFileBytes)));
             // The size above is what the file system says; the read itself stops at the cap and refuses pipes and devices.
             text = CappedFileReader.ReadText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new AuthoringException($"{Path.GetFileName(path)} cannot be read: {e.Message}", e);
+            throw new AuthoringException($"{Path.GetFileName(path)} cannot be read: {e.Message}", e, Reason.AboutFile("ID_REASON_CANNOT_READ", path));
         }
         return Normalise(text, TitleFromFileName(path), options);
     }
@@ -82,7 +84,8 @@ public static class SvgNormaliser
         var raw = walker.Strips;
         var notes = walker.Notes;
         if (raw.Count == 0)
-            throw new AuthoringException("The drawing has no shapes to paint" + (notes.Count > 0 ? " (" + string.Join("; ", notes) + ")" : "") + ".");
+            throw new AuthoringException("The drawing has no shapes to paint" + (notes.Count > 0 ? " (" + string.Join("; ", notes) + ")" : "") + ".",
+                new Reason("ID_REASON_NO_SHAPES"));
 
         // Fit: the view box frames the drawing as its author saw it, unless the drawing spills out of it.
         var (bmin, bmax) = Bounds(raw.Select(r => r.Contour));
@@ -100,7 +103,7 @@ public static class SvgNormaliser
         }
         var size = frameMax - frameMin;
         float span = MathF.Max(size.X, size.Y);
-        if (!(span > 0) || !float.IsFinite(span)) throw new AuthoringException("The drawing has no extent (every shape is a point).");
+        if (!(span > 0) || !float.IsFinite(span)) throw new AuthoringException("The drawing has no extent (every shape is a point).", new Reason("ID_REASON_NO_EXTENT"));
         float inner = CatalogueSvgWriter.Canvas - 2 * options.Margin;
         float scale = inner / span;
         var offset = new Vec2(CatalogueSvgWriter.Canvas / 2f) - (frameMin + size / 2f) * scale;
@@ -117,7 +120,7 @@ public static class SvgNormaliser
             placed.Add((r.Colour, c, extent, ApproxLength(c)));
         }
         if (tiny > 0) notes.Add($"{tiny} tiny shape{(tiny == 1 ? "" : "s")} dropped");
-        if (placed.Count == 0) throw new AuthoringException("Every shape of the drawing is too small to paint.");
+        if (placed.Count == 0) throw new AuthoringException("Every shape of the drawing is too small to paint.", new Reason("ID_REASON_SHAPES_TOO_SMALL"));
         if (placed.Count > options.MaxStrips)
         {
             // Keep the largest, in drawing order.
@@ -136,7 +139,7 @@ public static class SvgNormaliser
         var strips = placed.Select(p => new AuthoredStrip(merge[p.Colour], p.Contour)).ToList();
         var text = CatalogueSvgWriter.Write(strips, title);
         if (text.Length > SvgSceneReader.MaxInputChars)
-            throw new AuthoringException("The drawing is too detailed: its strips would not fit in one picture.");
+            throw new AuthoringException("The drawing is too detailed: its strips would not fit in one picture.", new Reason("ID_REASON_TOO_DETAILED"));
         return new NormaliseResult(text, colours, strips.Count, notes);
     }
 

@@ -136,7 +136,7 @@ public sealed class PictureOpening(Engine engine, Behaviour screen, PictureProgr
             // A drawing we cannot read (an empty text after a failed fetch included): say so and go back.
             engine.Log.Error($"Cannot open picture '{picName}': {e.Message}");
             // A picture beyond the import limits is not a loading failure: the player is told what it is.
-            exit.RefuseToOpen(e is PictureTooLargeException ? GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", e.Message, StringComparison.Ordinal) : null);
+            exit.RefuseToOpen(e is PictureTooLargeException ? TooLarge(Reason.Of(e)) : null);
             yield break;
         }
         catch (Exception e) when (spread)
@@ -211,6 +211,9 @@ public sealed class PictureOpening(Engine engine, Behaviour screen, PictureProgr
         routine = null;
     }
 
+    /// <summary>"This picture is too detailed to open", then why, in the player's language.</summary>
+    public static string TooLarge(Reason why) => Reason.Fill(GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE"), why.Text());
+
     void GiveUp(string picName)
     {
         bool timedOut = !cancelledByBack;
@@ -219,7 +222,7 @@ public sealed class PictureOpening(Engine engine, Behaviour screen, PictureProgr
         engine.Log.Error($"Opening picture '{picName}' {(timedOut ? $"took longer than {Timeout} s" : "was cancelled")}; back to the menu.");
         // Timed out, the player is told why; given up by Back, the menu is answer enough.
         if (timedOut)
-            exit.RefuseToOpen(GPLocalizeMgr.Get("ID_PICTURE_TOO_LARGE").Replace("{0}", $"opening it took longer than {Timeout:0.###} s", StringComparison.Ordinal));
+            exit.RefuseToOpen(TooLarge(new Reason("ID_REASON_TOO_SLOW", Timeout.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))));
         else exit.RefuseToOpen(string.Empty, quiet: true);
     }
 }

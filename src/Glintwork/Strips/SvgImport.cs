@@ -1,3 +1,5 @@
+using System.Globalization;
+using Glintwork.Localisation;
 using System.Runtime.InteropServices;
 using Glintwork.Effects;
 
@@ -85,7 +87,8 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         // Limits are checked before the step each one protects: the count before any tessellation, a strip's
         // points contour by contour, the total as strips come in.
         if (work.Count > ImportLimits.MaxStrips)
-            throw new PictureTooLargeException($"The picture has {work.Count} strips; the limit is {ImportLimits.MaxStrips}.");
+            throw new PictureTooLargeException($"The picture has {work.Count} strips; the limit is {ImportLimits.MaxStrips}.",
+                new Reason("ID_REASON_TOO_MANY_STRIPS", work.Count.ToString(CultureInfo.InvariantCulture), ImportLimits.MaxStrips.ToString(CultureInfo.InvariantCulture)));
         var paths = new List<Vec3>[work.Count];
         // Each strip is made where its points are (on the workers too): the map below only files them in order.
         var strips = new YaBezier?[work.Count];
@@ -150,8 +153,10 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
         {
             int longest = paths.Max(p => p?.Count ?? 0);
             throw longest > ImportLimits.MaxPointsPerStrip
-                ? new PictureTooLargeException($"A strip of the picture has more than {ImportLimits.MaxPointsPerStrip} points ({longest}); the limit is {ImportLimits.MaxPointsPerStrip}.")
-                : new PictureTooLargeException($"The picture's strips have more than {ImportLimits.MaxPointsPerPicture} points in all; the limit is {ImportLimits.MaxPointsPerPicture}.");
+                ? new PictureTooLargeException($"A strip of the picture has more than {ImportLimits.MaxPointsPerStrip} points ({longest}); the limit is {ImportLimits.MaxPointsPerStrip}.",
+                    new Reason("ID_REASON_STRIP_TOO_LONG", longest.ToString(CultureInfo.InvariantCulture), ImportLimits.MaxPointsPerStrip.ToString(CultureInfo.InvariantCulture)))
+                : new PictureTooLargeException($"The picture's strips have more than {ImportLimits.MaxPointsPerPicture} points in all; the limit is {ImportLimits.MaxPointsPerPicture}.",
+                    new Reason("ID_REASON_TOO_MANY_POINTS", ImportLimits.MaxPointsPerPicture.ToString(CultureInfo.InvariantCulture)));
         }
 
         var map = new ColorGroupsMap();
@@ -192,7 +197,8 @@ public sealed class SvgImport : YaSingleMono<SvgImport>
                 // One point in ten is kept: far too many are refused before the de-duplication pays for them.
                 long estimate = (path?.Count ?? 0) + vertices.Count / SampleEvery;
                 if (estimate > ImportLimits.MaxPointsPerStrip)
-                    throw new PictureTooLargeException($"A strip of the picture has about {estimate} points; the limit is {ImportLimits.MaxPointsPerStrip}.");
+                    throw new PictureTooLargeException($"A strip of the picture has about {estimate} points; the limit is {ImportLimits.MaxPointsPerStrip}.",
+                        new Reason("ID_REASON_STRIP_TOO_LONG", estimate.ToString(CultureInfo.InvariantCulture), ImportLimits.MaxPointsPerStrip.ToString(CultureInfo.InvariantCulture)));
                 dedup.Clear();
                 dedup.AddAllNaNTwice(CollectionsMarshal.AsSpan(vertices));
                 // Sized for what this contour keeps: most shapes have one contour, and their list is then exact.

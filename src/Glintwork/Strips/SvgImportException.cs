@@ -1,17 +1,23 @@
+using Glintwork.Localisation;
+
 namespace Glintwork.Strips;
 
-/// <summary>The one failure an import reports: the SVG text was rejected (unsafe, malformed or too large).</summary>
-public class SvgImportException : Exception
+/// <summary>
+/// The one failure an import reports: the SVG text was rejected (unsafe, malformed or too large). The message is
+/// the detail for the log; <see cref="Reason"/> is what the player reads.
+/// </summary>
+public class SvgImportException : Exception, IHasReason
 {
-    public SvgImportException(string message) : base(message) { }
-    public SvgImportException(string message, Exception inner) : base(message, inner) { }
+    public SvgImportException(string message, Reason? reason = null) : base(message) { Reason = reason; }
+    public SvgImportException(string message, Exception inner, Reason? reason = null) : base(message, inner) { Reason = reason; }
+    public Reason? Reason { get; }
 }
 
 /// <summary>
 /// A well-formed picture beyond what the game can open without freezing or running out of memory (see
 /// <see cref="ImportLimits"/>): its own message for the player, and a problem in an inspect report.
 /// </summary>
-public sealed class PictureTooLargeException(string message) : SvgImportException(message);
+public sealed class PictureTooLargeException(string message, Reason reason) : SvgImportException(message, reason);
 
 /// <summary>
 /// What one picture may hold. Chosen from measurements on this machine: the largest built-in picture has

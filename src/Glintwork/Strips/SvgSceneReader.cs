@@ -1,3 +1,5 @@
+using System.Globalization;
+using Glintwork.Localisation;
 using System.Runtime.CompilerServices;
 using System.Xml;
 using Svg;
@@ -42,9 +44,10 @@ public static class SvgSceneReader
     /// <summary>Parses with the locked-down reader; the document is what the Svg.Custom parser made of it.</summary>
     public static SvgDocument Load(string svgText)
     {
-        if (svgText is null) throw new SvgImportException("No SVG text was given.");
+        if (svgText is null) throw new SvgImportException("No SVG text was given.", new Reason("ID_REASON_SVG_EMPTY"));
         if (svgText.Length > MaxInputChars)
-            throw new SvgImportException($"The SVG text is too large ({svgText.Length} characters; the limit is {MaxInputChars}).");
+            throw new SvgImportException($"The SVG text is too large ({svgText.Length} characters; the limit is {MaxInputChars}).",
+                new Reason("ID_REASON_SVG_TOO_LONG", svgText.Length.ToString(CultureInfo.InvariantCulture), MaxInputChars.ToString(CultureInfo.InvariantCulture)));
         Validate(svgText);
         SvgDocument? doc;
         try
@@ -54,9 +57,9 @@ public static class SvgSceneReader
         }
         catch (Exception ex) when (ex is not SvgImportException)
         {
-            throw new SvgImportException($"The SVG parser rejected the text: {ex.Message}", ex);
+            throw new SvgImportException($"The SVG parser rejected the text: {ex.Message}", ex, new Reason("ID_REASON_SVG_BROKEN"));
         }
-        return doc ?? throw new SvgImportException("The SVG text has no svg root element.");
+        return doc ?? throw new SvgImportException("The SVG text has no svg root element.", new Reason("ID_REASON_SVG_NO_ROOT"));
     }
 
     /// <summary>
@@ -77,7 +80,8 @@ public static class SvgSceneReader
                 {
                     // Counted before the parser builds its document, which is the costly part for this many.
                     if (++elements > ImportLimits.MaxElements)
-                        throw new PictureTooLargeException($"The picture has more than {ImportLimits.MaxElements} elements; the limit is {ImportLimits.MaxElements}.");
+                        throw new PictureTooLargeException($"The picture has more than {ImportLimits.MaxElements} elements; the limit is {ImportLimits.MaxElements}.",
+                            new Reason("ID_REASON_TOO_MANY_ELEMENTS", ImportLimits.MaxElements.ToString(CultureInfo.InvariantCulture)));
                     if (reader.LocalName == "style" && !reader.IsEmptyElement) styleDepth = reader.Depth;
                 }
                 else if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == styleDepth) styleDepth = -1;
@@ -87,25 +91,28 @@ public static class SvgSceneReader
                 {
                     sawRoot = true;
                     if (reader.LocalName != "svg")
-                        throw new SvgImportException($"The SVG text has no svg root element (it starts with <{reader.Name}>).");
+                        throw new SvgImportException($"The SVG text has no svg root element (it starts with <{reader.Name}>).",
+                            new Reason("ID_REASON_SVG_NO_ROOT"));
                 }
                 if (reader.Depth > MaxDepth)
-                    throw new SvgImportException($"The SVG text nests deeper than {MaxDepth} levels (line {LineOf(reader)}).");
+                    throw new SvgImportException($"The SVG text nests deeper than {MaxDepth} levels (line {LineOf(reader)}).",
+                        new Reason("ID_REASON_SVG_TOO_DEEP", MaxDepth.ToString(CultureInfo.InvariantCulture)));
                 _ = reader.Value;
                 if (reader.HasAttributes)
                     while (reader.MoveToNextAttribute()) _ = reader.Value;
             }
             if (rules * elements > ImportLimits.MaxStyleRuleElementPairs)
                 throw new PictureTooLargeException($"The picture's style sheet is too heavy: {rules} rules over {elements} elements " +
-                    $"({rules * elements} pairs to match; the limit is {ImportLimits.MaxStyleRuleElementPairs}).");
+                    $"({rules * elements} pairs to match; the limit is {ImportLimits.MaxStyleRuleElementPairs}).",
+                    new Reason("ID_REASON_STYLE_TOO_HEAVY", rules.ToString(CultureInfo.InvariantCulture), elements.ToString(CultureInfo.InvariantCulture)));
         }
         catch (XmlException ex) when (ex.Message.Contains("MaxCharactersFromEntities", StringComparison.Ordinal))
         {
-            throw new SvgImportException($"The SVG text expands its entities beyond {MaxEntityChars} characters.", ex);
+            throw new SvgImportException($"The SVG text expands its entities beyond {MaxEntityChars} characters.", ex, new Reason("ID_REASON_SVG_BROKEN"));
         }
         catch (XmlException ex)
         {
-            throw new SvgImportException($"The SVG text is not well-formed XML: {ex.Message}", ex);
+            throw new SvgImportException($"The SVG text is not well-formed XML: {ex.Message}", ex, new Reason("ID_REASON_SVG_BROKEN"));
         }
     }
 

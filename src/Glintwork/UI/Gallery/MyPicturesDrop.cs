@@ -27,8 +27,8 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
     protected override void Start()
     {
         // A file put into the folder that cannot be painted is said once, when it is first seen.
-        if (MyPictures.Of(Engine!).NewProblems is { Count: > 0 } problems)
-            Prompt(string.Format(GPLocalizeMgr.Get("ID_MY_PICTURE_FAILED"), problems[0]));
+        if (MyPictures.Of(Engine!).NewReasons is { Count: > 0 } problems)
+            Prompt(Failed(problems[0]));
         if (OpenOnStart is { } path)
         {
             OpenOnStart = null;
@@ -73,14 +73,14 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
             {
                 LastProblem = e.Message;
                 Log.Warn("My pictures: " + e.Message);
-                Prompt(string.Format(GPLocalizeMgr.Get("ID_MY_PICTURE_FAILED"), e.Message));
+                Prompt(Failed(Reason.Of(e)));
                 continue;
             }
             if (work.Exception != null)
             {
                 LastProblem = work.Exception.InnerException?.Message ?? work.Exception.Message;
                 Log.Error("My pictures: " + work.Exception);
-                Prompt(string.Format(GPLocalizeMgr.Get("ID_MY_PICTURE_FAILED"), Path.GetFileName(file)));
+                Prompt(Failed(new Reason(Reason.Unreadable).ForFile(file)));
                 continue;
             }
             var item = MyDataSourceManager.Instance?.AddUserItem(work.Result) ?? work.Result;
@@ -132,6 +132,9 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
     /// <summary>The "+" card: where the player's pictures go and how to add one.</summary>
     public void OnClickAdd()
         => Prompt(string.Format(GPLocalizeMgr.Get("ID_MY_PICTURES_WHERE"), MyPictures.Of(Engine!).Folder));
+
+    /// <summary>"This file cannot be painted", then why, all in the player's language.</summary>
+    public static string Failed(Reason why) => Reason.Fill(GPLocalizeMgr.Get("ID_MY_PICTURE_FAILED"), why.Text());
 
     static void Prompt(string text) => PromptUI.Instance?.ShowPrompt(text);
 }
