@@ -130,7 +130,7 @@ public class MyPicturesTests
     }
 
     /// <summary>The whole game: the start-up scene, then the main scene over a data folder with pictures of the player's.</summary>
-    sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         public readonly Engine E = Engine.CreateHeadless();
         public readonly ScriptedInput Input;

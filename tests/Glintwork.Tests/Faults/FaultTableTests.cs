@@ -311,7 +311,7 @@ public class FaultTableTests
                 Assert.Contains("too large: The picture's style sheet is too heavy", output.ToString());
             }),
         new("a picture that takes too long to open",
-            "\"This picture is too detailed to open: opening it took longer than ...\" and the menu; the game goes on",
+            "\"This picture is too detailed to open: Opening it took longer than ...\" and the menu; the game goes on",
             w =>
             {
                 using var game = new GameWorld(w);
@@ -319,7 +319,7 @@ public class FaultTableTests
                 game.G.curItemData = new ItemData { picName = "stress_sequins" };
                 game.G.Show(game.E.Resources.LoadText("SVG/stress_sequins")!, "stress_sequins");
                 game.Run(1f);
-                Assert.StartsWith("This picture is too detailed to open: opening it took longer than 0.001 s", game.Prompt.ptompt_Text!.Content);
+                Assert.StartsWith("This picture is too detailed to open: Opening it took longer than 0.001 s.", game.Prompt.ptompt_Text!.Content);
                 Assert.Empty(game.G.Strips());
                 Assert.True(game.E.Log.Contains("Opening picture 'stress_sequins' took longer than"));
                 // The game is not held: the next picture opens as usual.
