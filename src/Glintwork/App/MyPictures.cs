@@ -73,10 +73,21 @@ public sealed class MyPictures
         public string? title { get; set; }
         /// <summary>What of the drawing could not be painted (text, images), for the player.</summary>
         public string? leftOut { get; set; }
+        /// <summary>The same, in the player's language when shown.</summary>
+        public List<Reason>? leftOutReasons { get; set; }
     }
 
     /// <summary>What of a picture's file was left out when it was made, or null when nothing was.</summary>
     public string? LeftOut(string? picName) { lock (gate) return entries.FirstOrDefault(e => e.picName == picName)?.leftOut; }
+
+    /// <summary><see cref="LeftOut"/> in the player's language (an index written before it knew the reasons keeps its own words).</summary>
+    public string? LeftOutText(string? picName)
+    {
+        Entry? entry;
+        lock (gate) entry = entries.FirstOrDefault(e => e.picName == picName);
+        if (entry?.leftOutReasons is { Count: > 0 } reasons) return string.Join("; ", reasons.Select(r => r.Text()));
+        return entry?.leftOut;
+    }
 
     /// <summary>The pictures that can be painted, in the order their files were first seen.</summary>
     public IReadOnlyList<ItemData> Items
@@ -240,15 +251,18 @@ public sealed class MyPictures
         {
             string text, title = SvgNormaliser.TitleFromFileName(file);
             string? leftOut = null;
+            List<Reason>? leftOutReasons = null;
             if (IsDrawing(file))
             {
                 var normalised = SvgNormaliser.NormaliseFile(path);
                 text = normalised.Text;
                 var lost = normalised.Notes.Where(n => n.Contains("left out", StringComparison.Ordinal)).ToList();
                 if (lost.Count > 0) leftOut = string.Join("; ", lost);
+                if (normalised.LeftOut is { Count: > 0 } reasons) leftOutReasons = reasons.ToList();
             }
             else text = PhotoTracer.TraceFile(path).Text;
             entry.leftOut = leftOut;
+            entry.leftOutReasons = leftOutReasons;
             var map = SvgImport.BuildColorGroups(SvgSceneReader.Read(text), null);
             Directory.CreateDirectory(MadeFolder);
             FileIO.WriteAllBytesAtomic(ThumbnailPath(entry.picName), StripSketch.DrawPng(map, ThumbnailSize));

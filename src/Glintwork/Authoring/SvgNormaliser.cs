@@ -26,7 +26,8 @@ public sealed record NormaliseOptions
 }
 
 /// <summary>What a normalisation made: the catalogue-style text and what it did to get there.</summary>
-public sealed record NormaliseResult(string Text, int Colours, int Strips, IReadOnlyList<string> Notes);
+/// <param name="LeftOut">What of the drawing could not be painted, as the player reads it (also among <paramref name="Notes"/>).</param>
+public sealed record NormaliseResult(string Text, int Colours, int Strips, IReadOnlyList<string> Notes, IReadOnlyList<Reason>? LeftOut = null);
 
 /// <summary>
 /// Turns an SVG drawn in any editor into one that follows the built-in pictures' conventions, so that the game's
@@ -140,7 +141,7 @@ public static class SvgNormaliser
         var text = CatalogueSvgWriter.Write(strips, title);
         if (text.Length > SvgSceneReader.MaxInputChars)
             throw new AuthoringException("The drawing is too detailed: its strips would not fit in one picture.", new Reason("ID_REASON_TOO_DETAILED"));
-        return new NormaliseResult(text, colours, strips.Count, notes);
+        return new NormaliseResult(text, colours, strips.Count, notes, walker.LeftOut);
     }
 
     internal static SvgContour Transform(SvgContour c, Matrix3x2 m)
@@ -231,12 +232,23 @@ public static class SvgNormaliser
             inUse.Remove(target);
         }
 
+        /// <summary>What the walk left out, in the player's language: one of these with its count.</summary>
+        public readonly List<Reason> LeftOut = new();
+
+        void Count(string key, int n)
+        {
+            if (n > 0) LeftOut.Add(new Reason(key + (n == 1 ? "_ONE" : "_MANY"), n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
         /// <summary>What the walk left out, for the player.</summary>
         public void AddNotes()
         {
             if (texts > 0) Notes.Add($"{texts} text element{(texts == 1 ? "" : "s")} left out (turn text into paths in the editor to paint it)");
             if (images > 0) Notes.Add($"{images} embedded image{(images == 1 ? "" : "s")} left out");
             if (invisible > 0) Notes.Add($"{invisible} shape{(invisible == 1 ? "" : "s")} with neither a visible stroke nor fill left out");
+            Count("ID_REASON_LEFT_OUT_TEXT", texts);
+            Count("ID_REASON_LEFT_OUT_IMAGE", images);
+            Count("ID_REASON_LEFT_OUT_INVISIBLE", invisible);
             if (refsCut > 0) Notes.Add($"{refsCut} nested or circular <use> reference{(refsCut == 1 ? "" : "s")} not followed");
             if (shapesRead > options.MaxShapesRead) Notes.Add($"only the first {options.MaxShapesRead} shapes were read");
             if (visited > options.MaxElementsVisited) Notes.Add($"only the first {options.MaxElementsVisited} elements were read (references nest too deeply)");

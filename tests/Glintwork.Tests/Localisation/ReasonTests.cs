@@ -158,6 +158,24 @@ public class ReasonTests
     }
 
     [Theory]
+    [InlineData("<text>hi</text>", "ID_REASON_LEFT_OUT_TEXT_ONE", "1")]
+    [InlineData("<text>a</text><g><text>b</text></g>", "ID_REASON_LEFT_OUT_TEXT_MANY", "2")]
+    [InlineData("<image href=\"a.png\" width=\"9\" height=\"9\"/>", "ID_REASON_LEFT_OUT_IMAGE_ONE", "1")]
+    [InlineData("<path d=\"M0 0 L40 40\" stroke=\"none\" fill=\"none\"/><path d=\"M0 40 L40 0\" stroke=\"none\" fill=\"none\"/><path d=\"M9 9 L40 9\" stroke=\"none\" fill=\"none\"/>",
+        "ID_REASON_LEFT_OUT_INVISIBLE_MANY", "3")]
+    public void WhatADrawingLeavesOutIsToldInEveryLanguageAndInEnglishAsTheNoteSaysIt(string extra, string key, string count)
+    {
+        var result = SvgNormaliser.Normalise($"<svg xmlns=\"{Svg}\" width=\"100\" height=\"100\"><path d=\"M10 10 L90 90\" stroke=\"#336699\" fill=\"none\"/>{extra}</svg>");
+        var reason = Assert.Single(result.LeftOut!);
+        Assert.Equal(key, reason.key);
+        Assert.Equal([count], reason.args);
+        var languages = Languages();
+        Assert.Contains(reason.Text(Lookup(languages["English"])), result.Notes);
+        foreach (var (language, column) in languages.Where(l => l.Key != "English"))
+            Assert.DoesNotMatch(EnglishWords, reason.Text(Lookup(column)));
+    }
+
+    [Theory]
     [InlineData("{0} : {1}", new[] { "{1}.svg", "x" }, "{1}.svg : x")]          // a value is data, never a place
     [InlineData("{0} and {0}", new[] { "a" }, "a and a")]
     [InlineData("{2} {x} {} {", new[] { "a" }, "{2} {x} {} {")]                // no value, or no place: as written

@@ -90,7 +90,7 @@ public sealed class MyPicturesDrop : YaSingleMono<MyPicturesDrop>
         if (first == null) yield break;
         Open(first);
         // Text or images the game cannot paint were left out: said once the picture is open.
-        if (store.LeftOut(first.picName) is { } lost)
+        if (store.LeftOutText(first.picName) is { } lost)
         {
             yield return Wait.Seconds(1.2f);
             Prompt(string.Format(GPLocalizeMgr.Get("ID_MY_PICTURE_LEFT_OUT"), lost));
