@@ -17,6 +17,23 @@ namespace Glintwork.Scenes;
 /// </summary>
 public static class MenuSceneParts
 {
+    /// <summary>
+    /// The menu's reference: as wide as the portrait one, less tall. A 9:16 window is fitted by its width, the
+    /// same as with 1080 x 1920; a squarer or wider one is fitted by its height at a larger scale than the
+    /// portrait reference would give, so its words stay a comfortable size on a desktop screen (fewer, larger
+    /// columns) instead of shrinking with the window's height.
+    /// </summary>
+    public static readonly Vec2 MenuReference = new(1080, 1500);
+
+    /// <summary>A canvas of the menu's screens, at the menu's reference.</summary>
+    public static Canvas MenuCanvas(string name, int sortOrder)
+    {
+        var canvas = Ui.Canvas(name, sortOrder);
+        canvas.ReferenceResolution = MenuReference;
+        canvas.Refresh(ScreenInfo.Of(canvas.Engine));
+        return canvas;
+    }
+
     const float HeaderHeight = 230, TabBarHeight = 230;
     public const float TileRowHeight = 540;
     /// <summary>A works row: a tile and its margin (the rows' gaps are the list's spacing).</summary>
@@ -56,7 +73,7 @@ public static class MenuSceneParts
         var loading = GalleryArt.Loading();
 
         // ---- the menu screen ----
-        var menuCanvas = Ui.Canvas("MenuUI", UiLayers.Menu);
+        var menuCanvas = MenuCanvas("MenuUI", UiLayers.Menu);
         menuCanvas.SceneObject.AddComponent<CanvasGroup>();
         var menu = menuCanvas.SceneObject.AddComponent<MenuUI>();
         var root = menuCanvas.Transform;
@@ -87,7 +104,7 @@ public static class MenuSceneParts
         BuildTabBar(column, galleryCanvas);
 
         // ---- popups and overlay ----
-        var popups = Ui.Canvas("GalleryPopups", UiLayers.Gallery);
+        var popups = MenuCanvas("GalleryPopups", UiLayers.Gallery);
         BuildRewardPopUp(popups.Transform, galleryCanvas);
         BuildWorkPopUp(popups.Transform, galleryCanvas, isView: false);
         BuildWorkPopUp(popups.Transform, galleryCanvas, isView: true);
@@ -596,7 +613,7 @@ public static class MenuSceneParts
 
     static CanvasGroup BuildTranslation(GalleryCanvas gallery)
     {
-        var canvas = Ui.Canvas("Translation", UiLayers.Transition);
+        var canvas = MenuCanvas("Translation", UiLayers.Transition);
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
         Ui.Panel(canvas.Transform, "Cover", UiTheme.Background);
         Blob(canvas.Transform, "BlobPeach", UiTheme.Peach, 620, -180, -160, true);

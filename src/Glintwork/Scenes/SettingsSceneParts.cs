@@ -42,7 +42,7 @@ public static class SettingsSceneParts
 
     public static SettingUI BuildSettings(Engine engine)
     {
-        var canvas = Ui.Canvas("SettingUI", UiLayers.Settings);
+        var canvas = MenuSceneParts.MenuCanvas("SettingUI", UiLayers.Settings);
         var root = canvas.SceneObject;
         HideAtStart(root.AddComponent<CanvasGroup>());
         var ui = root.AddComponent<SettingUI>();

@@ -37,8 +37,9 @@ public class WideWindowTests
     // window -> tiles in a row, tile width on screen in pixels
     [Theory]
     [InlineData(540, 960, 2, 235)]
-    [InlineData(1280, 720, 6, 176.25)]
-    [InlineData(1920, 1080, 6, 264.375)]
+    [InlineData(1280, 720, 5, 225.6)]
+    [InlineData(1920, 1080, 5, 338.4)]
+    [InlineData(2560, 1080, 6, 338.4)]
     public void TheCatalogueFillsTheWidthWithTilesInOrder(int width, int height, int columns, double tilePixels)
     {
         using var w = World(width, height);
@@ -63,7 +64,7 @@ public class WideWindowTests
         w.List.MoveToRow(3);
         w.Step();
         var last = w.List.ShownRows[3];
-        Assert.Equal(["p7", "p8"], ShownTiles(last).Select(t => t.itemData!.picName));
+        Assert.Equal(["p6", "p7", "p8"], ShownTiles(last).Select(t => t.itemData!.picName));
         Assert.Equal(4, w.List.RowCount);
     }
 
@@ -77,12 +78,12 @@ public class WideWindowTests
         Assert.Equal(4, works.Rows.Count);
 
         Resize(w, 1280, 720);
-        Assert.Equal(Names(6), ShownTiles(w.List.ShownRows[2]).Select(t => t.itemData!.picName));
+        Assert.Equal(Names(5), ShownTiles(w.List.ShownRows[2]).Select(t => t.itemData!.picName));
         Assert.Equal(2, works.Rows.Count);
-        // Newest first: the first row holds the six latest works, the second the oldest one alone.
-        Assert.Equal(["wp7", "wp6", "wp5", "wp4", "wp3", "wp2"],
+        // Newest first: the first row holds the five latest works, the second the two oldest.
+        Assert.Equal(["wp7", "wp6", "wp5", "wp4", "wp3"],
             works.Rows[0].workItems.Where(t => t.SceneObject.ActiveSelf).Select(t => t.itemData!.picName));
-        Assert.Equal(["wp1"], works.Rows[1].workItems.Where(t => t.SceneObject.ActiveSelf).Select(t => t.itemData!.picName));
+        Assert.Equal(["wp2", "wp1"], works.Rows[1].workItems.Where(t => t.SceneObject.ActiveSelf).Select(t => t.itemData!.picName));
 
         Resize(w, 540, 960);
         Assert.Equal(Names(2), ShownTiles(w.List.ShownRows[2]).Select(t => t.itemData!.picName));
@@ -108,7 +109,7 @@ public class WideWindowTests
     {
         using var w = World(width, height);
         w.Step(2);
-        float scale = MathF.Min(width / 1080f, height / 1920f);
+        float scale = SceneObject.Find("MenuUI")!.GetComponent<Canvas>()!.ScaleFactor;
         var r = ((RectTransform)SceneObject.Find("TabBar")!.Transform).ScreenRect;
         Assert.Equal(width / 2f, r.X + r.Width / 2, 1.0);
         Assert.True(r.Width <= 1080 * scale, "the tab bar keeps its portrait width");
@@ -186,10 +187,13 @@ public class WideWindowTests
     [Theory]
     [InlineData(400, 900, 2)]
     [InlineData(540, 960, 2)]
-    [InlineData(800, 960, 3)]
-    [InlineData(1100, 900, 4)]
-    [InlineData(1280, 720, 6)]
-    [InlineData(1920, 1080, 6)]
+    [InlineData(800, 960, 2)]
+    [InlineData(900, 900, 2)]
+    [InlineData(1100, 900, 3)]
+    [InlineData(1280, 900, 4)]
+    [InlineData(1280, 720, 5)]
+    [InlineData(1920, 1080, 5)]
+    [InlineData(2560, 1080, 6)]
     public void TheBannerRowIsAsWideAsTheGridBelowIt(int width, int height, int columns)
     {
         using var w = World(width, height);
@@ -203,7 +207,7 @@ public class WideWindowTests
         using var w = World(540, 960);
         w.Step(2);
         Resize(w, 1280, 720);
-        AssertBannerOnTheGrid(w, 6);
+        AssertBannerOnTheGrid(w, 5);
         Resize(w, 540, 960);
         AssertBannerOnTheGrid(w, 2);
     }

@@ -57,7 +57,8 @@ public class WorksPageRecyclingTests
 
     [Theory]
     [InlineData(540, 960, 2)]
-    [InlineData(1280, 720, 6)]
+    [InlineData(1280, 720, 5)]
+    [InlineData(2560, 1080, 6)]
     public void ScrollingThroughHundredsOfWorksKeepsAScreenfulOfTilesEachShowingItsOwnWork(int width, int height, int columns)
     {
         using var w = World(width, height, e => e.TrackObjects());
@@ -131,8 +132,8 @@ public class WorksPageRecyclingTests
         var screen = ScreenInfo.Of(w.E);
         screen.Width = 1280; screen.Height = 720;
         w.Step(2);
-        Assert.Equal(6, w.Works.columns);
-        Assert.Equal((Count + 5) / 6, list.RowCount);
+        Assert.Equal(5, w.Works.columns);
+        Assert.Equal((Count + 4) / 5, list.RowCount);
         AssertRowsShowTheirWorks(w);
         var view = list.ScrollRect.Viewport.ScreenRect;
         var tile = ShownTile(w, Name(StoredAt(120)));
