@@ -46,7 +46,8 @@ public static class TutorialGuides
         motion.lift = lift.Transform;
         motion.hand = handObj.Transform;
         motion.shade = shadeObj.Transform;
-        motion.shadeOffset = new Vec2(0.05f, -0.06f);
+        var shadeAt = shadeObj.Transform.LocalPosition;
+        motion.shadeOffset = new Vec2(shadeAt.X, shadeAt.Y);
         motion.handBounds = DrawnBounds(icon.Texture, Fingertip);
         motion.handRenderer = hand;
         motion.ring = ring;

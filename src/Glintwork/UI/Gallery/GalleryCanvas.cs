@@ -171,7 +171,7 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
             {
                 fetch = null;
                 // The opening that follows offers its own Back; a failure takes the cover down.
-                WithdrawBack();
+                ScreenNavigator.Of(Engine).OfferCancel(null);
             }
             handler(text);
         }
@@ -185,16 +185,9 @@ public sealed class GalleryCanvas : YaSingleMono<GalleryCanvas>
         if (fetch is not { } cts) return;
         fetch = null;
         cts.Cancel();
-        WithdrawBack();
+        ScreenNavigator.Of(Engine).OfferCancel(null);
         Log.Info("Fetching a picture given up");
         FadeOutTranslation();
-    }
-
-    void WithdrawBack()
-    {
-        if (translationBack is not { } back || !IsAlive(back)) return;
-        back.OnClick.RemoveAllListeners();
-        back.SceneObject.SetActive(false);
     }
 
     // ---- reward popup ----
